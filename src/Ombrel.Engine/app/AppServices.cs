@@ -1,0 +1,43 @@
+using Ombrel.Engine.Diagnostics;
+
+namespace Ombrel.Engine.App;
+
+/// <summary>Opens an address in the system browser or store app.</summary>
+public interface IUrlOpener
+{
+    void Open(Uri address);
+}
+
+/// <summary>Records addresses instead of opening them (tests, headless runs).</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<Uri> Opened { get; } = new();
+
+    public void Open(Uri address) => Opened.Add(address);
+}
+
+/// <summary>Application services: the identifier of the installed app and opening addresses.</summary>
+public sealed class AppServices(IUrlOpener opener, string identifier, Log log)
+{
+    public string Identifier { get; } = identifier;
+
+    /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
+    public bool OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            log.Warning($"Not opening \"{address}\": only http and https addresses are opened.");
+            return false;
+        }
+        try
+        {
+            opener.Open(uri);
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.Exception($"Opening {uri} failed: ", e);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,98 @@
+namespace Ombrel.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogLine(long Sequence, LogLevel Level, string Text);
+
+/// <summary>
+/// The app's log. Lines are kept in memory (bounded) so tests and the scenario driver can read them,
+/// and are appended to a file in the data folder once <see cref="AttachFile"/> has been called.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    const int MaxKeptLines = 20_000;
+
+    readonly List<LogLine> lines = new();
+    long nextSequence;
+    StreamWriter? file;
+
+    /// <summary>Also echo every line to this writer (the console in the program).</summary>
+    public TextWriter? Echo { get; set; }
+
+    public IReadOnlyList<LogLine> Lines => lines;
+
+    /// <summary>Sequence number the next line will get; lets a reader ask for "lines since".</summary>
+    public long NextSequence => nextSequence;
+
+    public string? FilePath { get; private set; }
+
+    public void Info(string text) => Write(LogLevel.Info, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>One line: a fixed text followed by the failure's full text.</summary>
+    public void Exception(string text, Exception exception) => Write(LogLevel.Error, text + exception);
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(nextSequence++, level, text);
+        if (lines.Count >= MaxKeptLines)
+        {
+            lines.RemoveRange(0, MaxKeptLines / 4);
+        }
+        lines.Add(line);
+        Echo?.WriteLine(Format(line));
+        if (file != null)
+        {
+            try
+            {
+                file.WriteLine(Format(line));
+            }
+            catch (IOException)
+            {
+                // A full disk must not stop the game; the in-memory log still has the line.
+                file = null;
+            }
+        }
+    }
+
+    /// <summary>Lines with a sequence number at or above <paramref name="sequence"/>.</summary>
+    public IEnumerable<LogLine> Since(long sequence)
+    {
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Sequence >= sequence)
+            {
+                yield return lines[i];
+            }
+        }
+    }
+
+    public void AttachFile(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        file?.Dispose();
+        file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        FilePath = path;
+    }
+
+    static string Format(LogLine line) => line.Level switch
+    {
+        LogLevel.Warning => "[warn] " + line.Text,
+        LogLevel.Error => "[error] " + line.Text,
+        _ => line.Text,
+    };
+
+    public void Dispose()
+    {
+        file?.Dispose();
+        file = null;
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+
+namespace Ombrel.Engine.Input;
+
+/// <summary>
+/// Hands the pointer to the game: UI widgets first, then the nearest enabled collider the camera ray hits.
+/// A press on a collider sends drags every frame while held and the release to the components that got the press.
+/// </summary>
+internal sealed class PointerDispatcher
+{
+    readonly World world;
+    readonly List<IPointerHandler> held = new();
+    Node? heldNode;
+    UiButton? pressedButton;
+
+    public PointerDispatcher(World world) => this.world = world;
+
+    public PressTarget LastPress { get; private set; }
+
+    public void Dispatch()
+    {
+        var sawRelease = false;
+        while (world.Pointer.TryDequeue(out var e))
+        {
+            switch (e.Kind)
+            {
+                case PointerEventKind.Press:
+                    Press(e.Position);
+                    break;
+                case PointerEventKind.Release:
+                    Release(e.Position);
+                    sawRelease = true;
+                    break;
+                case PointerEventKind.Move:
+                    if (pressedButton != null)
+                    {
+                        pressedButton.IsPressed = pressedButton.Node.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(e.Position);
+                    }
+                    break;
+            }
+        }
+        // A drag every frame while held, with the pointer where it is now.
+        if (!sawRelease && world.Pointer.IsDown && held.Count > 0)
+        {
+            var at = world.Pointer.Position;
+            Each(h => h.OnPointerDrag(at), "drag");
+        }
+    }
+
+    void Press(Vector2 at)
+    {
+        held.Clear();
+        heldNode = null;
+        pressedButton = null;
+        var widget = world.Ui.HitTest(at);
+        if (widget != null)
+        {
+            var button = UiSystem.ButtonOf(widget);
+            LastPress = new PressTarget(widget, button, null);
+            if (button != null && button.Interactable)
+            {
+                pressedButton = button;
+                button.IsPressed = true;
+            }
+            return;
+        }
+        var cam = world.MainCamera;
+        var hit = cam == null ? null : world.Physics.Raycast(cam.ScreenPointToRay(at));
+        if (hit is not { } h)
+        {
+            LastPress = default;
+            return;
+        }
+        LastPress = new PressTarget(null, null, h.Collider);
+        heldNode = h.Collider.Node;
+        foreach (var c in heldNode.Components)
+        {
+            if (c is IPointerHandler ph && c.IsActiveAndEnabled)
+            {
+                held.Add(ph);
+            }
+        }
+        Each(ph => ph.OnPointerDown(at), "press");
+    }
+
+    void Release(Vector2 at)
+    {
+        if (pressedButton != null)
+        {
+            var b = pressedButton;
+            pressedButton = null;
+            b.IsPressed = false;
+            if (b.IsActiveAndEnabled && b.Interactable && b.Node.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(at))
+            {
+                b.Click();
+            }
+        }
+        if (held.Count > 0)
+        {
+            Each(ph => ph.OnPointerUp(at), "release");
+            held.Clear();
+            heldNode = null;
+        }
+    }
+
+    void Each(Action<IPointerHandler> call, string what)
+    {
+        foreach (var h in held.ToArray())
+        {
+            if (h is Component c && !c.IsAlive)
+            {
+                continue;
+            }
+            try
+            {
+                call(h);
+            }
+            catch (Exception e)
+            {
+                world.Log.Exception($"Pointer {what} on {h} failed: ", e);
+            }
+        }
+    }
+
+    /// <summary>A node that goes away while held gets no further pointer calls.</summary>
+    public void OnNodeDeactivated(Node node)
+    {
+        if (heldNode == node)
+        {
+            held.Clear();
+            heldNode = null;
+        }
+        if (pressedButton != null && pressedButton.Node == node)
+        {
+            pressedButton.IsPressed = false;
+            pressedButton = null;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+
+namespace Ombrel.Engine.Input;
+
+public enum PointerEventKind
+{
+    Press,
+    Move,
+    Release,
+}
+
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+
+/// <summary>
+/// The primary pointer, as the host reports it. Hosts queue events between frames; the world applies them in
+/// the pointer step of the next frame.
+/// </summary>
+public sealed class PointerInput
+{
+    readonly Queue<PointerEvent> queued = new();
+
+    public Vector2 Position { get; private set; }
+
+    public bool IsDown { get; private set; }
+
+    /// <summary>The primary pointer went down during this frame.</summary>
+    public bool PressedThisFrame { get; private set; }
+
+    public bool ReleasedThisFrame { get; private set; }
+
+    public void Press(Vector2 at) => queued.Enqueue(new PointerEvent(PointerEventKind.Press, at));
+
+    public void MoveTo(Vector2 at) => queued.Enqueue(new PointerEvent(PointerEventKind.Move, at));
+
+    public void Release(Vector2 at) => queued.Enqueue(new PointerEvent(PointerEventKind.Release, at));
+
+    internal bool TryDequeue(out PointerEvent e)
+    {
+        if (!queued.TryDequeue(out e))
+        {
+            return false;
+        }
+        Position = e.Position;
+        switch (e.Kind)
+        {
+            case PointerEventKind.Press:
+                IsDown = true;
+                PressedThisFrame = true;
+                break;
+            case PointerEventKind.Release:
+                IsDown = false;
+                ReleasedThisFrame = true;
+                break;
+        }
+        return true;
+    }
+
+    internal void EndFrame()
+    {
+        PressedThisFrame = false;
+        ReleasedThisFrame = false;
+    }
+}

@@ -1,0 +1,346 @@
+using System.Numerics;
+
+namespace Ombrel.Engine.Scene;
+
+/// <summary>
+/// A named object of the scene: active flag, transform, parent, ordered children and attached components.
+/// Nodes are made through <see cref="World.CreateNode"/> or by copying a <see cref="Template"/>.
+/// </summary>
+public sealed class Node
+{
+    readonly List<Node> children = new();
+    readonly List<Component> components = new();
+    bool activeSelf = true;
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+
+    internal Node(World world, string name)
+    {
+        World = world;
+        Name = name;
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public Node? Parent { get; private set; }
+
+    public IReadOnlyList<Node> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public IReadOnlyList<Component> Components => components;
+
+    /// <summary>False once destroyed (at the end of the frame of the destroy call).</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    /// <summary>Marked for destruction at the end of this frame (still alive until then).</summary>
+    public bool IsDestroying { get; internal set; }
+
+    /// <summary>Kept when another scene loads.</summary>
+    public bool KeptAcrossLoads { get; internal set; }
+
+    /// <summary>True once this node has been active in the hierarchy at least once (its creation calls have run).</summary>
+    internal bool WasActivated { get; set; }
+
+    /// <summary>Set while the node is built or copied: its creation calls wait for the batch to finish.</summary>
+    internal bool InBatch { get; set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy { get; private set; }
+
+    public Node GetChild(int index) => children[index];
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+        activeSelf = value;
+        RefreshActive();
+    }
+
+    internal void RefreshActive()
+    {
+        var now = IsAlive && activeSelf && (Parent == null || Parent.ActiveInHierarchy);
+        if (now == ActiveInHierarchy)
+        {
+            return;
+        }
+        ActiveInHierarchy = now;
+        World.OnNodeActiveChanged(this, now);
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].RefreshActive();
+        }
+    }
+
+    // ---- hierarchy ----
+
+    /// <summary>Makes this node a child of <paramref name="parent"/> (or a root), keeping its world position and rotation unless told otherwise.</summary>
+    public void SetParent(Node? parent, bool keepWorldTransform = true)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+        if (parent != null && (parent == this || parent.IsDescendantOf(this)))
+        {
+            throw new InvalidOperationException($"Cannot make {Name} a child of {parent.Name}: that would make a cycle.");
+        }
+        if (parent != null && parent.World != World)
+        {
+            throw new InvalidOperationException($"{Name} and {parent.Name} belong to different worlds.");
+        }
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+        if (Parent != null)
+        {
+            Parent.children.Remove(this);
+        }
+        else
+        {
+            World.RemoveRoot(this);
+        }
+        Parent = parent;
+        if (parent != null)
+        {
+            parent.children.Add(this);
+        }
+        else
+        {
+            World.AddRoot(this);
+        }
+        if (keepWorldTransform)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+            var ps = parent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+        }
+        RefreshActive();
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    public bool IsDescendantOf(Node other)
+    {
+        for (var p = Parent; p != null; p = p.Parent)
+        {
+            if (p == other)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The first direct child with that name, or null.</summary>
+    public Node? FindChild(string name)
+    {
+        foreach (var c in children)
+        {
+            if (c.IsAlive && c.Name == name)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Depth-first search of the subtree (this node excluded) for a node of that name.</summary>
+    public Node? FindDescendant(string name)
+    {
+        foreach (var c in children)
+        {
+            if (!c.IsAlive)
+            {
+                continue;
+            }
+            if (c.Name == name)
+            {
+                return c;
+            }
+            var found = c.FindDescendant(name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    // ---- components ----
+
+    /// <summary>Attaches a component. On an active node outside a build its creation call runs at once.</summary>
+    public T Add<T>(T component)
+        where T : Component
+    {
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"Cannot add {typeof(T).Name} to {Name}: the node was destroyed.");
+        }
+        component.Attach(this);
+        components.Add(component);
+        World.OnComponentAdded(component);
+        return component;
+    }
+
+    public T Add<T>()
+        where T : Component, new() => Add(new T());
+
+    /// <summary>The first live component of type T on this node, or null.</summary>
+    public T? GetComponent<T>()
+        where T : class
+    {
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && components[i].IsAlive)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    /// <summary>The first live component of type T on this node or its descendants (depth first), active ones only unless asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!IsAlive || (!includeInactive && !activeSelf))
+        {
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+        foreach (var c in children)
+        {
+            var found = c.GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Adds every live component of type T in this subtree to <paramref name="into"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false)
+        where T : class
+    {
+        if (!IsAlive || (!includeInactive && !activeSelf))
+        {
+            return;
+        }
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsAlive)
+            {
+                into.Add(t);
+            }
+        }
+        foreach (var c in children)
+        {
+            c.GetComponentsInChildren(into, includeInactive);
+        }
+    }
+
+    internal void RemoveComponent(Component c) => components.Remove(c);
+
+    internal void RemoveChild(Node child) => children.Remove(child);
+
+    internal void MarkDead()
+    {
+        IsAlive = false;
+        ActiveInHierarchy = false;
+    }
+
+    internal void ClearParent() => Parent = null;
+
+    // ---- transform ----
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set => localRotation = Quaternion.Normalize(value);
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    /// <summary>Local-to-world matrix (System.Numerics row-vector convention: scale, then rotation, then translation, then the parent's).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return Parent == null ? local : local * Parent.LocalToWorld;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => Parent == null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        set
+        {
+            if (Parent == null)
+            {
+                localPosition = value;
+            }
+            else
+            {
+                Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
+                localPosition = Vector3.Transform(value, inv);
+            }
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? localRotation : Quaternion.Concatenate(localRotation, Parent.Rotation);
+        set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+    }
+
+    public Vector3 LossyScale => Parent == null ? localScale : localScale * Parent.LossyScale;
+
+    /// <summary>The node's forward axis (+Z of its rotation).</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Right as seen looking along <see cref="Forward"/> with <see cref="Up"/> up (right-handed world).</summary>
+    public Vector3 Right => Vector3.Transform(-Vector3.UnitX, Rotation);
+
+    /// <summary>Turns the node so its forward axis points at <paramref name="target"/>, keeping world up.</summary>
+    public void LookAt(Vector3 target) => Rotation = Rotations.LookRotation(target - Position, Vector3.UnitY);
+
+    public string Path => Parent == null ? Name : Parent.Path + "/" + Name;
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,161 @@
+using Ombrel.Engine.Time;
+
+namespace Ombrel.Engine.Scene;
+
+/// <summary>A handle to a timed routine. It carries the routine's generation, so a stale handle never stops a later routine.</summary>
+public readonly struct RoutineHandle
+{
+    internal RoutineHandle(RoutineRunner.Routine routine, int generation)
+    {
+        Routine = routine;
+        Generation = generation;
+    }
+
+    internal RoutineRunner.Routine? Routine { get; }
+
+    internal int Generation { get; }
+
+    public bool IsRunning => Routine != null && Routine.Generation == Generation && Routine.Running;
+}
+
+/// <summary>Runs timed routines written as C# iterators yielding <see cref="Wait"/>.</summary>
+public sealed class RoutineRunner
+{
+    internal sealed class Routine
+    {
+        public int Generation;
+        public bool Running;
+        public Component Owner = null!;
+        public IEnumerator<Wait> Body = null!;
+        public double ResumeAt;
+        public long ResumeAfterFrame;
+    }
+
+    const double Epsilon = 1e-7;
+
+    readonly World world;
+    readonly List<Routine> active = new();
+    readonly Stack<Routine> pool = new();
+
+    internal RoutineRunner(World world) => this.world = world;
+
+    public int RunningCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in active)
+            {
+                n += r.Running ? 1 : 0;
+            }
+            return n;
+        }
+    }
+
+    public RoutineHandle Start(Component owner, IEnumerator<Wait> body)
+    {
+        if (!owner.IsAlive || !owner.Node.ActiveInHierarchy)
+        {
+            world.Log.Error($"Routine of {owner} not started: its node is inactive. Activate the node before starting the routine.");
+            body.Dispose();
+            return default;
+        }
+        var r = pool.Count > 0 ? pool.Pop() : new Routine();
+        r.Running = true;
+        r.Owner = owner;
+        r.Body = body;
+        active.Add(r);
+        var handle = new RoutineHandle(r, r.Generation);
+        Advance(r);
+        return handle;
+    }
+
+    public void Stop(RoutineHandle handle)
+    {
+        if (handle.Routine is { } r && r.Generation == handle.Generation && r.Running)
+        {
+            Finish(r);
+        }
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in active)
+        {
+            if (r.Running && r.Owner == owner)
+            {
+                Finish(r);
+            }
+        }
+    }
+
+    /// <summary>Stops the routines of every component on <paramref name="node"/> (deactivated or destroyed).</summary>
+    internal void StopOnNode(Node node)
+    {
+        foreach (var r in active)
+        {
+            if (r.Running && r.Owner.IsAlive && r.Owner.Node == node)
+            {
+                Finish(r);
+            }
+        }
+    }
+
+    internal void RunDue()
+    {
+        var count = active.Count;
+        var now = world.Time.Now + Epsilon;
+        var frame = world.Time.FrameCount;
+        for (var i = 0; i < count; i++)
+        {
+            var r = active[i];
+            if (r.Running && r.ResumeAfterFrame < frame && r.ResumeAt <= now)
+            {
+                Advance(r);
+            }
+        }
+        // Recycle finished routines; a new generation makes their old handles stale.
+        for (var i = active.Count - 1; i >= 0; i--)
+        {
+            var r = active[i];
+            if (!r.Running)
+            {
+                active.RemoveAt(i);
+                r.Generation++;
+                r.Body.Dispose();
+                r.Owner = null!;
+                r.Body = null!;
+                pool.Push(r);
+            }
+        }
+    }
+
+    void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception e)
+        {
+            world.Log.Exception($"Routine of {r.Owner} failed: ", e);
+            more = false;
+        }
+        if (!r.Running)
+        {
+            return; // stopped from inside its own body
+        }
+        if (!more)
+        {
+            Finish(r);
+            return;
+        }
+        var wait = r.Body.Current;
+        r.ResumeAfterFrame = world.Time.FrameCount;
+        r.ResumeAt = wait.Kind == WaitKind.Seconds ? world.Time.Now + Math.Max(0f, wait.Duration) : world.Time.Now;
+    }
+
+    // The iterator is disposed when the routine is recycled, never from inside its own MoveNext.
+    static void Finish(Routine r) => r.Running = false;
+}

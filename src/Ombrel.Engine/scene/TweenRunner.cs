@@ -1,0 +1,109 @@
+namespace Ombrel.Engine.Scene;
+
+public enum Axis
+{
+    X,
+    Y,
+    Z,
+}
+
+/// <summary>Moves one world axis of a node to a value over a duration (linear), one game frame at a time.</summary>
+public sealed class TweenRunner
+{
+    sealed class Tween
+    {
+        public Node Node = null!;
+        public Axis Axis;
+        public float From;
+        public float To;
+        public float Duration;
+        public float Elapsed;
+        public Action? Done;
+        public bool Finished;
+    }
+
+    readonly World world;
+    readonly List<Tween> active = new();
+
+    internal TweenRunner(World world) => this.world = world;
+
+    public int Count => active.Count;
+
+    /// <summary>Starts moving <paramref name="node"/>'s world <paramref name="axis"/> to <paramref name="to"/>; a tween already moving that axis of that node is replaced.</summary>
+    public void Move(Node node, Axis axis, float to, float duration, Action? done = null)
+    {
+        foreach (var t in active)
+        {
+            if (t.Node == node && t.Axis == axis)
+            {
+                t.Finished = true;
+            }
+        }
+
+        active.Add(new Tween { Node = node, Axis = axis, From = Get(node, axis), To = to, Duration = Math.Max(0f, duration), Done = done });
+    }
+
+    public void Cancel(Node node)
+    {
+        foreach (var t in active)
+        {
+            if (t.Node == node)
+            {
+                t.Finished = true;
+            }
+        }
+    }
+
+    internal void Advance()
+    {
+        if (active.Count == 0)
+        {
+            return;
+        }
+        var dt = world.Time.FrameStep;
+        var count = active.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var t = active[i];
+            if (t.Finished || !t.Node.IsAlive)
+            {
+                t.Finished = true;
+                continue;
+            }
+            t.Elapsed += dt;
+            var k = t.Duration <= 0f ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            Set(t.Node, t.Axis, t.From + ((t.To - t.From) * k));
+            if (k >= 1f)
+            {
+                t.Finished = true;
+                try
+                {
+                    t.Done?.Invoke();
+                }
+                catch (Exception e)
+                {
+                    world.Log.Exception($"Tween completion on {t.Node} failed: ", e);
+                }
+            }
+        }
+        active.RemoveAll(static t => t.Finished);
+    }
+
+    static float Get(Node n, Axis a) => a switch
+    {
+        Axis.X => n.Position.X,
+        Axis.Y => n.Position.Y,
+        _ => n.Position.Z,
+    };
+
+    static void Set(Node n, Axis a, float v)
+    {
+        var p = n.Position;
+        n.Position = a switch
+        {
+            Axis.X => p with { X = v },
+            Axis.Y => p with { Y = v },
+            _ => p with { Z = v },
+        };
+    }
+}

@@ -1,0 +1,27 @@
+namespace Ombrel.Engine.Storage;
+
+/// <summary>
+/// The persistent key-value store the game keeps all of its saved state in.
+/// Every read passes a default, returned while the key is absent or holds a value of another type.
+/// Every write is visible at once to later reads.
+/// </summary>
+public interface IPreferenceStore : IDisposable
+{
+    int GetInt(string key, int defaultValue = 0);
+
+    float GetFloat(string key, float defaultValue = 0f);
+
+    string GetString(string key, string defaultValue = "");
+
+    void SetInt(string key, int value);
+
+    void SetFloat(string key, float value);
+
+    void SetString(string key, string value);
+
+    /// <summary>True when any value was ever written under the key (for tools and tests; the game never asks).</summary>
+    bool HasKey(string key);
+
+    /// <summary>Forces everything written so far onto permanent storage.</summary>
+    void Flush();
+}

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Ombrel.Engine.Scene;
+
+namespace Ombrel.Engine.Ui;
+
+/// <summary>The UI of the world: canvases in drawing order and the hit test that gives the pointer to the top-most widget.</summary>
+public sealed class UiSystem
+{
+    readonly World world;
+    readonly List<Canvas> canvases = new();
+    readonly List<UiGraphic> drawList = new();
+
+    internal UiSystem(World world) => this.world = world;
+
+    /// <summary>Active canvases, lowest sort order first (stable in creation order).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            canvases.Clear();
+            world.FindAll(canvases);
+            canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+            return canvases;
+        }
+    }
+
+    /// <summary>Every visible graphic in drawing order: canvases by sort order, each tree depth first (later draws on top).</summary>
+    public IReadOnlyList<UiGraphic> DrawList()
+    {
+        drawList.Clear();
+        foreach (var c in Canvases)
+        {
+            Collect(c.Node, drawList);
+        }
+        return drawList;
+    }
+
+    static void Collect(Node node, List<UiGraphic> into)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var comp in node.Components)
+        {
+            if (comp is UiGraphic g && g.IsActiveAndEnabled)
+            {
+                into.Add(g);
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            Collect(child, into);
+        }
+    }
+
+    /// <summary>The top-most graphic under a screen point that takes the pointer, or null.</summary>
+    public UiGraphic? HitTest(Vector2 screen)
+    {
+        var list = DrawList();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var g = list[i];
+            if (g.BlocksPointer && g.Node.GetComponent<UiRect>() is { } rect && rect.ScreenRect.Contains(screen))
+            {
+                return g;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The button a press on <paramref name="graphic"/> goes to: the nearest on its node or above it.</summary>
+    public static UiButton? ButtonOf(UiGraphic graphic)
+    {
+        for (var n = graphic.Node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<UiButton>() is { } b && b.IsActiveAndEnabled)
+            {
+                return b;
+            }
+            if (n.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+        return null;
+    }
+}
