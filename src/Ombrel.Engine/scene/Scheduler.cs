@@ -120,7 +120,12 @@ public sealed class Scheduler
         }
         if (due.Count > 1)
         {
-            due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
+            // Due times carry float rounding: compared to the microsecond, calls due at the same moment keep their scheduling order.
+            due.Sort(static (a, b) =>
+            {
+                var byDue = Math.Round(a.Due * 1e6).CompareTo(Math.Round(b.Due * 1e6));
+                return byDue != 0 ? byDue : a.Sequence.CompareTo(b.Sequence);
+            });
         }
         try
         {

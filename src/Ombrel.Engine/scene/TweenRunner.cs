@@ -17,7 +17,7 @@ public sealed class TweenRunner
         public float From;
         public float To;
         public float Duration;
-        public float Elapsed;
+        public double Elapsed;
         public Action? Done;
         public bool Finished;
     }
@@ -71,7 +71,8 @@ public sealed class TweenRunner
                 continue;
             }
             t.Elapsed += dt;
-            var k = t.Duration <= 0f ? 1f : Math.Min(1f, t.Elapsed / t.Duration);
+            // Summed frame steps carry rounding: a tween of n frames' length must land in frame n, not n + 1.
+            var k = t.Elapsed + 1e-7 >= t.Duration ? 1f : (float)(t.Elapsed / t.Duration);
             Set(t.Node, t.Axis, t.From + ((t.To - t.From) * k));
             if (k >= 1f)
             {

@@ -246,7 +246,8 @@ public sealed class World
         if (active)
         {
             node.WasActivated = true;
-            foreach (var c in node.Components)
+            // Over a copy: a creation call may add components to this node.
+            foreach (var c in node.Components.ToArray())
             {
                 if (c.State == LifeState.Attached)
                 {

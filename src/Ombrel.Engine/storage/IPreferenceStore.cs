@@ -22,6 +22,9 @@ public interface IPreferenceStore : IDisposable
     /// <summary>True when any value was ever written under the key (for tools and tests; the game never asks).</summary>
     bool HasKey(string key);
 
+    /// <summary>The type the key was last written with, or null while it was never written (for tools and tests).</summary>
+    PreferenceKind? KindOf(string key);
+
     /// <summary>Forces everything written so far onto permanent storage.</summary>
     void Flush();
 }

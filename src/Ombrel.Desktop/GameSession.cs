@@ -1,0 +1,104 @@
+using Ombrel.Engine.App;
+using Ombrel.Engine.Diagnostics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Storage;
+using Ombrel.Engine.Time;
+using Ombrel.Game.Content;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Desktop;
+
+/// <summary>
+/// One run of the app: the data folder, the log file, the saved game, the world with its scenes. Each session
+/// starts the game's process-wide state afresh, as a new process would.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public const string LogFileName = "ombrel.log";
+
+    GameSession(HeadlessHost host, string dataFolder, ManualClock? clock)
+    {
+        Host = host;
+        DataFolder = dataFolder;
+        ManualClock = clock;
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public string DataFolder { get; }
+
+    /// <summary>The wall clock of a scripted run; null when the real clock runs.</summary>
+    public ManualClock? ManualClock { get; }
+
+    public static GameSession Open(SessionSettings settings)
+    {
+        var folder = Engine.App.DataFolder.Prepare(settings.DataDir, settings.Environment);
+        var log = new Log { Echo = settings.LogEcho };
+        log.AttachFile(Path.Combine(folder, LogFileName));
+        var clock = settings.Scripted ? new ManualClock(new SystemClock().LocalNow) : null;
+        IClock wallClock = clock != null ? clock : new SystemClock();
+        var prefs = SqlitePreferenceStore.Open(folder, log, () => wallClock.LocalNow);
+        var services = new WorldServices
+        {
+            Prefs = prefs,
+            Clock = wallClock,
+            Random = new SeededRandom(settings.Seed ?? (settings.Scripted ? 1UL : (ulong)Environment.TickCount64)),
+            Log = log,
+            Sound = settings.Sound ?? new RecordingSoundBackend(),
+            UrlOpener = settings.UrlOpener ?? new RecordingUrlOpener(),
+            Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight),
+            DataFolder = folder,
+        };
+        var host = new HeadlessHost(services, scenes => AppScenes.Register(scenes, settings.Config));
+        GameStatics.BeginRun(host.World);
+        return new GameSession(host, folder, clock);
+    }
+
+    /// <summary>Builds the first scene.</summary>
+    public void OpenFirstScene(string? scene) =>
+        Host.Open(scene ?? AppScenes.FirstScene.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>Runs game frames; a scripted wall clock moves along with game time.</summary>
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            World.RunFrame();
+            ManualClock?.Advance(TimeSpan.FromSeconds(World.Time.FrameStep));
+        }
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        World.Log.Dispose();
+    }
+}
+
+/// <summary>What a session is opened with.</summary>
+public sealed record SessionSettings
+{
+    public string? DataDir { get; init; }
+
+    public Func<string, string?> Environment { get; init; } = System.Environment.GetEnvironmentVariable;
+
+    /// <summary>A scripted run: fixed seed and a wall clock the script moves.</summary>
+    public bool Scripted { get; init; }
+
+    public ulong? Seed { get; init; }
+
+    public int ScreenWidth { get; init; } = AppOptions.DefaultWidth;
+
+    public int ScreenHeight { get; init; } = AppOptions.DefaultHeight;
+
+    public TextWriter? LogEcho { get; init; }
+
+    public ISoundBackend? Sound { get; init; }
+
+    public IUrlOpener? UrlOpener { get; init; }
+
+    public GameConfig Config { get; init; } = new();
+}

@@ -1,0 +1,78 @@
+using Ombrel.Desktop;
+using Ombrel.Desktop.Scenario;
+using Ombrel.Engine.App;
+
+return ProgramEntry.Run(args, Console.Out, Console.Error, Console.In);
+
+namespace Ombrel.Desktop
+{
+    /// <summary>The program: the headless scenario driver, or the game in a window.</summary>
+    public static class ProgramEntry
+    {
+        public static int Run(string[] args, TextWriter stdout, TextWriter stderr, TextReader stdin)
+        {
+            AppOptions options;
+            try
+            {
+                options = AppOptions.Parse(args);
+            }
+            catch (UsageException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 2;
+            }
+            if (options.Help)
+            {
+                stdout.WriteLine(AppOptions.Usage);
+                return 0;
+            }
+            try
+            {
+                if (options.Script != null)
+                {
+                    return RunScript(options, stdout, stderr, stdin);
+                }
+                stderr.WriteLine("The window is not part of this build yet; run a scenario with --headless --script FILE.");
+                return 2;
+            }
+            catch (DataFolderException e)
+            {
+                stderr.WriteLine(e.Message);
+                return 2;
+            }
+        }
+
+        static int RunScript(AppOptions options, TextWriter stdout, TextWriter stderr, TextReader stdin)
+        {
+            TextReader script;
+            if (options.Script == "-")
+            {
+                script = stdin;
+            }
+            else
+            {
+                try
+                {
+                    script = new StreamReader(options.Script!);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    stderr.WriteLine($"Cannot read the script {options.Script}: {e.Message}");
+                    return 2;
+                }
+            }
+            using (script)
+            using (var session = GameSession.Open(new SessionSettings
+            {
+                DataDir = options.DataDir,
+                Scripted = true,
+                Seed = options.Seed,
+                ScreenWidth = options.ScreenWidth,
+                ScreenHeight = options.ScreenHeight,
+            }))
+            {
+                return new ScenarioRunner(session, stdout, options.Scene).Run(script);
+            }
+        }
+    }
+}

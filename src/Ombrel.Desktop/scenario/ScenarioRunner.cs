@@ -1,0 +1,507 @@
+using System.Globalization;
+using System.Numerics;
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Storage;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Battle;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Desktop.Scenario;
+
+/// <summary>
+/// Runs a scenario against a real game session, through the real input path: presses and drags are pointer
+/// events at screen positions computed from the camera and the UI layout.
+/// </summary>
+public sealed class ScenarioRunner
+{
+    /// <summary>Frames a drag takes to move from its start to its end.</summary>
+    public const int DragFrames = 8;
+
+    readonly GameSession session;
+    readonly TextWriter output;
+    readonly string? firstScene;
+    readonly Func<string, int, string?>? extraCommand;
+    bool sceneOpen;
+    long logMark;
+
+    /// <param name="extraCommand">Handles verbs only some hosts have (a window's screenshot); returns an error text or null.</param>
+    public ScenarioRunner(GameSession session, TextWriter output, string? firstScene, Func<string, int, string?>? extraCommand = null)
+    {
+        this.session = session;
+        this.output = output;
+        this.firstScene = firstScene;
+        this.extraCommand = extraCommand;
+    }
+
+    World World => session.World;
+
+    IPreferenceStore Prefs => World.Prefs;
+
+    /// <summary>Runs the script; returns the exit status (0 all held, 1 a failure, 2 a bad script).</summary>
+    public int Run(TextReader script)
+    {
+        IReadOnlyList<ScenarioCommand> commands;
+        try
+        {
+            commands = ScenarioScript.Parse(script);
+        }
+        catch (ScriptError e)
+        {
+            output.WriteLine($"line {e.Line}: {e.Message}");
+            return 2;
+        }
+        try
+        {
+            foreach (var c in commands)
+            {
+                Execute(c);
+            }
+            EnsureScene();
+            return 0;
+        }
+        catch (ScriptError e)
+        {
+            output.WriteLine($"line {e.Line}: {e.Message}");
+            return 2;
+        }
+        catch (ScenarioFailure e)
+        {
+            output.WriteLine($"line {e.Line}: FAILED {e.Message}");
+            return 1;
+        }
+    }
+
+    void EnsureScene()
+    {
+        if (!sceneOpen)
+        {
+            sceneOpen = true;
+            session.OpenFirstScene(firstScene);
+        }
+    }
+
+    void Execute(ScenarioCommand c)
+    {
+        switch (c.Verb)
+        {
+            case "pref":
+                SetPref(c);
+                return;
+            case "clock":
+                MoveClock(c);
+                return;
+            case "expect" when c[1] == "pref":
+                ExpectPref(c);
+                return;
+            case "print" when c[1] == "pref":
+                output.WriteLine($"{c[2]} {DescribePref(c[2])}");
+                return;
+        }
+        EnsureScene();
+        switch (c.Verb)
+        {
+            case "frames":
+                session.RunFrames(c.Int(1));
+                break;
+            case "seconds":
+                session.RunFrames((int)MathF.Round(c.Float(1) * 60f));
+                break;
+            case "press":
+                Press(c);
+                break;
+            case "drag":
+                Drag(c);
+                break;
+            case "load":
+                if (World.Scenes.Resolve(c[1]) == null)
+                {
+                    throw new ScriptError(c.Line, $"There is no scene \"{c[1]}\".");
+                }
+                if (int.TryParse(c[1], out var index))
+                {
+                    World.Scenes.Load(index);
+                }
+                else
+                {
+                    World.Scenes.Load(c[1]);
+                }
+                session.RunFrames(1);
+                break;
+            case "expect":
+                Expect(c);
+                break;
+            case "print":
+                Print(c);
+                break;
+            default:
+                var error = extraCommand?.Invoke(c.Text, c.Line);
+                if (error != null)
+                {
+                    throw new ScriptError(c.Line, error);
+                }
+                break;
+        }
+    }
+
+    // ---- store ----
+
+    void SetPref(ScenarioCommand c)
+    {
+        switch (c[3])
+        {
+            case "int":
+                Prefs.SetInt(c[2], c.Int(4));
+                break;
+            case "float":
+                Prefs.SetFloat(c[2], c.Float(4));
+                break;
+            default:
+                Prefs.SetString(c[2], c[4]);
+                break;
+        }
+    }
+
+    string DescribePref(string key) => Prefs.KindOf(key) switch
+    {
+        PreferenceKind.Int => "int " + Prefs.GetInt(key).ToString(CultureInfo.InvariantCulture),
+        PreferenceKind.Float => "float " + Prefs.GetFloat(key).ToString("R", CultureInfo.InvariantCulture),
+        PreferenceKind.String => "string \"" + Prefs.GetString(key) + "\"",
+        _ => "absent",
+    };
+
+    void ExpectPref(ScenarioCommand c)
+    {
+        var key = c[2];
+        var want = c[3];
+        var kind = Prefs.KindOf(key);
+        var found = DescribePref(key);
+        bool ok;
+        if (want == "absent")
+        {
+            ok = kind == null;
+        }
+        else if (kind is PreferenceKind.Int or PreferenceKind.Float)
+        {
+            var actual = kind == PreferenceKind.Int ? Prefs.GetInt(key) : Prefs.GetFloat(key);
+            ok = double.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out var w) && Close(actual, w);
+        }
+        else
+        {
+            ok = kind == PreferenceKind.String && Prefs.GetString(key) == want;
+        }
+        if (!ok)
+        {
+            throw new ScenarioFailure(c.Line, $"expect pref {key} {want}: found {found}");
+        }
+    }
+
+    /// <summary>Numbers match within 0.005 or 1e-6 relative, whichever is larger.</summary>
+    static bool Close(double actual, double wanted) =>
+        Math.Abs(actual - wanted) <= Math.Max(0.005, 1e-6 * Math.Max(Math.Abs(actual), Math.Abs(wanted)));
+
+    void MoveClock(ScenarioCommand c)
+    {
+        var clock = session.ManualClock ?? throw new ScriptError(c.Line, "This run's clock cannot be moved.");
+        if (c[1] == "set")
+        {
+            ScenarioScript.TryParseClock(c[2], out var at);
+            clock.Set(at);
+        }
+        else
+        {
+            ScenarioScript.TryParseHours(c[1], out var hours);
+            clock.Advance(TimeSpan.FromHours(hours));
+        }
+    }
+
+    // ---- nodes ----
+
+    /// <summary>The node a script names: the one active node of that name, else the first inactive one.</summary>
+    Node FindNode(ScenarioCommand c, string name)
+    {
+        var all = new List<Node>();
+        World.FindNodes(name, all, includeInactive: true);
+        if (all.Count == 0)
+        {
+            throw new ScriptError(c.Line, $"There is no node \"{name}\" in the scene.");
+        }
+        var active = all.Where(n => n.ActiveInHierarchy && !n.IsDestroying).ToList();
+        if (active.Count > 1)
+        {
+            throw new ScriptError(c.Line, $"\"{name}\" names {active.Count} active nodes ({string.Join(", ", active.Select(n => n.Path))}); a script needs a unique name.");
+        }
+        return active.Count == 1 ? active[0] : all[0];
+    }
+
+    Node FindCell(ScenarioCommand c, string name)
+    {
+        var node = FindNode(c, name);
+        if (node.GetComponent<GridBox>() == null)
+        {
+            throw new ScriptError(c.Line, $"\"{name}\" is not a board cell.");
+        }
+        return node;
+    }
+
+    /// <summary>The unit resting in a cell (one not already on its way out), or null.</summary>
+    static PlayerUnit? UnitIn(Node cell)
+    {
+        foreach (var child in cell.Children)
+        {
+            if (child.IsAlive && !child.IsDestroying && child.GetComponent<PlayerUnit>() is { } unit)
+            {
+                return unit;
+            }
+        }
+        return null;
+    }
+
+    // ---- pointer ----
+
+    void Press(ScenarioCommand c)
+    {
+        var node = FindNode(c, c[1]);
+        if (!node.ActiveInHierarchy)
+        {
+            throw new ScenarioFailure(c.Line, $"press {c[1]}: the node is not active.");
+        }
+        var at = ScreenPointOf(c, node);
+        CheckTakes(c, node, at);
+        World.Pointer.Press(at);
+        World.Pointer.Release(at);
+        session.RunFrames(1);
+    }
+
+    /// <summary>Where on the screen a node is: the centre of a UI rectangle, or a world node's position seen by the camera.</summary>
+    Vector2 ScreenPointOf(ScenarioCommand c, Node node)
+    {
+        if (node.GetComponent<UiRect>() is { } rect && IsOnCanvas(node))
+        {
+            return rect.ScreenRect.Center;
+        }
+        var cam = World.MainCamera ?? throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: there is no main camera to see it with.");
+        var p = node.GetComponent<Collider>() is { } col ? Centre(col) : node.Position;
+        var s = cam.WorldToScreen(p) ?? throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the node is behind the camera.");
+        return new Vector2(s.X, s.Y);
+    }
+
+    static Vector3 Centre(Collider col)
+    {
+        var (min, max) = col.WorldBounds();
+        return (min + max) / 2f;
+    }
+
+    static bool IsOnCanvas(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Canvas>() != null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Fails unless a press at <paramref name="at"/> reaches <paramref name="node"/> (its button or its collider).</summary>
+    void CheckTakes(ScenarioCommand c, Node node, Vector2 at)
+    {
+        var widget = World.Ui.HitTest(at);
+        if (widget != null)
+        {
+            var button = UiSystem.ButtonOf(widget);
+            if (button != null && button.Node == node)
+            {
+                if (!button.Interactable)
+                {
+                    throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the button is not interactable.");
+                }
+                return;
+            }
+            throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the press was taken by UI {widget.Node.Path}" + (button != null ? $" (button {button.Node.Name})" : "") + ".");
+        }
+        if (IsOnCanvas(node))
+        {
+            throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: nothing under its centre takes a press (it is no button).");
+        }
+        var cam = World.MainCamera!;
+        var hit = World.Physics.Raycast(cam.ScreenPointToRay(at));
+        if (hit is not { } h || (h.Collider.Node != node && !h.Collider.Node.IsDescendantOf(node)))
+        {
+            throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the press was taken by " + (hit is { } other ? $"the collider of {other.Collider.Node.Path}" : "nothing") + ".");
+        }
+    }
+
+    void Drag(ScenarioCommand c)
+    {
+        var from = FindCell(c, c[1]);
+        var unit = UnitIn(from) ?? throw new ScenarioFailure(c.Line, $"drag {c[1]}: the cell holds no unit.");
+        var cam = World.MainCamera ?? throw new ScenarioFailure(c.Line, "drag: there is no main camera.");
+
+        // Take the unit where the player can see it: its middle, its top or its foot, whichever a press reaches.
+        var start = GrabPoint(c, unit, cam);
+        var rest = unit.Position;
+        var grabbed = cam.ScreenToPlane(start, rest.Y) ?? rest;
+        var offset = rest - grabbed;
+        Vector2 end;
+        if (TryParsePoint(c[2], out var point))
+        {
+            end = point;
+        }
+        else
+        {
+            // Aim so that the unit, floating with the offset it was taken at, ends right over the cell.
+            var to = FindCell(c, c[2]);
+            var aim = new Vector3(to.Position.X - offset.X, rest.Y + PlayerUnit.DragLift, to.Position.Z - offset.Z);
+            end = cam.WorldToScreen(aim) is { } e ? new Vector2(e.X, e.Y) : throw new ScenarioFailure(c.Line, $"drag: {c[2]} is behind the camera.");
+        }
+        World.Pointer.Press(start);
+        session.RunFrames(1);
+        for (var i = 1; i <= DragFrames; i++)
+        {
+            World.Pointer.MoveTo(Vector2.Lerp(start, end, i / (float)DragFrames));
+            session.RunFrames(1);
+        }
+        World.Pointer.Release(end);
+        session.RunFrames(1);
+    }
+
+    Vector2 GrabPoint(ScenarioCommand c, PlayerUnit unit, Camera cam)
+    {
+        var col = unit.Node.GetComponent<Collider>();
+        var (min, max) = col?.WorldBounds() ?? (unit.Position, unit.Position);
+        var middle = (min + max) / 2f;
+        Vector3[] candidates = [middle, middle with { Y = min.Y + ((max.Y - min.Y) * 0.85f) }, unit.Position];
+        string? takenBy = null;
+        foreach (var p in candidates)
+        {
+            if (cam.WorldToScreen(p) is not { } s)
+            {
+                continue;
+            }
+            var at = new Vector2(s.X, s.Y);
+            var ui = World.Ui.HitTest(at);
+            var hit = World.Physics.Raycast(cam.ScreenPointToRay(at));
+            if (ui == null && hit is { } h && (h.Collider.Node == unit.Node || h.Collider.Node.IsDescendantOf(unit.Node)))
+            {
+                return at;
+            }
+            takenBy ??= ui != null ? $"UI {ui.Node.Path}" : hit is { } other ? $"the collider of {other.Collider.Node.Path}" : "nothing";
+        }
+        throw new ScenarioFailure(c.Line, $"drag {c[1]}: the press was taken by {takenBy ?? "nothing (the unit is off screen)"}.");
+    }
+
+    static bool TryParsePoint(string text, out Vector2 point)
+    {
+        point = default;
+        var parts = text.Split(',');
+        if (parts.Length != 2
+            || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+        {
+            return false;
+        }
+        point = new Vector2(x, y);
+        return true;
+    }
+
+    // ---- expectations ----
+
+    void Expect(ScenarioCommand c)
+    {
+        switch (c[1])
+        {
+            case "text":
+            {
+                var text = TextOf(c, c[2]);
+                if (text != c[3])
+                {
+                    throw new ScenarioFailure(c.Line, $"expect text {c[2]} \"{c[3]}\": found \"{text}\"");
+                }
+                break;
+            }
+            case "active":
+            {
+                var node = FindNode(c, c[2]);
+                var want = c[3] == "true";
+                if (node.ActiveInHierarchy != want)
+                {
+                    throw new ScenarioFailure(c.Line, $"expect active {c[2]} {c[3]}: found {(node.ActiveInHierarchy ? "true" : "false")}");
+                }
+                break;
+            }
+            case "cell":
+            {
+                var found = DescribeCell(FindCell(c, c[2]));
+                var want = c.Count == 5 ? $"{c[3]} {c.Int(4)}" : c[3];
+                var ok = c.Count == 5 || c[3] == "empty" ? found == want : found.StartsWith(want + " ", StringComparison.Ordinal);
+                if (!ok)
+                {
+                    throw new ScenarioFailure(c.Line, $"expect cell {c[2]} {want}: found {found}");
+                }
+                break;
+            }
+            case "count":
+            {
+                var board = OmbrelGameManager.instance ?? throw new ScenarioFailure(c.Line, "expect count: there is no board in this scene.");
+                var list = c[2] == "players" ? board.players : board.enemies;
+                if (list.Count != c.Int(3))
+                {
+                    throw new ScenarioFailure(c.Line, $"expect count {c[2]} {c[3]}: found {list.Count}");
+                }
+                break;
+            }
+            case "log":
+            {
+                var lines = World.Log.Since(logMark).ToList();
+                logMark = World.Log.NextSequence;
+                if (!lines.Any(l => l.Text.Contains(c[2], StringComparison.Ordinal)))
+                {
+                    var last = lines.Count == 0 ? "no lines" : string.Join(" | ", lines.TakeLast(5).Select(l => l.Text));
+                    throw new ScenarioFailure(c.Line, $"expect log \"{c[2]}\": not among {lines.Count} line(s) since the last check ({last})");
+                }
+                break;
+            }
+        }
+    }
+
+    string TextOf(ScenarioCommand c, string name)
+    {
+        var node = FindNode(c, name);
+        return node.GetComponent<UiText>()?.Text ?? throw new ScriptError(c.Line, $"\"{name}\" shows no text.");
+    }
+
+    static string DescribeCell(Node cell) => UnitIn(cell) switch
+    {
+        null => "empty",
+        DragAndDrop d => $"dino {d.levelNumber}",
+        PlayerUnit u => $"soldier {u.levelNumber}",
+    };
+
+    void Print(ScenarioCommand c)
+    {
+        switch (c[1])
+        {
+            case "text":
+                output.WriteLine($"{c[2]} \"{TextOf(c, c[2])}\"");
+                break;
+            case "cell":
+                output.WriteLine($"{c[2]} {DescribeCell(FindCell(c, c[2]))}");
+                break;
+            case "board":
+                var board = OmbrelGameManager.instance ?? throw new ScenarioFailure(c.Line, "print board: there is no board in this scene.");
+                foreach (var cell in board.gridBoxes)
+                {
+                    output.WriteLine($"{cell.Name} {DescribeCell(cell)}");
+                }
+                break;
+            case "log":
+                foreach (var line in World.Log.Lines)
+                {
+                    output.WriteLine(line.Text);
+                }
+                break;
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using Ombrel.Engine.Scene;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Battle;
+
+/// <summary>A soldier of the player's squad. Unlike the dinosaur it never walks, and it rewrites its cell key when sent back.</summary>
+public sealed class DragAndDropMan : PlayerUnit
+{
+    public Template? powerParticles;
+    public Node? particleSpawningPosition;
+
+    public override UnitKind Kind => UnitKind.Soldier;
+
+    protected override void OnReturned()
+    {
+        if (InitialParent != null)
+        {
+            World.Prefs.SetInt(SaveKeys.SoldierKey(InitialParent.Name), levelNumber);
+        }
+    }
+
+    public void SetManPrice() => LowerPrice(SaveKeys.ManPrice, () => Board.manStartingPrice, p => Board.manStartingPrice = p);
+}

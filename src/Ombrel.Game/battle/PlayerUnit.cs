@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Numerics;
+using Ombrel.Engine.Input;
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Battle;
+
+/// <summary>
+/// A unit of the player's squad standing in a board cell: its record, its placement at start, and the
+/// dragging that moves, merges or returns it. <see cref="DragAndDrop"/> (dinosaur) and
+/// <see cref="DragAndDropMan"/> (soldier) differ only where <see cref="Kind"/> says so.
+/// </summary>
+public abstract class PlayerUnit : Component, IPointerHandler
+{
+    /// <summary>Height of a unit resting in its cell.</summary>
+    public const float RestHeight = 0.5f;
+
+    /// <summary>How far above its resting height a dragged unit floats.</summary>
+    public const float DragLift = 2f;
+
+    public Node? closestPosition;
+    public Node? powerPanel;
+    public bool afterMerge;
+    public bool purchased;
+    public UiImage? powerImage;
+    public int levelNumber = 1;
+    protected Node[] gridBoxes = [];
+    public float movementSpeed = 0.2f;
+    public float maxHealth = 100f;
+    public float CurrentHealth;
+    protected Node? initialParent;
+    protected Node? targetPlayer;
+    protected Vector3 mOffset;
+    protected float mZCoord;
+    protected Animator? anim;
+    protected float attackTime = 1f;
+    public bool dead;
+    public int indexNumber;
+    public Node? grave;
+
+    public abstract UnitKind Kind { get; }
+
+    /// <summary>The cell the unit rests in.</summary>
+    public Node? InitialParent => initialParent;
+
+    public Animator? Anim => anim;
+
+    protected static OmbrelGameManager Board => OmbrelGameManager.instance;
+
+    string KeyOf(Node cell) => OmbrelGameManager.CellKey(Kind, cell);
+
+    protected override void OnStart()
+    {
+        gridBoxes = Board.gridBoxes;
+        if (!afterMerge && !purchased)
+        {
+            foreach (var cell in gridBoxes)
+            {
+                if (cell.ChildCount == 0)
+                {
+                    closestPosition = cell;
+                    Paint(cell, Color.White);
+                    break;
+                }
+            }
+        }
+        if (closestPosition == null)
+        {
+            World.Log.Error($"{Node.Name} has no cell to stand in: every cell is taken. Units are only bought while a cell is free.");
+            return;
+        }
+        Paint(closestPosition, Color.White);
+        var at = closestPosition.Position;
+        Position = new Vector3(at.X, RestHeight, at.Z);
+        initialParent = closestPosition;
+        Node.SetParent(closestPosition);
+
+        var model = Node.ChildCount > 0 && Node.GetChild(0).ChildCount > 0 ? Node.GetChild(0).GetChild(0) : null;
+        anim = model?.GetComponent<Animator>();
+        maxHealth = levelNumber * 100;
+        CurrentHealth = maxHealth;
+        OnPlaced(model);
+
+        Board.players.Add(Node);
+        indexNumber = Board.players.Count - 1;
+        anim?.Play("Apear");
+    }
+
+    /// <summary>What a kind does once placed (the dinosaur sets its walking step).</summary>
+    protected virtual void OnPlaced(Node? model)
+    {
+    }
+
+    /// <summary>The node of <paramref name="nodes"/> nearest to the unit; the first of equally near ones wins. It is painted red, the others white.</summary>
+    public Node? GetclosestPosition(IReadOnlyList<Node> nodes)
+    {
+        var here = Position;
+        Node? best = null;
+        var bestDistance = float.PositiveInfinity;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            Paint(n, Color.White);
+            var d = Vector3.Distance(n.Position, here);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = n;
+            }
+        }
+        if (best != null)
+        {
+            Paint(best, Color.Red);
+        }
+        return best;
+    }
+
+    protected static void Paint(Node node, Color color)
+    {
+        if (node.GetComponent<Renderer>() is { } r)
+        {
+            r.Color = color;
+        }
+    }
+
+    // ---- dragging ----
+
+    bool PointerOn => Node.GetComponent<Collider>() is { Enabled: true };
+
+    public void OnPointerDown(Vector2 screen)
+    {
+        if (!PointerOn || World.MainCamera is not { } cam)
+        {
+            return;
+        }
+        var p = Position;
+        mZCoord = cam.WorldToScreen(p)?.Z ?? 0f;
+        var w = BoardPointAt(cam, screen, p.Y) ?? p;
+        mOffset = new Vector3(p.X - w.X, p.Y, p.Z - w.Z);
+    }
+
+    public void OnPointerDrag(Vector2 screen)
+    {
+        if (!PointerOn || World.MainCamera is not { } cam)
+        {
+            return;
+        }
+        var height = mOffset.Y + DragLift;
+        if (BoardPointAt(cam, screen, height) is not { } w)
+        {
+            return; // the pointer is above the horizon: keep the unit where it is
+        }
+        Position = new Vector3(w.X + mOffset.X, height, w.Z + mOffset.Z);
+        closestPosition = GetclosestPosition(gridBoxes);
+    }
+
+    /// <summary>
+    /// The board point under the pointer at a height: where the pointer's ray meets that horizontal plane.
+    /// Following that point keeps the dragged unit under the pointer for any camera that looks down at the board.
+    /// </summary>
+    public static Vector3? BoardPointAt(Camera cam, Vector2 screen, float height) => cam.ScreenToPlane(screen, height);
+
+    /// <summary>The world point under the pointer at the depth taken at the press.</summary>
+    public Vector3 GetMouseAsWorldPoint()
+    {
+        var cam = World.MainCamera;
+        return cam == null ? Vector3.Zero : cam.ScreenToWorld(new Vector3(World.Pointer.Position, mZCoord));
+    }
+
+    public void OnPointerUp(Vector2 screen)
+    {
+        if (!PointerOn || closestPosition == null || initialParent == null)
+        {
+            return;
+        }
+        var prefs = World.Prefs;
+        var c = closestPosition;
+        if (c.ChildCount == 0)
+        {
+            prefs.SetInt(KeyOf(initialParent), 0);
+            initialParent = c;
+            prefs.SetInt(KeyOf(c), levelNumber);
+        }
+        else if (CanMergeWith(c))
+        {
+            var other = c.GetChild(0).GetComponent<PlayerUnit>()!;
+            prefs.SetInt(KeyOf(initialParent), 0);
+            RemoveFromPlayers(other.indexNumber);
+            World.Destroy(other.Node);
+            Board.AssignIndexes();
+            RemoveFromPlayers(indexNumber);
+            World.Destroy(Node);
+            var next = levelNumber + 1;
+            if (Kind == UnitKind.Dinosaur)
+            {
+                Board.SpawnAnimal(next, c, true, false);
+            }
+            else
+            {
+                Board.SpawnMan(next, c, true, false);
+            }
+            prefs.SetInt(KeyOf(c), next);
+        }
+        else
+        {
+            Paint(c, Color.White);
+            closestPosition = initialParent;
+            OnReturned();
+        }
+
+        initialParent = closestPosition;
+        var at = closestPosition.Position;
+        Position = new Vector3(at.X, RestHeight, at.Z);
+        Paint(closestPosition, Color.White);
+        Node.SetParent(closestPosition);
+    }
+
+    /// <summary>Dropped back on its own cell or on a unit it cannot merge with.</summary>
+    protected virtual void OnReturned()
+    {
+    }
+
+    bool CanMergeWith(Node cell)
+    {
+        var first = cell.GetChild(0).GetComponent<PlayerUnit>();
+        return first != null
+            && first.Kind == Kind
+            && first.levelNumber == levelNumber
+            && cell != initialParent
+            && levelNumber + 1 <= Board.TemplatesOf(Kind).Length;
+    }
+
+    void RemoveFromPlayers(int index)
+    {
+        var players = Board.players;
+        if (index >= 0 && index < players.Count)
+        {
+            players.RemoveAt(index);
+        }
+        else
+        {
+            World.Log.Error($"{Node.Name}: unit index {index.ToString(CultureInfo.InvariantCulture)} is outside the squad list of {players.Count.ToString(CultureInfo.InvariantCulture)}.");
+        }
+    }
+
+    /// <summary>Lowers the shop price of this unit's kind by the factor 1.7 (nothing in the game calls it).</summary>
+    protected void LowerPrice(string key, Func<float> current, Action<float> set)
+    {
+        World.Prefs.SetFloat(key, current() / 1.7f);
+        set(World.Prefs.GetFloat(key, current()));
+        var price = current();
+        GameManager.instance.moneyText.Text = GameManager.ConvertScore(World.Prefs.GetFloat(SaveKeys.Money, price));
+    }
+}

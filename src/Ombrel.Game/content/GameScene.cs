@@ -1,0 +1,205 @@
+using System.Numerics;
+using CorvaneStudio;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Battle;
+using Ombrel.Game.Core;
+using static Ombrel.Game.Content.UiBuilder;
+
+namespace Ombrel.Game.Content;
+
+/// <summary>
+/// The game scene: camera, ground, the level flow, the board manager (built before the cells, which re-create
+/// their units through it), the fifteen cells, the enemy layouts, and the UI.
+/// </summary>
+public static class GameScene
+{
+    public static void Build(World world, GameConfig config)
+    {
+        var ads = world.CreateNode("CorvaneAds");
+        ads.Add(new CorvaneAds());
+
+        var camera = world.CreateNode("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Position = GameContent.CameraPosition;
+        camera.Rotation = Rotations.LookRotation(GameContent.CameraTarget - GameContent.CameraPosition, Vector3.UnitY);
+        camera.Add(new Camera { FieldOfView = GameContent.CameraFieldOfView });
+        camera.Add(new AudioSource { Loop = true });
+
+        world.CreateNode("Ground").Add(new Renderer { Model = "ground", Color = Color.FromRgb(120, 170, 90) });
+        var water = world.CreateNode("Water");
+        water.Position = new Vector3(0f, -0.4f, -30f);
+        water.Add(new Renderer { Model = "water", Color = Color.FromRgb(60, 140, 200) });
+
+        var ui = Canvas(world, "UI");
+        var flowNode = world.CreateNode("GameManager");
+        var flow = flowNode.Add(new GameManager { links = config.Links });
+        var boardNode = world.CreateNode("OmbrelGameManager");
+        var board = boardNode.Add(new OmbrelGameManager
+        {
+            animals = UnitTemplates.Dinosaurs(),
+            men = UnitTemplates.Soldiers(),
+            dinoStartingPrice = GameContent.DinoStartingPrice,
+            manStartingPrice = GameContent.ManStartingPrice,
+            charCards = Enumerable.Range(1, GameContent.DinoLevels).Select(l => UnitTemplates.Card(UnitKind.Dinosaur, l)).ToArray(),
+            heroCards = Enumerable.Range(1, GameContent.SoldierLevels).Select(l => UnitTemplates.Card(UnitKind.Soldier, l)).ToArray(),
+            mergeEffect = UnitTemplates.Effect("MergeEffect", "merge", 0.6f, 1f, GameContent.Gold),
+            hitParticles = UnitTemplates.Effect("HitParticles", "hit", 0.2f, 0.5f, Color.White),
+            levelUpParticles = UnitTemplates.Effect("LevelUpParticles", "levelup", 1f, 1.5f, GameContent.Gold),
+            battleBackGround = new AudioClip("battle-music", 16f),
+        });
+
+        BuildBoard(world, board);
+        BuildSubLevels(world, flow);
+        BuildHud(ui, flow, board);
+        BuildShop(ui, board);
+        BuildPanels(ui, flow, board);
+    }
+
+    static void BuildBoard(World world, OmbrelGameManager board)
+    {
+        var grid = world.CreateNode("Board");
+        var cells = new Node[GameContent.Rows * GameContent.Columns];
+        for (var n = 1; n <= cells.Length; n++)
+        {
+            var cell = world.CreateNode($"Cell{n}", grid);
+            cell.LocalPosition = GameContent.CellPosition(n);
+            cell.Add(new Renderer { Model = "cell", Color = Color.White });
+            cell.Add(new GridBox());
+            cells[n - 1] = cell;
+        }
+        board.gridBoxes = cells;
+    }
+
+    static void BuildSubLevels(World world, GameManager flow)
+    {
+        var container = world.CreateNode("SubLevels");
+        foreach (var layout in SubLevelData.Layouts)
+        {
+            var sub = world.CreateNode($"SubLevel{layout.Number}", container);
+            var i = 0;
+            foreach (var e in layout.Enemies)
+            {
+                var spot = world.CreateNode($"Enemy{++i}", sub);
+                spot.Position = new Vector3(e.X, 0f, GameContent.EnemyFrontZ - (e.Row * GameContent.CellSpacing));
+                spot.Rotation = Rotations.LookRotation(Vector3.UnitZ, Vector3.UnitY);
+                spot.Add(new EnemySpot { kind = e.Kind, level = e.Level, boss = e.Boss });
+                spot.Add(new Renderer
+                {
+                    Model = e.Kind == UnitKind.Dinosaur ? "dino" : "soldier",
+                    Variant = e.Boss ? e.Level + 4 : e.Level,
+                    Color = e.Kind == UnitKind.Dinosaur ? GameContent.EnemyDino : GameContent.EnemySoldier,
+                });
+            }
+            sub.SetActive(false);
+        }
+        flow.subLevels = container;
+    }
+
+    static void BuildHud(Node ui, GameManager flow, OmbrelGameManager board)
+    {
+        var moneyBox = Image(ui, "MoneyBox", TopLeft, new Vector2(380, 110), new Vector2(40, 40), GameContent.Panel).Node;
+        Image(moneyBox, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(16, 0), GameContent.Gold, "icon/coin", blocks: false);
+        flow.moneyText = Text(moneyBox, "moneyText", "0", new Vector2(1f, 0.5f), new Vector2(270, 100), new Vector2(-16, 0), 60f, GameContent.Gold, TextAlign.Right);
+
+        flow.levlNumberText = Text(ui, "levlNumberText", "Level 1", Top, new Vector2(640, 100), new Vector2(0, 170), 72f);
+        flow.levlNumberText.Bold = true;
+
+        var bar = Rect(ui, "levelProgressBar", Top, new Vector2(760, 80), new Vector2(0, 280));
+        flow.levelClearedSprite = new Sprite("marker/cleared");
+        flow.levelNotClearedSprite = new Sprite("marker/not-cleared");
+        const float step = 760f / (GameContent.ProgressMarkers + 1);
+        for (var i = 0; i <= GameContent.ProgressMarkers; i++)
+        {
+            var last = i == GameContent.ProgressMarkers;
+            Image(bar, last ? "BossMarker" : $"Marker{i + 1}", new Vector2(0f, 0.5f), new Vector2(last ? 80 : 64, last ? 80 : 64), new Vector2((i * step) + 12, 0),
+                last ? GameContent.EnemyDino : Color.White, last ? "marker/boss" : "marker/not-cleared", blocks: false);
+        }
+        flow.levelProgressBar = bar;
+
+        // Link buttons, small, along the top right.
+        Button(ui, "RateUS", TopRight, new Vector2(110, 110), new Vector2(-40, 40), GameContent.ButtonBlue, "★", flow.RateUS, "icon/star");
+        Button(ui, "MoreGames", TopRight, new Vector2(110, 110), new Vector2(-170, 40), GameContent.ButtonBlue, "+", flow.MoreGames, "icon/more");
+        Button(ui, "PrivacyPolicy", TopRight, new Vector2(110, 110), new Vector2(-300, 40), GameContent.ButtonBlue, "i", flow.PrivacyPolicy, "icon/info");
+    }
+
+    static void BuildShop(Node ui, OmbrelGameManager board)
+    {
+        var shop = Rect(ui, "Shop", Bottom, new Vector2(1000, 240), new Vector2(0, -50));
+        var dinoSlot = Rect(shop, "DinoShop", new Vector2(0f, 0.5f), new Vector2(420, 220));
+        var manSlot = Rect(shop, "ManShop", new Vector2(1f, 0.5f), new Vector2(420, 220));
+
+        var dinoPrice = Button(dinoSlot, "dinoBuyBtnPrice", Middle, new Vector2(420, 220), Vector2.Zero, GameContent.ButtonGreen, null, board.SpawnAnimalButton, "button/dino");
+        board.dinoPriceText = ShopLabels(dinoPrice.Node, "Dinosaur", "dinoPriceText");
+        board.scaleUpDownDinoBtnAnimator = dinoPrice.Node.Add(new Animator());
+        board.scaleUpDownDinoBtnAnimator.Play("ScaleUpDown");
+        board.dinoBuyBtnPrice = dinoPrice.Node;
+        var dinoAd = Button(dinoSlot, "dinoBuyBtnAd", Middle, new Vector2(420, 220), Vector2.Zero, GameContent.ButtonAd, null, board.SpawnAnimalWithRewardedAd, "button/ad");
+        ShopLabels(dinoAd.Node, "Dinosaur", "dinoAdText").Text = "▶ Free";
+        board.dinoBuyBtnAd = dinoAd.Node;
+        dinoAd.Node.SetActive(false);
+
+        var manPrice = Button(manSlot, "manBuyBtnPrice", Middle, new Vector2(420, 220), Vector2.Zero, GameContent.ButtonBlue, null, board.SpawnManButton, "button/soldier");
+        board.manPriceText = ShopLabels(manPrice.Node, "Soldier", "manPriceText");
+        board.scaleUpDownManAnimator = manPrice.Node.Add(new Animator());
+        board.scaleUpDownManAnimator.Play("ScaleUpDown");
+        board.manBuyBtnPrice = manPrice.Node;
+        var manAd = Button(manSlot, "manBuyBtnAd", Middle, new Vector2(420, 220), Vector2.Zero, GameContent.ButtonAd, null, board.SpawnManWithRewardedAd, "button/ad");
+        ShopLabels(manAd.Node, "Soldier", "manAdText").Text = "▶ Free";
+        board.manBuyBtnAd = manAd.Node;
+        manAd.Node.SetActive(false);
+    }
+
+    /// <summary>The kind's name above and the price (or offer) below; returns the lower label.</summary>
+    static UiText ShopLabels(Node button, string kind, string priceName)
+    {
+        Text(button, priceName + "Kind", kind, Top, new Vector2(400, 80), new Vector2(0, 24), 48f);
+        Image(button, priceName + "Coin", new Vector2(0.5f, 1f), new Vector2(56, 56), new Vector2(-90, -36), GameContent.Gold, "icon/coin", blocks: false);
+        return Text(button, priceName, "100", new Vector2(0.5f, 1f), new Vector2(260, 80), new Vector2(40, -24), 60f, GameContent.Gold);
+    }
+
+    static void BuildPanels(Node ui, GameManager flow, OmbrelGameManager board)
+    {
+        // Tutorial hints: they never take the pointer.
+        var tutorial = Fill(ui, "tutorial");
+        var hint = Image(tutorial, "TutorialHint", Bottom, new Vector2(760, 120), new Vector2(-200, -330), new Color(0f, 0f, 0f, 0.5f), blocks: false).Node;
+        Label(hint, "TutorialHintText", "Tap to buy a dinosaur", 48f);
+        Image(tutorial, "TutorialHand", Bottom, new Vector2(120, 120), new Vector2(-270, -200), Color.White, "icon/hand", blocks: false);
+        tutorial.SetActive(false);
+        board.tutorial = tutorial;
+
+        // Announces a newly reached unit level with its card.
+        var unlock = Fill(ui, "newCharachterUnlockedPanal");
+        unlock.Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.7f) });
+        Image(unlock, "UnlockCard", Middle, new Vector2(520, 700), new Vector2(0, -40), Color.White, UnitTemplates.Card(UnitKind.Dinosaur, 1).Name, blocks: false);
+        Text(unlock, "UnlockTitle", "New character unlocked!", Middle, new Vector2(900, 110), new Vector2(0, -480), 64f, GameContent.Gold);
+        Button(unlock, "CloseUnlockPanel", Middle, new Vector2(420, 140), new Vector2(0, 420), GameContent.ButtonGreen, "Great!", () => unlock.SetActive(false));
+        unlock.SetActive(false);
+        board.newCharachterUnlockedPanal = unlock;
+
+        // After two failed levels in a row: money for the dearer unit, free.
+        var (offer, offerBox) = Modal(ui, "offerForLevelFailed", new Vector2(800, 700));
+        Text(offerBox, "OfferTitle", "Tough level?", Top, new Vector2(740, 100), new Vector2(0, 60), 64f, GameContent.Gold);
+        Text(offerBox, "OfferText", "Take money for a new unit and try again", Top, new Vector2(740, 160), new Vector2(0, 180), 44f);
+        Button(offerBox, "SpawnAnimelOnStart", Bottom, new Vector2(460, 140), new Vector2(0, -210), GameContent.ButtonGreen, "Take it", () =>
+        {
+            board.SpawnAnimelOnStart();
+            offer.SetActive(false);
+        });
+        Button(offerBox, "CloseOffer", Bottom, new Vector2(300, 110), new Vector2(0, -60), GameContent.Panel, "No thanks", () => offer.SetActive(false));
+        flow.offerForLevelFailed = offer;
+
+        var (bonus, bonusBox) = Modal(ui, "bonusOfferPanel", new Vector2(800, 700));
+        Text(bonusBox, "BonusTitle", "Cash bonus", Top, new Vector2(740, 100), new Vector2(0, 60), 64f, GameContent.Gold);
+        Button(bonusBox, "CloseBonus", Bottom, new Vector2(300, 110), new Vector2(0, -60), GameContent.Panel, "Close", () => bonus.SetActive(false));
+        flow.bonusOfferPanel = bonus;
+
+        var (win, winBox) = Modal(ui, "winPanal", new Vector2(860, 1100));
+        Text(winBox, "WinTitle", "Level complete!", Top, new Vector2(800, 120), new Vector2(0, 60), 72f, GameContent.Gold);
+        flow.winPanal = win;
+        var (fail, failBox) = Modal(ui, "failPanel", new Vector2(860, 1100));
+        Text(failBox, "FailTitle", "Level failed", Top, new Vector2(800, 120), new Vector2(0, 60), 72f, GameContent.EnemyDino);
+        flow.failPanel = fail;
+    }
+}

@@ -1,0 +1,77 @@
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Content;
+
+/// <summary>One enemy of a layout: its kind, level and place (x across the field, row counted away from the board).</summary>
+public sealed record EnemyPlacement(UnitKind Kind, int Level, float X, int Row, bool Boss = false);
+
+/// <summary>An enemy layout: the squad a sub-level sends against the player.</summary>
+public sealed record SubLevelLayout(int Number, IReadOnlyList<EnemyPlacement> Enemies)
+{
+    public bool IsBoss => Enemies.Any(e => e.Boss);
+}
+
+/// <summary>The sub-levels, in play order. Every sixth one holds a boss.</summary>
+public static class SubLevelData
+{
+    static EnemyPlacement D(int level, float x, int row = 0) => new(UnitKind.Dinosaur, level, x, row);
+
+    static EnemyPlacement S(int level, float x, int row = 1) => new(UnitKind.Soldier, level, x, row);
+
+    static EnemyPlacement Boss(int level) => new(UnitKind.Dinosaur, level, 0f, 1, Boss: true);
+
+    public static readonly IReadOnlyList<SubLevelLayout> Layouts =
+    [
+        new(1, [D(1, 0)]),
+        new(2, [D(1, -2.2f), D(1, 2.2f)]),
+        new(3, [D(2, 0), S(1, -2.2f)]),
+        new(4, [D(2, -2.2f), D(1, 2.2f), S(1, 0)]),
+        new(5, [D(2, -2.2f), D(2, 2.2f), S(2, 0)]),
+        new(6, [Boss(5)]),
+        new(7, [D(3, 0), S(2, -2.2f), S(2, 2.2f)]),
+        new(8, [D(3, -2.2f), D(3, 2.2f), S(2, 0)]),
+        new(9, [D(4, 0), D(3, -2.2f), S(3, 2.2f)]),
+        new(10, [D(4, -2.2f), D(4, 2.2f), S(3, -4.4f), S(3, 4.4f)]),
+        new(11, [D(5, 0), D(4, -2.2f), D(4, 2.2f), S(4, 0)]),
+        new(12, [Boss(8), S(4, -4.4f, 2), S(4, 4.4f, 2)]),
+        new(13, [D(5, -2.2f), D(5, 2.2f), S(5, 0), S(4, -4.4f)]),
+        new(14, [D(6, 0), D(5, -2.2f), D(5, 2.2f), S(5, -4.4f), S(5, 4.4f)]),
+        new(15, [D(6, -2.2f), D(6, 2.2f), S(6, 0), S(5, -4.4f)]),
+        new(16, [D(7, 0), D(6, -4.4f), D(6, 4.4f), S(6, -2.2f), S(6, 2.2f)]),
+        new(17, [D(7, -2.2f), D(7, 2.2f), S(7, 0), S(6, -4.4f), S(6, 4.4f)]),
+        new(18, [Boss(11), D(7, -4.4f), D(7, 4.4f), S(7, 0, 2)]),
+        new(19, [D(8, 0), D(8, -2.2f), D(8, 2.2f), S(8, -4.4f), S(8, 4.4f)]),
+        new(20, [D(9, -2.2f), D(9, 2.2f), D(8, 0), S(9, -4.4f), S(9, 4.4f), S(8, 0, 2)]),
+    ];
+
+    /// <summary>Checks the layouts against the templates the game has; each error names the sub-level.</summary>
+    public static IReadOnlyList<string> Validate(int dinoLevels, int soldierLevels)
+    {
+        var errors = new List<string>();
+        if (Layouts.Count < 14)
+        {
+            errors.Add($"There are {Layouts.Count} sub-levels; play loops back to the 14th, so at least 14 are needed.");
+        }
+        for (var i = 0; i < Layouts.Count; i++)
+        {
+            var layout = Layouts[i];
+            if (layout.Number != i + 1)
+            {
+                errors.Add($"Sub-level at position {i + 1} is numbered {layout.Number}.");
+            }
+            foreach (var e in layout.Enemies)
+            {
+                var max = e.Kind == UnitKind.Dinosaur ? dinoLevels : soldierLevels;
+                if (e.Level < 1 || e.Level > max)
+                {
+                    errors.Add($"Sub-level {layout.Number}: {e.Kind} level {e.Level} is outside 1..{max}.");
+                }
+            }
+            if (layout.IsBoss != (layout.Number % 6 == 0))
+            {
+                errors.Add($"Sub-level {layout.Number}: {(layout.IsBoss ? "a boss outside a sixth sub-level" : "every sixth sub-level needs a boss")}.");
+            }
+        }
+        return errors;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using CorvaneStudio;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+
+namespace Ombrel.Game.Core;
+
+/// <summary>
+/// The level flow: which level is played, its title and progress bar, the active enemy layout, the money
+/// counter, the panels around a level and the link buttons. The game scene is loaded afresh for every level,
+/// so the start below rebuilds the level from the saved game alone.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public static GameManager instance = null!;
+
+    /// <summary>Failed levels in a row in this app run (not saved).</summary>
+    public static int levelFailedCounter;
+
+    public Node winPanal = null!;
+    public Node failPanel = null!;
+    public Template? winConfettiParticles;
+    public UiText moneyText = null!;
+    public UiText levlNumberText = null!;
+    public bool levelComplete;
+    public bool levelFailed;
+    public Node offerForLevelFailed = null!;
+    public Node bonusOfferPanel = null!;
+    public Node subLevels = null!;
+    public Sprite levelClearedSprite = null!;
+    public Sprite levelNotClearedSprite = null!;
+    public Node levelProgressBar = null!;
+    public int currentLevel = 1;
+    public int levelNumber = 1;
+
+    /// <summary>Where the link buttons lead.</summary>
+    public LinkSettings links = new();
+
+    internal static void ResetStatics()
+    {
+        instance = null!;
+        levelFailedCounter = 0;
+    }
+
+    protected override void OnCreate() => instance = this;
+
+    protected override void OnStart()
+    {
+        var prefs = World.Prefs;
+        World.Screen.SleepAllowed = false;
+
+        levelNumber = prefs.GetInt(SaveKeys.LevelNumber, levelNumber);
+
+        // Within each cycle of six levels the first p markers show as reached; the last marker is left alone.
+        var p = levelNumber < 7 ? levelNumber : levelNumber % 6;
+        for (var i = 1; i < levelProgressBar.ChildCount; i++)
+        {
+            var marker = levelProgressBar.GetChild(i - 1).GetComponent<UiImage>();
+            if (marker != null)
+            {
+                marker.Sprite = i <= p ? levelClearedSprite : levelNotClearedSprite;
+            }
+        }
+
+        if (levelNumber % 6 != 0)
+        {
+            levlNumberText.Text = "Level " + levelNumber.ToString(CultureInfo.InvariantCulture);
+        }
+        else
+        {
+            levelProgressBar.SetActive(false);
+            levlNumberText.Text = "Boss Level";
+        }
+
+        // Play runs through every sub-level once, then loops over sub-levels 14 to the last, one pass more each time.
+        if (prefs.GetInt(SaveKeys.CurrentLevel, currentLevel) > subLevels.ChildCount)
+        {
+            prefs.SetInt(SaveKeys.CurrentLevel, 14);
+            prefs.SetInt(SaveKeys.SessionNumber, prefs.GetInt(SaveKeys.SessionNumber, 1) + 1);
+        }
+        currentLevel = prefs.GetInt(SaveKeys.CurrentLevel, currentLevel);
+        if (currentLevel >= 1 && currentLevel <= subLevels.ChildCount)
+        {
+            subLevels.GetChild(currentLevel - 1).SetActive(true);
+        }
+        else
+        {
+            World.Log.Error($"No sub-level {currentLevel}: the layout container holds {subLevels.ChildCount}. Check \"CurrentLevel\" in the saved game.");
+        }
+
+        moneyText.Text = ConvertScore(prefs.GetFloat(SaveKeys.Money, 100f));
+
+        World.Log.Info(levelFailedCounter.ToString(CultureInfo.InvariantCulture));
+        if (levelFailedCounter >= 2)
+        {
+            levelFailedCounter = 0;
+            offerForLevelFailed.SetActive(true);
+        }
+
+        CorvaneAds.Instance.LoadRewardedVideo();
+    }
+
+    /// <summary>The text every money label shows for an amount.</summary>
+    public static string ConvertScore(float Score) => MoneyText.Convert(Score);
+
+    /// <summary>Reads "Money" and shows it on the money counter.</summary>
+    internal void RefreshMoney(float defaultValue = 0f) => moneyText.Text = ConvertScore(World.Prefs.GetFloat(SaveKeys.Money, defaultValue));
+
+    public void RateUS() => World.App.OpenUrl(links.AppPage(World.App.Identifier));
+
+    public void MoreGames() => World.App.OpenUrl(links.DeveloperPage);
+
+    public void PrivacyPolicy() => World.App.OpenUrl(links.PrivacyPolicyAddress);
+}

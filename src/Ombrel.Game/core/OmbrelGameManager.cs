@@ -1,0 +1,360 @@
+using CorvaneStudio;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Battle;
+
+namespace Ombrel.Game.Core;
+
+/// <summary>
+/// The board manager: owns the unit templates, the board cells, the player's units and the enemies, the two
+/// shop prices and their buttons, and every way a unit comes onto the board (bought, placed free, re-created
+/// from the saved game, merged).
+/// </summary>
+public sealed partial class OmbrelGameManager : Component, IFrameTick
+{
+    /// <summary>Price rise after each paid purchase.</summary>
+    public const float PriceFactor = 1.8f;
+
+    public static OmbrelGameManager instance = null!;
+
+    /// <summary>Levels won in a row in this app run.</summary>
+    public static int continuesWin;
+
+    /// <summary>Which kind the next cash bonus gives: true = soldier.</summary>
+    public static bool ishuman = true;
+
+    public Template[] animals = [];
+    public Template[] men = [];
+    public Template? hitParticles;
+    public Template? levelUpParticles;
+    public Node[] gridBoxes = [];
+    public float dinoStartingPrice = 100f;
+    public float manStartingPrice = 100f;
+    public float earnedMoneyCounter;
+    public int sessionNumber = 1;
+    public UiText? failEarnedMoneyText;
+    public UiText? winEarnedMoneyText;
+    public bool isFighting;
+    public List<Node> players = new();
+    public List<Node> enemies = new();
+    public Template? mergeEffect;
+    public Node dinoBuyBtnPrice = null!;
+    public Node dinoBuyBtnAd = null!;
+    public Node manBuyBtnPrice = null!;
+    public Node manBuyBtnAd = null!;
+    public UiText dinoPriceText = null!;
+    public UiText manPriceText = null!;
+    public Animator scaleUpDownDinoBtnAnimator = null!;
+    public Animator scaleUpDownManAnimator = null!;
+    public Node tutorial = null!;
+    public Node newCharachterUnlockedPanal = null!;
+    public Sprite[] charCards = [];
+    public Sprite[] heroCards = [];
+    public AudioClip? battleBackGround;
+    public int firstLogin;
+    public bool squadUpgraded;
+    public int dinoLevelNumber = 1;
+    public int heroLevelNumber;
+    public float money;
+    public AudioSource? mainCamAudioSource;
+
+    internal static void ResetStatics()
+    {
+        instance = null!;
+        continuesWin = 0;
+        ishuman = true;
+    }
+
+    Engine.Storage.IPreferenceStore Prefs => World.Prefs;
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        sessionNumber = Prefs.GetInt(SaveKeys.SessionNumber, sessionNumber);
+        players = new List<Node>();
+    }
+
+    protected override void OnStart()
+    {
+        dinoStartingPrice = Prefs.GetFloat(SaveKeys.DinoPrice, dinoStartingPrice);
+        manStartingPrice = Prefs.GetFloat(SaveKeys.ManPrice, manStartingPrice);
+        dinoPriceText.Text = GameManager.ConvertScore(dinoStartingPrice);
+        manPriceText.Text = GameManager.ConvertScore(manStartingPrice);
+        dinoLevelNumber = Prefs.GetInt(SaveKeys.CurrentDinoNumber, 1);
+        heroLevelNumber = Prefs.GetInt(SaveKeys.CurrentHeroNumber, 1);
+
+        // First-start sequence: the hints show on the first two starts, and on the third while no dinosaur
+        // of level 2 or more was ever made.
+        firstLogin = Prefs.GetInt(SaveKeys.FirstLogin, 0);
+        switch (firstLogin)
+        {
+            case 0:
+                Prefs.SetFloat(SaveKeys.Money, 500f);
+                tutorial.SetActive(true);
+                SpawnAnimalButton();
+                Prefs.SetInt(SaveKeys.FirstLogin, 1);
+                break;
+            case 1:
+                tutorial.SetActive(true);
+                Prefs.SetInt(SaveKeys.FirstLogin, 2);
+                break;
+            case 2:
+                if (Prefs.GetInt(SaveKeys.CurrentDinoNumber, 1) == 1)
+                {
+                    tutorial.SetActive(true);
+                }
+                Prefs.SetInt(SaveKeys.FirstLogin, 3);
+                break;
+        }
+
+        GameManager.instance.RefreshMoney();
+        mainCamAudioSource = World.MainCamera?.GetComponent<AudioSource>();
+    }
+
+    /// <summary>Shop button switching: the price button while the money covers the price, else the ad button.</summary>
+    public void Tick()
+    {
+        if (squadUpgraded)
+        {
+            return;
+        }
+        money = Prefs.GetFloat(SaveKeys.Money, dinoStartingPrice);
+        var dinoShort = dinoStartingPrice > money;
+        dinoBuyBtnPrice.SetActive(!dinoShort);
+        dinoBuyBtnAd.SetActive(dinoShort);
+        var manShort = manStartingPrice > money;
+        manBuyBtnPrice.SetActive(!manShort);
+        manBuyBtnAd.SetActive(manShort);
+    }
+
+    // ---- buying ----
+
+    public void SpawnAnimalButton()
+    {
+        scaleUpDownDinoBtnAnimator.Enabled = false;
+        if (FirstFreeCell() is { } cell)
+        {
+            SpawnAnimal(1, cell, false, false);
+        }
+    }
+
+    public void SpawnManButton()
+    {
+        scaleUpDownManAnimator.Enabled = false;
+        if (FirstFreeCell() is { } cell)
+        {
+            SpawnMan(1, cell, false, false);
+        }
+    }
+
+    public void SpawnAnimal(int number, Node box, bool merged, bool purchased) => Spawn(UnitKind.Dinosaur, number, box, merged, purchased);
+
+    public void SpawnMan(int number, Node box, bool merged, bool purchased) => Spawn(UnitKind.Soldier, number, box, merged, purchased);
+
+    /// <summary>Puts a unit of a kind and level at a cell: merged, re-created into a given cell, or paid for.</summary>
+    void Spawn(UnitKind kind, int number, Node box, bool merged, bool purchased)
+    {
+        var templates = TemplatesOf(kind);
+        if (number <= 0 || number > templates.Length)
+        {
+            return;
+        }
+        var template = templates[number - 1];
+        if (merged)
+        {
+            if (number > HighestLevel(kind))
+            {
+                newCharachterUnlockedPanal.SetActive(true);
+                var card = newCharachterUnlockedPanal.ChildCount > 0 ? newCharachterUnlockedPanal.GetChild(0).GetComponent<UiImage>() : null;
+                var cards = kind == UnitKind.Dinosaur ? charCards : heroCards;
+                if (card != null && number - 1 < cards.Length)
+                {
+                    card.Sprite = cards[number - 1];
+                }
+                Prefs.SetInt(kind == UnitKind.Dinosaur ? SaveKeys.CurrentDinoNumber : SaveKeys.CurrentHeroNumber, number);
+                SetHighestLevel(kind, number);
+            }
+            var unit = World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity);
+            var record = unit.GetComponent<PlayerUnit>()!;
+            record.afterMerge = true;
+            record.closestPosition = box;
+            if (mergeEffect != null)
+            {
+                var effect = World.Instantiate(mergeEffect, unit.Position + new System.Numerics.Vector3(0, 2, 0), System.Numerics.Quaternion.Identity);
+                World.Destroy(effect, 2f);
+            }
+            AssignIndexes();
+            return;
+        }
+        if (purchased)
+        {
+            var unit = World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity);
+            var record = unit.GetComponent<PlayerUnit>()!;
+            record.closestPosition = box;
+            record.purchased = true;
+            return;
+        }
+
+        // Paid: the unit takes the first free cell at its own start, which is the cell the buy button found.
+        var price = PriceOf(kind);
+        var cash = Prefs.GetFloat(SaveKeys.Money, price);
+        if (cash < price || FirstFreeCell() == null)
+        {
+            return;
+        }
+        World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity);
+        Prefs.SetInt(CellKey(kind, box), number);
+        Prefs.SetFloat(SaveKeys.Money, cash - price);
+        RaisePrice(kind);
+    }
+
+    public void SetDinoPrice() => RaisePrice(UnitKind.Dinosaur);
+
+    public void SetManPrice() => RaisePrice(UnitKind.Soldier);
+
+    void RaisePrice(UnitKind kind)
+    {
+        var dino = kind == UnitKind.Dinosaur;
+        var key = dino ? SaveKeys.DinoPrice : SaveKeys.ManPrice;
+        var old = PriceOf(kind);
+        Prefs.SetFloat(key, old * PriceFactor);
+        var price = Prefs.GetFloat(key, old);
+        if (dino)
+        {
+            dinoStartingPrice = price;
+            dinoPriceText.Text = GameManager.ConvertScore(price);
+        }
+        else
+        {
+            manStartingPrice = price;
+            manPriceText.Text = GameManager.ConvertScore(price);
+        }
+        var cash = Prefs.GetFloat(SaveKeys.Money, price);
+        GameManager.instance.moneyText.Text = GameManager.ConvertScore(cash);
+        if (price > cash)
+        {
+            (dino ? dinoBuyBtnPrice : manBuyBtnPrice).SetActive(false);
+            (dino ? dinoBuyBtnAd : manBuyBtnAd).SetActive(true);
+        }
+    }
+
+    /// <summary>Sets each unit's index to its position in <see cref="players"/>.</summary>
+    public void AssignIndexes()
+    {
+        for (var i = 0; i < players.Count; i++)
+        {
+            if (players[i].GetComponent<DragAndDrop>() is { } dino)
+            {
+                dino.indexNumber = i;
+            }
+            else if (players[i].GetComponent<DragAndDropMan>() is { } man)
+            {
+                man.indexNumber = i;
+            }
+        }
+    }
+
+    // ---- free placement ----
+
+    public void SpawnAnimalButtonOnBonus()
+    {
+        scaleUpDownDinoBtnAnimator.Enabled = false;
+        if (FirstFreeCell() is { } cell)
+        {
+            SpawnAnimalOnBonus(1, cell, false, false);
+        }
+    }
+
+    public void SpawnManButtonOnBonus()
+    {
+        scaleUpDownManAnimator.Enabled = false;
+        if (FirstFreeCell() is { } cell)
+        {
+            SpawnManOnBonus(1, cell, false, false);
+        }
+    }
+
+    public void SpawnAnimalOnBonus(int number, Node box, bool merged, bool purchased) => PlaceFree(UnitKind.Dinosaur, number, box);
+
+    public void SpawnManOnBonus(int number, Node box, bool merged, bool purchased) => PlaceFree(UnitKind.Soldier, number, box);
+
+    /// <summary>A unit for nothing: no money taken, no price change. The flags of the regular spawns are ignored.</summary>
+    void PlaceFree(UnitKind kind, int number, Node box)
+    {
+        var templates = TemplatesOf(kind);
+        if (number <= 0 || number > templates.Length || FirstFreeCell() == null)
+        {
+            return;
+        }
+        World.Instantiate(templates[number - 1], box.Position, System.Numerics.Quaternion.Identity);
+        Prefs.SetInt(CellKey(kind, box), number);
+    }
+
+    // ---- shop money for an ad ----
+
+    public void SpawnAnimalWithRewardedAd() => CorvaneAds.Instance.ShowRewardedVideo(0, SpawnAnimalReward);
+
+    public void SpawnManWithRewardedAd() => CorvaneAds.Instance.ShowRewardedVideo(0, SpawnManReward);
+
+    /// <summary>Shop money of the dearer kind without a video; equal prices give the soldier's.</summary>
+    public void SpawnAnimelOnStart()
+    {
+        if (dinoStartingPrice > manStartingPrice)
+        {
+            SpawnAnimalReward();
+        }
+        else
+        {
+            SpawnManReward();
+        }
+    }
+
+    void SpawnAnimalReward() => PayShopReward(dinoStartingPrice, scaleUpDownDinoBtnAnimator);
+
+    void SpawnManReward() => PayShopReward(manStartingPrice, scaleUpDownManAnimator);
+
+    /// <summary>Pays 1.1 times a unit's price and sets its buy button pulsing until the next purchase of that kind.</summary>
+    void PayShopReward(float price, Animator pulse)
+    {
+        var m = Prefs.GetFloat(SaveKeys.Money, 0f);
+        Prefs.SetFloat(SaveKeys.Money, m + (price * 1.1f));
+        GameManager.instance.RefreshMoney();
+        pulse.Enabled = true;
+    }
+
+    // ---- helpers ----
+
+    /// <summary>The first cell in board order whose node has no child.</summary>
+    public Node? FirstFreeCell()
+    {
+        foreach (var cell in gridBoxes)
+        {
+            if (cell.ChildCount == 0)
+            {
+                return cell;
+            }
+        }
+        return null;
+    }
+
+    public Template[] TemplatesOf(UnitKind kind) => kind == UnitKind.Dinosaur ? animals : men;
+
+    float PriceOf(UnitKind kind) => kind == UnitKind.Dinosaur ? dinoStartingPrice : manStartingPrice;
+
+    int HighestLevel(UnitKind kind) => kind == UnitKind.Dinosaur ? dinoLevelNumber : heroLevelNumber;
+
+    void SetHighestLevel(UnitKind kind, int level)
+    {
+        if (kind == UnitKind.Dinosaur)
+        {
+            dinoLevelNumber = level;
+        }
+        else
+        {
+            heroLevelNumber = level;
+        }
+    }
+
+    public static string CellKey(UnitKind kind, Node cell) => kind == UnitKind.Dinosaur ? cell.Name : SaveKeys.SoldierKey(cell.Name);
+}

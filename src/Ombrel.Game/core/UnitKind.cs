@@ -1,0 +1,7 @@
+namespace Ombrel.Game.Core;
+
+public enum UnitKind
+{
+    Dinosaur,
+    Soldier,
+}

@@ -1,0 +1,62 @@
+using Ombrel.Desktop;
+using Ombrel.Desktop.Scenario;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Ombrel.Game.Tests.Support;
+
+/// <summary>
+/// Runs scenario scripts in-process through the same driver the program uses. Each run is a new app run
+/// (fresh process-wide state) on a data folder that persists across the runs of one harness.
+/// The game keeps process-wide state, so the tests of this assembly run one at a time.
+/// </summary>
+public sealed class ScenarioHarness : IDisposable
+{
+    public ScenarioHarness(string testName)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "ombrel-tests", testName + "-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(DataDir);
+    }
+
+    public string DataDir { get; }
+
+    /// <summary>Runs one script as one app run; returns the exit status and what it printed.</summary>
+    public (int Status, string Output) Run(string script, string? scene = "1", string screen = "540x960")
+    {
+        var (w, h) = AppOptions.ParseSize(screen, "--screen");
+        using var session = GameSession.Open(new SessionSettings
+        {
+            DataDir = DataDir,
+            Scripted = true,
+            ScreenWidth = w,
+            ScreenHeight = h,
+            Environment = _ => null,
+        });
+        var output = new StringWriter();
+        var status = new ScenarioRunner(session, output, scene).Run(new StringReader(script));
+        return (status, output.ToString());
+    }
+
+    /// <summary>Runs a script and fails the test with the driver's message unless every expectation held.</summary>
+    public string Pass(string script, string? scene = "1")
+    {
+        var (status, output) = Run(script, scene);
+        Assert.True(status == 0, $"scenario exit {status}:\n{output}");
+        return output;
+    }
+
+    /// <summary>Runs a shipped scenario file from the scenarios folder.</summary>
+    public string PassFile(string name) => Pass(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenarios", name)));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
