@@ -12,14 +12,16 @@ public sealed class FrameStepper(float frameStep = GameTime.DefaultFrameStep, in
     public int Step(double realSeconds)
     {
         accumulated += Math.Max(0, realSeconds);
-        var frames = (int)Math.Floor((accumulated + 1e-9) / frameStep);
+        // The frame step is a float and 1/60 is not exact: a time within a ten-thousandth of a frame of a whole
+        // count is that count, and the sliver it falls short by is not carried, so steady displays never drop a frame.
+        var frames = (int)Math.Floor((accumulated / frameStep) + 1e-4);
         if (frames > maxFramesPerStep)
         {
             frames = maxFramesPerStep;
             accumulated = 0;
             return frames;
         }
-        accumulated -= frames * (double)frameStep;
+        accumulated = Math.Max(0, accumulated - (frames * (double)frameStep));
         return frames;
     }
 

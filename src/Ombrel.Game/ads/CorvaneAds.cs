@@ -4,7 +4,8 @@ namespace CorvaneStudio;
 
 /// <summary>
 /// The game's single ad service. Every ad call of the game goes through it with a scene slot index.
-/// No network is attached yet: nothing is ever ready, so nothing is shown and no reward is paid.
+/// It drives the networks attached to it, first ready one first; with none attached nothing is ever ready,
+/// so nothing is shown and no reward is paid.
 /// </summary>
 public sealed class CorvaneAds : PersistentSingleton<CorvaneAds>
 {
@@ -16,6 +17,34 @@ public sealed class CorvaneAds : PersistentSingleton<CorvaneAds>
 
     /// <summary>Calls made to the service, oldest first, for tools and tests.</summary>
     public List<string> Calls { get; } = new();
+
+    readonly List<AdNetworkBase> adNetworks = new();
+
+    public IReadOnlyList<AdNetworkBase> Networks => adNetworks;
+
+    /// <summary>Adds a network the service may show ads from (at most one instance per network class).</summary>
+    public void AttachNetwork(AdNetworkBase network)
+    {
+        if (adNetworks.Any(n => n.GetType() == network.GetType()))
+        {
+            throw new InvalidOperationException($"A {network.GetType().FullName} is already attached; the service keeps one per network.");
+        }
+        network.Log = World.Log;
+        adNetworks.Add(network);
+    }
+
+    /// <summary>Runs a call into a network; a failure there is logged and never reaches the game.</summary>
+    void Guard(AdNetworkBase network, string what, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception($"<color=red><b>{network.GetType().FullName} failed in {what}:</b></color> ", e);
+        }
+    }
 
     protected override void OnSingletonCreate()
     {
@@ -40,15 +69,62 @@ public sealed class CorvaneAds : PersistentSingleton<CorvaneAds>
 
     public bool IsInterstitialLoaded(int sceneIndex) => false;
 
-    public void LoadRewardedVideo() => Calls.Add("LoadRewardedVideo");
+    public void LoadRewardedVideo()
+    {
+        Calls.Add("LoadRewardedVideo");
+        foreach (var n in adNetworks)
+        {
+            Guard(n, "LoadRewardedVideo", () =>
+            {
+                if (!n.IsRewardedVideoLoaded())
+                {
+                    n.LoadRewardedVideo();
+                }
+            });
+        }
+    }
 
-    /// <summary>Shows a ready rewarded video; <paramref name="_onRewarded"/> runs later, once, when the network reports the reward. Nothing is ready yet.</summary>
+    /// <summary>
+    /// Shows a ready rewarded video; <paramref name="_onRewarded"/> runs later, once, when the network reports
+    /// the reward. With no video ready nothing is shown and the callback never runs.
+    /// </summary>
     public void ShowRewardedVideo(int sceneIndex, Action? _onRewarded)
     {
         Calls.Add($"ShowRewardedVideo {sceneIndex}");
+        foreach (var n in adNetworks)
+        {
+            var ready = false;
+            Guard(n, "IsRewardedVideoLoaded", () => ready = n.IsRewardedVideoLoaded());
+            if (!ready)
+            {
+                continue;
+            }
+            if (_onRewarded != null)
+            {
+                Guard(n, "ShowRewardedVideo", () => n.ShowRewardedVideo(_onRewarded));
+            }
+            else
+            {
+                n.OnRewarded = RaiseRewardedVideoComplete;
+                Guard(n, "ShowRewardedVideo", n.ShowRewardedVideo);
+            }
+            return;
+        }
     }
 
-    public bool IsRewardedVideoLoaded(int sceneIndex) => false;
+    public bool IsRewardedVideoLoaded(int sceneIndex)
+    {
+        foreach (var n in adNetworks)
+        {
+            var ready = false;
+            Guard(n, "IsRewardedVideoLoaded", () => ready = n.IsRewardedVideoLoaded());
+            if (ready)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>Removes banners and interstitials for good; saved so later runs start with ads stopped.</summary>
     public void HideAllAds()

@@ -55,6 +55,8 @@ public static class GameScene
         BuildHud(ui, flow, board);
         BuildShop(ui, board);
         BuildPanels(ui, flow, board);
+        BattleContent.Build(world, ui, flow, board);
+        RewardsContent.Build(world, ui, flow, board);
     }
 
     static void BuildBoard(World world, OmbrelGameManager board)
@@ -161,14 +163,6 @@ public static class GameScene
 
     static void BuildPanels(Node ui, GameManager flow, OmbrelGameManager board)
     {
-        // Tutorial hints: they never take the pointer.
-        var tutorial = Fill(ui, "tutorial");
-        var hint = Image(tutorial, "TutorialHint", Bottom, new Vector2(760, 120), new Vector2(-200, -330), new Color(0f, 0f, 0f, 0.5f), blocks: false).Node;
-        Label(hint, "TutorialHintText", "Tap to buy a dinosaur", 48f);
-        Image(tutorial, "TutorialHand", Bottom, new Vector2(120, 120), new Vector2(-270, -200), Color.White, "icon/hand", blocks: false);
-        tutorial.SetActive(false);
-        board.tutorial = tutorial;
-
         // Announces a newly reached unit level with its card.
         var unlock = Fill(ui, "newCharachterUnlockedPanal");
         unlock.Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.7f) });

@@ -1,0 +1,96 @@
+using BenchmarkDotNet.Attributes;
+using Microsoft.Data.Sqlite;
+using Ombrel.Engine.Diagnostics;
+using Ombrel.Engine.Storage;
+
+namespace Ombrel.Benchmarks;
+
+/// <summary>
+/// A store write against the bare SQLite work it wraps: a prepared upsert on the same table in a WAL database
+/// with synchronous=NORMAL, on the same disk. The store may cost a little on top (cache update, a check that the
+/// file still exists); a read must cost nothing like a query and allocate nothing.
+/// </summary>
+[MemoryDiagnoser]
+public class StoreBenchmarks
+{
+    static readonly object floatTypeCode = 2L;
+
+    string storeFolder = "";
+    string rawFolder = "";
+    IPreferenceStore store = null!;
+    SqliteConnection raw = null!;
+    SqliteCommand upsert = null!;
+    SqliteParameter keyParameter = null!;
+    SqliteParameter typeParameter = null!;
+    SqliteParameter valueParameter = null!;
+    int counter;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        storeFolder = FreshFolder("store");
+        rawFolder = FreshFolder("raw");
+        store = SqlitePreferenceStore.Open(storeFolder, new Log(), () => new DateTime(2000, 1, 1));
+        store.SetFloat("volume", 0.5f);
+        store.SetFloat("read me", 0.25f);
+
+        raw = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.Combine(rawFolder, SqlitePreferenceStore.FileName),
+            Pooling = false,
+        }.ToString());
+        raw.Open();
+        using (var setup = raw.CreateCommand())
+        {
+            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; " +
+                "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID";
+            setup.ExecuteNonQuery();
+        }
+        upsert = raw.CreateCommand();
+        upsert.CommandText = "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
+            "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
+        keyParameter = upsert.Parameters.AddWithValue("$key", "");
+        typeParameter = upsert.Parameters.AddWithValue("$type", 0L);
+        valueParameter = upsert.Parameters.AddWithValue("$value", 0L);
+        upsert.Prepare();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        store.Dispose();
+        upsert.Dispose();
+        raw.Dispose();
+        Directory.Delete(storeFolder, recursive: true);
+        Directory.Delete(rawFolder, recursive: true);
+    }
+
+    // Consecutive values always differ, so no write can be skipped as unchanged.
+    float NextValue() => (counter++ % 1000) / 1000f;
+
+    [Benchmark(Baseline = true)]
+    public void RawUpsert()
+    {
+        keyParameter.Value = "volume";
+        typeParameter.Value = floatTypeCode;
+        valueParameter.Value = BitConverter.SingleToInt32Bits(NextValue());
+        upsert.ExecuteNonQuery();
+    }
+
+    [Benchmark]
+    public void StoreSetFloat() => store.SetFloat("volume", NextValue());
+
+    [Benchmark]
+    public float StoreGetFloat() => store.GetFloat("read me");
+
+    static string FreshFolder(string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ombrel-bench", name);
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}
