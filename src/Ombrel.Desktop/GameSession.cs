@@ -17,12 +17,16 @@ public sealed class GameSession : IDisposable
 {
     public const string LogFileName = "ombrel.log";
 
-    GameSession(HeadlessHost host, string dataFolder, ManualClock? clock)
+    GameSession(HeadlessHost host, string dataFolder, ManualClock? clock, IUrlOpener urlOpener)
     {
         Host = host;
         DataFolder = dataFolder;
         ManualClock = clock;
+        UrlOpener = urlOpener;
     }
+
+    /// <summary>Where the link buttons' addresses go.</summary>
+    public IUrlOpener UrlOpener { get; }
 
     public HeadlessHost Host { get; }
 
@@ -41,6 +45,7 @@ public sealed class GameSession : IDisposable
         var clock = settings.Scripted ? new ManualClock(new SystemClock().LocalNow) : null;
         IClock wallClock = clock != null ? clock : new SystemClock();
         var prefs = SqlitePreferenceStore.Open(folder, log, () => wallClock.LocalNow);
+        var opener = settings.UrlOpener ?? new RecordingUrlOpener();
         var services = new WorldServices
         {
             Prefs = prefs,
@@ -48,13 +53,13 @@ public sealed class GameSession : IDisposable
             Random = new SeededRandom(settings.Seed ?? (settings.Scripted ? 1UL : (ulong)Environment.TickCount64)),
             Log = log,
             Sound = settings.Sound ?? new RecordingSoundBackend(),
-            UrlOpener = settings.UrlOpener ?? new RecordingUrlOpener(),
+            UrlOpener = opener,
             Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight),
             DataFolder = folder,
         };
         var host = new HeadlessHost(services, scenes => AppScenes.Register(scenes, settings.Config));
         GameStatics.BeginRun(host.World);
-        return new GameSession(host, folder, clock);
+        return new GameSession(host, folder, clock, opener);
     }
 
     /// <summary>Builds the first scene.</summary>

@@ -21,7 +21,16 @@ public sealed class ScenarioHarness : IDisposable
     public string DataDir { get; }
 
     /// <summary>Runs one script as one app run; returns the exit status and what it printed.</summary>
-    public (int Status, string Output) Run(string script, string? scene = "1", string screen = "540x960")
+    public (int Status, string Output) Run(string script, string? scene = "1", string screen = "540x960") => Run(script, scene, screen, null);
+
+    /// <summary>Runs a script that must pass, then lets the test look at the game as the script left it.</summary>
+    public void Inspect(string script, Action<GameSession> look, string? scene = "1")
+    {
+        var (status, output) = Run(script, scene, "540x960", look);
+        Assert.True(status == 0, $"scenario exit {status}:\n{output}");
+    }
+
+    (int Status, string Output) Run(string script, string? scene, string screen, Action<GameSession>? look)
     {
         var (w, h) = AppOptions.ParseSize(screen, "--screen");
         using var session = GameSession.Open(new SessionSettings
@@ -34,6 +43,10 @@ public sealed class ScenarioHarness : IDisposable
         });
         var output = new StringWriter();
         var status = new ScenarioRunner(session, output, scene).Run(new StringReader(script));
+        if (status == 0)
+        {
+            look?.Invoke(session);
+        }
         return (status, output.ToString());
     }
 

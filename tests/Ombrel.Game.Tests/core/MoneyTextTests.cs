@@ -1,0 +1,74 @@
+using System.Globalization;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Tests.Core;
+
+public sealed class MoneyTextTests
+{
+    [Theory]
+    [InlineData(0f, "0")]
+    [InlineData(500f, "500")]
+    [InlineData(583.2f, "583.2")]
+    [InlineData(899f, "899")]
+    [InlineData(899.5f, "899.5")]
+    [InlineData(900f, "0.9k")]
+    [InlineData(999f, "0.9k")]
+    [InlineData(1000f, "1k")]
+    [InlineData(1050f, "1k")]
+    [InlineData(1100f, "1.1k")]
+    [InlineData(1889.57f, "1.8k")]
+    [InlineData(12345f, "12.3k")]
+    [InlineData(899999f, "899.9k")]
+    [InlineData(900000f, "0.9M")]
+    [InlineData(999000f, "0.9M")]
+    [InlineData(1500000f, "1.5M")]
+    [InlineData(123456789f, "123.4M")]
+    [InlineData(2500000000f, "2.5B")]
+    [InlineData(1000000000000f, "1T")]
+    [InlineData(-1500f, "-1500")]
+    [InlineData(-2500000000f, "-2500000000")]
+    [InlineData(float.MaxValue, "340.2ah")]
+    public void Shows_the_short_text_with_its_suffix(float money, string shown)
+    {
+        using var _ = new CultureScope(CultureInfo.InvariantCulture);
+        Assert.Equal(shown, GameManager.ConvertScore(money));
+    }
+
+    [Fact]
+    public void Follows_the_decimal_separator_of_the_current_culture()
+    {
+        using var _ = new CultureScope(CultureInfo.GetCultureInfo("de-DE"));
+        Assert.Equal("583,2", GameManager.ConvertScore(583.2f));
+        Assert.Equal("1,8k", GameManager.ConvertScore(1889.57f));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void Does_not_hang_or_throw_for_values_that_are_not_finite(float money)
+    {
+        using var _ = new CultureScope(CultureInfo.InvariantCulture);
+        Assert.False(string.IsNullOrEmpty(GameManager.ConvertScore(money)));
+    }
+
+    [Fact]
+    public void The_suffix_table_has_57_entries_in_order()
+    {
+        var t = MoneyText.SuffixTable;
+        Assert.Equal(57, t.Count);
+        Assert.Equal(["", "k", "M", "B", "T", "aa", "ab"], t.Take(7));
+        Assert.Equal("az", t[30]);
+        Assert.Equal("ba", t[31]);
+        Assert.Equal("bz", t[56]);
+    }
+
+    sealed class CultureScope : IDisposable
+    {
+        readonly CultureInfo saved = CultureInfo.CurrentCulture;
+
+        public CultureScope(CultureInfo culture) => CultureInfo.CurrentCulture = culture;
+
+        public void Dispose() => CultureInfo.CurrentCulture = saved;
+    }
+}

@@ -1,0 +1,81 @@
+using Ombrel.Desktop;
+using Ombrel.Game.Tests.Support;
+
+namespace Ombrel.Game.Tests.Driver;
+
+/// <summary>The driver's answers: 0 when all held, 1 for a failed expectation or press, 2 for a bad script.</summary>
+public sealed class ScenarioDriverTests
+{
+    [Theory]
+    [InlineData("jump 3", 2, "line 1: Unknown command \"jump\"")]
+    [InlineData("frames many", 2, "line 1: \"many\" is not a whole number.")]
+    [InlineData("frames 1\npref set Money float lots", 2, "line 2: \"lots\" is not a number.")]
+    [InlineData("expect text \"unclosed", 2, "line 1: A quoted text is not closed.")]
+    [InlineData("frames 1\npress NoSuchButton", 2, "line 2: There is no node \"NoSuchButton\"")]
+    [InlineData("frames 1\nexpect cell moneyText empty", 2, "line 2: \"moneyText\" is not a board cell.")]
+    [InlineData("frames 1\nexpect pref Money 401", 1, "line 2: FAILED expect pref Money 401: found float 400")]
+    [InlineData("frames 1\nexpect text moneyText \"500\"", 1, "line 2: FAILED expect text moneyText \"500\": found \"400\"")]
+    [InlineData("frames 1\nexpect cell Cell1 soldier", 1, "line 2: FAILED expect cell Cell1 soldier: found dino 1")]
+    [InlineData("frames 1\nexpect count players 2", 1, "line 2: FAILED expect count players 2: found 1")]
+    [InlineData("frames 1\nexpect log \"no such line\"", 1, "line 2: FAILED expect log \"no such line\"")]
+    [InlineData("frames 1\npress CloseUnlockPanel", 1, "line 2: FAILED press CloseUnlockPanel: the node is not active.")]
+    [InlineData("frames 1\ndrag Cell2 Cell1", 1, "line 2: FAILED drag Cell2: the cell holds no unit.")]
+    public void Reports_what_went_wrong_on_one_line(string script, int status, string message)
+    {
+        using var harness = new ScenarioHarness("driver-errors");
+        var (actual, output) = harness.Run(script);
+        Assert.Equal(status, actual);
+        Assert.StartsWith(message, output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_press_on_a_covered_node_says_what_took_it()
+    {
+        using var harness = new ScenarioHarness(nameof(A_press_on_a_covered_node_says_what_took_it));
+        // A merge into a new level opens the unlock panel over the whole screen; the shop is under it.
+        var (status, output) = harness.Run("pref set FirstLogin int 3\npref set Cell1 int 1\npref set Cell2 int 1\nframes 1\ndrag Cell1 Cell2\npress dinoBuyBtnPrice");
+        Assert.Equal(1, status);
+        Assert.Contains("line 6: FAILED press dinoBuyBtnPrice: the press was taken by UI", output);
+        Assert.Contains("newCharachterUnlockedPanal", output);
+    }
+
+    [Fact]
+    public void Prints_the_board_the_store_and_texts()
+    {
+        using var harness = new ScenarioHarness(nameof(Prints_the_board_the_store_and_texts));
+        var output = harness.Pass("pref set Greeting string \"hello there\"\nframes 1\nprint pref Money\nprint pref Greeting\nprint pref Nothing\nprint text levlNumberText\nprint cell Cell1\nprint board");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal("Money float 400", lines[0]);
+        Assert.Equal("Greeting string \"hello there\"", lines[1]);
+        Assert.Equal("Nothing absent", lines[2]);
+        Assert.Equal("levlNumberText \"Level 1\"", lines[3]);
+        Assert.Equal("Cell1 dino 1", lines[4]);
+        Assert.Equal(15, lines.Skip(5).Count());
+        Assert.Equal("Cell15 empty", lines[^1]);
+    }
+
+    [Fact]
+    public void The_program_reads_a_script_from_standard_input_and_keeps_the_store_between_runs()
+    {
+        using var harness = new ScenarioHarness(nameof(The_program_reads_a_script_from_standard_input_and_keeps_the_store_between_runs));
+        string[] args = ["--headless", "--data-dir", harness.DataDir, "--scene", "1", "--script", "-"];
+        var first = ProgramEntry.Run(args, new StringWriter(), new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 1"));
+        var output = new StringWriter();
+        var second = ProgramEntry.Run(args, output, new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 2\nexpect cell Cell1 dino 1"));
+        Assert.Equal(0, first);
+        Assert.True(second == 0, output.ToString());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, "--headless needs --script")]
+    [InlineData(new[] { "--screen", "wide" }, "--screen needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--frobnicate" }, "Unknown option \"--frobnicate\"")]
+    [InlineData(new[] { "--seed", "-3" }, "--seed needs a whole number")]
+    public void Bad_flags_get_a_message_and_status_2(string[] args, string message)
+    {
+        var err = new StringWriter();
+        Assert.Equal(2, ProgramEntry.Run(args, new StringWriter(), err, new StringReader("")));
+        Assert.Contains(message, err.ToString());
+    }
+}
