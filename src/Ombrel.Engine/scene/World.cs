@@ -383,23 +383,26 @@ public sealed class World
 
     void RunEndOfFrameDestruction()
     {
-        // Destroy calls made by OnDestroyed go into the same pass.
-        for (var i = 0; i < pendingDestroyComponents.Count; i++)
+        // Destroy calls made by OnDestroyed go into the same pass (a node's may name a component: go round again).
+        while (pendingDestroyComponents.Count > 0 || pendingDestroyNodes.Count > 0)
         {
-            var c = pendingDestroyComponents[i];
-            if (c.IsAlive)
+            for (var i = 0; i < pendingDestroyComponents.Count; i++)
             {
-                var owner = c.Node;
-                KillComponent(c);
-                owner.RemoveComponent(c);
+                var c = pendingDestroyComponents[i];
+                if (c.IsAlive)
+                {
+                    var owner = c.Node;
+                    KillComponent(c);
+                    owner.RemoveComponent(c);
+                }
             }
+            pendingDestroyComponents.Clear();
+            for (var i = 0; i < pendingDestroyNodes.Count; i++)
+            {
+                DestroyNow(pendingDestroyNodes[i]);
+            }
+            pendingDestroyNodes.Clear();
         }
-        pendingDestroyComponents.Clear();
-        for (var i = 0; i < pendingDestroyNodes.Count; i++)
-        {
-            DestroyNow(pendingDestroyNodes[i]);
-        }
-        pendingDestroyNodes.Clear();
     }
 
     void Compact()

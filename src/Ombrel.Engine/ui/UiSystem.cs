@@ -19,7 +19,18 @@ public sealed class UiSystem
         {
             canvases.Clear();
             world.FindAll(canvases);
-            canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+            // Insertion sort, because it is stable (List.Sort is not): equal orders stay in creation order.
+            for (var i = 1; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                var j = i - 1;
+                while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
+                {
+                    canvases[j + 1] = canvases[j];
+                    j--;
+                }
+                canvases[j + 1] = c;
+            }
             return canvases;
         }
     }

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Tests.TestSupport;
+
+namespace Ombrel.Engine.Tests.Scene;
+
+public class NodeTests
+{
+    readonly World world = TestWorld.Create();
+
+    static void Near(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_transforms_compose_scale_rotation_and_translation_down_the_tree()
+    {
+        var board = world.CreateNode("board");
+        board.Position = new Vector3(10, 0, 0);
+        board.Rotation = Rotations.Euler(0, 90, 0); // +Z turns to +X
+        board.LocalScale = new Vector3(2, 2, 2);
+        var cell = world.CreateNode("cell", board);
+        cell.LocalPosition = new Vector3(0, 1, 3);
+        cell.LocalRotation = Rotations.Euler(0, 90, 0);
+
+        Near(new Vector3(16, 2, 0), cell.Position);
+        Near(-Vector3.UnitZ, cell.Forward);
+        Assert.Equal(new Vector3(2, 2, 2), cell.LossyScale);
+
+        cell.Position = new Vector3(10, 0, 4);
+        Near(new Vector3(-2, 0, 0), cell.LocalPosition);
+        cell.Rotation = Quaternion.Identity;
+        Near(Vector3.UnitZ, cell.Forward);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose_unless_told_otherwise()
+    {
+        var parent = world.CreateNode("parent");
+        parent.Position = new Vector3(5, 0, 0);
+        parent.Rotation = Rotations.Euler(0, 180, 0);
+        var unit = world.CreateNode("unit");
+        unit.Position = new Vector3(1, 2, 3);
+        unit.Rotation = Rotations.Euler(0, 30, 0);
+
+        unit.SetParent(parent);
+        Near(new Vector3(1, 2, 3), unit.Position);
+        Near(Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0, 30, 0)), unit.Forward);
+        Assert.DoesNotContain(unit, world.Roots);
+
+        unit.SetParent(null, keepWorldTransform: false);
+        Near(unit.LocalPosition, unit.Position);
+        Assert.Contains(unit, world.Roots);
+    }
+
+    [Fact]
+    public void A_node_cannot_become_its_own_ancestor()
+    {
+        var a = world.CreateNode("a");
+        var b = world.CreateNode("b", a);
+        var c = world.CreateNode("c", b);
+
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(c));
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
+        Assert.Same(b, c.Parent);
+        Assert.Null(a.Parent);
+    }
+
+    [Fact]
+    public void LookAt_points_the_forward_axis_at_the_target_with_world_up_kept()
+    {
+        var cam = world.CreateNode("camera");
+        cam.Position = new Vector3(0, 12, -9);
+        cam.LookAt(new Vector3(0, 0, 3));
+
+        Near(Vector3.Normalize(new Vector3(0, -12, 12)), cam.Forward);
+        Assert.True(cam.Up.Y > 0f);
+        Assert.Equal(0f, cam.Right.Y, 5);
+    }
+
+    [Fact]
+    public void Lookups_skip_destroyed_nodes_and_inactive_ones_unless_asked()
+    {
+        var root = world.CreateNode("root");
+        var shown = world.CreateNode("unit", root);
+        var hidden = world.CreateNode("unit", root);
+        hidden.SetActive(false);
+        var deep = world.CreateNode("deep", hidden);
+        var probe = deep.Add(new Host());
+        var gone = world.CreateNode("gone", root);
+        world.Destroy(gone);
+        world.RunFrame();
+
+        var found = new List<Node>();
+        world.FindNodes("unit", found);
+        Assert.Equal([shown], found);
+        found.Clear();
+        world.FindNodes("unit", found, includeInactive: true);
+        Assert.Equal([shown, hidden], found);
+
+        Assert.Null(root.FindChild("gone"));
+        Assert.Same(deep, root.FindDescendant("deep"));
+        Assert.Null(root.GetComponentInChildren<Host>());
+        Assert.Same(probe, root.GetComponentInChildren<Host>(includeInactive: true));
+        Assert.Null(world.FindFirst<Host>()); // never created: its node was never active
+    }
+}

@@ -1,0 +1,212 @@
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Tests.TestSupport;
+
+namespace Ombrel.Engine.Tests.Scene;
+
+public class SchedulerTests
+{
+    readonly List<string> log = new();
+    readonly World world = TestWorld.Create();
+
+    Host NewHost(string name = "host") => world.AddNode(name, new Host());
+
+    public static TheoryData<float, int, bool> Delays()
+    {
+        var data = new TheoryData<float, int, bool>();
+        foreach (var fromTick in new[] { false, true })
+        {
+            data.Add(0f, 1, fromTick);
+            data.Add(1f / 60f, 1, fromTick);
+            data.Add(0.01f, 1, fromTick);
+            data.Add(0.02f, 2, fromTick);
+            data.Add(0.1f, 6, fromTick);
+            data.Add(0.3f, 18, fromTick);
+            data.Add(0.5f, 30, fromTick);
+            data.Add(1.5f, 90, fromTick);
+            data.Add(2f, 120, fromTick);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Delays))]
+    public void A_delayed_call_runs_in_exactly_the_frame_its_delay_runs_out(float delay, int framesLater, bool fromTick)
+    {
+        world.RunFrames(37); // an arbitrary point in time
+        var host = NewHost();
+        long scheduledIn = 0;
+        long? ranIn = null;
+        void Schedule()
+        {
+            scheduledIn = world.Time.FrameCount;
+            host.Invoke("call", delay, () => ranIn ??= world.Time.FrameCount);
+        }
+        if (fromTick)
+        {
+            world.AddNode("ticker", new Probe("ticker", log)
+            {
+                OnTick = p =>
+                {
+                    p.OnTick = null;
+                    Schedule();
+                },
+            });
+        }
+        else
+        {
+            Schedule();
+        }
+
+        world.RunFrames(framesLater + 5);
+
+        Assert.Equal(scheduledIn + framesLater, ranIn);
+    }
+
+    [Fact]
+    public void Calls_due_in_the_same_frame_run_by_due_time_then_by_the_order_they_were_scheduled()
+    {
+        var host = NewHost();
+        // All four fall due during frame 31.
+        host.Invoke("c", 0.515f, () => log.Add("c"));
+        host.Invoke("a", 0.505f, () => log.Add("a"));
+        host.Invoke("b1", 0.51f, () => log.Add("b1"));
+        host.Invoke("b2", 0.51f, () => log.Add("b2"));
+
+        world.RunFrames(30);
+        Assert.Empty(log);
+        world.RunFrame();
+        Assert.Equal(["a", "b1", "b2", "c"], log);
+    }
+
+    [Theory]
+    [InlineData(1.2f, 12, 1f)]
+    [InlineData(0.3f, 12, 0.1f)]
+    [InlineData(2f, 60, 1f)]
+    [InlineData(0.7f, 6, 0.6f)]
+    public void Calls_due_at_the_same_moment_run_in_the_order_they_were_scheduled(float firstDelay, int framesBetween, float secondDelay)
+    {
+        var host = NewHost();
+        host.Invoke("first", firstDelay, () => log.Add($"first at {world.Time.FrameCount}"));
+        world.RunFrames(framesBetween);
+        host.Invoke("second", secondDelay, () => log.Add($"second at {world.Time.FrameCount}"));
+
+        world.RunFrames(200);
+
+        var frame = (int)MathF.Round(firstDelay * 60f);
+        Assert.Equal([$"first at {frame}", $"second at {frame}"], log);
+    }
+
+    [Fact]
+    public void A_call_scheduled_while_calls_run_waits_for_the_next_frame()
+    {
+        var host = NewHost();
+        host.Invoke("outer", 0f, () =>
+        {
+            log.Add($"outer {world.Time.FrameCount}");
+            host.Invoke("inner", 0f, () => log.Add($"inner {world.Time.FrameCount}"));
+        });
+
+        world.RunFrames(3);
+
+        Assert.Equal(["outer 1", "inner 2"], log);
+    }
+
+    [Fact]
+    public void Cancelling_by_name_stops_only_that_name_of_that_component()
+    {
+        var host = NewHost("host");
+        var other = NewHost("other");
+        host.Invoke("spawn", 0.1f, () => log.Add("host spawn"));
+        host.Invoke("spawn", 0.2f, () => log.Add("host spawn again"));
+        host.Invoke("blink", 0.1f, () => log.Add("host blink"));
+        other.Invoke("spawn", 0.1f, () => log.Add("other spawn"));
+
+        host.CancelInvoke("spawn");
+
+        Assert.False(host.IsInvoking("spawn"));
+        Assert.True(host.IsInvoking("blink"));
+        Assert.True(other.IsInvoking("spawn"));
+        world.RunFrames(20);
+        Assert.Equal(["host blink", "other spawn"], log);
+        Assert.False(host.IsInvoking("blink"));
+    }
+
+    [Fact]
+    public void Cancelling_everything_stops_all_calls_of_that_component_only()
+    {
+        var host = NewHost("host");
+        var other = NewHost("other");
+        host.Invoke("a", 0.1f, () => log.Add("host a"));
+        host.Invoke("b", 0.5f, () => log.Add("host b"));
+        other.Invoke("a", 0.1f, () => log.Add("other a"));
+
+        host.CancelInvoke();
+        world.RunFrames(60);
+
+        Assert.Equal(["other a"], log);
+    }
+
+    [Fact]
+    public void A_call_cancelled_by_an_earlier_call_of_the_same_frame_does_not_run()
+    {
+        var host = NewHost();
+        host.Invoke("first", 0.1f, () =>
+        {
+            log.Add("first");
+            host.CancelInvoke("second");
+        });
+        host.Invoke("second", 0.1f, () => log.Add("second"));
+
+        world.RunFrames(10);
+
+        Assert.Equal(["first"], log);
+    }
+
+    [Fact]
+    public void A_call_runs_while_its_node_is_inactive()
+    {
+        var host = NewHost();
+        host.Invoke("call", 0.5f, () => log.Add("ran"));
+        host.Node.SetActive(false);
+
+        world.RunFrames(30);
+
+        Assert.Equal(["ran"], log);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_call_never_runs_after_its_node_or_component_is_destroyed(bool destroyNode)
+    {
+        var host = NewHost();
+        host.Invoke("call", 0.5f, () => log.Add("ran"));
+        world.RunFrames(10);
+
+        if (destroyNode)
+        {
+            world.Destroy(host.Node);
+        }
+        else
+        {
+            world.Destroy(host);
+        }
+        world.RunFrames(60);
+
+        Assert.Empty(log);
+        Assert.Equal(0, world.Scheduler.Count);
+    }
+
+    [Fact]
+    public void A_failing_call_is_logged_and_the_next_call_still_runs()
+    {
+        var host = NewHost();
+        host.Invoke("bad", 0f, () => throw new InvalidOperationException("boom"));
+        host.Invoke("good", 0f, () => log.Add("good"));
+
+        world.RunFrame();
+
+        Assert.Equal(["good"], log);
+        Assert.Contains(world.Errors(), e => e.Contains("bad", StringComparison.Ordinal) && e.Contains("boom", StringComparison.Ordinal));
+    }
+}
