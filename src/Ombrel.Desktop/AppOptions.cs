@@ -27,6 +27,9 @@ public sealed record AppOptions
 
     public ulong? Seed { get; init; }
 
+    /// <summary>The settings file; settings.json in the data folder when absent.</summary>
+    public string? SettingsPath { get; init; }
+
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -37,6 +40,7 @@ public sealed record AppOptions
           --data-dir DIR          where saves and logs live (else OMBREL_DATA_DIR, else the per-user data folder)
           --screen WxH            the headless screen size (default 540x960)
           --seed N                seed of the random source (fixed in scripted runs)
+          --settings FILE         the settings file (default: settings.json in the data folder)
           --help                  this text
         """;
 
@@ -75,6 +79,9 @@ public sealed record AppOptions
                 case "--seed":
                     var s = Value();
                     o = o with { Seed = ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? seed : throw new UsageException($"--seed needs a whole number, not \"{s}\".") };
+                    break;
+                case "--settings":
+                    o = o with { SettingsPath = Value() };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

@@ -57,7 +57,8 @@ public sealed class GameSession : IDisposable
             Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight),
             DataFolder = folder,
         };
-        var host = new HeadlessHost(services, scenes => AppScenes.Register(scenes, settings.Config));
+        var config = settings.Config ?? SettingsFile.Load(settings.SettingsPath ?? Path.Combine(folder, SettingsFile.FileName), log);
+        var host = new HeadlessHost(services, scenes => AppScenes.Register(scenes, config));
         GameStatics.BeginRun(host.World);
         return new GameSession(host, folder, clock, opener);
     }
@@ -105,5 +106,9 @@ public sealed record SessionSettings
 
     public IUrlOpener? UrlOpener { get; init; }
 
-    public GameConfig Config { get; init; } = new();
+    /// <summary>The game's settings; read from the settings file when not given.</summary>
+    public GameConfig? Config { get; init; }
+
+    /// <summary>The settings file; settings.json in the data folder by default.</summary>
+    public string? SettingsPath { get; init; }
 }

@@ -67,6 +67,7 @@ namespace Ombrel.Desktop
                 DataDir = options.DataDir,
                 Scripted = true,
                 Seed = options.Seed,
+                SettingsPath = options.SettingsPath,
                 ScreenWidth = options.ScreenWidth,
                 ScreenHeight = options.ScreenHeight,
             }))
