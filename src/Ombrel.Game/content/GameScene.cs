@@ -132,25 +132,24 @@ public static class GameScene
         var dinoSlot = Rect(shop, "DinoShop", new Vector2(0f, 0.5f), new Vector2(420, 220));
         var manSlot = Rect(shop, "ManShop", new Vector2(1f, 0.5f), new Vector2(420, 220));
 
-        var dinoPrice = Button(dinoSlot, "dinoBuyBtnPrice", Middle, new Vector2(420, 220), Vector2.Zero, GameContent.ButtonGreen, null, board.SpawnAnimalButton, "button/dino");
-        board.dinoPriceText = ShopLabels(dinoPrice.Node, "Dinosaur", "dinoPriceText");
-        board.scaleUpDownDinoBtnAnimator = dinoPrice.Node.Add(new Animator());
-        board.scaleUpDownDinoBtnAnimator.Play("ScaleUpDown");
-        board.dinoBuyBtnPrice = dinoPrice.Node;
-        var dinoAd = Button(dinoSlot, "dinoBuyBtnAd", Middle, new Vector2(420, 220), Vector2.Zero, GameContent.ButtonAd, null, board.SpawnAnimalWithRewardedAd, "button/ad");
-        ShopLabels(dinoAd.Node, "Dinosaur", "dinoAdText").Text = "▶ Free";
-        board.dinoBuyBtnAd = dinoAd.Node;
-        dinoAd.Node.SetActive(false);
+        (board.dinoBuyBtnPrice, board.dinoBuyBtnAd, board.dinoPriceText, board.scaleUpDownDinoBtnAnimator) =
+            ShopButtons(dinoSlot, "dino", "Dinosaur", GameContent.ButtonGreen, board.SpawnAnimalButton, board.SpawnAnimalWithRewardedAd);
+        (board.manBuyBtnPrice, board.manBuyBtnAd, board.manPriceText, board.scaleUpDownManAnimator) =
+            ShopButtons(manSlot, "man", "Soldier", GameContent.ButtonBlue, board.SpawnManButton, board.SpawnManWithRewardedAd);
+    }
 
-        var manPrice = Button(manSlot, "manBuyBtnPrice", Middle, new Vector2(420, 220), Vector2.Zero, GameContent.ButtonBlue, null, board.SpawnManButton, "button/soldier");
-        board.manPriceText = ShopLabels(manPrice.Node, "Soldier", "manPriceText");
-        board.scaleUpDownManAnimator = manPrice.Node.Add(new Animator());
-        board.scaleUpDownManAnimator.Play("ScaleUpDown");
-        board.manBuyBtnPrice = manPrice.Node;
-        var manAd = Button(manSlot, "manBuyBtnAd", Middle, new Vector2(420, 220), Vector2.Zero, GameContent.ButtonAd, null, board.SpawnManWithRewardedAd, "button/ad");
-        ShopLabels(manAd.Node, "Soldier", "manAdText").Text = "▶ Free";
-        board.manBuyBtnAd = manAd.Node;
-        manAd.Node.SetActive(false);
+    /// <summary>A kind's two shop buttons in one slot: buying for the price (pulsing), and money for an ad (hidden at first).</summary>
+    static (Node Price, Node Ad, UiText PriceText, Animator Pulse) ShopButtons(Node slot, string prefix, string kind, Color color, Action buy, Action watchAd)
+    {
+        var size = new Vector2(420, 220);
+        var price = Button(slot, prefix + "BuyBtnPrice", Middle, size, Vector2.Zero, color, null, buy, "button/" + prefix);
+        var priceText = ShopLabels(price.Node, kind, prefix + "PriceText");
+        var pulse = price.Node.Add(new Animator());
+        pulse.Play("ScaleUpDown");
+        var ad = Button(slot, prefix + "BuyBtnAd", Middle, size, Vector2.Zero, GameContent.ButtonAd, null, watchAd, "button/ad");
+        ShopLabels(ad.Node, kind, prefix + "AdText").Text = "▶ Free";
+        ad.Node.SetActive(false);
+        return (price.Node, ad.Node, priceText, pulse);
     }
 
     /// <summary>The kind's name above and the price (or offer) below; returns the lower label.</summary>
