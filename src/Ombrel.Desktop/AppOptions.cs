@@ -32,6 +32,16 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The window's size (--windowed WxH); fitted to the screen when absent.</summary>
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frame statistics: an overlay in the window and a log line each second.</summary>
+    public bool Stats { get; init; }
+
     public const string Usage = """
         Usage: Ombrel.Desktop [options]
           --headless              run without a window (needs --script)
@@ -41,6 +51,9 @@ public sealed record AppOptions
           --screen WxH            the headless screen size (default 540x960)
           --seed N                seed of the random source (fixed in scripted runs)
           --settings FILE         the settings file (default: settings.json in the data folder)
+          --windowed WxH          the window's size (default: portrait 9:16 fitted to the screen)
+          --fullscreen            start fullscreen (F11 toggles)
+          --stats                 frame statistics: an overlay and a log line each second
           --help                  this text
         """;
 
@@ -82,6 +95,16 @@ public sealed record AppOptions
                     break;
                 case "--settings":
                     o = o with { SettingsPath = Value() };
+                    break;
+                case "--windowed":
+                    var (ww, wh) = ParseSize(Value(), a);
+                    o = o with { WindowWidth = ww, WindowHeight = wh };
+                    break;
+                case "--fullscreen":
+                    o = o with { Fullscreen = true };
+                    break;
+                case "--stats":
+                    o = o with { Stats = true };
                     break;
                 case "--help" or "-h":
                     o = o with { Help = true };

@@ -67,6 +67,9 @@ public sealed class GameSession : IDisposable
     public void OpenFirstScene(string? scene) =>
         Host.Open(scene ?? AppScenes.FirstScene.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>Runs after every game frame <see cref="RunFrames"/> runs: a scripted run in the window draws it.</summary>
+    public Action? AfterFrame { get; set; }
+
     /// <summary>Runs game frames; a scripted wall clock moves along with game time.</summary>
     public void RunFrames(int frames)
     {
@@ -74,6 +77,7 @@ public sealed class GameSession : IDisposable
         {
             World.RunFrame();
             ManualClock?.Advance(TimeSpan.FromSeconds(World.Time.FrameStep));
+            AfterFrame?.Invoke();
         }
     }
 

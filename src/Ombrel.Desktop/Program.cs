@@ -1,5 +1,6 @@
 using Ombrel.Desktop;
 using Ombrel.Desktop.Scenario;
+using Ombrel.Desktop.Window;
 using Ombrel.Engine.App;
 
 return ProgramEntry.Run(args, Console.Out, Console.Error, Console.In);
@@ -32,7 +33,11 @@ namespace Ombrel.Desktop
                 {
                     return RunScript(options, stdout, stderr, stdin);
                 }
-                stderr.WriteLine("The window is not part of this build yet; run a scenario with --headless --script FILE.");
+                return InteractiveRun.Run(options, stdout);
+            }
+            catch (WindowUnavailableException e)
+            {
+                stderr.WriteLine(e.Message);
                 return 2;
             }
             catch (DataFolderException e)
@@ -59,6 +64,13 @@ namespace Ombrel.Desktop
                 {
                     stderr.WriteLine($"Cannot read the script {options.Script}: {e.Message}");
                     return 2;
+                }
+            }
+            if (!options.Headless)
+            {
+                using (script)
+                {
+                    return ScriptedRun.Run(options, script, stdout);
                 }
             }
             using (script)

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using CorvaneStudio;
 using Ombrel.Engine.Physics;
+using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Storage;
 using Ombrel.Engine.Ui;
@@ -24,6 +26,7 @@ public sealed class ScenarioRunner
     readonly Func<string, int, string?>? extraCommand;
     bool sceneOpen;
     long logMark;
+    readonly Dictionary<string, int> soundMarks = new(StringComparer.Ordinal);
 
     /// <param name="extraCommand">Handles verbs only some hosts have (a window's screenshot); returns an error text or null.</param>
     public ScenarioRunner(GameSession session, TextWriter output, string? firstScene, Func<string, int, string?>? extraCommand = null)
@@ -133,6 +136,9 @@ public sealed class ScenarioRunner
                 break;
             case "print":
                 Print(c);
+                break;
+            case "ads":
+                SetAds(c[2] == "on");
                 break;
             default:
                 var error = extraCommand?.Invoke(c.Text, c.Line);
@@ -452,6 +458,74 @@ public sealed class ScenarioRunner
                 }
                 break;
             }
+            case "scene":
+            {
+                var active = World.Scenes.Active;
+                var want = World.Scenes.Resolve(c[2]) ?? throw new ScriptError(c.Line, $"There is no scene \"{c[2]}\".");
+                if (active != want)
+                {
+                    throw new ScenarioFailure(c.Line, $"expect scene {c[2]}: found " + (active == null ? "none" : $"{active.Index} \"{active.Name}\""));
+                }
+                break;
+            }
+            case "sprite":
+            {
+                var node = FindNode(c, c[2]);
+                var image = node.GetComponent<UiImage>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" has no image.");
+                var found = image.Sprite?.Name ?? "none";
+                if (found != c[3])
+                {
+                    throw new ScenarioFailure(c.Line, $"expect sprite {c[2]} {c[3]}: found {found}");
+                }
+                break;
+            }
+            case "gone":
+            {
+                // A destroyed node is found by no name; one on its way out this frame counts as gone too.
+                var all = new List<Node>();
+                World.FindNodes(c[2], all, includeInactive: true);
+                var left = all.Where(n => !n.IsDestroying).ToList();
+                if (left.Count > 0)
+                {
+                    throw new ScenarioFailure(c.Line, $"expect gone {c[2]}: found {string.Join(", ", left.Select(n => n.Path + (n.ActiveInHierarchy ? " (active)" : " (inactive)")))}");
+                }
+                break;
+            }
+            case "interactable":
+            {
+                var button = FindNode(c, c[2]).GetComponent<UiButton>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" is no button.");
+                if (button.Interactable != (c[3] == "true"))
+                {
+                    throw new ScenarioFailure(c.Line, $"expect interactable {c[2]} {c[3]}: found {(button.Interactable ? "true" : "false")}");
+                }
+                break;
+            }
+            case "ads":
+            {
+                // Read without making a service: a scene without one has made no calls.
+                var calls = World.FindFirst<CorvaneAds>()?.Calls.Count(call => call == c[2]) ?? 0;
+                if (calls != c.Int(3))
+                {
+                    throw new ScenarioFailure(c.Line, $"expect ads \"{c[2]}\" {c[3]}: found {calls}");
+                }
+                break;
+            }
+            case "unit":
+                ExpectUnit(c);
+                break;
+            case "anim":
+            {
+                var node = FindNode(c, c[2]);
+                var animator = node.GetComponentInChildren<Animator>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" has no animation player (nor has anything under it).");
+                if (animator.CurrentState != c[3])
+                {
+                    throw new ScenarioFailure(c.Line, $"expect anim {c[2]} {c[3]}: found {animator.CurrentState ?? "none"} (played: {string.Join(", ", animator.History)})");
+                }
+                break;
+            }
+            case "sound":
+                ExpectSound(c);
+                break;
             case "log":
             {
                 var lines = World.Log.Since(logMark).ToList();
@@ -464,6 +538,114 @@ public sealed class ScenarioRunner
                 break;
             }
         }
+    }
+
+    /// <summary>
+    /// A unit's level and health, or whether it lives: a cell names the player unit in it, any other node an enemy
+    /// unit on it (an enemy soldier keeps its node after its death).
+    /// </summary>
+    void ExpectUnit(ScenarioCommand c)
+    {
+        var node = FindNode(c, c[2]);
+        int level;
+        float health;
+        bool dead;
+        if (node.GetComponent<GridBox>() != null)
+        {
+            var unit = UnitIn(node);
+            if (unit == null)
+            {
+                if (c[3] == "dead")
+                {
+                    return; // a fallen player unit leaves its cell empty
+                }
+                throw new ScenarioFailure(c.Line, $"expect unit {c[2]} {c[3]}: the cell holds no unit");
+            }
+            (level, health, dead) = (unit.levelNumber, unit.CurrentHealth, unit.dead);
+        }
+        else if (node.GetComponent<EnemyUnit>() != null && !node.ActiveInHierarchy)
+        {
+            // No enemy of that name in the active layout (a fallen dinosaur's node is gone): none lives.
+            if (c[3] == "dead")
+            {
+                return;
+            }
+            throw new ScenarioFailure(c.Line, $"expect unit {c[2]} {c[3]}: no enemy of that name stands in the active layout");
+        }
+        else if (node.GetComponent<EnemyUnit>() is { } enemy)
+        {
+            (level, health, dead) = (enemy.levelNumber, enemy.currentHealth, enemy.dead || !node.IsAlive || node.IsDestroying);
+        }
+        else
+        {
+            throw new ScriptError(c.Line, $"\"{c[2]}\" is neither a board cell nor an enemy unit.");
+        }
+        var found = $"level {level.ToString(CultureInfo.InvariantCulture)} health {health.ToString(CultureInfo.InvariantCulture)}" + (dead ? " (dead)" : "");
+        var ok = c[3] switch
+        {
+            "dead" => dead,
+            "alive" => !dead,
+            _ => level == c.Int(4) && (c.Count < 7 || Close(health, c.Float(6))),
+        };
+        if (!ok)
+        {
+            throw new ScenarioFailure(c.Line, $"expect unit {string.Join(' ', c.Words.Skip(2))}: found {found}");
+        }
+    }
+
+    /// <summary>A unit's level, health, state and place, for reading a battle frame by frame.</summary>
+    string DescribeUnit(ScenarioCommand c, Node node)
+    {
+        var (unit, level, health, dead) = node.GetComponent<GridBox>() != null
+            ? UnitIn(node) is { } p ? (p.Node, p.levelNumber, p.CurrentHealth, p.dead) : (null, 0, 0f, true)
+            : node.GetComponent<EnemyUnit>() is { } e ? (e.Node, e.levelNumber, e.currentHealth, e.dead) : throw new ScriptError(c.Line, $"\"{c[2]}\" is neither a board cell nor an enemy unit.");
+        if (unit == null)
+        {
+            return "none";
+        }
+        var at = unit.Position;
+        var state = unit.GetComponentInChildren<Animator>()?.CurrentState ?? "none";
+        return string.Create(CultureInfo.InvariantCulture, $"level {level} health {health} {(dead ? "dead" : "alive")} anim {state} at ({at.X:0.##}, {at.Y:0.##}, {at.Z:0.##}) frame {World.Time.FrameCount}");
+    }
+
+    /// <summary>How often a clip was heard since the last check of that clip (at least once when no count is given).</summary>
+    void ExpectSound(ScenarioCommand c)
+    {
+        if (World.Sound is not RecordingSoundBackend recorder)
+        {
+            throw new ScriptError(c.Line, "expect sound needs the recording sound back end of a headless run.");
+        }
+        var clip = c[2];
+        var from = soundMarks.GetValueOrDefault(clip);
+        var played = recorder.Played;
+        var times = 0;
+        for (var i = from; i < played.Count; i++)
+        {
+            if (played[i].Clip == clip)
+            {
+                times++;
+            }
+        }
+        soundMarks[clip] = played.Count;
+        var ok = c.Count == 4 ? times == c.Int(3) : times > 0;
+        if (!ok)
+        {
+            var heard = string.Join(", ", played.Skip(from).Select(p => p.Clip).Distinct());
+            throw new ScenarioFailure(c.Line, $"expect sound {clip}{(c.Count == 4 ? " " + c[3] : "")}: played {times} time(s) since the last check (heard: {(heard.Length == 0 ? "nothing" : heard)})");
+        }
+    }
+
+    /// <summary>The simulated network goes onto the ad service of the run, which outlives scene loads.</summary>
+    void SetAds(bool videoReady)
+    {
+        var ads = CorvaneAds.Instance;
+        var network = ads.Networks.OfType<SimulatedAdNetwork>().FirstOrDefault();
+        if (network == null)
+        {
+            network = new SimulatedAdNetwork(ads);
+            ads.AttachNetwork(network);
+        }
+        network.VideoReady = videoReady;
     }
 
     string TextOf(ScenarioCommand c, string name)
@@ -488,6 +670,9 @@ public sealed class ScenarioRunner
                 break;
             case "cell":
                 output.WriteLine($"{c[2]} {DescribeCell(FindCell(c, c[2]))}");
+                break;
+            case "unit":
+                output.WriteLine($"{c[2]} {DescribeUnit(c, FindNode(c, c[2]))}");
                 break;
             case "board":
                 var board = OmbrelGameManager.instance ?? throw new ScenarioFailure(c.Line, "print board: there is no board in this scene.");

@@ -55,9 +55,11 @@ public static class ScenarioScript
         ["press"] = (2, 2, "press NODE"),
         ["drag"] = (3, 3, "drag CELL CELL|X,Y"),
         ["load"] = (2, 2, "load SCENE"),
-        ["expect"] = (3, 5, "expect pref|text|active|cell|count|log ..."),
-        ["print"] = (2, 3, "print pref KEY | text NODE | cell CELL | board | log"),
+        ["expect"] = (3, 7, "expect pref|text|active|cell|count|log|scene|sprite|interactable|ads|gone|unit|anim|sound ..."),
+        ["print"] = (2, 3, "print pref KEY | text NODE | cell CELL | unit CELL|ENEMY | board | log"),
         ["clock"] = (2, 3, "clock +HOURS | clock -HOURS | clock set YYYY-MM-DDTHH:MM:SS"),
+        ["screenshot"] = (2, 2, "screenshot FILE.png (in the window; ignored headless)"),
+        ["ads"] = (3, 3, "ads reward on|off"),
     };
 
     public static IReadOnlyList<ScenarioCommand> Parse(TextReader reader)
@@ -123,11 +125,17 @@ public static class ScenarioScript
             case "print":
                 var ok = c[1] switch
                 {
-                    "pref" or "text" or "cell" => c.Count == 3,
+                    "pref" or "text" or "cell" or "unit" => c.Count == 3,
                     "board" or "log" => c.Count == 2,
                     _ => false,
                 };
                 if (!ok)
+                {
+                    throw new ScriptError(c.Line, $"\"{c.Text}\" does not read as: {shape.Usage}.");
+                }
+                break;
+            case "ads":
+                if (c[1] != "reward" || c[2] is not ("on" or "off"))
                 {
                     throw new ScriptError(c.Line, $"\"{c.Text}\" does not read as: {shape.Usage}.");
                 }
@@ -151,17 +159,37 @@ public static class ScenarioScript
             "cell" => (c.Count == 4 && c[3] is "empty" or "dino" or "soldier") || (c.Count == 5 && c[3] is "dino" or "soldier"),
             "count" => c.Count == 4 && c[2] is "players" or "enemies",
             "log" => c.Count == 3,
+            "scene" => c.Count == 3,
+            "sprite" => c.Count == 4,
+            "interactable" => c.Count == 4 && c[3] is "true" or "false",
+            "ads" => c.Count == 4,
+            "gone" => c.Count == 3,
+            "unit" => (c.Count == 4 && c[3] is "dead" or "alive") || (c.Count == 5 && c[3] == "level") || (c.Count == 7 && c[3] == "level" && c[5] == "health"),
+            "anim" => c.Count == 4,
+            "sound" => c.Count is 3 or 4,
             _ => false,
         };
         if (!ok)
         {
-            throw new ScriptError(c.Line, $"\"{c.Text}\" is not an expectation; use: expect pref KEY VALUE | text NODE \"TEXT\" | active NODE true|false | cell CELL empty|dino|soldier [LEVEL] | count players|enemies N | log \"TEXT\".");
+            throw new ScriptError(c.Line, $"\"{c.Text}\" is not an expectation; use: expect pref KEY VALUE | text NODE \"TEXT\" | active NODE true|false | cell CELL empty|dino|soldier [LEVEL] | count players|enemies N | log \"TEXT\" | scene NAME|INDEX | sprite NODE NAME|none | interactable NODE true|false | ads \"CALL\" N | gone NODE | unit CELL|ENEMY level N [health H] | unit CELL|ENEMY dead|alive | anim NODE STATE | sound CLIP [TIMES].");
+        }
+        if (c[1] == "unit" && c.Count >= 5)
+        {
+            c.Int(4);
+            if (c.Count == 7)
+            {
+                c.Float(6);
+            }
+        }
+        if (c[1] == "sound" && c.Count == 4 && c.Int(3) < 0)
+        {
+            throw new ScriptError(c.Line, "expect sound needs a count of 0 or more.");
         }
         if (c[1] == "cell" && c.Count == 5)
         {
             c.Int(4);
         }
-        if (c[1] == "count")
+        if (c[1] is "count" or "ads")
         {
             c.Int(3);
         }

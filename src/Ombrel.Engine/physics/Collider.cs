@@ -144,4 +144,7 @@ public sealed class RigidBody : Component
     public bool IsKinematic { get; set; }
 
     public Vector3 Velocity { get; set; }
+
+    /// <summary>The physics step that last moved the body by its velocity (a body with several colliders moves once).</summary>
+    internal long IntegratedStep { get; set; }
 }

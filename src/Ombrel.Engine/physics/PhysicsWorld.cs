@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Ombrel.Engine.Scene;
 
 namespace Ombrel.Engine.Physics;
@@ -7,6 +8,12 @@ public sealed class PhysicsWorld
 {
     readonly World world;
     readonly List<Collider> colliders = new();
+    readonly List<Entry> entries = new();
+    readonly List<int> movers = new();
+    readonly List<PendingEnter> pending = new();
+    HashSet<Pair> touching = new();
+    HashSet<Pair> touchingBefore = new();
+    long stepNumber;
 
     internal PhysicsWorld(World world) => this.world = world;
 
@@ -37,9 +44,195 @@ public sealed class PhysicsWorld
         return best;
     }
 
-    /// <summary>One fixed step of the physics world, after the physics ticks. Bodies here are moved by code; the overlap tests hook in here.</summary>
+    /// <summary>
+    /// One fixed step of the physics world, after the physics ticks: moving bodies advance by their velocity, then
+    /// the overlap tests find the pairs that touch, and the pairs that did not touch in the previous step report
+    /// their enter. Only pairs with a trigger volume or a moving body are tested; two resting solids never report.
+    /// Allocation-free once its buffers have grown to the scene.
+    /// </summary>
     internal void Step()
     {
-        _ = world;
+        stepNumber++;
+        var dt = world.Time.FixedStep;
+
+        // Shapes of every collider that takes part, taken once for the whole step.
+        entries.Clear();
+        movers.Clear();
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!Takes(c))
+            {
+                continue;
+            }
+            var body = BodyOf(c.Node);
+            var moving = body != null && !body.IsKinematic && body.IsActiveAndEnabled;
+            if (moving && body!.IntegratedStep != stepNumber)
+            {
+                body.IntegratedStep = stepNumber;
+                if (body.Velocity != System.Numerics.Vector3.Zero)
+                {
+                    body.Node.Position += body.Velocity * dt;
+                }
+            }
+            if (moving || c.IsTrigger)
+            {
+                movers.Add(entries.Count);
+            }
+            entries.Add(new Entry { Collider = c, Shape = WorldShape.Of(c), Moving = moving });
+        }
+
+        // Each mover against every collider; a pair of two movers is tested once, from the earlier one.
+        touching.Clear();
+        pending.Clear();
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        for (var m = 0; m < movers.Count; m++)
+        {
+            var ia = movers[m];
+            ref var a = ref span[ia];
+            for (var ib = 0; ib < span.Length; ib++)
+            {
+                if (ib == ia)
+                {
+                    continue;
+                }
+                ref var b = ref span[ib];
+                var bIsMover = b.Moving || b.Collider.IsTrigger;
+                if (bIsMover && ib < ia)
+                {
+                    continue;
+                }
+                if (b.Collider.Node == a.Collider.Node || !a.Shape.BoundsOverlap(b.Shape))
+                {
+                    continue;
+                }
+                var trigger = a.Collider.IsTrigger || b.Collider.IsTrigger;
+                if (!trigger && !a.Moving && !b.Moving)
+                {
+                    continue;
+                }
+                if (!WorldShape.Overlap(a.Shape, b.Shape, out var point, out var normal))
+                {
+                    continue;
+                }
+                var key = new Pair(a.Collider, b.Collider);
+                touching.Add(key);
+                if (!touchingBefore.Contains(key))
+                {
+                    pending.Add(new PendingEnter(a.Collider, b.Collider, trigger, point, normal));
+                }
+            }
+        }
+        (touchingBefore, touching) = (touching, touchingBefore);
+
+        // Handlers run after the tests, so what they change (a shot that stops, a node destroyed) waits for the next step.
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var e = pending[i];
+            if (e.Trigger)
+            {
+                SendTrigger(e.A, e.B);
+                SendTrigger(e.B, e.A);
+            }
+            else
+            {
+                SendContact(new Contact(e.A, e.B, e.Point, e.Normal));
+                SendContact(new Contact(e.B, e.A, e.Point, -e.Normal));
+            }
+        }
+        pending.Clear();
+    }
+
+    /// <summary>The rigid body a collider moves with: on its node or the nearest ancestor.</summary>
+    static RigidBody? BodyOf(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<RigidBody>() is { } body)
+            {
+                return body;
+            }
+        }
+        return null;
+    }
+
+    void SendTrigger(Collider self, Collider other)
+    {
+        var node = self.Node;
+        if (!node.IsAlive)
+        {
+            return;
+        }
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ITriggerHandler h && components[i].IsActiveAndEnabled)
+            {
+                try
+                {
+                    h.OnTriggerEnter(other);
+                }
+                catch (Exception e)
+                {
+                    world.Log.Exception($"Trigger contact of {components[i]} failed: ", e);
+                }
+            }
+        }
+    }
+
+    void SendContact(in Contact contact)
+    {
+        var node = contact.Collider.Node;
+        if (!node.IsAlive)
+        {
+            return;
+        }
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is IContactHandler h && components[i].IsActiveAndEnabled)
+            {
+                try
+                {
+                    h.OnContactEnter(contact);
+                }
+                catch (Exception e)
+                {
+                    world.Log.Exception($"Contact of {components[i]} failed: ", e);
+                }
+            }
+        }
+    }
+
+    struct Entry
+    {
+        public Collider Collider;
+        public WorldShape Shape;
+        public bool Moving;
+    }
+
+    readonly record struct PendingEnter(Collider A, Collider B, bool Trigger, System.Numerics.Vector3 Point, System.Numerics.Vector3 Normal);
+
+    /// <summary>An unordered pair of colliders, compared by reference.</summary>
+    readonly struct Pair : IEquatable<Pair>
+    {
+        readonly Collider first;
+        readonly Collider second;
+
+        public Pair(Collider a, Collider b)
+        {
+            var ha = RuntimeHelpers.GetHashCode(a);
+            var hb = RuntimeHelpers.GetHashCode(b);
+            (first, second) = ha <= hb ? (a, b) : (b, a);
+        }
+
+        public bool Equals(Pair other) =>
+            (ReferenceEquals(first, other.first) && ReferenceEquals(second, other.second))
+            || (ReferenceEquals(first, other.second) && ReferenceEquals(second, other.first));
+
+        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
+
+        // The pair is ordered by hash code, so equal pairs hash alike (on a tie the two codes are the same anyway).
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(first), RuntimeHelpers.GetHashCode(second));
     }
 }

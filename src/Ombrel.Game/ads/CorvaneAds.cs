@@ -54,9 +54,16 @@ public sealed class CorvaneAds : PersistentSingleton<CorvaneAds>
         }
     }
 
+    /// <summary>Puts up the banner of the first attached network, unless ads were stopped; with no network nothing shows.</summary>
     public void ShowBanner(int sceneIndex)
     {
         Calls.Add($"ShowBanner {sceneIndex}");
+        if (stopShowingAds || adNetworks.Count == 0)
+        {
+            return;
+        }
+        var n = adNetworks[0];
+        Guard(n, "ShowBanner", n.ShowBanner);
     }
 
     public void HideBanner(int sceneIndex) => Calls.Add($"HideBanner {sceneIndex}");
@@ -65,9 +72,39 @@ public sealed class CorvaneAds : PersistentSingleton<CorvaneAds>
 
     public void LoadInterstitial() => Calls.Add("LoadInterstitial");
 
-    public void ShowInterstitial(int sceneIndex) => Calls.Add($"ShowInterstitial {sceneIndex}");
+    /// <summary>Shows the interstitial of the first attached network that has one ready, unless ads were stopped.</summary>
+    public void ShowInterstitial(int sceneIndex)
+    {
+        Calls.Add($"ShowInterstitial {sceneIndex}");
+        if (stopShowingAds)
+        {
+            return;
+        }
+        foreach (var n in adNetworks)
+        {
+            var ready = false;
+            Guard(n, "IsInterstitialLoaded", () => ready = n.IsInterstitialLoaded());
+            if (ready)
+            {
+                Guard(n, "ShowInterstitial", n.ShowInterstitial);
+                return;
+            }
+        }
+    }
 
-    public bool IsInterstitialLoaded(int sceneIndex) => false;
+    public bool IsInterstitialLoaded(int sceneIndex)
+    {
+        foreach (var n in adNetworks)
+        {
+            var ready = false;
+            Guard(n, "IsInterstitialLoaded", () => ready = n.IsInterstitialLoaded());
+            if (ready)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public void LoadRewardedVideo()
     {

@@ -14,7 +14,7 @@ namespace Ombrel.Game.Battle;
 /// dragging that moves, merges or returns it. <see cref="DragAndDrop"/> (dinosaur) and
 /// <see cref="DragAndDropMan"/> (soldier) differ only where <see cref="Kind"/> says so.
 /// </summary>
-public abstract class PlayerUnit : Component, IPointerHandler
+public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTick
 {
     /// <summary>Height of a unit resting in its cell.</summary>
     public const float RestHeight = 0.5f;

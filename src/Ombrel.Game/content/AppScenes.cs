@@ -5,11 +5,14 @@ namespace Ombrel.Game.Content;
 /// <summary>The app's scene list.</summary>
 public static class AppScenes
 {
-    /// <summary>The scene the app opens first.</summary>
-    public const int FirstScene = GameContent.GameSceneIndex;
+    /// <summary>The scene the app opens first: the splash, which moves on to the game scene by itself.</summary>
+    public const int FirstScene = GameContent.SplashSceneIndex;
 
     public static void Register(SceneManager scenes, GameConfig config)
     {
+        scenes.Register(GameContent.SplashSceneIndex, GameContent.SplashSceneName, SplashScene.Build);
         scenes.Register(GameContent.GameSceneIndex, GameContent.GameSceneName, world => GameScene.Build(world, config));
+        scenes.Register(GameContent.CollectionSceneIndex, GameContent.CollectionSceneName, CollectionScene.Build);
+        scenes.Register(GameContent.LoadingSceneIndex, GameContent.LoadingSceneName, LoadingScene.Build);
     }
 }

@@ -7,8 +7,14 @@ namespace Ombrel.Game.Content;
 public static class GameContent
 {
     // ---- scenes ----
+    public const int SplashSceneIndex = 0;
+    public const string SplashSceneName = "Splash";
     public const int GameSceneIndex = 1;
     public const string GameSceneName = "Game";
+    public const int CollectionSceneIndex = 2;
+    public const string CollectionSceneName = "Collection";
+    public const int LoadingSceneIndex = 3;
+    public const string LoadingSceneName = "Loading";
 
     // ---- board ----
     public const int Columns = 5;
@@ -42,6 +48,25 @@ public static class GameContent
     // ---- UI ----
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);
     public const int ProgressMarkers = 6;
+
+    // ---- splash and loading ----
+    /// <summary>Seconds the splash is held before the banner is asked for; the game scene follows one second later.</summary>
+    public const float SplashDelay = 4f;
+
+    // ---- daily reward ----
+    /// <summary>Hours after a claim before the next daily reward is ready.</summary>
+    public const double NextRewardDelayHours = 23;
+
+    /// <summary>Seconds of the readiness routine's closing wait.</summary>
+    public const float CheckForRewardDelay = 5f;
+
+    // ---- flying bonus creature ----
+    /// <summary>World units a second along its facing.</summary>
+    public const float FlyerSpeed = 5f;
+
+    /// <summary>Where it is when the scene loads: high over the middle of the board's far row, flying towards +x.</summary>
+    public static readonly Vector3 FlyerStart = new(0f, 6f, -2f);
+    public static readonly Vector3 FlyerColliderSize = new(3f, 2f, 3f);
 
     // ---- colours ----
     public static readonly Color PlayerDino = Color.FromRgb(92, 184, 92);

@@ -1,22 +1,145 @@
 using System.Numerics;
+using DailyRewardSystem;
+using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
 using Ombrel.Game.Core;
+using Ombrel.Game.Rewards;
 using static Ombrel.Game.Content.UiBuilder;
 
 namespace Ombrel.Game.Content;
 
-/// <summary>The reward features of the game scene and the hints that teach the loop.</summary>
+/// <summary>
+/// The reward features of the game scene: the flying bonus creature, the daily reward screen, the collection
+/// button, and the hints that teach the loop.
+/// </summary>
 public static class RewardsContent
 {
+    /// <summary>The daily reward list: the first entry is the one offered unless "Next_Reward_Index" says otherwise.</summary>
+    public static readonly Reward[] DailyRewardList =
+    [
+        new(RewardType.Coins, 100),
+        new(RewardType.Metals, 50),
+        new(RewardType.Gems, 5),
+    ];
+
+    static readonly Color NotificationRed = Color.FromRgb(230, 57, 53);
+    static readonly Color FlyerColor = Color.FromRgb(140, 110, 200);
+
     public static void Build(World world, Node ui, GameManager flow, OmbrelGameManager board)
     {
-        // Tutorial hints: they never take the pointer.
+        BuildFlyer(world);
+
+        // Below the main canvas, so the level's full-screen panels cover these buttons as they cover the HUD.
+        var hud = Canvas(world, "RewardsHud", sortOrder: -1);
+        var openButton = Button(hud, "DailyRewardButton", TopLeft, new Vector2(150, 150), new Vector2(40, 400), GameContent.ButtonAd, null, () => { }, "icon/gift");
+        Text(openButton.Node, "DailyRewardLabel", "Daily", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f);
+        var notification = Image(openButton.Node, "rewardsNotification", TopRight, new Vector2(48, 48), new Vector2(12, -12), NotificationRed, "icon/dot", blocks: false).Node;
+
+        // The collection is reached through the loading screen, which loads it in the background.
+        SwitchToMiniGames? switcher = null;
+        var collection = Button(hud, "CollectionButton", TopLeft, new Vector2(150, 150), new Vector2(40, 620), GameContent.ButtonBlue, null,
+            () => switcher!.switchscene(GameContent.LoadingSceneName), "icon/cards");
+        Text(collection.Node, "CollectionLabel", "Cards", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f);
+        switcher = collection.Node.Add(new SwitchToMiniGames());
+
+        BuildTutorial(ui, board);
+        BuildDailyRewards(world, openButton, notification);
+    }
+
+    /// <summary>The creature flies along x at a height over the board, between turning ends outside the view.</summary>
+    static void BuildFlyer(World world)
+    {
+        var flyer = world.CreateNode("CatchDino");
+        flyer.Position = GameContent.FlyerStart;
+        flyer.Rotation = Rotations.Euler(0f, 90f, 0f);
+        flyer.Add(new BoxCollider { Size = GameContent.FlyerColliderSize });
+        var holder = world.CreateNode("FlyerModel", flyer);
+        holder.Add(new Animator());
+        holder.Add(new Renderer { Model = "flyer", Color = FlyerColor });
+        flyer.Add(new CatchDinoForRewards { speed = GameContent.FlyerSpeed, dragons = [holder] });
+    }
+
+    /// <summary>
+    /// Three hint sets: buying, merging two equal units, starting the battle. Hints never take the pointer, so the
+    /// press that hides them still reaches what lies under them. All start hidden; the tutorial shows one set.
+    /// </summary>
+    static void BuildTutorial(Node ui, OmbrelGameManager board)
+    {
         var tutorial = Fill(ui, "tutorial");
-        var hint = Image(tutorial, "TutorialHint", Bottom, new Vector2(760, 120), new Vector2(-200, -330), new Color(0f, 0f, 0f, 0.5f), blocks: false).Node;
-        Label(hint, "TutorialHintText", "Tap to buy a dinosaur", 48f);
-        Image(tutorial, "TutorialHand", Bottom, new Vector2(120, 120), new Vector2(-270, -200), Color.White, "icon/hand", blocks: false);
+        // Each hand lies on what its text is about: the dinosaur's buy button, the board, the fight button.
+        var buy = Hint(tutorial, "TutorialBuy", "Tap to buy a dinosaur", new Vector2(-290, -110));
+        var merge = Hint(tutorial, "TutorialMerge", "Drag a unit onto an equal one to merge them", new Vector2(60, -640));
+        var battle = Hint(tutorial, "TutorialBattle", "Ready? Start the battle!", new Vector2(80, -320));
+        tutorial.Add(new Tutorial { tutorial1 = buy, tutorial2 = merge, tutorial3 = battle });
         tutorial.SetActive(false);
         board.tutorial = tutorial;
+    }
+
+    /// <summary>A hint text under the level's progress bar and a hand at the bottom of the screen.</summary>
+    static Node[] Hint(Node tutorial, string name, string text, Vector2 handOffset)
+    {
+        var box = Image(tutorial, name + "Hint", Top, new Vector2(700, 120), new Vector2(0, 400), new Color(0f, 0f, 0f, 0.5f), blocks: false).Node;
+        Label(box, name + "Text", text, 44f);
+        var hand = Image(tutorial, name + "Hand", Bottom, new Vector2(120, 120), handOffset, Color.White, "icon/hand", blocks: false).Node;
+        box.SetActive(false);
+        hand.SetActive(false);
+        return [box, hand];
+    }
+
+    static void BuildDailyRewards(World world, UiButton openButton, Node notification)
+    {
+        // Above everything else while open.
+        var screen = Canvas(world, "rewardsCanvas", sortOrder: 10);
+        Fill(screen, "RewardsDim").Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.6f) });
+        var box = Image(screen, "RewardsBox", Middle, new Vector2(860, 1100), Vector2.Zero, GameContent.Panel).Node;
+        Text(box, "RewardsTitle", "Daily reward", Top, new Vector2(700, 110), new Vector2(0, 50), 68f, GameContent.Gold).Bold = true;
+        Image(box, "CoinsIcon", TopLeft, new Vector2(64, 64), new Vector2(40, 180), GameContent.Gold, "icon/coins", blocks: false);
+        var coinsText = Text(box, "coinsText", "0", TopLeft, new Vector2(200, 64), new Vector2(120, 180), 44f, GameContent.Gold, TextAlign.Left);
+        var rewardImage = Image(box, "rewardImage", Middle, new Vector2(300, 300), new Vector2(0, -100), Color.White, "icon/coin", blocks: false);
+        var amount = Text(box, "rewardAmountText", "0", Middle, new Vector2(600, 120), new Vector2(0, 130), 84f, GameContent.Gold);
+        var claim = Button(box, "claimButton", Bottom, new Vector2(460, 150), new Vector2(0, -200), GameContent.ButtonGreen, "Claim", () => { });
+
+        // Covers the reward and the claim button while no reward is ready.
+        var none = Image(box, "noMoreRewardsPanel", Middle, new Vector2(820, 800), new Vector2(0, 60), GameContent.Panel).Node;
+        Text(none, "NoMoreRewardsText", "No more rewards for now.\nCome back tomorrow!", Middle, new Vector2(760, 260), Vector2.Zero, 56f);
+        none.SetActive(false);
+
+        var close = Button(box, "closeButton", TopRight, new Vector2(110, 110), new Vector2(-20, 20), GameContent.EnemyDino, "X", () => { });
+        var fxMetals = Effect(box, "fxMetals", "metals");
+        var fxCoins = Effect(box, "fxCoins", "coins");
+        var fxGems = Effect(box, "fxGems", "gems");
+        screen.SetActive(false);
+
+        var node = world.CreateNode("DailyRewards");
+        node.Add(new RewardData());
+        node.Add(new DailyRewards
+        {
+            coinsText = coinsText,
+            rewardsCanvas = screen,
+            openButton = openButton,
+            closeButton = close,
+            rewardImage = rewardImage,
+            rewardAmountText = amount,
+            claimButton = claim,
+            rewardsNotification = notification,
+            noMoreRewardsPanel = none,
+            iconMetalsSprite = new Sprite("icon/metals"),
+            iconCoinsSprite = new Sprite("icon/coin"),
+            iconGemsSprite = new Sprite("icon/gems"),
+            rewardsDB = new RewardsDatabase("DailyRewards", DailyRewardList),
+            fxMetals = fxMetals,
+            fxCoins = fxCoins,
+            fxGems = fxGems,
+            nextRewardDelay = GameContent.NextRewardDelayHours,
+            checkForRewardDelay = GameContent.CheckForRewardDelay,
+        });
+    }
+
+    static ParticleEffect Effect(Node box, string name, string kind)
+    {
+        var node = Rect(box, name, Middle, new Vector2(600, 600), new Vector2(0, -100));
+        return node.Add(new ParticleEffect { Kind = kind, Duration = 0.8f, ParticleLifetime = 1f, Color = GameContent.Gold, PlayOnStart = false });
     }
 }

@@ -20,28 +20,31 @@ public static class SubLevelData
 
     static EnemyPlacement Boss(int level) => new(UnitKind.Dinosaur, level, 0f, 1, Boss: true);
 
+    // The squad a player can field grows slowly (prices rise 1.8 times per purchase, merges halve the count), so
+    // the layouts climb gently: about one level of enemy strength per sub-level, three enemies at most and two
+    // from sub-level 17 on, since every later pass through sub-levels 14 to 20 adds a level to each of them.
     public static readonly IReadOnlyList<SubLevelLayout> Layouts =
     [
         new(1, [D(1, 0)]),
         new(2, [D(1, -2.2f), D(1, 2.2f)]),
         new(3, [D(2, 0), S(1, -2.2f)]),
         new(4, [D(2, -2.2f), D(1, 2.2f), S(1, 0)]),
-        new(5, [D(2, -2.2f), D(2, 2.2f), S(2, 0)]),
-        new(6, [Boss(5)]),
-        new(7, [D(3, 0), S(2, -2.2f), S(2, 2.2f)]),
-        new(8, [D(3, -2.2f), D(3, 2.2f), S(2, 0)]),
-        new(9, [D(4, 0), D(3, -2.2f), S(3, 2.2f)]),
-        new(10, [D(4, -2.2f), D(4, 2.2f), S(3, -4.4f), S(3, 4.4f)]),
-        new(11, [D(5, 0), D(4, -2.2f), D(4, 2.2f), S(4, 0)]),
-        new(12, [Boss(8), S(4, -4.4f, 2), S(4, 4.4f, 2)]),
-        new(13, [D(5, -2.2f), D(5, 2.2f), S(5, 0), S(4, -4.4f)]),
-        new(14, [D(6, 0), D(5, -2.2f), D(5, 2.2f), S(5, -4.4f), S(5, 4.4f)]),
-        new(15, [D(6, -2.2f), D(6, 2.2f), S(6, 0), S(5, -4.4f)]),
-        new(16, [D(7, 0), D(6, -4.4f), D(6, 4.4f), S(6, -2.2f), S(6, 2.2f)]),
-        new(17, [D(7, -2.2f), D(7, 2.2f), S(7, 0), S(6, -4.4f), S(6, 4.4f)]),
-        new(18, [Boss(11), D(7, -4.4f), D(7, 4.4f), S(7, 0, 2)]),
-        new(19, [D(8, 0), D(8, -2.2f), D(8, 2.2f), S(8, -4.4f), S(8, 4.4f)]),
-        new(20, [D(9, -2.2f), D(9, 2.2f), D(8, 0), S(9, -4.4f), S(9, 4.4f), S(8, 0, 2)]),
+        new(5, [D(2, -2.2f), D(2, 2.2f), S(1, 0)]),
+        new(6, [Boss(4)]),
+        new(7, [D(3, 0), S(2, -2.2f)]),
+        new(8, [D(3, -2.2f), D(2, 2.2f), S(2, 0)]),
+        new(9, [D(3, -2.2f), D(3, 2.2f), S(2, 0)]),
+        new(10, [D(4, 0), D(3, -2.2f), S(2, 2.2f)]),
+        new(11, [D(4, -2.2f), D(3, 2.2f), S(3, 0)]),
+        new(12, [Boss(6), S(2, 0, 2)]),
+        new(13, [D(4, -2.2f), D(3, 2.2f), S(3, 0)]),
+        new(14, [D(4, -2.2f), D(4, 2.2f), S(3, 0)]),
+        new(15, [D(5, 0), D(4, -2.2f), S(2, 2.2f)]),
+        new(16, [D(5, -2.2f), D(4, 2.2f), S(3, 0)]),
+        new(17, [D(6, 0), S(5, 2.2f)]),
+        new(18, [Boss(8), S(3, 0, 2)]),
+        new(19, [D(6, -2.2f), D(6, 2.2f)]),
+        new(20, [D(7, 0), S(6, -2.2f)]),
     ];
 
     /// <summary>Checks the layouts against the templates the game has; each error names the sub-level.</summary>

@@ -40,6 +40,7 @@ public static class UnitTemplates
         fallen.SetActive(false);
         unit.particleSpawningPosition = node.World.CreateNode("Muzzle", model);
         unit.particleSpawningPosition.LocalPosition = new Vector3(0f, 1.2f, 0.8f);
+        BattleTemplates.ArmSoldier(unit);
         var grave = node.World.CreateNode("Grave", node);
         grave.Add(new Renderer { Model = "grave" });
         grave.SetActive(false);

@@ -20,5 +20,8 @@ public static class GameStatics
         GameManager.ResetStatics();
         OmbrelGameManager.ResetStatics();
         PersistentSingleton<CorvaneAds>.ResetStatics();
+        Rewards.GameData.ResetStatics();
+        Rewards.SoundManager.ResetStatics();
+        Rewards.RandomRewardPrice.ResetStatics();
     }
 }

@@ -16,10 +16,34 @@ public sealed class ScenarioFileTests
     [InlineData("saved-board.scenario")]
     [InlineData("full-board.scenario")]
     [InlineData("levels.scenario")]
-    public void Scenario_holds_on_a_new_install(string file)
+    [InlineData("battle-empty-board.scenario")]
+    [InlineData("battle-no-enemy.scenario")]
+    [InlineData("battle-duel.scenario")]
+    [InlineData("battle-soldier-wins.scenario")]
+    [InlineData("battle-strike-pay.scenario")]
+    [InlineData("battle-fail-streak.scenario")]
+    [InlineData("battle-enemy-soldier-falls.scenario")]
+    [InlineData("battle-sound.scenario")]
+    [InlineData("battle-needle.scenario")]
+    [InlineData("battle-rewards-shop.scenario")]
+    [InlineData("battle-rewards-upgrade.scenario")]
+    [InlineData("battle-rewards-cash-bonus.scenario")]
+    [InlineData("rewards-daily-first-start.scenario")]
+    [InlineData("rewards-daily-wait.scenario")]
+    [InlineData("rewards-daily-payout.scenario")]
+    [InlineData("rewards-daily-stored-time.scenario")]
+    [InlineData("rewards-flyer.scenario")]
+    [InlineData("rewards-cards.scenario")]
+    [InlineData("rewards-tutorial.scenario")]
+    [InlineData("rewards-tutorial-fourth.scenario")]
+    [InlineData("splash-scene-buttons.scenario")]
+    // The splash files open the app's own first scene, as the program does without --scene.
+    [InlineData("splash-start.scenario", null)]
+    [InlineData("splash-ads-removed.scenario", null)]
+    public void Scenario_holds_on_a_new_install(string file, string? scene = "1")
     {
         using var harness = new ScenarioHarness(Path.GetFileNameWithoutExtension(file));
-        harness.PassFile(file);
+        harness.Pass(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "scenarios", file)), scene);
     }
 
     [Fact]

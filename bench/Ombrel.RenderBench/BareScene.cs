@@ -1,0 +1,337 @@
+using System.Numerics;
+using Ombrel.Desktop.Art;
+using Ombrel.Desktop.Render;
+using Ombrel.Game.Content;
+using Raylib_cs;
+
+namespace Ombrel.RenderBench;
+
+/// <summary>
+/// The content of a full board in battle, laid out by hand with no scene and no engine: ground, water, fifteen
+/// cells, fifteen player units and fifteen enemies built from the game's models, shadows and side rings, health
+/// bars, and the game's HUD. Each <see cref="Way"/> draws the same 3D content with other library calls.
+/// </summary>
+public sealed unsafe class BareScene : IDisposable
+{
+    public enum Way
+    {
+        /// <summary>One mesh a model part, one draw call each (one model draw per primitive).</summary>
+        MeshPerPart,
+        /// <summary>One mesh a model, one draw call an instance.</summary>
+        MeshPerModel,
+        /// <summary>The library's immediate mode: triangles batched by the library, transformed on the CPU.</summary>
+        Immediate,
+        /// <summary>Everything transformed once into one static mesh: one draw call a frame, no per-frame vertex work.</summary>
+        StaticBuffer,
+        /// <summary>Transformed on the CPU each frame into one dynamic buffer: one upload and one draw call a frame.</summary>
+        DynamicBuffer,
+    }
+
+    static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.45f, 1f, 0.55f));
+
+    readonly List<(ProceduralModel Model, Matrix4x4 World, Vector4 Tint)> instances = new();
+    readonly Dictionary<(ProceduralModel, int), Mesh> partMeshes = new();
+    readonly Dictionary<ProceduralModel, Mesh> modelMeshes = new();
+    readonly List<(Vector3 At, float Radius, bool Player)> marks = new();
+    readonly Material material;
+    readonly Font font;
+    Mesh staticMesh;
+    Mesh dynamicMesh;
+    float[] positions = [];
+    byte[] colours = [];
+    int dynamicCapacity;
+
+    public BareScene(Font font)
+    {
+        this.font = font;
+        material = Raylib.LoadMaterialDefault();
+        var lib = new ModelLibrary();
+        void Add(string model, int variant, Vector3 at, Engine.Presentation.Color colour, float yaw = 0f)
+        {
+            var m = lib.Get(model, variant);
+            instances.Add((m, Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at), new Vector4(colour.R, colour.G, colour.B, 1f)));
+            if (m.Footprint > 0f)
+            {
+                marks.Add((at, m.Footprint, model != "enemy"));
+            }
+        }
+        Add("ground", 0, Vector3.Zero, Engine.Presentation.Color.FromRgb(120, 170, 90));
+        Add("water", 0, new Vector3(0f, -0.4f, -30f), Engine.Presentation.Color.FromRgb(60, 140, 200));
+        for (var n = 1; n <= 15; n++)
+        {
+            var cell = GameContent.CellPosition(n);
+            Add("cell", 0, cell, Engine.Presentation.Color.White);
+            var level = 1 + ((n * 5) % 8);
+            Add(n % 2 == 0 ? "soldier" : "dino", level, cell + new Vector3(0f, 0.5f, 0f), n % 2 == 0 ? GameContent.PlayerSoldier : GameContent.PlayerDino, MathF.PI);
+        }
+        for (var i = 0; i < 15; i++)
+        {
+            var at = new Vector3(((i % 5) - 2) * 2.2f, 0f, GameContent.EnemyFrontZ - ((i / 5) * 2.2f));
+            var dino = i % 3 != 2;
+            var m = lib.Get(dino ? "dino" : "soldier", 1 + (i % 6));
+            instances.Add((m, Matrix4x4.CreateTranslation(at), dino ? V(GameContent.EnemyDino) : V(GameContent.EnemySoldier)));
+            marks.Add((at, m.Footprint, false));
+        }
+        BuildMeshes();
+    }
+
+    static Vector4 V(Engine.Presentation.Color c) => new(c.R, c.G, c.B, 1f);
+
+    public int TriangleCount => instances.Sum(i => i.Model.TriangleCount);
+
+    void BuildMeshes()
+    {
+        foreach (var (model, _, _) in instances)
+        {
+            if (modelMeshes.ContainsKey(model))
+            {
+                continue;
+            }
+            var all = new List<(Vector3, byte[])>();
+            for (var p = 0; p < model.Parts.Length; p++)
+            {
+                var verts = new List<(Vector3, byte[])>();
+                Emit(model.Parts[p], Matrix4x4.Identity, Vector4.One, verts);
+                partMeshes[(model, p)] = Upload(verts, dynamic: false);
+                all.AddRange(verts);
+            }
+            modelMeshes[model] = Upload(all, dynamic: false);
+        }
+        var world = new List<(Vector3, byte[])>();
+        foreach (var (model, m, tint) in instances)
+        {
+            foreach (var part in model.Parts)
+            {
+                Emit(part, m, tint, world);
+            }
+        }
+        staticMesh = Upload(world, dynamic: false);
+        dynamicCapacity = world.Count;
+        positions = new float[dynamicCapacity * 3];
+        colours = new byte[dynamicCapacity * 4];
+        dynamicMesh = Upload(world, dynamic: true);
+    }
+
+    /// <summary>Flat-shaded, tinted triangles of a part in world space (the same lighting as the game's renderer).</summary>
+    static void Emit(ModelPart part, Matrix4x4 m, Vector4 tint, List<(Vector3, byte[])> into)
+    {
+        var t = new Vector3(tint.X, tint.Y, tint.Z);
+        for (var i = 0; i < part.TriangleCount; i++)
+        {
+            var n = Vector3.Normalize(Vector3.TransformNormal(part.Normals[i], m));
+            var shade = 0.58f + (0.42f * MathF.Max(0f, Vector3.Dot(n, Sun)));
+            var rgb = (part.Tinted[i] ? part.Colours[i] * t : part.Colours[i]) * shade * 255f;
+            var c = new[] { (byte)Math.Clamp(rgb.X, 0, 255), (byte)Math.Clamp(rgb.Y, 0, 255), (byte)Math.Clamp(rgb.Z, 0, 255), (byte)255 };
+            for (var k = 0; k < 3; k++)
+            {
+                into.Add((Vector3.Transform(part.Vertices[(i * 3) + k], m), c));
+            }
+        }
+    }
+
+    static Mesh Upload(List<(Vector3 P, byte[] C)> verts, bool dynamic)
+    {
+        var mesh = new Mesh
+        {
+            VertexCount = verts.Count,
+            TriangleCount = verts.Count / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(verts.Count * 12)),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(verts.Count * 8)),
+            Colors = (byte*)Raylib.MemAlloc((uint)(verts.Count * 4)),
+        };
+        for (var i = 0; i < verts.Count; i++)
+        {
+            mesh.Vertices[(i * 3) + 0] = verts[i].P.X;
+            mesh.Vertices[(i * 3) + 1] = verts[i].P.Y;
+            mesh.Vertices[(i * 3) + 2] = verts[i].P.Z;
+            for (var k = 0; k < 4; k++)
+            {
+                mesh.Colors[(i * 4) + k] = verts[i].C[k];
+            }
+        }
+        Raylib.UploadMesh(ref mesh, dynamic);
+        return mesh;
+    }
+
+    public void Draw(Way way, float time)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Palette.Backdrop);
+        Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Palette.SkyTop, Palette.SkyBottom);
+        var eye = GameContent.CameraPosition;
+        Raylib.BeginMode3D(new Camera3D(eye, GameContent.CameraTarget, Vector3.UnitY, GameContent.CameraFieldOfView, CameraProjection.Perspective));
+        switch (way)
+        {
+            case Way.MeshPerPart:
+                foreach (var (model, m, tint) in instances)
+                {
+                    material.Maps[0].Color = ToColor(tint);
+                    for (var p = 0; p < model.Parts.Length; p++)
+                    {
+                        // The library's matrices are the transpose of System.Numerics'.
+                        Raylib.DrawMesh(partMeshes[(model, p)], material, Matrix4x4.Transpose(m));
+                    }
+                }
+                break;
+            case Way.MeshPerModel:
+                foreach (var (model, m, tint) in instances)
+                {
+                    material.Maps[0].Color = ToColor(tint);
+                    Raylib.DrawMesh(modelMeshes[model], material, Matrix4x4.Transpose(m));
+                }
+                break;
+            case Way.Immediate:
+                DrawImmediate();
+                break;
+            case Way.StaticBuffer:
+                material.Maps[0].Color = Color.White;
+                Raylib.DrawMesh(staticMesh, material, Matrix4x4.Identity);
+                break;
+            case Way.DynamicBuffer:
+                material.Maps[0].Color = Color.White;
+                DrawDynamic(time);
+                break;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (at, radius, player) in marks)
+        {
+            Raylib.DrawCylinder(at + new Vector3(0, 0.44f, 0), radius, radius, 0.01f, 14, Palette.Shadow);
+            Raylib.DrawCylinder(at + new Vector3(0, 0.45f, 0), radius * 1.25f, radius * 1.25f, 0.01f, 18, player ? Palette.PlayerRing : Palette.EnemyRing);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        DrawUi();
+        Raylib.EndDrawing();
+    }
+
+    void DrawImmediate()
+    {
+        Rlgl.Begin(4);
+        foreach (var (model, m, tint) in instances)
+        {
+            foreach (var part in model.Parts)
+            {
+                var t = new Vector3(tint.X, tint.Y, tint.Z);
+                for (var i = 0; i < part.TriangleCount; i++)
+                {
+                    var n = Vector3.Normalize(Vector3.TransformNormal(part.Normals[i], m));
+                    var shade = 0.58f + (0.42f * MathF.Max(0f, Vector3.Dot(n, Sun)));
+                    var rgb = (part.Tinted[i] ? part.Colours[i] * t : part.Colours[i]) * shade * 255f;
+                    Rlgl.Color4ub((byte)Math.Clamp(rgb.X, 0, 255), (byte)Math.Clamp(rgb.Y, 0, 255), (byte)Math.Clamp(rgb.Z, 0, 255), 255);
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var v = Vector3.Transform(part.Vertices[(i * 3) + k], m);
+                        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+                    }
+                }
+            }
+        }
+        Rlgl.End();
+    }
+
+    void DrawDynamic(float time)
+    {
+        var count = 0;
+        foreach (var (model, world, tint) in instances)
+        {
+            // A small sway so the buffer really changes every frame, as animated units do.
+            var m = Matrix4x4.CreateRotationY(MathF.Sin(time + count) * 0.01f) * world;
+            var t = new Vector3(tint.X, tint.Y, tint.Z);
+            foreach (var part in model.Parts)
+            {
+                for (var i = 0; i < part.TriangleCount; i++)
+                {
+                    var n = Vector3.TransformNormal(part.Normals[i], m);
+                    var shade = 0.58f + (0.42f * MathF.Max(0f, Vector3.Dot(n, Sun)));
+                    var rgb = (part.Tinted[i] ? part.Colours[i] * t : part.Colours[i]) * shade * 255f;
+                    for (var k = 0; k < 3; k++)
+                    {
+                        var v = Vector3.Transform(part.Vertices[(i * 3) + k], m);
+                        positions[(count * 3) + 0] = v.X;
+                        positions[(count * 3) + 1] = v.Y;
+                        positions[(count * 3) + 2] = v.Z;
+                        colours[(count * 4) + 0] = (byte)Math.Clamp(rgb.X, 0, 255);
+                        colours[(count * 4) + 1] = (byte)Math.Clamp(rgb.Y, 0, 255);
+                        colours[(count * 4) + 2] = (byte)Math.Clamp(rgb.Z, 0, 255);
+                        colours[(count * 4) + 3] = 255;
+                        count++;
+                    }
+                }
+            }
+        }
+        fixed (float* p = positions)
+        {
+            Raylib.UpdateMeshBuffer(dynamicMesh, 0, p, count * 12, 0);
+        }
+        fixed (byte* c = colours)
+        {
+            Raylib.UpdateMeshBuffer(dynamicMesh, 3, c, count * 4, 0);
+        }
+        Raylib.DrawMesh(dynamicMesh, material, Matrix4x4.Identity);
+    }
+
+    /// <summary>The game's HUD at its reference layout scaled to the window, and a health bar over every unit.</summary>
+    void DrawUi()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        var s = MathF.Sqrt(w / 1080f * (h / 1920f));
+        Rectangle R(float x, float y, float rw, float rh) => new(x * s, y * s, rw * s, rh * s);
+        void Text(string text, Rectangle r, float size, Color c)
+        {
+            var m = Raylib.MeasureTextEx(font, text, size * s, 0);
+            var at = new Vector2(r.X + ((r.Width - m.X) / 2f), r.Y + ((r.Height - m.Y) / 2f));
+            Raylib.DrawTextEx(font, text, at + new Vector2(1, 2), size * s, 0, new Color(0, 0, 0, 110));
+            Raylib.DrawTextEx(font, text, at, size * s, 0, c);
+        }
+        Raylib.DrawRectangleRounded(R(40, 40, 380, 110), 0.3f, 8, new Color(28, 36, 58, 235));
+        Raylib.DrawCircleV(new Vector2(96 * s, 95 * s), 40 * s, new Color(255, 204, 51, 255));
+        Text("16.2k", R(130, 45, 270, 100), 60, new Color(255, 204, 51, 255));
+        Text("Level 6", R(220, 170, 640, 100), 72, Color.White);
+        for (var i = 0; i < 7; i++)
+        {
+            Raylib.DrawCircleV(new Vector2((160 + (i * 108)) * s, 320 * s), 32 * s, i < 5 ? new Color(76, 190, 90, 255) : new Color(90, 100, 120, 255));
+        }
+        for (var i = 0; i < 3; i++)
+        {
+            Raylib.DrawRectangleRounded(R(930 - (i * 130), 40, 110, 110), 0.3f, 8, new Color(33, 150, 243, 255));
+        }
+        foreach (var (label, x, width, colour) in new[] { ("+10", 40f, 230f, new Color(255, 152, 0, 255)), ("FIGHT!", 310f, 460f, new Color(200, 80, 60, 255)), ("Bonus", 810f, 230f, new Color(76, 175, 80, 255)) })
+        {
+            Raylib.DrawRectangleRounded(R(x, 1450, width, 150), 0.25f, 8, colour);
+            Text(label, R(x, 1450, width, 150), 56, Color.White);
+        }
+        foreach (var (label, x) in new[] { ("Dinosaur", 40f), ("Soldier", 620f) })
+        {
+            Raylib.DrawRectangleRounded(R(x, 1630, 420, 220), 0.2f, 8, new Color(66, 139, 202, 255));
+            Text(label, R(x, 1640, 420, 80), 48, Color.White);
+            Text("1.2k", R(x, 1740, 420, 80), 60, new Color(255, 204, 51, 255));
+        }
+        var cam = new Camera3D(GameContent.CameraPosition, GameContent.CameraTarget, Vector3.UnitY, GameContent.CameraFieldOfView, CameraProjection.Perspective);
+        foreach (var (at, _, _) in marks)
+        {
+            var p = Raylib.GetWorldToScreenEx(at + new Vector3(0, 2.8f, 0), cam, w, h);
+            var bw = 36f;
+            Raylib.DrawRectangleRounded(new Rectangle(p.X - (bw / 2f) - 2, p.Y - 5, bw + 4, 10), 0.5f, 6, new Color(20, 20, 28, 220));
+            Raylib.DrawRectangleRounded(new Rectangle(p.X - (bw / 2f), p.Y - 3, bw * 0.7f, 6), 0.5f, 6, new Color(0, 255, 0, 255));
+        }
+    }
+
+    static Color ToColor(Vector4 v) => new((byte)(v.X * 255), (byte)(v.Y * 255), (byte)(v.Z * 255), (byte)255);
+
+    public void Dispose()
+    {
+        foreach (var m in partMeshes.Values)
+        {
+            Raylib.UnloadMesh(m);
+        }
+        foreach (var m in modelMeshes.Values)
+        {
+            Raylib.UnloadMesh(m);
+        }
+        Raylib.UnloadMesh(staticMesh);
+        Raylib.UnloadMesh(dynamicMesh);
+    }
+}

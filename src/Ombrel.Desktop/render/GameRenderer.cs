@@ -1,0 +1,45 @@
+using Ombrel.Desktop.Art;
+using Ombrel.Engine.Scene;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Render;
+
+/// <summary>
+/// One drawn frame of the game: the sky, the 3D scene, the world-space panels and the UI, inside the game
+/// viewport of the window. It reads the world and changes nothing in it.
+/// </summary>
+public sealed class GameRenderer : IDisposable
+{
+    readonly WorldRenderer world3D;
+    readonly UiRenderer ui;
+
+    public GameRenderer(TextPainter text, Action<string> log)
+    {
+        Text = text;
+        world3D = new WorldRenderer(new ModelLibrary(log));
+        ui = new UiRenderer(text, new SpriteArt(text));
+    }
+
+    public TextPainter Text { get; }
+
+    public int LastVertexCount => world3D.LastVertexCount;
+
+    /// <summary>Draws the world into <paramref name="view"/> (call between BeginDrawing and EndDrawing).</summary>
+    public void Draw(World world, GameViewport view)
+    {
+        // Clears the depth buffer too: without it last frame's depths hide this frame's scene.
+        Raylib.ClearBackground(Palette.Backdrop);
+        Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, Palette.SkyTop, Palette.SkyBottom);
+
+        world3D.Draw(world, view, Raylib.GetRenderHeight());
+
+        Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(view.X, view.Y, 0f);
+        ui.Draw(world, world3D.WorldPanels);
+        Rlgl.PopMatrix();
+        Raylib.EndScissorMode();
+    }
+
+    public void Dispose() => world3D.Dispose();
+}

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Ombrel.Desktop.Art;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Render;
+
+/// <summary>
+/// All opaque 3D geometry of a frame in one draw: models are posed, lit (flat, one sun) and transformed on
+/// the CPU into a single vertex buffer that goes to the GPU once. Under software OpenGL every draw call costs
+/// far more than the vertices, so the whole scene is one call.
+/// </summary>
+public sealed unsafe class MeshBatch : IDisposable
+{
+    static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.45f, 1f, 0.55f));
+
+    float[] positions = [];
+    byte[] colours = [];
+    int count;
+    int capacity;
+    Mesh mesh;
+    Material material;
+    bool uploaded;
+
+    public MeshBatch(int initialVertices = 60_000) => Allocate(initialVertices);
+
+    public int VertexCount => count;
+
+    public void Begin() => count = 0;
+
+    /// <summary>Adds a model posed by <paramref name="pose"/>, placed by <paramref name="world"/>, coloured by <paramref name="tint"/>.</summary>
+    public void Add(ProceduralModel model, in Matrix4x4 world, in Pose pose, Vector4 tint)
+    {
+        var root = pose.IsStill ? world : pose.Root(model.Height) * world;
+        foreach (var part in model.Parts)
+        {
+            var m = root;
+            if (!pose.IsStill && part.Role is not (PartRole.Static or PartRole.Body))
+            {
+                var turn = pose.Part(part.Role);
+                if (!turn.IsIdentity)
+                {
+                    m = Matrix4x4.CreateTranslation(-part.Pivot) * turn * Matrix4x4.CreateTranslation(part.Pivot) * root;
+                }
+            }
+            AddPart(part, m, tint);
+        }
+    }
+
+    /// <summary>A box of one colour (particles, sparks).</summary>
+    public void AddCube(Vector3 centre, float size, Vector4 colour, float spin = 0f)
+    {
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateRotationY(spin) * Matrix4x4.CreateRotationX(spin * 0.7f) * Matrix4x4.CreateTranslation(centre);
+        AddPart(UnitCube, m, colour);
+    }
+
+    static readonly ModelPart UnitCube = new ModelBuilder("cube").Box(Vector3.Zero, Vector3.One, ModelBuilder.Base()).Build(1f, 0f).Parts[0];
+
+    void AddPart(ModelPart part, in Matrix4x4 m, Vector4 tint)
+    {
+        var tris = part.TriangleCount;
+        Ensure(count + (tris * 3));
+        var verts = part.Vertices;
+        var normals = part.Normals;
+        var cols = part.Colours;
+        var tinted = part.Tinted;
+        var tintRgb = new Vector3(tint.X, tint.Y, tint.Z);
+        var alpha = (byte)(Math.Clamp(tint.W, 0f, 1f) * 255f);
+        var p = count * 3;
+        var c = count * 4;
+        for (var i = 0; i < tris; i++)
+        {
+            var n = Vector3.TransformNormal(normals[i], m);
+            var len = n.Length();
+            var light = len > 1e-6f ? Vector3.Dot(n / len, Sun) : 0f;
+            var shade = 0.58f + (0.42f * MathF.Max(0f, light)) + (0.1f * MathF.Max(0f, -light) * 0.3f);
+            var rgb = (tinted[i] ? cols[i] * tintRgb : cols[i]) * shade * 255f;
+            var r = (byte)Math.Clamp(rgb.X, 0f, 255f);
+            var g = (byte)Math.Clamp(rgb.Y, 0f, 255f);
+            var b = (byte)Math.Clamp(rgb.Z, 0f, 255f);
+            for (var k = 0; k < 3; k++)
+            {
+                var v = Vector3.Transform(verts[(i * 3) + k], m);
+                positions[p++] = v.X;
+                positions[p++] = v.Y;
+                positions[p++] = v.Z;
+                colours[c++] = r;
+                colours[c++] = g;
+                colours[c++] = b;
+                colours[c++] = alpha;
+            }
+        }
+        count += tris * 3;
+    }
+
+    /// <summary>Sends the frame's vertices and draws them (inside a 3D mode).</summary>
+    public void Draw()
+    {
+        if (count == 0)
+        {
+            return;
+        }
+        if (!uploaded)
+        {
+            Upload();
+        }
+        fixed (float* pos = positions)
+        {
+            Raylib.UpdateMeshBuffer(mesh, 0, pos, count * 3 * sizeof(float), 0);
+        }
+        fixed (byte* col = colours)
+        {
+            Raylib.UpdateMeshBuffer(mesh, 3, col, count * 4, 0);
+        }
+        var part = mesh;
+        part.VertexCount = count;
+        part.TriangleCount = count / 3;
+        Raylib.DrawMesh(part, material, Matrix4x4.Identity);
+    }
+
+    void Ensure(int vertices)
+    {
+        if (vertices <= capacity)
+        {
+            return;
+        }
+        var next = Math.Max(vertices, capacity * 2);
+        Array.Resize(ref positions, next * 3);
+        Array.Resize(ref colours, next * 4);
+        capacity = next;
+        if (uploaded)
+        {
+            // The GPU buffers are fixed in size: make bigger ones at the next draw.
+            Raylib.UnloadMesh(mesh);
+            uploaded = false;
+        }
+    }
+
+    void Allocate(int vertices)
+    {
+        positions = new float[vertices * 3];
+        colours = new byte[vertices * 4];
+        capacity = vertices;
+    }
+
+    void Upload()
+    {
+        // The library frees the mesh's CPU arrays itself on unload, so they come from its allocator.
+        mesh = new Mesh
+        {
+            VertexCount = capacity,
+            TriangleCount = capacity / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4)),
+        };
+        Raylib.UploadMesh(ref mesh, true);
+        if (material.Maps == null)
+        {
+            material = Raylib.LoadMaterialDefault();
+        }
+        uploaded = true;
+    }
+
+    public void Dispose()
+    {
+        if (uploaded)
+        {
+            Raylib.UnloadMesh(mesh);
+            uploaded = false;
+        }
+    }
+}

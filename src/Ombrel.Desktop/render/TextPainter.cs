@@ -1,0 +1,147 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Render;
+
+/// <summary>
+/// Draws text in a clear vector font: a TrueType font found on the system, else the library's own. Texts wrap
+/// at word boundaries to fit their box and shrink when a single word is too wide.
+/// </summary>
+public sealed class TextPainter : IDisposable
+{
+    /// <summary>Pixel size the font atlas is made at; drawn smaller it is filtered down with mipmaps.</summary>
+    public const int AtlasSize = 64;
+
+    readonly List<string> lines = new();
+    readonly StringBuilder sb = new();
+    Font font;
+    bool own;
+
+    TextPainter(Font font, bool own, string? file)
+    {
+        this.font = font;
+        this.own = own;
+        FontFile = file;
+    }
+
+    /// <summary>The font file in use, or null for the library's font.</summary>
+    public string? FontFile { get; }
+
+    public Font Font => font;
+
+    /// <summary>Loads the system font (needs the window); falls back to the library's font.</summary>
+    public static TextPainter Load(Action<string> log)
+    {
+        var file = FontFinder.Find();
+        if (file != null)
+        {
+            var f = Raylib.LoadFontEx(file, AtlasSize, Codepoints(), Codepoints().Length);
+            if (Raylib.IsFontValid(f))
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                return new TextPainter(f, true, file);
+            }
+            log($"The font {file} could not be loaded; using the built-in font.");
+        }
+        else
+        {
+            log("No TrueType font was found (install fontconfig and a font such as DejaVu Sans); using the built-in font.");
+        }
+        return new TextPainter(Raylib.GetFontDefault(), false, null);
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the symbols the game's labels use.</summary>
+    static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 126; c++)
+        {
+            list.Add(c);
+        }
+        for (var c = 160; c <= 255; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange("★☆▶◀▲▼✓✔✕✖×•…→←↑↓♪♫♥€£–—‘’“”".Select(ch => (int)ch));
+        return list.ToArray();
+    }
+
+    float Spacing(float size) => own ? 0f : size / 10f;
+
+    public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
+
+    /// <summary>Draws <paramref name="text"/> in a box, wrapped, aligned horizontally (-1 left, 0 centre, 1 right) and centred vertically.</summary>
+    public void DrawInBox(string text, Rectangle box, float size, int align, Color colour, bool shadow)
+    {
+        if (text.Length == 0 || size < 1f)
+        {
+            return;
+        }
+        size = Wrap(text, box.Width, size);
+        var lineHeight = size * 1.08f;
+        var total = lineHeight * lines.Count;
+        var y = box.Y + ((box.Height - total) / 2f) + ((lineHeight - size) / 2f);
+        foreach (var line in lines)
+        {
+            var w = Measure(line, size).X;
+            var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - w : box.X + ((box.Width - w) / 2f);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow)
+            {
+                var d = MathF.Max(1f, size * 0.05f);
+                Raylib.DrawTextEx(font, line, at + new Vector2(d * 0.6f, d), size, Spacing(size), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
+            }
+            Raylib.DrawTextEx(font, line, at, size, Spacing(size), colour);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Splits into lines no wider than <paramref name="width"/>; returns the size used (smaller if a word does not fit).</summary>
+    float Wrap(string text, float width, float size)
+    {
+        for (var attempt = 0; attempt < 4; attempt++)
+        {
+            lines.Clear();
+            var fits = true;
+            foreach (var paragraph in text.Split('\n'))
+            {
+                sb.Clear();
+                foreach (var word in paragraph.Split(' '))
+                {
+                    var candidate = sb.Length == 0 ? word : sb + " " + word;
+                    if (sb.Length > 0 && Measure(candidate, size).X > width)
+                    {
+                        lines.Add(sb.ToString());
+                        sb.Clear().Append(word);
+                    }
+                    else
+                    {
+                        sb.Clear().Append(candidate);
+                    }
+                    if (Measure(word, size).X > width * 1.02f)
+                    {
+                        fits = false;
+                    }
+                }
+                lines.Add(sb.ToString());
+            }
+            if (fits)
+            {
+                break;
+            }
+            size *= 0.85f;
+        }
+        return size;
+    }
+
+    public void Dispose()
+    {
+        if (own)
+        {
+            Raylib.UnloadFont(font);
+            own = false;
+        }
+    }
+}

@@ -1,0 +1,245 @@
+using System.Numerics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Camera = Ombrel.Engine.Scene.Camera;
+
+namespace Ombrel.Desktop.Render;
+
+/// <summary>
+/// Draws the UI: the canvases' graphics in the engine's drawing order (images, sprites, texts, buttons in their
+/// visual state, pulsing where an animator plays a scaling state), and the world-space panels such as the
+/// health bars over units. Coordinates are the engine's screen pixels, offset into the game viewport.
+/// </summary>
+public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
+{
+    public void Draw(World world, IReadOnlyList<Node> worldPanels)
+    {
+        if (world.MainCamera is { } cam)
+        {
+            foreach (var panel in worldPanels)
+            {
+                DrawWorldPanel(panel, cam);
+            }
+        }
+        var list = world.Ui.DrawList();
+        for (var i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (g.Node.GetComponent<UiRect>() is not { } rect)
+            {
+                continue;
+            }
+            var r = Pulse(g.Node, ToRay(rect.ScreenRect));
+            var scale = rect.CanvasScale;
+            switch (g)
+            {
+                case UiImage image:
+                    DrawImage(image, r, scale);
+                    break;
+                case UiText t:
+                    var align = t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0;
+                    text.DrawInBox(t.Text, r, t.FontSize * scale * PulseFactor(g.Node), align, Palette.ToRay(t.Color), true);
+                    break;
+            }
+        }
+    }
+
+    void DrawImage(UiImage image, Rectangle r, float scale)
+    {
+        var colour = Palette.ToRay(image.Color);
+        var button = image.Node.GetComponent<UiButton>();
+        var sprite = image.Sprite;
+        if (button != null)
+        {
+            sprite = button.StateSprite ?? sprite;
+            colour = button.VisualState switch
+            {
+                ButtonVisualState.Pressed => Palette.Scale(colour, 0.82f),
+                ButtonVisualState.Highlighted => Palette.Lighten(colour, 0.12f),
+                ButtonVisualState.Disabled => Palette.WithAlpha(Palette.Grey(colour), 0.8f),
+                _ => colour,
+            };
+            if (button.VisualState == ButtonVisualState.Pressed)
+            {
+                r.Y += r.Height * 0.03f;
+            }
+        }
+        var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (fill <= 0f || colour.A == 0)
+        {
+            return;
+        }
+        var roundness = Roundness(r, image.CornerRadius * scale);
+        if (fill < 1f)
+        {
+            DrawFilled(r, colour, fill, image.FillMethod, roundness);
+            return;
+        }
+        if (button != null && sprite != null && sprite.Name.StartsWith("icon/", StringComparison.Ordinal))
+        {
+            // An icon button: the face in its colour, the icon in white on it (unless a label already is the icon).
+            SpriteArt.Face(r, colour, MathF.Max(roundness, 0.5f));
+            if (HasLabel(image.Node))
+            {
+                return;
+            }
+            var inset = MathF.Min(r.Width, r.Height) * 0.2f;
+            sprites.Draw(sprite.Name, new Rectangle(r.X + inset, r.Y + inset, r.Width - (2 * inset), r.Height - (2 * inset)), Palette.WithAlpha(Color.White, colour.A / 255f), roundness);
+            return;
+        }
+        if (sprite != null && sprites.Draw(sprite.Name, r, colour, roundness))
+        {
+            return;
+        }
+        if (button != null)
+        {
+            SpriteArt.Face(r, colour, roundness);
+        }
+        else if (roundness > 0f)
+        {
+            Raylib.DrawRectangleRounded(r, roundness, 8, colour);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(r, colour);
+        }
+    }
+
+    static bool HasLabel(Node node)
+    {
+        foreach (var child in node.Children)
+        {
+            if (child.ActiveSelf && child.GetComponent<UiText>() is { Text.Length: > 0 } t && t.Enabled && child.GetComponent<UiRect>() is { AnchorMin: var a } && a == Vector2.Zero)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    static void DrawFilled(Rectangle r, Color colour, float fill, FillMethod method, float roundness)
+    {
+        switch (method)
+        {
+            case FillMethod.Vertical:
+                var h = r.Height * fill;
+                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + r.Height - h, r.Width, h), roundness, 6, colour);
+                break;
+            case FillMethod.Radial:
+                var c = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+                Raylib.DrawCircleSector(c, MathF.Min(r.Width, r.Height) / 2f, -90f, -90f + (360f * fill), 32, colour);
+                break;
+            default:
+                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), roundness, 6, colour);
+                break;
+        }
+    }
+
+    /// <summary>A panel that hangs in the world (a unit's health bar): faces the camera, sized by its world size.</summary>
+    static void DrawWorldPanel(Node panel, Camera cam)
+    {
+        if (panel.GetComponent<UiRect>() is not { } rect || cam.WorldToScreen(panel.Position) is not { } centre)
+        {
+            return;
+        }
+        var size = rect.SizeDelta;
+        var edge = cam.WorldToScreen(panel.Position + (cam.Node.Right * (size.X / 2f)));
+        if (edge is not { } e)
+        {
+            return;
+        }
+        var pxPerUnit = MathF.Abs(e.X - centre.X) / MathF.Max(0.001f, size.X / 2f);
+        var w = size.X * pxPerUnit;
+        var h = MathF.Max(6f, size.Y * pxPerUnit);
+        var r = new Rectangle(centre.X - (w / 2f), centre.Y - (h / 2f), w, h);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4), 0.5f, 6, new Color(20, 20, 28, 220));
+        DrawPanelTree(panel, r, pxPerUnit, true);
+    }
+
+    static void DrawPanelTree(Node node, Rectangle r, float pxPerUnit, bool isRoot)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (node.GetComponent<UiImage>() is { Enabled: true } image)
+        {
+            var colour = Palette.ToRay(image.Color);
+            var fill = Math.Clamp(image.FillAmount, 0f, 1f);
+            if (fill > 0f && colour.A > 0)
+            {
+                DrawFilled(r, colour, fill, image.FillMethod, isRoot ? 0.5f : 0.5f);
+            }
+        }
+        foreach (var child in node.Children)
+        {
+            if (child.GetComponent<UiRect>() is { } cr)
+            {
+                DrawPanelTree(child, ChildRect(r, cr, pxPerUnit), pxPerUnit, false);
+            }
+        }
+    }
+
+    /// <summary>A child rectangle of a world panel, by the same anchor rules as the canvas layout.</summary>
+    static Rectangle ChildRect(Rectangle parent, UiRect rect, float scale)
+    {
+        var pMin = new Vector2(parent.X, parent.Y);
+        var pSize = new Vector2(parent.Width, parent.Height);
+        var aMin = pMin + (rect.AnchorMin * pSize);
+        var aMax = pMin + (rect.AnchorMax * pSize);
+        var size = (aMax - aMin) + (rect.SizeDelta * scale);
+        var pivotAt = Vector2.Lerp(aMin, aMax, rect.Pivot) + (rect.AnchoredPosition * scale);
+        var min = pivotAt - (rect.Pivot * size);
+        return new Rectangle(min.X, min.Y, size.X, size.Y);
+    }
+
+    static float Roundness(Rectangle r, float radius)
+    {
+        var shortSide = MathF.Min(r.Width, r.Height);
+        return shortSide <= 0f ? 0f : Math.Clamp(2f * radius / shortSide, 0f, 1f);
+    }
+
+    /// <summary>The scale of a pulsing animator on the node or above it (the shop buttons' "ScaleUpDown").</summary>
+    static float PulseFactor(Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Animator>() is { Enabled: true, CurrentState: { } state } anim && IsPulse(state))
+            {
+                return 1f + (0.05f * MathF.Sin(anim.StateTime * MathF.Tau * 1.2f));
+            }
+            if (n.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+        return 1f;
+    }
+
+    /// <summary>Scales a rectangle about the centre of the pulsing node's rectangle.</summary>
+    static Rectangle Pulse(Node node, Rectangle r)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Animator>() is { Enabled: true, CurrentState: { } state } anim && IsPulse(state) && n.GetComponent<UiRect>() is { } pr)
+            {
+                var s = 1f + (0.05f * MathF.Sin(anim.StateTime * MathF.Tau * 1.2f));
+                var c = pr.ScreenRect.Center;
+                return new Rectangle(c.X + ((r.X - c.X) * s), c.Y + ((r.Y - c.Y) * s), r.Width * s, r.Height * s);
+            }
+            if (n.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+        return r;
+    }
+
+    static bool IsPulse(string state) =>
+        state.Contains("Scale", StringComparison.OrdinalIgnoreCase) || state.Contains("Pulse", StringComparison.OrdinalIgnoreCase);
+
+    static Rectangle ToRay(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+}

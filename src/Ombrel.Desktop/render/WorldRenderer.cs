@@ -1,0 +1,226 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Ombrel.Desktop.Art;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Battle;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Ombrel.Desktop.Render;
+
+/// <summary>
+/// Draws the 3D scene from the main camera: every active renderer's model, posed by its animator, the
+/// shadows and side rings under units, the particle effects, and the world-space panels (health bars) over
+/// units. It only reads the scene.
+/// </summary>
+public sealed class WorldRenderer : IDisposable
+{
+    readonly ModelLibrary models;
+    readonly MeshBatch batch = new();
+    readonly EffectRenderer effects;
+    readonly List<(Vector3 At, float Radius, Color Ring)> shadows = new();
+    readonly List<Vector3> cells = new();
+    readonly List<Node> worldPanels = new();
+    readonly List<ParticleEffect> playing = new();
+
+    public WorldRenderer(ModelLibrary models)
+    {
+        this.models = models;
+        effects = new EffectRenderer(batch);
+    }
+
+    /// <summary>Vertices sent last frame (for the stats overlay).</summary>
+    public int LastVertexCount { get; private set; }
+
+    public void Draw(World world, GameViewport view, int framebufferHeight)
+    {
+        var cam = world.MainCamera;
+        if (cam == null)
+        {
+            return;
+        }
+        Collect(world);
+
+        var eye = cam.Node.Position;
+        var camera = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        // The game view may be a band of the window: its own viewport and aspect.
+        Rlgl.Viewport(view.X, framebufferHeight - view.Y - view.Height, view.Width, view.Height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, view.Width / (double)view.Height, Math.Max(1.5, cam.NearPlane), Math.Min(400.0, cam.FarPlane)));
+
+        batch.Begin();
+        AddModels(world);
+        effects.Add(playing, cam);
+        LastVertexCount = batch.VertexCount;
+        batch.Draw();
+
+        // Translucent ground marks after the opaque scene, without writing depth.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var (at, radius, ring) in shadows)
+        {
+            Disc(at, radius, Palette.Shadow);
+            if (ring.A > 0)
+            {
+                Ring(at + new Vector3(0, 0.005f, 0), radius * 1.05f, radius * 1.25f, ring);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>The world-space panels collected by the last <see cref="Draw"/>, drawn over the 3D scene by the UI pass.</summary>
+    public IReadOnlyList<Node> WorldPanels => worldPanels;
+
+    void Collect(World world)
+    {
+        shadows.Clear();
+        cells.Clear();
+        worldPanels.Clear();
+        playing.Clear();
+        foreach (var root in world.Roots)
+        {
+            CollectCells(root);
+        }
+    }
+
+    void CollectCells(Node node)
+    {
+        if (!node.ActiveInHierarchy || node.GetComponent<Canvas>() != null)
+        {
+            return;
+        }
+        if (node.GetComponent<Renderer>() is { Enabled: true, Model: "cell" })
+        {
+            cells.Add(node.Position);
+        }
+        foreach (var c in node.Children)
+        {
+            CollectCells(c);
+        }
+    }
+
+    void AddModels(World world)
+    {
+        foreach (var root in world.Roots)
+        {
+            Visit(root, world, false);
+        }
+    }
+
+    void Visit(Node node, World world, bool playerSide)
+    {
+        if (!node.ActiveInHierarchy || node.IsDestroying)
+        {
+            return;
+        }
+        var components = node.Components;
+        var isPanel = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas:
+                    return; // the UI pass draws canvases
+                case PlayerUnit:
+                    playerSide = true;
+                    break;
+                case Renderer { Enabled: true } r when r.Model.Length > 0:
+                    AddModel(node, r, world, playerSide);
+                    break;
+                case ParticleEffect { IsPlaying: true, Enabled: true } e:
+                    playing.Add(e);
+                    break;
+                case UiImage { Enabled: true }:
+                    isPanel = true;
+                    break;
+            }
+        }
+        if (isPanel)
+        {
+            worldPanels.Add(node);
+            return; // its children are part of the panel
+        }
+        foreach (var child in node.Children)
+        {
+            Visit(child, world, playerSide);
+        }
+    }
+
+    void AddModel(Node node, Renderer r, World world, bool playerSide)
+    {
+        var model = models.Get(r.Model, r.Variant);
+        var kind = ModelLibrary.KindOf(r.Model);
+        var anim = node.GetComponent<Animator>();
+        var phase = (RuntimeHelpers.GetHashCode(node) % 997) / 997f * 6f;
+        var fallen = kind == ModelKind.Soldier && node.FindChild("Fallen") is { ActiveSelf: true };
+        var pose = new Pose(kind, anim?.CurrentState, anim != null ? anim.StateTime : (float)world.Time.Now, phase, fallen);
+        var m = node.LocalToWorld;
+        batch.Add(model, m, pose, Palette.ToVector(r.Color));
+        if (model.Footprint > 0f)
+        {
+            var at = node.Position;
+            var ring = kind is ModelKind.Dinosaur or ModelKind.Soldier ? (playerSide ? Palette.PlayerRing : Palette.EnemyRing) : default;
+            var dead = anim?.CurrentState is "Death" or "death";
+            shadows.Add((new Vector3(at.X, FloorUnder(at) + 0.02f, at.Z), model.Footprint * node.LossyScale.X, dead || fallen ? default : ring));
+        }
+    }
+
+    /// <summary>The top of the cell under a point, else the ground.</summary>
+    float FloorUnder(Vector3 at)
+    {
+        foreach (var c in cells)
+        {
+            if (MathF.Abs(c.X - at.X) < 1f && MathF.Abs(c.Z - at.Z) < 1f)
+            {
+                return c.Y + WorldModels.CellTop;
+            }
+        }
+        return 0f;
+    }
+
+    static void Disc(Vector3 c, float radius, Color colour)
+    {
+        const int sides = 14;
+        Rlgl.Begin(4);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (var i = 0; i < sides; i++)
+        {
+            var a0 = MathF.Tau * i / sides;
+            var a1 = MathF.Tau * (i + 1) / sides;
+            Rlgl.Vertex3f(c.X, c.Y, c.Z);
+            Rlgl.Vertex3f(c.X + (MathF.Cos(a1) * radius), c.Y, c.Z + (MathF.Sin(a1) * radius));
+            Rlgl.Vertex3f(c.X + (MathF.Cos(a0) * radius), c.Y, c.Z + (MathF.Sin(a0) * radius));
+        }
+        Rlgl.End();
+    }
+
+    static void Ring(Vector3 c, float inner, float outer, Color colour)
+    {
+        const int sides = 18;
+        Rlgl.Begin(4);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        for (var i = 0; i < sides; i++)
+        {
+            var a0 = MathF.Tau * i / sides;
+            var a1 = MathF.Tau * (i + 1) / sides;
+            var i0 = new Vector3(c.X + (MathF.Cos(a0) * inner), c.Y, c.Z + (MathF.Sin(a0) * inner));
+            var i1 = new Vector3(c.X + (MathF.Cos(a1) * inner), c.Y, c.Z + (MathF.Sin(a1) * inner));
+            var o0 = new Vector3(c.X + (MathF.Cos(a0) * outer), c.Y, c.Z + (MathF.Sin(a0) * outer));
+            var o1 = new Vector3(c.X + (MathF.Cos(a1) * outer), c.Y, c.Z + (MathF.Sin(a1) * outer));
+            Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+            Rlgl.Vertex3f(i1.X, i1.Y, i1.Z);
+            Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+            Rlgl.Vertex3f(i0.X, i0.Y, i0.Z);
+            Rlgl.Vertex3f(o1.X, o1.Y, o1.Z);
+            Rlgl.Vertex3f(o0.X, o0.Y, o0.Z);
+        }
+        Rlgl.End();
+    }
+
+    public void Dispose() => batch.Dispose();
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Ombrel.Desktop.Window;
+
+/// <summary>
+/// Counts drawn frames and game frames and keeps the draw and logic times of the last second; once a second it
+/// hands out a summary (median and 99th percentile).
+/// </summary>
+public sealed class FrameStats
+{
+    readonly List<double> draw = new();
+    readonly List<double> logic = new();
+    readonly List<double> sorted = new();
+    long windowStart = Stopwatch.GetTimestamp();
+    int drawn;
+    int gameFrames;
+
+    /// <summary>The summary of the last complete second, or null before the first one.</summary>
+    public StatsSummary? Last { get; private set; }
+
+    public void AddDraw(double milliseconds)
+    {
+        drawn++;
+        draw.Add(milliseconds);
+    }
+
+    /// <summary>One game frame's logic time.</summary>
+    public void AddGameFrame(double milliseconds)
+    {
+        gameFrames++;
+        logic.Add(milliseconds);
+    }
+
+    /// <summary>Closes the second when it is over; returns its summary then, else null.</summary>
+    public StatsSummary? Tick()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var seconds = Stopwatch.GetElapsedTime(windowStart, now).TotalSeconds;
+        if (seconds < 1.0)
+        {
+            return null;
+        }
+        var s = new StatsSummary(drawn / seconds, gameFrames / seconds, Percentile(draw, 0.5), Percentile(draw, 0.99), Percentile(logic, 0.5), Percentile(logic, 0.99));
+        draw.Clear();
+        logic.Clear();
+        drawn = 0;
+        gameFrames = 0;
+        windowStart = now;
+        Last = s;
+        return s;
+    }
+
+    double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0)
+        {
+            return 0;
+        }
+        sorted.Clear();
+        sorted.AddRange(values);
+        sorted.Sort();
+        var i = (int)Math.Ceiling(p * sorted.Count) - 1;
+        return sorted[Math.Clamp(i, 0, sorted.Count - 1)];
+    }
+}
+
+/// <summary>One second of frames.</summary>
+public sealed record StatsSummary(double DrawnPerSecond, double GameFramesPerSecond, double DrawMedian, double DrawP99, double LogicMedian, double LogicP99)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{DrawnPerSecond:0} frames drawn/s, {GameFramesPerSecond:0} game frames/s, draw {DrawMedian:0.00} ms median {DrawP99:0.00} ms p99, logic {LogicMedian:0.00} ms median {LogicP99:0.00} ms p99");
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Ombrel.Engine.Time;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Window;
+
+/// <summary>
+/// The game played in the window. Game time advances in fixed frames of 1/60 s decoupled from drawing: a slow
+/// drawn frame runs several game frames, a fast one draws without advancing, a long stall is capped. While the
+/// window is minimised no game time passes.
+/// </summary>
+public static class InteractiveRun
+{
+    public static int Run(AppOptions options, TextWriter stdout)
+    {
+        using var host = WindowHost.Open(options.WindowWidth, options.WindowHeight, options.Fullscreen, options.Stats, stdout);
+        using var session = GameSession.Open(new SessionSettings
+        {
+            DataDir = options.DataDir,
+            Seed = options.Seed,
+            SettingsPath = options.SettingsPath,
+            ScreenWidth = host.View.Width,
+            ScreenHeight = host.View.Height,
+            Sound = host.Sound,
+            UrlOpener = new SystemUrlOpener(),
+            LogEcho = stdout,
+        });
+        var world = session.World;
+        host.LoadContent(world.Log);
+        session.OpenFirstScene(options.Scene);
+
+        var stepper = new FrameStepper(world.Time.FrameStep);
+        var pointer = new PointerBridge();
+        var last = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose())
+        {
+            var frameStart = Stopwatch.GetTimestamp();
+            if (Raylib.IsWindowMinimized())
+            {
+                // Paused: no game frames, and no catch-up when the window comes back.
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.05);
+                stepper.Reset();
+                last = Stopwatch.GetTimestamp();
+                continue;
+            }
+            host.SyncScreen(world);
+            host.HandleKeys(world, session.DataFolder);
+            pointer.Poll(world.Pointer, host.View);
+
+            var now = Stopwatch.GetTimestamp();
+            var frames = stepper.Step(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            last = now;
+            for (var i = 0; i < frames; i++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                session.RunFrames(1);
+                host.Stats.AddGameFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            host.Sound.Update();
+            host.DrawAndCapture(world);
+            if (host.Stats.Tick() is { } summary && options.Stats)
+            {
+                world.Log.Info("stats: " + summary);
+            }
+
+            var budget = 1.0 / WindowHost.TargetFps(world);
+            var spent = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (spent < budget)
+            {
+                Raylib.WaitTime(budget - spent);
+            }
+        }
+        if (options.Stats && NativeTuning.PeakMemory() is { } peak)
+        {
+            world.Log.Info($"peak memory {peak / (1024 * 1024)} MB");
+        }
+        return 0;
+    }
+}

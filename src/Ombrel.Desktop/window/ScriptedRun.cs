@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Ombrel.Desktop.Scenario;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Window;
+
+/// <summary>
+/// A scenario played in the window: every game frame the script runs is drawn, so the session can be watched,
+/// and the extra command <c>screenshot FILE</c> keeps pictures of it. The real mouse is not read.
+/// </summary>
+public static class ScriptedRun
+{
+    public static int Run(AppOptions options, TextReader script, TextWriter stdout)
+    {
+        using var host = WindowHost.Open(options.WindowWidth ?? options.ScreenWidth, options.WindowHeight ?? options.ScreenHeight, options.Fullscreen, options.Stats, stdout);
+        using var session = GameSession.Open(new SessionSettings
+        {
+            DataDir = options.DataDir,
+            Scripted = true,
+            Seed = options.Seed,
+            SettingsPath = options.SettingsPath,
+            ScreenWidth = host.View.Width,
+            ScreenHeight = host.View.Height,
+            Sound = host.Sound,
+        });
+        var world = session.World;
+        host.LoadContent(world.Log);
+        // The logic time of a frame is what passed since the last drawn frame ended: the game frame and the script's step.
+        var lastDrawEnd = Stopwatch.GetTimestamp();
+        session.AfterFrame = () =>
+        {
+            host.Stats.AddGameFrame(Stopwatch.GetElapsedTime(lastDrawEnd).TotalMilliseconds);
+            if (Raylib.WindowShouldClose())
+            {
+                throw new WindowClosedException();
+            }
+            host.SyncScreen(world);
+            host.Sound.Update();
+            host.Draw(world);
+            if (host.Stats.Tick() is { } summary && options.Stats)
+            {
+                world.Log.Info("stats: " + summary);
+                stdout.WriteLine("stats: " + summary);
+            }
+            lastDrawEnd = Stopwatch.GetTimestamp();
+        };
+        string? Extra(string text, int line)
+        {
+            var words = ScenarioScript.Split(text, line);
+            if (words.Count != 2 || words[0] != "screenshot")
+            {
+                return null;
+            }
+            // Show the current state, then keep it.
+            host.SyncScreen(world);
+            string? error = null;
+            host.Draw(world, () => error = Screenshots.Save(words[1]));
+            if (error == null)
+            {
+                stdout.WriteLine($"screenshot {words[1]}");
+            }
+            return error;
+        }
+        try
+        {
+            var status = new ScenarioRunner(session, stdout, options.Scene, Extra).Run(script);
+            if (options.Stats && NativeTuning.PeakMemory() is { } peak)
+            {
+                stdout.WriteLine($"peak memory {peak / (1024 * 1024)} MB");
+            }
+            return status;
+        }
+        catch (WindowClosedException e)
+        {
+            stdout.WriteLine(e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,319 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Ombrel.Desktop.Render;
+using Ombrel.Desktop.Sound;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Window;
+
+/// <summary>The window could not be opened (no display, no OpenGL).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>The player closed the window while a script was running.</summary>
+public sealed class WindowClosedException() : Exception("The window was closed before the script ended.");
+
+/// <summary>
+/// The native window: opened portrait (about 9:16, fitted to the screen) with a minimum size, its first frame
+/// drawn before any slow start-up work; then the renderer, the font and the sound device. It draws frames of a
+/// world, keeps the world's screen the size of the game viewport, and handles the window keys.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const int MinWidth = 270;
+    public const int MinHeight = 480;
+    public const string Title = "Ombrel";
+
+    readonly bool showStats;
+    readonly List<string> startupNotes = new();
+    GameRenderer? renderer;
+    bool open;
+
+    WindowHost(bool showStats) => this.showStats = showStats;
+
+    public RaylibSoundBackend Sound { get; } = new();
+
+    public FrameStats Stats { get; } = new();
+
+    public GameViewport View { get; private set; }
+
+    /// <summary>Milliseconds from the start of <see cref="Open"/> to the first frame on screen.</summary>
+    public double FirstFrameMilliseconds { get; private set; }
+
+    /// <summary>Opens the window and shows the first frame. Throws <see cref="WindowUnavailableException"/> without a display.</summary>
+    public static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console = null)
+    {
+        var started = Stopwatch.GetTimestamp();
+        NativeTuning.KeepHeap();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var fit = width == null;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (fit ? ConfigFlags.HiddenWindow : 0));
+        Raylib.InitWindow(width ?? AppOptions.DefaultWidth, height ?? AppOptions.DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL. Run with a desktop session (DISPLAY set), or use --headless --script FILE.");
+        }
+        var host = new WindowHost(showStats) { open = true };
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        if (fit)
+        {
+            host.FitToMonitor();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+        if (fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        host.UpdateView();
+        host.DrawLoadingFrame();
+        host.FirstFrameMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        if (showStats && console != null)
+        {
+            // Start-up measurements watch for this line.
+            console.WriteLine("first frame on screen");
+            console.Flush();
+        }
+        return host;
+    }
+
+    /// <summary>Portrait 9:16 at most 85 % of the monitor's height.</summary>
+    void FitToMonitor()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var mw = Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+        var h = Math.Max(MinHeight, (int)(mh * 0.85f));
+        var w = Math.Max(MinWidth, (int)(h * 9f / 16f));
+        if (w > mw)
+        {
+            w = mw;
+            h = (int)(w * 16f / 9f);
+        }
+        Raylib.SetWindowSize(w, h);
+        var pos = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)pos.X + ((mw - w) / 2), (int)pos.Y + ((mh - h) / 2));
+        startupNotes.Add($"Window {w}x{h} on a {mw}x{mh} screen.");
+    }
+
+    void DrawLoadingFrame()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Palette.Backdrop);
+        var v = View;
+        Raylib.DrawRectangleGradientV(v.X, v.Y, v.Width, v.Height, Palette.SkyTop, Palette.SkyBottom);
+        var size = Math.Max(20, v.Width / 8);
+        var title = Title;
+        var tw = Raylib.MeasureText(title, size);
+        Raylib.DrawText(title, v.X + ((v.Width - tw) / 2), v.Y + (v.Height / 2) - size, size, Color.White);
+        var sub = "Loading...";
+        var sw = Raylib.MeasureText(sub, size / 2);
+        Raylib.DrawText(sub, v.X + ((v.Width - sw) / 2), v.Y + (v.Height / 2) + (size / 2), size / 2, new Color(255, 255, 255, 200));
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>The slow part of start-up, after the first frame: the font, the models' renderer, the sound device.</summary>
+    public void LoadContent(Ombrel.Engine.Diagnostics.Log log)
+    {
+        foreach (var note in startupNotes)
+        {
+            log.Info(note);
+        }
+        log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame on screen {FirstFrameMilliseconds:0} ms after the window was asked for."));
+        var text = TextPainter.Load(log.Warning);
+        if (text.FontFile != null)
+        {
+            log.Info($"Font: {text.FontFile}");
+        }
+        renderer = new GameRenderer(text, log.Warning);
+        Sound.Start(log);
+    }
+
+    /// <summary>Recomputes the game viewport; returns true when it changed.</summary>
+    public bool UpdateView()
+    {
+        var v = GameViewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (v == View)
+        {
+            return false;
+        }
+        View = v;
+        return true;
+    }
+
+    /// <summary>Keeps the world's screen the size of the viewport (resizes, fullscreen).</summary>
+    public void SyncScreen(World world)
+    {
+        UpdateView();
+        if (world.Screen.Width != View.Width || world.Screen.Height != View.Height)
+        {
+            world.Screen.Resize(View.Width, View.Height);
+        }
+    }
+
+    /// <summary>Draws one frame of the world; <paramref name="beforeSwap"/> runs on the finished picture before it is shown (screenshots). Returns the milliseconds it took.</summary>
+    public double Draw(World world, Action? beforeSwap = null)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        renderer?.Draw(world, View);
+        if (showStats)
+        {
+            DrawStatsOverlay();
+        }
+        if (beforeSwap != null)
+        {
+            // Reading the screen sees only what was sent: send the pending batch first.
+            Rlgl.DrawRenderBatchActive();
+            beforeSwap();
+        }
+        Raylib.EndDrawing();
+        var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Stats.AddDraw(ms);
+        return ms;
+    }
+
+    void DrawStatsOverlay()
+    {
+        if (Stats.Last is not { } s || renderer == null)
+        {
+            return;
+        }
+        var lines = string.Create(CultureInfo.InvariantCulture,
+            $"{s.DrawnPerSecond:0} fps drawn  {s.GameFramesPerSecond:0} game fps\ndraw {s.DrawMedian:0.0} / {s.DrawP99:0.0} ms\nlogic {s.LogicMedian:0.00} / {s.LogicP99:0.00} ms\n{renderer.LastVertexCount / 3} triangles");
+        var box = new Rectangle(View.X + 6, View.Y + View.Height - 96, 210, 88);
+        Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(0, 0, 0, 150));
+        var y = box.Y + 6;
+        foreach (var line in lines.Split('\n'))
+        {
+            Raylib.DrawTextEx(renderer.Text.Font, line, new Vector2(box.X + 8, y), 17, 0, Color.White);
+            y += 19;
+        }
+    }
+
+    /// <summary>F11 fullscreen, F12 screenshot (of the next drawn frame), Esc closes the top panel.</summary>
+    public void HandleKeys(World world, string dataFolder)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            CloseTopPanel(world);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            PendingScreenshot = Screenshots.NextIn(dataFolder);
+        }
+    }
+
+    /// <summary>Where the next drawn frame is saved (F12), or null.</summary>
+    public string? PendingScreenshot { get; set; }
+
+    /// <summary>Draws a frame and, when F12 asked for it, saves it.</summary>
+    public void DrawAndCapture(World world)
+    {
+        var path = PendingScreenshot;
+        PendingScreenshot = null;
+        Draw(world, path == null ? null : () =>
+        {
+            var error = Screenshots.Save(path);
+            if (error != null)
+            {
+                world.Log.Warning(error);
+            }
+            else
+            {
+                world.Log.Info($"Screenshot saved: {path}");
+            }
+        });
+    }
+
+    /// <summary>
+    /// Presses the close button of the top-most open panel through the pointer, as a click would. A panel is a
+    /// full-screen child of a canvas; its close button is one whose name says close, back, cancel or no. A panel
+    /// without one (a result panel waiting for a choice) stays.
+    /// </summary>
+    public static bool CloseTopPanel(World world)
+    {
+        var list = world.Ui.DrawList();
+        var screen = new Vector2(world.Screen.Width, world.Screen.Height);
+        var seen = new HashSet<Node>();
+        for (var i = list.Count - 1; i >= 0; i--)
+        {
+            var panel = PanelOf(list[i].Node);
+            if (panel == null || !seen.Add(panel) || panel.GetComponent<UiRect>() is not { } rect)
+            {
+                continue;
+            }
+            var r = rect.ScreenRect;
+            if (r.Width < screen.X * 0.98f || r.Height < screen.Y * 0.98f || panel.GetComponent<UiImage>() == null)
+            {
+                continue; // not a full-screen panel
+            }
+            var buttons = new List<UiButton>();
+            panel.GetComponentsInChildren(buttons);
+            var close = buttons.FirstOrDefault(b => b.IsActiveAndEnabled && b.Interactable && IsCloseName(b.Node.Name));
+            if (close?.Node.GetComponent<UiRect>() is not { } cr)
+            {
+                return false;
+            }
+            var at = cr.ScreenRect.Center;
+            world.Pointer.Press(at);
+            world.Pointer.Release(at);
+            return true;
+        }
+        return false;
+    }
+
+    static bool IsCloseName(string name)
+    {
+        var n = name.ToLowerInvariant();
+        return n.Contains("close", StringComparison.Ordinal) || n.Contains("back", StringComparison.Ordinal) || n.Contains("cancel", StringComparison.Ordinal)
+            || n.StartsWith("no", StringComparison.Ordinal) || n.Contains("exit", StringComparison.Ordinal);
+    }
+
+    /// <summary>The child of a canvas that holds <paramref name="node"/>.</summary>
+    static Node? PanelOf(Node node)
+    {
+        for (var n = node; n.Parent != null; n = n.Parent)
+        {
+            if (n.Parent.GetComponent<Canvas>() != null)
+            {
+                return n;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Frames the window shows a second: the game's wish, else the monitor's rate, else 60.</summary>
+    public static int TargetFps(World world)
+    {
+        if (world.Screen.TargetFrameRate > 0)
+        {
+            return world.Screen.TargetFrameRate;
+        }
+        var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 30 and <= 480 ? rate : 60;
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+        {
+            return;
+        }
+        open = false;
+        Sound.Dispose();
+        renderer?.Text.Dispose();
+        renderer?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

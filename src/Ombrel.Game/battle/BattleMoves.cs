@@ -1,0 +1,85 @@
+using System.Numerics;
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+
+namespace Ombrel.Game.Battle;
+
+/// <summary>The moves every unit of both sides makes in battle: turning, stepping, the unit node's layout.</summary>
+public static class BattleMoves
+{
+    /// <summary>Strike rhythm: a unit strikes once the frame times it has summed exceed this many seconds.</summary>
+    public const float StrikeInterval = 1f;
+
+    /// <summary>Damage of one strike per unit level.</summary>
+    public const int DamagePerLevel = 50;
+
+    /// <summary>Health per unit level.</summary>
+    public const int HealthPerLevel = 100;
+
+    /// <summary>A dinosaur's walking step per frame: 0.16 below level 3 (or for a boss), else level × 4 / 100.</summary>
+    public static float WalkStep(int level, bool boss = false) => level < 3 || boss ? 0.16f : level * 4 / 100f;
+
+    /// <summary>Faces the target's x and z at the unit's own height: the unit turns about the vertical axis only.</summary>
+    public static void Turn(Node self, Node target)
+    {
+        var at = self.Position;
+        var t = target.Position;
+        self.LookAt(new Vector3(t.X, at.Y, t.Z));
+    }
+
+    /// <summary>One step straight towards <paramref name="to"/>, never past it.</summary>
+    public static void StepTowards(Node self, Vector3 to, float step)
+    {
+        var at = self.Position;
+        var d = to - at;
+        var length = d.Length();
+        self.Position = length <= step || length < 1e-9f ? to : at + (d / length * step);
+    }
+
+    /// <summary>The model holder: the unit node's first child.</summary>
+    public static Node? ModelHolder(Node unit) => unit.ChildCount > 0 ? unit.GetChild(0) : null;
+
+    /// <summary>The animated model node: the first child of the model holder.</summary>
+    public static Node? AnimatedModel(Node unit) => ModelHolder(unit) is { ChildCount: > 0 } holder ? holder.GetChild(0) : null;
+
+    public static void SetCollider(Node? node, bool on)
+    {
+        if (node?.GetComponent<Collider>() is { } collider)
+        {
+            collider.Enabled = on;
+        }
+    }
+
+    public static void Paint(Node node, Color color)
+    {
+        if (node.GetComponent<Renderer>() is { } r)
+        {
+            r.Color = color;
+        }
+    }
+
+    /// <summary>A soldier's fallen look: the animated node's last child shown, its first child hidden.</summary>
+    public static void ShowFallen(Node model)
+    {
+        if (model.ChildCount == 0)
+        {
+            return;
+        }
+        model.GetChild(model.ChildCount - 1).SetActive(true);
+        model.GetChild(0).SetActive(false);
+    }
+
+    /// <summary>Removes the first entry of <paramref name="list"/> that is <paramref name="node"/>.</summary>
+    public static void RemoveFirst(List<Node> list, Node node)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == node)
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Battle;
+
+/// <summary>
+/// A unit of the enemy squad standing in the active level layout: <see cref="Enemy"/> (dinosaur) and
+/// <see cref="EnemyMan"/> (soldier). At start its level rises by the pass count and it joins the board manager's
+/// enemies; in battle it seeks the nearest player unit, walks to it (dinosaurs), strikes once a second and dies
+/// when a strike finds its bar empty. When no player unit is left it fails the level.
+/// </summary>
+public abstract class EnemyUnit : Component, IFrameTick
+{
+    public Node? powerPanel;
+    public UiImage? powerImage;
+    public float movementSpeed = 0.2f;
+    public float maxHealth;
+    public int levelNumber = 1;
+    protected float attackTime = 1f;
+    public float currentHealth;
+    protected Animator? anim;
+    public bool dead;
+    protected Node? targetPlayer;
+    public Node? grave;
+    Action? spawnHitParticles;
+
+    public abstract UnitKind Kind { get; }
+
+    public Animator? Anim => anim;
+
+    public Node? TargetPlayer => targetPlayer;
+
+    /// <summary>The fixed text of the log line when this kind's fight step fails.</summary>
+    protected abstract string FightFailureText { get; }
+
+    protected abstract bool Boss { get; }
+
+    protected override void OnStart()
+    {
+        var board = OmbrelGameManager.instance;
+        levelNumber = levelNumber + board.sessionNumber - 1;
+        anim = BattleMoves.AnimatedModel(Node)?.GetComponent<Animator>();
+        maxHealth = levelNumber * BattleMoves.HealthPerLevel;
+        currentHealth = maxHealth;
+        if (Kind == UnitKind.Dinosaur)
+        {
+            movementSpeed = BattleMoves.WalkStep(levelNumber, Boss);
+        }
+        board.enemies.Add(Node);
+    }
+
+    /// <summary>Shows the enemy's health bar (the battle button calls it for every enemy).</summary>
+    public void StartFighting() => powerPanel?.SetActive(true);
+
+    public void Tick()
+    {
+        if (dead)
+        {
+            Die();
+            return;
+        }
+        var board = OmbrelGameManager.instance;
+        var flow = GameManager.instance;
+        if (board == null || flow == null)
+        {
+            return;
+        }
+        if (!board.isFighting || flow.levelFailed)
+        {
+            if (Kind == UnitKind.Soldier && flow.levelFailed)
+            {
+                anim?.Play("Victory");
+            }
+            return;
+        }
+        try
+        {
+            Fight(board, flow);
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception(FightFailureText, e);
+        }
+    }
+
+    void Fight(OmbrelGameManager board, GameManager flow)
+    {
+        if (board.players.Count == 0)
+        {
+            if (Kind == UnitKind.Dinosaur)
+            {
+                anim?.Play("Victory");
+            }
+            flow.LevelFail();
+            return;
+        }
+        var target = GetClosestPlayer(board.players);
+        targetPlayer = target;
+        BattleMoves.Turn(Node, target);
+        if (Kind == UnitKind.Dinosaur && Vector3.Distance(target.Position, Position) > Enemy.StrikeRange)
+        {
+            BattleMoves.StepTowards(Node, target.Position, movementSpeed);
+            anim?.Play("walk");
+            attackTime = 1f;
+            return;
+        }
+        attackTime += World.Time.DeltaTime;
+        if (attackTime > BattleMoves.StrikeInterval)
+        {
+            Attack();
+            attackTime = 0f;
+            PlayerOf(target).DeacreaseHealth(levelNumber * BattleMoves.DamagePerLevel);
+        }
+    }
+
+    static PlayerUnit PlayerOf(Node target) =>
+        (PlayerUnit?)target.GetComponent<DragAndDrop>() ?? target.GetComponent<DragAndDropMan>()
+        ?? throw new InvalidOperationException($"{target.Path} is in the players list but carries no DragAndDrop or DragAndDropMan component; only player units may join that list.");
+
+    /// <summary>
+    /// The nearest player unit, painting every one yellow and the chosen one red. A failing search falls back to a
+    /// random entry other than the last; a result that is no longer a live unit gives way to the first entry.
+    /// </summary>
+    public Node GetClosestPlayer(List<Node> players)
+    {
+        Node? found;
+        try
+        {
+            found = Nearest(players);
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception("Exception: ", e);
+            found = players[World.Random.Range(0, players.Count - 1)];
+        }
+        if (found == null || !found.IsAlive || found.GetComponent<PlayerUnit>() == null)
+        {
+            return players[0];
+        }
+        return Nearest(players)!;
+    }
+
+    Node? Nearest(List<Node> players)
+    {
+        var here = Position;
+        Node? best = null;
+        var bestDistance = float.PositiveInfinity;
+        for (var i = 0; i < players.Count; i++)
+        {
+            var n = players[i];
+            BattleMoves.Paint(n, Color.Yellow);
+            var d = Vector3.Distance(n.Position, here);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = n;
+            }
+        }
+        if (best != null)
+        {
+            BattleMoves.Paint(best, Color.Red);
+        }
+        return best;
+    }
+
+    /// <summary>Plays the kind's attack state and schedules the strike's effect.</summary>
+    public void Attack()
+    {
+        anim?.Play(AttackState);
+        spawnHitParticles ??= SpawnHitParticles;
+        Invoke("SpawnHitParticles", EffectDelay, spawnHitParticles);
+    }
+
+    protected abstract string AttackState { get; }
+
+    protected abstract float EffectDelay { get; }
+
+    public abstract void SpawnHitParticles();
+
+    /// <summary>A strike: damage while the bar has some left; the strike that finds it empty kills the unit.</summary>
+    public void DeacreaseHealth(float num)
+    {
+        if ((powerImage?.FillAmount ?? (currentHealth / maxHealth)) <= 0f)
+        {
+            dead = true;
+            BattleMoves.RemoveFirst(OmbrelGameManager.instance.enemies, Node);
+            return;
+        }
+        currentHealth -= num;
+        if (powerImage != null)
+        {
+            powerImage.FillAmount = currentHealth / maxHealth;
+        }
+    }
+
+    /// <summary>The kind's death sequence, run in each frame tick once <see cref="dead"/> is set.</summary>
+    protected abstract void Die();
+}

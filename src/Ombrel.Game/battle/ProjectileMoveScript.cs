@@ -1,0 +1,195 @@
+using System.Numerics;
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Time;
+using Ombrel.Game.Rewards;
+
+namespace Ombrel.Game.Battle;
+
+/// <summary>
+/// A soldier's shot: a muzzle flash at start, a straight flight, and at the first solid contact an impact effect,
+/// its trails left behind to fade and its own removal. Presentation only: the strike's damage is dealt by the soldier.
+/// The node needs a collider and a rigid body; shots ignore each other (tag "Bullet").
+/// </summary>
+public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandler
+{
+    public const string BulletTag = "Bullet";
+
+    public float speed;
+    public float accuracy;
+    public float fireRate;
+    public Template? muzzlePrefab;
+    public Template? hitPrefab;
+    public AudioClip? shotSFX;
+    public AudioClip? hitSFX;
+    public List<Node> trails = new();
+#pragma warning disable CS0169 // held for the scene editor; nothing reads it
+    readonly float speedRandomness;
+#pragma warning restore CS0169
+    Vector3 offset;
+    bool collided;
+
+    /// <summary>The aim deviation added to the forward direction.</summary>
+    public Vector3 Offset => offset;
+
+    public bool Collided => collided;
+
+    protected override void OnStart()
+    {
+        try
+        {
+            if (accuracy != 100f)
+            {
+                accuracy = 1f - (accuracy / 100f);
+                var first = Deviation();
+                var second = Deviation();
+                offset = new Vector3(0f, first, second);
+            }
+            if (muzzlePrefab != null)
+            {
+                var flash = World.Instantiate(muzzlePrefab, Position, Quaternion.Identity);
+                flash.Rotation = Rotations.LookRotation(Node.Forward + offset, Vector3.UnitY);
+                World.Destroy(flash, EffectDuration(flash));
+            }
+            if (shotSFX != null && GetComponent<AudioSource>() is { } own)
+            {
+                own.PlayOneShot(shotSFX);
+            }
+            if (SoundManager.instance is { Source: { } src } sounds && sounds.projectileSound != null)
+            {
+                src.PlayOneShot(sounds.projectileSound);
+            }
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception("Exception in shooting particles start: ", e);
+        }
+    }
+
+    /// <summary>A value between −accuracy and accuracy, negated when a second draw of 0 or 1 gives 0.</summary>
+    float Deviation()
+    {
+        var v = World.Random.Range(-accuracy, accuracy);
+        return World.Random.Range(0, 2) == 0 ? -v : v;
+    }
+
+    public void Tick()
+    {
+        try
+        {
+            if (speed != 0f)
+            {
+                Position += (Node.Forward + offset) * (speed * World.Time.DeltaTime);
+            }
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception("Exception in shooting particles update: ", e);
+        }
+    }
+
+    public void OnContactEnter(in Contact contact)
+    {
+        try
+        {
+            if (contact.Other.Node.Tag == BulletTag || collided)
+            {
+                return;
+            }
+            collided = true;
+            if (hitSFX != null && GetComponent<AudioSource>() is { } own)
+            {
+                own.PlayOneShot(hitSFX);
+            }
+            foreach (var trail in trails)
+            {
+                if (!trail.IsAlive)
+                {
+                    continue;
+                }
+                trail.SetParent(null);
+                if (trail.GetComponent<ParticleEffect>() is { } effect)
+                {
+                    effect.Stop();
+                    World.Destroy(trail, effect.Duration + effect.ParticleLifetime);
+                }
+            }
+            speed = 0f;
+            if (GetComponent<RigidBody>() is { } body)
+            {
+                body.IsKinematic = true;
+            }
+            var rotation = FromTo(Vector3.UnitY, contact.Normal.LengthSquared() > 0f ? contact.Normal : Vector3.UnitY);
+            if (hitPrefab != null)
+            {
+                var impact = World.Instantiate(hitPrefab, contact.Point, rotation);
+                World.Destroy(impact, EffectDuration(impact));
+            }
+            StartRoutine(DestroyParticle(0f));
+        }
+        catch (Exception e)
+        {
+            World.Log.Exception("Exception in shooting particles Collission: ", e);
+        }
+    }
+
+    /// <summary>Shrinks the visible pieces (when waiting), plays the hit sound, waits, then removes the shot.</summary>
+    public IEnumerator<Wait> DestroyParticle(float waitTime)
+    {
+        if (Node.ChildCount > 0 && waitTime != 0f)
+        {
+            var first = Node.GetChild(0);
+            var pieces = first.Children.ToArray();
+            while (first.LocalScale.X > 0f)
+            {
+                first.LocalScale -= new Vector3(0.1f);
+                foreach (var p in pieces)
+                {
+                    p.LocalScale -= new Vector3(0.1f);
+                }
+                yield return Wait.NextFrame;
+            }
+        }
+        if (SoundManager.instance is { } sounds)
+        {
+            sounds.PlaySound(sounds.projectileHitSound);
+        }
+        yield return Wait.Seconds(waitTime);
+        World.Destroy(Node);
+    }
+
+    /// <summary>How long an effect copy lives: the duration of the effect on its root, else on its first child.</summary>
+    static float EffectDuration(Node effect)
+    {
+        if (effect.GetComponent<ParticleEffect>() is { } own)
+        {
+            return own.Duration;
+        }
+        return effect.ChildCount > 0 && effect.GetChild(0).GetComponent<ParticleEffect>() is { } child ? child.Duration : 0f;
+    }
+
+    /// <summary>The rotation that turns <paramref name="from"/> onto <paramref name="to"/> (both non-zero).</summary>
+    static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        var a = Vector3.Normalize(from);
+        var b = Vector3.Normalize(to);
+        var dot = Vector3.Dot(a, b);
+        if (dot > 0.999999f)
+        {
+            return Quaternion.Identity;
+        }
+        if (dot < -0.999999f)
+        {
+            // Opposite: half a turn about any axis square to a.
+            var axis = Vector3.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f)
+            {
+                axis = Vector3.Cross(Vector3.UnitZ, a);
+            }
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1f + dot));
+    }
+}

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Ombrel.Engine.Presentation;
+
+namespace Ombrel.Game.Content;
+
+/// <summary>The battle's tunable numbers: shots, effects, the reward needle, the clips. Rules live in code.</summary>
+public static class BattleTuning
+{
+    // ---- shots ----
+    public const float ShotSpeed = 24f;
+
+    /// <summary>Aim in percent; 100 flies straight.</summary>
+    public const float ShotAccuracy = 97f;
+    public const float ShotRadius = 0.15f;
+
+    /// <summary>Where a soldier's muzzle sits on its model: in front of the body, so its shot starts clear of its own collider.</summary>
+    public static readonly Vector3 MuzzlePosition = new(0f, 1.2f, 1.25f);
+
+    // ---- effects: kind, duration, particle lifetime ----
+    public const float HitEffectDuration = 0.2f;
+    public const float HitEffectLifetime = 0.5f;
+    public const float MuzzleFlashDuration = 0.1f;
+    public const float ImpactDuration = 0.3f;
+    public const float TrailDuration = 0.4f;
+    public const float TrailLifetime = 0.3f;
+    public const float ConfettiDuration = 2f;
+    public const float ConfettiLifetime = 3f;
+
+    // ---- the reward needle ----
+
+    /// <summary>The multipliers of the zones, left to right.</summary>
+    public static readonly int[] ZoneMultipliers = [2, 3, 5, 3, 2];
+    public const float ZoneWidth = 130f;
+    public const float ZoneHeight = 90f;
+    public const float NeedleWidth = 12f;
+    public const float NeedleHeight = 130f;
+
+    /// <summary>Reference units a second: one sweep across the row takes a little over a second.</summary>
+    public const float NeedleSpeed = 560f;
+
+    /// <summary>
+    /// The needle's contacts run in a corner of the world of their own, this far below the ground, so its colliders
+    /// never meet units, shots or the pointer's rays.
+    /// </summary>
+    public const float NeedleRigDepth = -1000f;
+
+    // ---- ambient ----
+    public const float WaterScrollX = 0.05f;
+    public const float WaterScrollY = 0.02f;
+    public const float WindmillSpeed = 45f;
+    public static readonly Vector3 WindmillPosition = new(-9f, 0f, -6f);
+
+    // ---- clips: name and length in seconds ----
+    public static readonly AudioClip Win = new("win", 2.5f);
+    public static readonly AudioClip Fail = new("fail", 2f);
+    public static readonly AudioClip ItemPurchased = new("item-purchased", 0.4f);
+    public static readonly AudioClip EnemyDeath = new("enemy-death", 0.8f);
+    public static readonly AudioClip Projectile = new("projectile", 0.3f);
+    public static readonly AudioClip ProjectileHit = new("projectile-hit", 0.3f);
+    public static readonly AudioClip SoldiersUpgrade = new("soldiers-upgrade", 1.5f);
+    public static readonly AudioClip[] DinoHits = [new("dino-hit-1", 0.4f), new("dino-hit-2", 0.4f), new("dino-hit-3", 0.4f)];
+    public static readonly AudioClip[] PowerHits = [new("power-hit-1", 0.4f), new("power-hit-2", 0.4f)];
+}

@@ -1,0 +1,34 @@
+using Ombrel.Game.Battle;
+
+namespace Ombrel.Game.Core;
+
+/// <summary>The start of the battle.</summary>
+public sealed partial class OmbrelGameManager
+{
+    /// <summary>The battle button: the music starts and every unit on the board goes into battle mode.</summary>
+    public void StartFight()
+    {
+        isFighting = true;
+        if (mainCamAudioSource != null && mainCamAudioSource.IsAlive)
+        {
+            mainCamAudioSource.Clip = battleBackGround;
+            mainCamAudioSource.Play();
+        }
+        foreach (var cell in gridBoxes)
+        {
+            if (cell.ChildCount == 0)
+            {
+                continue;
+            }
+            var first = cell.GetChild(0);
+            if (first.GetComponent<DragAndDrop>() is { } dino)
+            {
+                dino.StartFight();
+            }
+            else
+            {
+                first.GetComponent<DragAndDropMan>()?.StartFight();
+            }
+        }
+    }
+}

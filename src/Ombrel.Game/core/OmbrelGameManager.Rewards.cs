@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Numerics;
+using CorvaneStudio;
+using Ombrel.Game.Battle;
+using Ombrel.Game.Rewards;
+
+namespace Ombrel.Game.Core;
+
+/// <summary>
+/// The rewards behind a rewarded video (the multiplied reward of the result panels, the squad upgrade) and the
+/// cash bonus. Nothing is paid before the ad service calls back, and nothing happens when it never does.
+/// </summary>
+public sealed partial class OmbrelGameManager
+{
+    /// <summary>Reward factor of a unit's current price.</summary>
+    public const float RewardFactor = 1.1f;
+
+    /// <summary>Levels the squad upgrade adds to every unit on the board.</summary>
+    public const int UpgradeLevels = 10;
+
+    /// <summary>Seconds the upgrade effect stays.</summary>
+    public const float UpgradeEffectTime = 3f;
+
+    // ---- the multiplied reward ----
+
+    /// <summary>The win panel's reward button: the offer freezes, then the video; its reward adds the offer and moves on.</summary>
+    public void DoubleRewardWithRewardedAd() => RequestMultipliedReward(DoubleReward);
+
+    /// <summary>The fail panel's reward button: as on the win panel, but the reward replays the level.</summary>
+    public void DoubleRewardWithRewardedAdAfterFail() => RequestMultipliedReward(DoubleRewardAfterFail);
+
+    void RequestMultipliedReward(Action reward)
+    {
+        RandomRewardPrice.rewardButtonPressed = true;
+        World.Log.Info(RandomRewardPrice.rewardButtonPressed.ToString() + "And Price IS " + RandomRewardPrice.randomPrice.ToString(CultureInfo.InvariantCulture));
+        CorvaneAds.Instance.ShowRewardedVideo(0, reward);
+    }
+
+    void DoubleReward()
+    {
+        AddOffer();
+        GameManager.instance.NextLevel();
+    }
+
+    void DoubleRewardAfterFail()
+    {
+        AddOffer();
+        GameManager.instance.Restart();
+    }
+
+    /// <summary>Adds the offer as it stood when the button was pressed; nothing is doubled.</summary>
+    void AddOffer()
+    {
+        World.Log.Info("Current Money is: " + Prefs.GetFloat(SaveKeys.Money, 0f).ToString(CultureInfo.InvariantCulture));
+        var m = Prefs.GetFloat(SaveKeys.Money, 0f);
+        Prefs.SetFloat(SaveKeys.Money, m + (float)RandomRewardPrice.randomPrice);
+        World.Log.Info("After Ad Money is: " + Prefs.GetFloat(SaveKeys.Money, 0f).ToString(CultureInfo.InvariantCulture));
+        GameManager.instance.RefreshMoney();
+    }
+
+    // ---- the squad upgrade ----
+
+    public void UpgradeSoldiersWithRewarded() => CorvaneAds.Instance.ShowRewardedVideo(0, LevelUpSoldiers);
+
+    /// <summary>
+    /// Every unit on the board gains ten levels, with full health for its new level, for the rest of this level:
+    /// nothing is saved, so the next load brings the saved levels back. The shop closes until then.
+    /// </summary>
+    public void LevelUpSoldiers()
+    {
+        squadUpgraded = true;
+        dinoBuyBtnAd.SetActive(false);
+        dinoBuyBtnPrice.SetActive(false);
+        manBuyBtnPrice.SetActive(false);
+        manBuyBtnAd.SetActive(false);
+        foreach (var cell in gridBoxes)
+        {
+            if (cell.ChildCount == 0)
+            {
+                continue;
+            }
+            var first = cell.GetChild(0);
+            PlayerUnit? unit = first.GetComponent<DragAndDrop>();
+            unit ??= first.GetComponent<DragAndDropMan>();
+            if (unit == null)
+            {
+                continue;
+            }
+            unit.levelNumber += UpgradeLevels;
+            unit.maxHealth = unit.levelNumber * 100;
+            unit.CurrentHealth = unit.levelNumber * 100;
+        }
+        if (SoundManager.instance is { } sounds)
+        {
+            sounds.PlaySound(sounds.soldiersUpgradeSound);
+        }
+        if (levelUpParticles != null && gridBoxes.Length > 0 && gridBoxes[0].Parent is { } holder)
+        {
+            var effect = World.Instantiate(levelUpParticles, holder.Position + new Vector3(0f, 1f, 0f), Quaternion.Identity);
+            World.Destroy(effect, UpgradeEffectTime);
+        }
+    }
+
+    // ---- the cash bonus ----
+
+    /// <summary>1.1 times a unit's price and a unit, alternately a free soldier and a bought dinosaur; the win streak ends.</summary>
+    public void CashBonus()
+    {
+        var m = Prefs.GetFloat(SaveKeys.Money, 0f);
+        if (ishuman)
+        {
+            Prefs.SetFloat(SaveKeys.Money, m + (manStartingPrice * RewardFactor));
+            SpawnManButtonOnBonus();
+            ishuman = false;
+        }
+        else
+        {
+            Prefs.SetFloat(SaveKeys.Money, m + (dinoStartingPrice * RewardFactor));
+            SpawnAnimalButton();
+            ishuman = true;
+        }
+        continuesWin = 0;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using CorvaneStudio;
+using Ombrel.Engine.Input;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Time;
+
+namespace Ombrel.Game.Rewards;
+
+/// <summary>
+/// The flying bonus creature. It flies back and forth across the game scene, turning at x ≥ 15 and x ≤ −10 and
+/// drifting in depth after each turn. A press offers a rewarded video; when the video pays out, the player gets
+/// the dearer unit price and the creature is gone until the scene loads again.
+/// Its node needs a collider for the press and a first child (the model holder) with an animator that has a
+/// "Flying" state.
+/// </summary>
+public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
+{
+    public const float RightEnd = 15f;
+    public const float LeftEnd = -10f;
+    public const string FlyingState = "Flying";
+
+    /// <summary>Set with the scene; no rule reads it.</summary>
+    public Node[] dragons = [];
+
+    /// <summary>World units a second along the creature's facing.</summary>
+    public float speed = 5f;
+
+    Animator? anim;
+    bool isAlive;
+
+    /// <summary>True from the start until the reward was paid.</summary>
+    public bool IsFlying => isAlive;
+
+    protected override void OnStart()
+    {
+        activeDragon();
+        StartRoutine(MoveAfterTime());
+    }
+
+    public void Tick() => Move();
+
+    public void OnPointerDown(Vector2 screen) => CorvaneAds.Instance.ShowRewardedVideo(0, GiveReward);
+
+    public void OnPointerDrag(Vector2 screen)
+    {
+    }
+
+    public void OnPointerUp(Vector2 screen)
+    {
+    }
+
+    public void activeDragon()
+    {
+        anim = Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<Animator>() : null;
+        if (anim == null)
+        {
+            World.Log.Error($"{Node.Path} has no animator on its first child; give the creature a model holder with an animator that has a \"{FlyingState}\" state.");
+        }
+        else
+        {
+            anim.Play(FlyingState);
+        }
+        isAlive = true;
+    }
+
+    IEnumerator<Wait> MoveAfterTime()
+    {
+        yield return Wait.Seconds(World.Random.Range(2f, 5f));
+        Move();
+    }
+
+    /// <summary>One step of the flight: turn and start a depth drift when past an end, then fly on along the facing.</summary>
+    public void Move()
+    {
+        var x = Node.Position.X;
+        if (x >= RightEnd)
+        {
+            Node.Rotation = Rotations.Euler(0f, -90f, 0f);
+            // A newer drift replaces one still running (a slow creature stays past an end for several frames).
+            World.Tweens.Move(Node, Axis.Z, World.Random.Range(-1f, -0.5f), World.Random.Range(5f, 10f));
+            activeDragon();
+        }
+        else if (x <= LeftEnd)
+        {
+            Node.Rotation = Rotations.Euler(0f, 90f, 0f);
+            World.Tweens.Move(Node, Axis.Z, World.Random.Range(-4.5f, -3.5f), World.Random.Range(5f, 10f));
+            activeDragon();
+        }
+        Node.Position += Node.Forward * (speed * World.Time.DeltaTime);
+    }
+
+    /// <summary>The reward of a video; a late second report for the same creature pays nothing.</summary>
+    void GiveReward()
+    {
+        if (!isAlive || !IsAlive || Node.IsDestroying)
+        {
+            return;
+        }
+        if (!BonusPayout.Pay(World, nameof(CatchDinoForRewards)))
+        {
+            return;
+        }
+        isAlive = false;
+        World.Destroy(Node);
+    }
+}

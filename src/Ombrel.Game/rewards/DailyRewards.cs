@@ -1,0 +1,188 @@
+using System.Globalization;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Storage;
+using Ombrel.Engine.Time;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
+using Ombrel.Game.Rewards;
+
+namespace DailyRewardSystem;
+
+/// <summary>
+/// The daily reward screen of the game scene. A reward is ready at the very first visit and then each time
+/// <see cref="nextRewardDelay"/> hours have passed since the last claim; readiness is decided when the scene
+/// loads. A claim pays the dearer unit price (not the list's amount: the list only picks the icon).
+/// </summary>
+public sealed class DailyRewards : Component
+{
+    /// <summary>
+    /// How "Reward_Claim_Datetime" is written and read: one pattern in every culture, so a change of the
+    /// device's language or region between runs neither loses the claim time nor swaps day and month.
+    /// </summary>
+    public const string ClaimTimePattern = "yyyy-MM-dd'T'HH:mm:ss";
+
+    public UiText coinsText = null!;
+    public Node rewardsCanvas = null!;
+    public UiButton openButton = null!;
+    public UiButton closeButton = null!;
+    public UiImage rewardImage = null!;
+    public UiText rewardAmountText = null!;
+    public UiButton claimButton = null!;
+    public Node rewardsNotification = null!;
+    public Node noMoreRewardsPanel = null!;
+    public Sprite iconMetalsSprite = null!;
+    public Sprite iconCoinsSprite = null!;
+    public Sprite iconGemsSprite = null!;
+    public RewardsDatabase rewardsDB = null!;
+    public ParticleEffect? fxMetals;
+    public ParticleEffect? fxCoins;
+    public ParticleEffect? fxGems;
+    public double nextRewardDelay = 23;
+    public float checkForRewardDelay = 5f;
+
+    int nextRewardIndex;
+    bool isRewardReady;
+
+    /// <summary>True while a reward waits to be claimed.</summary>
+    public bool IsRewardReady => isRewardReady;
+
+    IPreferenceStore Prefs => World.Prefs;
+
+    public static string FormatClaimTime(DateTime at) => at.ToString(ClaimTimePattern, CultureInfo.InvariantCulture);
+
+    public static bool TryParseClaimTime(string text, out DateTime at) =>
+        DateTime.TryParseExact(text, ClaimTimePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out at);
+
+    protected override void OnStart()
+    {
+        Initialize();
+        StopAllRoutines();
+        StartRoutine(CheckForRewards());
+        if (RewardData.StartFirstTime == 0)
+        {
+            isRewardReady = true;
+            ActivateReward();
+        }
+        if (!isRewardReady)
+        {
+            CheckReadiness();
+        }
+    }
+
+    void Initialize()
+    {
+        nextRewardIndex = Prefs.GetInt(SaveKeys.NextRewardIndex, 0);
+        UpdateCoinsTextUI();
+        openButton.RemoveAllListeners();
+        openButton.AddListener(OnOpenButtonClick);
+        closeButton.RemoveAllListeners();
+        closeButton.AddListener(OnCloseButtonClick);
+        claimButton.RemoveAllListeners();
+        claimButton.AddListener(OnClaimButtonClick);
+        if (Prefs.GetString(SaveKeys.RewardClaimDatetime, "").Length == 0)
+        {
+            Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(World.Clock.LocalNow));
+        }
+    }
+
+    /// <summary>One readiness check when the scene loads; it is not repeated while the scene lives.</summary>
+    IEnumerator<Wait> CheckForRewards()
+    {
+        if (!isRewardReady)
+        {
+            CheckReadiness();
+        }
+        yield return Wait.Seconds(checkForRewardDelay);
+    }
+
+    void CheckReadiness()
+    {
+        var now = World.Clock.LocalNow;
+        var text = Prefs.GetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now));
+        if (!TryParseClaimTime(text, out var claimed))
+        {
+            // Written by another build or edited by hand. Count the reward as ready and store the moment it
+            // became ready, so it stays ready across reloads until it is claimed.
+            World.Log.Warning($"\"{SaveKeys.RewardClaimDatetime}\" holds \"{text}\", not a time in the pattern {ClaimTimePattern}; the daily reward counts as ready and the key is rewritten.");
+            Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now.AddHours(-nextRewardDelay)));
+            ActivateReward();
+            return;
+        }
+        // A claim time in the future (the clock was set back) gives negative hours: the reward keeps waiting.
+        var hours = (now - claimed).TotalHours;
+        if (hours >= nextRewardDelay)
+        {
+            ActivateReward();
+        }
+        else
+        {
+            DesactivateReward();
+        }
+    }
+
+    void ActivateReward()
+    {
+        isRewardReady = true;
+        noMoreRewardsPanel.SetActive(false);
+        rewardsNotification.SetActive(true);
+        var reward = PendingReward();
+        rewardImage.Sprite = reward.Type switch
+        {
+            RewardType.Metals => iconMetalsSprite,
+            RewardType.Coins => iconCoinsSprite,
+            _ => iconGemsSprite,
+        };
+        if (OmbrelGameManager.instance is { IsAlive: true } board)
+        {
+            var shown = board.dinoStartingPrice >= board.manStartingPrice ? board.dinoStartingPrice : board.manStartingPrice;
+            rewardAmountText.Text = GameManager.ConvertScore(shown);
+        }
+    }
+
+    void DesactivateReward()
+    {
+        isRewardReady = false;
+        noMoreRewardsPanel.SetActive(true);
+        rewardsNotification.SetActive(false);
+    }
+
+    /// <summary>The reward at "Next_Reward_Index"; an index outside the list falls back to the first reward.</summary>
+    Reward PendingReward()
+    {
+        if (nextRewardIndex < 0 || nextRewardIndex >= rewardsDB.rewardsCount)
+        {
+            World.Log.Error($"\"{SaveKeys.NextRewardIndex}\" is {nextRewardIndex}, outside the reward list (0 to {rewardsDB.rewardsCount - 1}); the first reward is used. Set the key to a listed index or delete it.");
+            return rewardsDB.GetReward(0);
+        }
+        return rewardsDB.GetReward(nextRewardIndex);
+    }
+
+    void UpdateCoinsTextUI() => coinsText.Text = GameData.Coins.ToString(CultureInfo.InvariantCulture);
+
+    void OnOpenButtonClick() => rewardsCanvas.SetActive(true);
+
+    void OnCloseButtonClick() => rewardsCanvas.SetActive(false);
+
+    /// <summary>Pays and restarts the wait. It does not test readiness itself: the no-more-rewards panel covers the claim button while waiting.</summary>
+    void OnClaimButtonClick()
+    {
+        var reward = PendingReward();
+        World.Log.Info("<color=yellow>" + reward.Type + " Claimed : </color>+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
+        fxCoins?.Play();
+        UpdateCoinsTextUI();
+        Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(World.Clock.LocalNow));
+        DailyRewardCoinsMoney();
+        DesactivateReward();
+    }
+
+    public void DailyRewardCoinsMoney()
+    {
+        if (!BonusPayout.Pay(World, nameof(DailyRewards)))
+        {
+            return;
+        }
+        World.Log.Info("MoneyIsAdded");
+        RewardData.StartFirstTime = 1;
+    }
+}

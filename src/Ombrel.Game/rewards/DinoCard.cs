@@ -1,0 +1,9 @@
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Rewards;
+
+/// <summary>A dinosaur level's card; follows "CurrentDinoNumber".</summary>
+public sealed class DinoCard : UnitCard
+{
+    protected override string LevelKey => SaveKeys.CurrentDinoNumber;
+}

@@ -1,0 +1,8 @@
+using Ombrel.Engine.Scene;
+
+namespace Ombrel.Game.Rewards;
+
+/// <summary>A marker a scene node can hold; it has no behaviour.</summary>
+public sealed class GizmoVisualizer : Component
+{
+}

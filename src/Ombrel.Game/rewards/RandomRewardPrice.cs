@@ -1,0 +1,78 @@
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Time;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Rewards;
+
+/// <summary>
+/// A zone of the reward needle's row. When the needle (a collider tagged "Needle") begins to touch the zone's
+/// trigger volume, the zone offers its multiplier times the money earned in the level, unless a reward button
+/// has frozen the offer. The offer is shared by all zones and outlives scene loads.
+/// </summary>
+public sealed class RandomRewardPrice : Component, ITriggerHandler
+{
+    public const string NeedleTag = "Needle";
+
+    /// <summary>The current offer in whole money units.</summary>
+    public static int randomPrice;
+
+    /// <summary>Set by the multiplied-reward buttons: while true the needle no longer changes the offer.</summary>
+    public static bool rewardButtonPressed;
+
+    public UiText? priceText;
+    public int multiplier = 1;
+
+    internal static void ResetStatics()
+    {
+        randomPrice = 0;
+        rewardButtonPressed = false;
+    }
+
+    protected override void OnStart() => rewardButtonPressed = false;
+
+    public void OnTriggerEnter(Collider other)
+    {
+        if (other.Node.Tag != NeedleTag || rewardButtonPressed)
+        {
+            return;
+        }
+        randomPrice = Offer(OmbrelGameManager.instance.earnedMoneyCounter, multiplier);
+        if (priceText != null)
+        {
+            priceText.Text = GameManager.ConvertScore(randomPrice);
+        }
+    }
+
+    /// <summary>
+    /// The earned money truncated toward zero times the multiplier. An offer beyond the integer range saturates at
+    /// its largest (or smallest) value rather than wrapping round to a negative amount.
+    /// </summary>
+    public static int Offer(float earned, int multiplier)
+    {
+        if (float.IsNaN(earned))
+        {
+            return 0;
+        }
+        var whole = earned >= int.MaxValue ? int.MaxValue : earned <= int.MinValue ? int.MinValue : (int)earned;
+        var product = (long)whole * multiplier;
+        return product > int.MaxValue ? int.MaxValue : product < int.MinValue ? int.MinValue : (int)product;
+    }
+
+    /// <summary>Offers a random share of the earned money every 0.2 seconds while the zone is active; nothing in the game starts it.</summary>
+    IEnumerator<Wait> RandomizePrice()
+    {
+        var earned = OmbrelGameManager.instance.earnedMoneyCounter;
+        randomPrice = Offer(World.Random.Range(0f, earned), 1);
+        if (priceText != null)
+        {
+            priceText.Text = GameManager.ConvertScore(randomPrice);
+        }
+        yield return Wait.Seconds(0.2f);
+        StartRoutine(RandomizePrice());
+    }
+
+    /// <summary>Starts the randomizing routine (for a panel that wants a random offer instead of the needle).</summary>
+    public void StartRandomizing() => StartRoutine(RandomizePrice());
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+
+namespace Ombrel.Game.Rewards;
+
+/// <summary>Scrolls the texture of the renderer on its node at a steady rate, per physics step, so the rate does not depend on the frame rate.</summary>
+public sealed class WaterRiiples : Component, IPhysicsTick
+{
+    public float speedX = 0.1f;
+    public float speedY = 0.1f;
+    float curX;
+    float curY;
+    Renderer? surface;
+
+    protected override void OnStart()
+    {
+        surface = GetComponent<Renderer>();
+        if (surface == null)
+        {
+            World.Log.Error($"{Node.Path}: WaterRiiples needs a renderer on its node to scroll; add one.");
+            return;
+        }
+        curX = surface.TextureOffset.X;
+        curY = surface.TextureOffset.Y;
+    }
+
+    public void PhysicsTick()
+    {
+        if (surface == null)
+        {
+            return;
+        }
+        var dt = World.Time.DeltaTime;
+        curX += dt * speedX;
+        curY += dt * speedY;
+        surface.TextureOffset = new Vector2(curX, curY);
+    }
+}

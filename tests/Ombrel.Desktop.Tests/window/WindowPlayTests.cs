@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using System.Numerics;
+using Ombrel.Desktop.Tests.Support;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Battle;
+
+namespace Ombrel.Desktop.Tests.Window;
+
+/// <summary>
+/// Plays a first level in the real window (fresh install, buy, merge, fight, win, next level) and checks the
+/// pictures it took: not blank, the money counter's text and the unit on the board standing out from what is
+/// around them, the result panel over the board.
+/// </summary>
+public sealed class WindowPlayTests : IDisposable
+{
+    const int Width = 540;
+    const int Height = 960;
+
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowPlayTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    [WindowFact]
+    public void A_scripted_level_plays_in_the_window_and_its_screenshots_show_the_board_and_the_ui()
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-level.scenario");
+        var (status, output) = RunProgram("--script", script, "--data-dir", Path.Combine(folder, "data"), "--windowed", $"{Width}x{Height}", "--scene", "1");
+        Assert.True(status == 0, $"The scripted level failed (status {status}):\n{output}");
+
+        var layout = Layout.Measure(Path.Combine(folder, "layout"));
+        var shots = new[] { "fresh", "unlocked", "merge", "battle", "result", "next-level" }
+            .ToDictionary(n => n, n => Picture.Load(Path.Combine(folder, n + ".png")));
+        foreach (var (name, shot) in shots)
+        {
+            Assert.True(shot.Width == Width && shot.Height == Height, $"{name}.png is {shot.Width}x{shot.Height}, not the window's {Width}x{Height}.");
+            Assert.True(shot.DistinctColours() > 300, $"{name}.png looks blank: {shot.DistinctColours()} colours.");
+        }
+
+        var fresh = shots["fresh"];
+        // The money counter: its text stands out from the box behind it.
+        var m = layout.Money;
+        Assert.True(fresh.ShareDifferentFrom(m.X, m.Y, m.Width, m.Height, MostCommon(fresh, m), 80f) > 0.03f, "The money counter's area shows no text.");
+        // The unit in Cell1 differs from the same spot of the empty Cell4 (the same board behind it).
+        foreach (var name in new[] { "fresh", "merge", "next-level" })
+        {
+            var shot = shots[name];
+            var unit = shot.Mean(layout.Unit.X - 8, layout.Unit.Y - 8, 16, 16);
+            var empty = shot.Mean(layout.EmptyCell.X - 8, layout.EmptyCell.Y - 8, 16, 16);
+            Assert.True(Vector3.Distance(unit, empty) > 40f, $"{name}.png: the unit in Cell1 ({unit}) does not stand out from the empty cell ({empty}).");
+        }
+        // The result panel covers the board: the middle of the screen changed from the fresh start.
+        var result = shots["result"];
+        var middle = new Vector2(Width / 2f, Height / 2f);
+        var before = fresh.Mean(middle.X - 100, middle.Y - 100, 200, 200);
+        var after = result.Mean(middle.X - 100, middle.Y - 100, 200, 200);
+        Assert.True(Vector3.Distance(before, after) > 30f, $"result.png: the middle looks as before the battle ({before} vs {after}); no result panel.");
+    }
+
+    /// <summary>The most common colour of a rectangle (the box behind a label).</summary>
+    static Vector3 MostCommon(Picture p, ScreenRect r)
+    {
+        var counts = new Dictionary<(byte, byte, byte), int>();
+        for (var y = (int)r.Y; y < (int)(r.Y + r.Height); y++)
+        {
+            for (var x = (int)r.X; x < (int)(r.X + r.Width); x++)
+            {
+                var c = p.At(x, y);
+                var k = ((byte)(c.R / 8), (byte)(c.G / 8), (byte)(c.B / 8));
+                counts[k] = counts.GetValueOrDefault(k) + 1;
+            }
+        }
+        var (r8, g8, b8) = counts.MaxBy(kv => kv.Value).Key;
+        return new Vector3((r8 * 8) + 4, (g8 * 8) + 4, (b8 * 8) + 4);
+    }
+
+    (int Status, string Output) RunProgram(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ombrel.Desktop.dll"));
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, "The window run did not finish in 4 minutes.\n" + stdout.Result);
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Where things are on a 540x960 screen, measured on a headless copy of the same fresh start.</summary>
+    sealed record Layout(ScreenRect Money, Vector2 Unit, Vector2 EmptyCell)
+    {
+        public static Layout Measure(string dataDir)
+        {
+            using var session = GameSession.Open(new SessionSettings { DataDir = dataDir, Scripted = true, ScreenWidth = Width, ScreenHeight = Height });
+            session.OpenFirstScene("1");
+            session.RunFrames(1);
+            var world = session.World;
+            Ombrel.Engine.Scene.Node Find(string name)
+            {
+                var found = new List<Ombrel.Engine.Scene.Node>();
+                world.FindNodes(name, found);
+                return Assert.Single(found);
+            }
+            var cam = world.MainCamera!;
+            Vector2 Body(Ombrel.Engine.Scene.Node cell)
+            {
+                var s = cam.WorldToScreen(cell.Position + new Vector3(0f, PlayerUnit.RestHeight + 0.8f, 0f))!.Value;
+                return new Vector2(s.X, s.Y);
+            }
+            return new Layout(Find("moneyText").GetComponent<UiRect>()!.ScreenRect, Body(Find("Cell1")), Body(Find("Cell4")));
+        }
+    }
+}

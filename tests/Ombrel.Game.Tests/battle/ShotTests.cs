@@ -1,0 +1,162 @@
+using System.Numerics;
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Storage;
+using Ombrel.Engine.Time;
+using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Tests.Battle;
+
+/// <summary>The soldiers' shot in a world of its own: its flight, its aim and what its contacts do.</summary>
+public sealed class ShotTests
+{
+    static World NewWorld(ulong seed = 1)
+    {
+        var world = new World(new WorldServices { Prefs = new MemoryPreferenceStore(), Random = new SeededRandom(seed) });
+        GameStatics.BeginRun(world);
+        return world;
+    }
+
+    static readonly Template Impact = UnitTemplates.Effect("Impact", "impact", 0.3f, 0.3f, Color.White);
+
+    static Node Shot(World world, Vector3 at, Vector3 facing, float accuracy = 100f, float speed = 6f)
+    {
+        var node = world.CreateNode("Shot");
+        node.Tag = ProjectileMoveScript.BulletTag;
+        node.Position = at;
+        node.Rotation = Rotations.LookRotation(facing, Vector3.UnitY);
+        var trail = world.CreateNode("Trail", node);
+        trail.Add(new ParticleEffect { Duration = 0.4f, ParticleLifetime = 0.3f, Loop = true });
+        node.Add(new SphereCollider { Radius = 0.15f });
+        node.Add(new RigidBody());
+        node.Add(new ProjectileMoveScript { speed = speed, accuracy = accuracy, hitPrefab = Impact, trails = [trail] });
+        return node;
+    }
+
+    static Node Wall(World world, string name, Vector3 at)
+    {
+        var wall = world.CreateNode(name);
+        wall.Position = at;
+        wall.Add(new BoxCollider { Size = new Vector3(0.5f, 4f, 4f) });
+        return wall;
+    }
+
+    static int Count(World world, string name)
+    {
+        var found = new List<Node>();
+        world.FindNodes(name, found);
+        return found.Count;
+    }
+
+    [Fact]
+    public void An_accuracy_of_100_flies_exactly_along_the_muzzles_forward_direction()
+    {
+        var world = NewWorld();
+        var facing = Vector3.Normalize(new Vector3(1f, 0f, -1f));
+        var shot = Shot(world, new Vector3(1f, 1.5f, 2f), facing);
+        for (var i = 0; i < 60; i++)
+        {
+            world.RunFrame();
+        }
+        var script = shot.GetComponent<ProjectileMoveScript>()!;
+        Assert.Equal(Vector3.Zero, script.Offset);
+        var expected = new Vector3(1f, 1.5f, 2f) + (facing * 6f);
+        Assert.True(Vector3.Distance(expected, shot.Position) < 1e-3f, $"the shot is at {shot.Position}, not {expected}");
+        Assert.False(script.Collided);
+    }
+
+    [Theory]
+    [InlineData(90f, 0.1f)]
+    [InlineData(75f, 0.25f)]
+    [InlineData(0f, 1f)]
+    public void A_lower_accuracy_deviates_on_the_vertical_and_depth_axes_only_within_the_spread(float accuracy, float spread)
+    {
+        var seenNegative = false;
+        var seenPositive = false;
+        for (ulong seed = 1; seed <= 40; seed++)
+        {
+            var world = NewWorld(seed);
+            var shot = Shot(world, Vector3.Zero, Vector3.UnitX, accuracy);
+            world.RunFrame();
+            var offset = shot.GetComponent<ProjectileMoveScript>()!.Offset;
+            Assert.Equal(0f, offset.X);
+            Assert.InRange(offset.Y, -spread - 1e-6f, spread + 1e-6f);
+            Assert.InRange(offset.Z, -spread - 1e-6f, spread + 1e-6f);
+            seenNegative |= offset.Y < 0 || offset.Z < 0;
+            seenPositive |= offset.Y > 0 || offset.Z > 0;
+        }
+        Assert.True(seenNegative && seenPositive, "the deviation should go both ways");
+    }
+
+    [Fact]
+    public void Two_shots_that_touch_fly_on()
+    {
+        var world = NewWorld();
+        var left = Shot(world, new Vector3(-1f, 0f, 0f), Vector3.UnitX);
+        var right = Shot(world, new Vector3(1f, 0f, 0f), -Vector3.UnitX);
+        for (var i = 0; i < 30; i++)
+        {
+            world.RunFrame();
+        }
+        Assert.True(left.IsAlive && right.IsAlive);
+        Assert.False(left.GetComponent<ProjectileMoveScript>()!.Collided);
+        Assert.True(left.Position.X > 1.5f && right.Position.X < -1.5f, $"the shots stopped at {left.Position.X} and {right.Position.X}");
+    }
+
+    [Fact]
+    public void The_first_contact_stops_the_shot_where_it_hit_and_a_second_contact_changes_nothing()
+    {
+        var world = NewWorld();
+        // Two walls with the same face: the shot touches both in one physics step, two contacts, one impact.
+        Wall(world, "Near", new Vector3(2f, 0f, 0f));
+        Wall(world, "Beside", new Vector3(2f, 0f, 0.5f));
+        var shot = Shot(world, Vector3.Zero, Vector3.UnitX, speed: 12f);
+        var script = shot.GetComponent<ProjectileMoveScript>()!;
+        var trail = shot.FindChild("Trail")!;
+        var frames = 0;
+        while (!script.Collided && frames++ < 60)
+        {
+            world.RunFrame();
+        }
+        Assert.True(script.Collided, "the shot never hit the wall");
+        Assert.Equal(0f, script.speed);
+        Assert.True(shot.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Equal(1, Count(world, "Impact"));
+        Assert.InRange(shot.Position.X, 1.4f, 2f);
+        // The trail is left behind, stopped, and fades on its own timer; the shot is gone a frame later.
+        Assert.Null(trail.Parent);
+        Assert.False(trail.GetComponent<ParticleEffect>()!.IsPlaying);
+        world.RunFrame();
+        world.RunFrame();
+        Assert.False(shot.IsAlive);
+        Assert.True(trail.IsAlive);
+        Assert.Equal(1, Count(world, "Impact"));
+        for (var i = 0; i < 45; i++)
+        {
+            world.RunFrame();
+        }
+        Assert.False(trail.IsAlive);
+    }
+
+    [Fact]
+    public void The_impact_effect_turns_world_up_onto_the_contact_normal()
+    {
+        var world = NewWorld();
+        Wall(world, "Wall", new Vector3(2f, 0f, 0f));
+        Shot(world, Vector3.Zero, Vector3.UnitX, speed: 6f);
+        for (var i = 0; i < 40 && Count(world, "Impact") == 0; i++)
+        {
+            world.RunFrame();
+        }
+        var found = new List<Node>();
+        world.FindNodes("Impact", found);
+        var impact = Assert.Single(found);
+        // The shot came from -x: the normal points from the wall back towards it.
+        var up = Vector3.Transform(Vector3.UnitY, impact.Rotation);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, up) < 1e-3f, $"the impact's up is {up}");
+        Assert.InRange(impact.Position.X, 1.74f, 1.76f);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Ombrel.Desktop;
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
+using Ombrel.Game.Rewards;
+using Ombrel.Game.Tests.Support;
+
+namespace Ombrel.Game.Tests.Rewards;
+
+/// <summary>
+/// The zones of the win panel's needle row, touched by a probe collider instead of the sweeping needle: the offer
+/// changes only through a trigger contact with a node tagged "Needle", and not while frozen.
+/// </summary>
+public sealed class NeedleTests
+{
+    const string Setup = "pref set FirstLogin int 3\nframes 1";
+
+    /// <summary>Shows the win panel with its own needle switched off and puts a probe over a zone.</summary>
+    static void Touch(GameSession session, string zone, string tag, float earned, Action? before = null)
+    {
+        var world = session.World;
+        GameManager.instance.winPanal.SetActive(true);
+        var bar = Find(world, "winNeedleBar");
+        bar.FindChild("winNeedle")!.SetActive(false);
+        OmbrelGameManager.instance.earnedMoneyCounter = earned;
+        session.RunFrames(2);
+        before?.Invoke();
+        var probe = world.CreateNode("Probe", bar);
+        probe.Tag = tag;
+        probe.LocalPosition = bar.FindChild(zone)!.LocalPosition;
+        probe.Add(new BoxCollider { Size = new Vector3(12f, 130f, 10f) });
+        session.RunFrames(2);
+    }
+
+    static Node Find(World world, string name)
+    {
+        var found = new List<Node>();
+        world.FindNodes(name, found);
+        return Assert.Single(found);
+    }
+
+    static string OfferText(GameSession session) => Find(session.World, "winOfferText").GetComponent<UiText>()!.Text;
+
+    [Theory]
+    [InlineData("winZone1", 99.99f, 198)]          // x2: truncated before multiplying, not 199.98 or 200
+    [InlineData("winZone2", 1234.9f, 3702)]        // x3
+    [InlineData("winZone3", 0f, 0)]                // x5 of nothing
+    [InlineData("winZone3", 3e9f, int.MaxValue)]   // beyond the integer range: saturates, never wraps negative
+    [InlineData("winZone1", 1.5e9f, int.MaxValue)] // the product overflows though the earnings fit
+    public void A_needle_contact_offers_the_zones_multiple_of_the_truncated_earnings(string zone, float earned, int offer)
+    {
+        using var harness = new ScenarioHarness(nameof(A_needle_contact_offers_the_zones_multiple_of_the_truncated_earnings));
+        harness.Inspect(Setup, session =>
+        {
+            RandomRewardPrice.randomPrice = -1;
+            Touch(session, zone, RandomRewardPrice.NeedleTag, earned);
+            Assert.Equal(offer, RandomRewardPrice.randomPrice);
+            Assert.Equal(GameManager.ConvertScore(offer), OfferText(session));
+        });
+    }
+
+    [Fact]
+    public void A_contact_from_a_node_not_tagged_Needle_changes_nothing()
+    {
+        using var harness = new ScenarioHarness(nameof(A_contact_from_a_node_not_tagged_Needle_changes_nothing));
+        harness.Inspect(Setup, session =>
+        {
+            RandomRewardPrice.randomPrice = 77;
+            Touch(session, "winZone3", "Bullet", 1000f);
+            Assert.Equal(77, RandomRewardPrice.randomPrice);
+            Assert.Equal("0", OfferText(session));
+        });
+    }
+
+    [Fact]
+    public void After_the_reward_button_the_offer_is_frozen_until_a_zone_starts_again()
+    {
+        using var harness = new ScenarioHarness(nameof(After_the_reward_button_the_offer_is_frozen_until_a_zone_starts_again));
+        harness.Inspect(Setup, session =>
+        {
+            RandomRewardPrice.randomPrice = 500;
+            // No video is ready: the press only freezes the offer.
+            Touch(session, "winZone3", RandomRewardPrice.NeedleTag, 1000f, () => OmbrelGameManager.instance.DoubleRewardWithRewardedAd());
+            Assert.True(RandomRewardPrice.rewardButtonPressed);
+            Assert.Equal(500, RandomRewardPrice.randomPrice);
+            Assert.Equal("0", OfferText(session));
+            Assert.Equal(500f, session.World.Prefs.GetFloat(SaveKeys.Money, 500f));
+        });
+        // The offer outlives the scene; the zones of the next panel open it again.
+        harness.Inspect(Setup, session =>
+        {
+            Assert.False(RandomRewardPrice.rewardButtonPressed);
+            RandomRewardPrice.rewardButtonPressed = true;
+            Touch(session, "winZone3", RandomRewardPrice.NeedleTag, 1000f);
+            Assert.False(RandomRewardPrice.rewardButtonPressed);
+            Assert.Equal(5000, RandomRewardPrice.randomPrice);
+        });
+    }
+}
