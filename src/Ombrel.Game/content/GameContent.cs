@@ -29,8 +29,8 @@ public static class GameContent
     public const float EnemyFrontZ = -9f;
 
     // ---- camera ----
-    public static readonly Vector3 CameraPosition = new(0f, 17f, 14f);
-    public static readonly Vector3 CameraTarget = new(0f, 0f, -4.5f);
+    public static readonly Vector3 CameraPosition = new(0f, 18f, 15f);
+    public static readonly Vector3 CameraTarget = new(0f, 0f, -3f);
     public const float CameraFieldOfView = 52f;
 
     // ---- shop ----
