@@ -97,6 +97,44 @@ public class BattleBenchmarks
         return sum;
     }
 
+    /// <summary>
+    /// The same searches over positions already in arrays: what the searches cost without the engine's world
+    /// transforms (each node's position is its parents' matrices multiplied out on every read).
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = FramesPerOperation)]
+    public float BareSearchesOverArrays()
+    {
+        var p = players.Select(n => n.Position).ToArray();
+        var e = enemies.Select(n => n.Position).ToArray();
+        var sum = 0f;
+        for (var f = 0; f < FramesPerOperation; f++)
+        {
+            for (var i = 0; i < p.Length; i++)
+            {
+                sum += Nearest(p[i], e);
+            }
+            for (var i = 0; i < e.Length; i++)
+            {
+                sum += Nearest(e[i], p) + Nearest(e[i], p);
+            }
+        }
+        return sum;
+    }
+
+    static float Nearest(Vector3 here, Vector3[] points)
+    {
+        var best = float.PositiveInfinity;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var d = Vector3.Distance(points[i], here);
+            if (d < best)
+            {
+                best = d;
+            }
+        }
+        return best;
+    }
+
     static float Nearest(Vector3 here, List<Node> nodes)
     {
         var best = float.PositiveInfinity;

@@ -55,7 +55,7 @@ public sealed class PhysicsWorld
         stepNumber++;
         var dt = world.Time.FixedStep;
 
-        // Shapes of every collider that takes part, taken once for the whole step.
+        // Who takes part, and who moves; moving bodies advance by their velocity first.
         entries.Clear();
         movers.Clear();
         for (var i = 0; i < colliders.Count; i++)
@@ -79,7 +79,18 @@ public sealed class PhysicsWorld
             {
                 movers.Add(entries.Count);
             }
-            entries.Add(new Entry { Collider = c, Shape = WorldShape.Of(c), Moving = moving });
+            entries.Add(new Entry { Collider = c, Moving = moving });
+        }
+        if (movers.Count == 0 && touchingBefore.Count == 0)
+        {
+            return; // resting solids only: nothing can begin to touch
+        }
+
+        // Shapes of every collider that takes part, taken once for the whole step.
+        var shapes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            shapes[i].Shape = WorldShape.Of(shapes[i].Collider);
         }
 
         // Each mover against every collider; a pair of two movers is tested once, from the earlier one.

@@ -20,21 +20,26 @@ public static class BattleMoves
     /// <summary>A dinosaur's walking step per frame: 0.16 below level 3 (or for a boss), else level × 4 / 100.</summary>
     public static float WalkStep(int level, bool boss = false) => level < 3 || boss ? 0.16f : level * 4 / 100f;
 
+    /// <summary>A node's world position: a unit's as of this frame, any other node's as it is now.</summary>
+    public static Vector3 PositionOf(Node node) => node.GetComponent<IBattleUnit>() is { } unit ? unit.FramePosition : node.Position;
+
     /// <summary>Faces the target's x and z at the unit's own height: the unit turns about the vertical axis only.</summary>
     public static void Turn(Node self, Node target)
     {
-        var at = self.Position;
-        var t = target.Position;
-        self.LookAt(new Vector3(t.X, at.Y, t.Z));
+        var at = PositionOf(self);
+        var t = PositionOf(target);
+        var forward = new Vector3(t.X - at.X, 0f, t.Z - at.Z);
+        self.Rotation = Rotations.LookRotation(forward, Vector3.UnitY);
     }
 
     /// <summary>One step straight towards <paramref name="to"/>, never past it.</summary>
     public static void StepTowards(Node self, Vector3 to, float step)
     {
-        var at = self.Position;
+        var at = PositionOf(self);
         var d = to - at;
         var length = d.Length();
         self.Position = length <= step || length < 1e-9f ? to : at + (d / length * step);
+        self.GetComponent<IBattleUnit>()?.PositionChanged();
     }
 
     /// <summary>The model holder: the unit node's first child.</summary>
@@ -53,7 +58,8 @@ public static class BattleMoves
 
     public static void Paint(Node node, Color color)
     {
-        if (node.GetComponent<Renderer>() is { } r)
+        var r = node.GetComponent<IBattleUnit>() is { } unit ? unit.SearchLook : node.GetComponent<Renderer>();
+        if (r != null)
         {
             r.Color = color;
         }

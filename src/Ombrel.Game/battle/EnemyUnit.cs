@@ -12,7 +12,7 @@ namespace Ombrel.Game.Battle;
 /// enemies; in battle it seeks the nearest player unit, walks to it (dinosaurs), strikes once a second and dies
 /// when a strike finds its bar empty. When no player unit is left it fails the level.
 /// </summary>
-public abstract class EnemyUnit : Component, IFrameTick
+public abstract class EnemyUnit : Component, IFrameTick, IBattleUnit
 {
     public Node? powerPanel;
     public UiImage? powerImage;
@@ -26,6 +26,13 @@ public abstract class EnemyUnit : Component, IFrameTick
     protected Node? targetPlayer;
     public Node? grave;
     Action? spawnHitParticles;
+    BattleUnitCache cache = new();
+
+    public Vector3 FramePosition => cache.PositionOf(Node);
+
+    public Renderer? SearchLook => cache.LookOf(Node);
+
+    public void PositionChanged() => cache.Moved();
 
     public abstract UnitKind Kind { get; }
 
@@ -100,9 +107,9 @@ public abstract class EnemyUnit : Component, IFrameTick
         var target = GetClosestPlayer(board.players);
         targetPlayer = target;
         BattleMoves.Turn(Node, target);
-        if (Kind == UnitKind.Dinosaur && Vector3.Distance(target.Position, Position) > Enemy.StrikeRange)
+        if (Kind == UnitKind.Dinosaur && Vector3.Distance(BattleMoves.PositionOf(target), FramePosition) > Enemy.StrikeRange)
         {
-            BattleMoves.StepTowards(Node, target.Position, movementSpeed);
+            BattleMoves.StepTowards(Node, BattleMoves.PositionOf(target), movementSpeed);
             anim?.Play("walk");
             attackTime = 1f;
             return;
@@ -145,14 +152,14 @@ public abstract class EnemyUnit : Component, IFrameTick
 
     Node? Nearest(List<Node> players)
     {
-        var here = Position;
+        var here = FramePosition;
         Node? best = null;
         var bestDistance = float.PositiveInfinity;
         for (var i = 0; i < players.Count; i++)
         {
             var n = players[i];
             BattleMoves.Paint(n, Color.Yellow);
-            var d = Vector3.Distance(n.Position, here);
+            var d = Vector3.Distance(BattleMoves.PositionOf(n), here);
             if (d < bestDistance)
             {
                 bestDistance = d;

@@ -10,7 +10,7 @@ namespace Ombrel.Game.Battle;
 /// The battle side of a player unit: from <see cref="StartFight"/> on, each frame it seeks the nearest enemy,
 /// walks to it (dinosaurs), strikes once a second, pays for every strike, and dies when a strike finds its bar empty.
 /// </summary>
-public abstract partial class PlayerUnit
+public abstract partial class PlayerUnit : IBattleUnit
 {
     /// <summary>A player dinosaur strikes within this distance; soldiers strike from anywhere.</summary>
     public const float DinoStrikeRange = 2f;
@@ -19,6 +19,13 @@ public abstract partial class PlayerUnit
     public const string FightFailureText = "Error exception in DragAndDrop Update: ";
 
     Action? spawnHitParticles;
+    BattleUnitCache cache = new();
+
+    public Vector3 FramePosition => cache.PositionOf(Node);
+
+    public Renderer? SearchLook => cache.LookOf(Node);
+
+    public void PositionChanged() => cache.Moved();
 
     /// <summary>The unit's current opponent.</summary>
     public Node? TargetPlayer => targetPlayer;
@@ -72,9 +79,9 @@ public abstract partial class PlayerUnit
         {
             BattleMoves.Turn(Node, target);
         }
-        else if (Vector3.Distance(target.Position, Position) > DinoStrikeRange)
+        else if (Vector3.Distance(BattleMoves.PositionOf(target), FramePosition) > DinoStrikeRange)
         {
-            BattleMoves.StepTowards(Node, target.Position, movementSpeed);
+            BattleMoves.StepTowards(Node, BattleMoves.PositionOf(target), movementSpeed);
             BattleMoves.Turn(Node, target);
             anim?.Play("Run");
             attackTime = 1f;

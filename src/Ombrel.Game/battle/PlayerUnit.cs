@@ -104,8 +104,8 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         for (var i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
-            Paint(n, Color.White);
-            var d = Vector3.Distance(n.Position, here);
+            BattleMoves.Paint(n, Color.White);
+            var d = Vector3.Distance(BattleMoves.PositionOf(n), here);
             if (d < bestDistance)
             {
                 bestDistance = d;
@@ -114,7 +114,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         }
         if (best != null)
         {
-            Paint(best, Color.Red);
+            BattleMoves.Paint(best, Color.Red);
         }
         return best;
     }

@@ -56,6 +56,10 @@ public static class BattleContent
     /// <summary>Every placement of every layout becomes an enemy unit; only the active layout's enemies start.</summary>
     static void BuildEnemies(GameManager flow)
     {
+        foreach (var error in SubLevelData.Validate(GameContent.DinoLevels, GameContent.SoldierLevels))
+        {
+            flow.Node.World.Log.Error("Enemy layouts: " + error + " Fix the layout in SubLevelData.");
+        }
         foreach (var layout in flow.subLevels.Children)
         {
             foreach (var place in layout.Children)
