@@ -15,6 +15,11 @@ public sealed class Node
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
 
+    // World transform, cached. A dirty node's descendants are all dirty too, so marking stops at the first dirty one.
+    Matrix4x4 localToWorld = Matrix4x4.Identity;
+    Quaternion worldRotation = Quaternion.Identity;
+    bool worldDirty;
+
     internal Node(World world, string name)
     {
         World = world;
@@ -110,6 +115,7 @@ public sealed class Node
             World.RemoveRoot(this);
         }
         Parent = parent;
+        MarkWorldDirty();
         if (parent != null)
         {
             parent.children.Add(this);
@@ -123,7 +129,7 @@ public sealed class Node
             Position = worldPos;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
+            LocalScale = new Vector3(Div(worldScale.X, ps.X), Div(worldScale.Y, ps.Y), Div(worldScale.Z, ps.Z));
         }
         RefreshActive();
     }
@@ -272,26 +278,71 @@ public sealed class Node
         ActiveInHierarchy = false;
     }
 
-    internal void ClearParent() => Parent = null;
+    internal void ClearParent()
+    {
+        Parent = null;
+        MarkWorldDirty();
+    }
+
+    void MarkWorldDirty()
+    {
+        if (worldDirty)
+        {
+            return;
+        }
+        worldDirty = true;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].MarkWorldDirty();
+        }
+    }
+
+    void RefreshWorld()
+    {
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (Parent == null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorld;
+            worldRotation = Quaternion.Concatenate(localRotation, Parent.Rotation);
+        }
+        worldDirty = false;
+    }
 
     // ---- transform ----
 
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            MarkWorldDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set
+        {
+            localRotation = Quaternion.Normalize(value);
+            MarkWorldDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            MarkWorldDirty();
+        }
     }
 
     /// <summary>Local-to-world matrix (System.Numerics row-vector convention: scale, then rotation, then translation, then the parent's).</summary>
@@ -299,8 +350,11 @@ public sealed class Node
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-            return Parent == null ? local : local * Parent.LocalToWorld;
+            if (worldDirty)
+            {
+                RefreshWorld();
+            }
+            return localToWorld;
         }
     }
 
@@ -311,19 +365,30 @@ public sealed class Node
         {
             if (Parent == null)
             {
-                localPosition = value;
+                LocalPosition = value;
             }
             else
             {
                 Matrix4x4.Invert(Parent.LocalToWorld, out var inv);
-                localPosition = Vector3.Transform(value, inv);
+                LocalPosition = Vector3.Transform(value, inv);
             }
         }
     }
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Quaternion.Concatenate(localRotation, Parent.Rotation);
+        get
+        {
+            if (Parent == null)
+            {
+                return localRotation;
+            }
+            if (worldDirty)
+            {
+                RefreshWorld();
+            }
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
     }
 

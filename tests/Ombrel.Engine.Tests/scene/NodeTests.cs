@@ -53,6 +53,31 @@ public class NodeTests
     }
 
     [Fact]
+    public void A_cached_world_pose_follows_every_change_above_it()
+    {
+        var root = world.CreateNode("root");
+        var mid = world.CreateNode("mid", root);
+        var leaf = world.CreateNode("leaf", mid);
+        leaf.LocalPosition = new Vector3(0, 0, 1);
+        Near(new Vector3(0, 0, 1), leaf.Position); // now cached
+
+        root.LocalPosition = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 0, 1), leaf.Position);
+        mid.LocalRotation = Rotations.Euler(0, 90, 0);
+        Near(new Vector3(6, 0, 0), leaf.Position);
+        Near(Vector3.UnitX, leaf.Forward);
+        root.LocalScale = new Vector3(3, 3, 3);
+        Near(new Vector3(8, 0, 0), leaf.Position);
+
+        var other = world.CreateNode("other");
+        other.Position = new Vector3(0, 10, 0);
+        mid.SetParent(other, keepWorldTransform: false);
+        Near(new Vector3(1, 10, 0), leaf.Position);
+        mid.SetParent(null, keepWorldTransform: false);
+        Near(new Vector3(1, 0, 0), leaf.Position);
+    }
+
+    [Fact]
     public void A_node_cannot_become_its_own_ancestor()
     {
         var a = world.CreateNode("a");
