@@ -1,0 +1,96 @@
+using System.Numerics;
+using Ombrel.Engine.Physics;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Tests.TestSupport;
+
+namespace Ombrel.Engine.Tests.Physics;
+
+/// <summary>Contacts come from the physics step's overlap tests: reported once when they begin.</summary>
+public class ContactTests
+{
+    readonly World world = TestWorld.Create();
+
+    sealed class Recorder : Component, ITriggerHandler, IContactHandler
+    {
+        public List<string> Triggers { get; } = new();
+
+        public List<Contact> Contacts { get; } = new();
+
+        public void OnTriggerEnter(Collider other) => Triggers.Add(other.Node.Tag);
+
+        public void OnContactEnter(in Contact contact) => Contacts.Add(contact);
+    }
+
+    (Node Node, Recorder Recorder, T Collider) Body<T>(string name, string tag, Vector3 at, T collider)
+        where T : Collider
+    {
+        var node = world.CreateNode(name);
+        node.Tag = tag;
+        node.Position = at;
+        var c = node.Add(collider);
+        var r = node.Add(new Recorder());
+        return (node, r, c);
+    }
+
+    [Fact]
+    public void A_trigger_overlap_is_reported_once_to_both_sides_with_the_other_tag_and_again_after_a_switch_off_and_on()
+    {
+        var zone = Body("zone", "Zone", Vector3.Zero, new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+        var needle = Body("needle", "Needle", new Vector3(5, 0, 0), new SphereCollider { Radius = 0.25f });
+        world.RunFrames(3);
+        Assert.Empty(zone.Recorder.Triggers);
+
+        needle.Node.Position = new Vector3(0.5f, 0, 0);
+        world.RunFrames(10);
+        Assert.Equal(["Needle"], zone.Recorder.Triggers);
+        Assert.Equal(["Zone"], needle.Recorder.Triggers);
+
+        // Switched off, the zone takes part in nothing; switched on again, the overlap begins anew.
+        zone.Collider.Enabled = false;
+        world.RunFrames(3);
+        zone.Collider.Enabled = true;
+        world.RunFrames(3);
+        Assert.Equal(["Needle", "Needle"], zone.Recorder.Triggers);
+
+        // Leaving and coming back is a new enter too.
+        needle.Node.Position = new Vector3(5, 0, 0);
+        world.RunFrames(2);
+        needle.Node.Position = new Vector3(-0.5f, 0, 0);
+        world.RunFrames(2);
+        Assert.Equal(3, zone.Recorder.Triggers.Count);
+    }
+
+    [Fact]
+    public void A_moving_body_reports_its_first_touch_with_a_point_and_a_normal_from_the_other_towards_it()
+    {
+        var wall = Body("wall", "Wall", new Vector3(0, 0, 10), new BoxCollider { Size = new Vector3(4, 4, 1) });
+        var shot = Body("shot", "Bullet", Vector3.Zero, new SphereCollider { Radius = 0.2f });
+        var body = shot.Node.Add(new RigidBody { Velocity = new Vector3(0, 0, 20) });
+        world.RunFrames(60);
+
+        var contact = Assert.Single(shot.Recorder.Contacts);
+        Assert.Same(wall.Collider, contact.Other);
+        Assert.True(Vector3.Dot(contact.Normal, -Vector3.UnitZ) > 0.99f, $"normal {contact.Normal}");
+        Assert.InRange(contact.Point.Z, 9f, 10.6f);
+        Assert.Single(wall.Recorder.Contacts);
+        Assert.Empty(shot.Recorder.Triggers);
+
+        // A kinematic body is moved by code and reports no solid contact.
+        body.IsKinematic = true;
+        var other = Body("shot2", "Bullet", new Vector3(0, 0, 8), new SphereCollider { Radius = 0.2f });
+        other.Node.Add(new RigidBody { IsKinematic = true });
+        other.Node.Position = new Vector3(0, 0, 9.6f);
+        world.RunFrames(5);
+        Assert.Empty(other.Recorder.Contacts);
+    }
+
+    [Fact]
+    public void Resting_solids_never_touch_each_other()
+    {
+        var a = Body("a", "A", Vector3.Zero, new BoxCollider());
+        var b = Body("b", "B", new Vector3(0.5f, 0, 0), new BoxCollider());
+        world.RunFrames(5);
+        Assert.Empty(a.Recorder.Contacts);
+        Assert.Empty(b.Recorder.Contacts);
+    }
+}
