@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Ombrel.Engine.Scene;
 
@@ -19,6 +20,10 @@ public sealed class Node
     Matrix4x4 localToWorld = Matrix4x4.Identity;
     Quaternion worldRotation = Quaternion.Identity;
     bool worldDirty;
+
+    // The last component lookup: its type and what it found (null for none).
+    Type? lookupType;
+    Component? lookupResult;
 
     internal Node(World world, string name)
     {
@@ -195,6 +200,7 @@ public sealed class Node
         }
         component.Attach(this);
         components.Add(component);
+        lookupType = null;
         World.OnComponentAdded(component);
         return component;
     }
@@ -203,16 +209,35 @@ public sealed class Node
         where T : Component, new() => Add(new T());
 
     /// <summary>The first live component of type T on this node, or null.</summary>
+    /// <remarks>
+    /// The last lookup is remembered (hit or miss) until a component is added or removed: the battle's searches ask
+    /// every opponent for the same component several times a frame.
+    /// </remarks>
     public T? GetComponent<T>()
         where T : class
     {
+        if (ReferenceEquals(lookupType, typeof(T)))
+        {
+            if (lookupResult == null)
+            {
+                return null;
+            }
+            if (lookupResult.State != LifeState.Destroyed)
+            {
+                return Unsafe.As<T>(lookupResult);
+            }
+        }
         for (var i = 0; i < components.Count; i++)
         {
             if (components[i] is T t && components[i].IsAlive)
             {
+                lookupType = typeof(T);
+                lookupResult = components[i];
                 return t;
             }
         }
+        lookupType = typeof(T);
+        lookupResult = null;
         return null;
     }
 
@@ -268,7 +293,11 @@ public sealed class Node
         }
     }
 
-    internal void RemoveComponent(Component c) => components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        components.Remove(c);
+        lookupType = null;
+    }
 
     internal void RemoveChild(Node child) => children.Remove(child);
 

@@ -78,6 +78,24 @@ public class NodeTests
     }
 
     [Fact]
+    public void A_remembered_component_lookup_sees_components_come_and_go()
+    {
+        var node = world.CreateNode("unit");
+        Assert.Null(node.GetComponent<Ombrel.Engine.Presentation.Renderer>()); // a remembered miss
+        var look = node.Add(new Ombrel.Engine.Presentation.Renderer());
+        Assert.Same(look, node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
+        Assert.Same(look, node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
+        world.Destroy(look);
+        world.RunFrame();
+        Assert.Null(node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
+        var second = node.Add(new Ombrel.Engine.Presentation.Renderer());
+        Assert.Same(second, node.GetComponent<Component>());
+        world.Destroy(node);
+        world.RunFrame();
+        Assert.Null(node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
+    }
+
+    [Fact]
     public void A_node_cannot_become_its_own_ancestor()
     {
         var a = world.CreateNode("a");
