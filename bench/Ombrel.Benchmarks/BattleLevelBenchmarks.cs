@@ -34,6 +34,14 @@ public class BattleLevelBenchmarks
         });
         var frames = Battle();
         BattleSeconds = frames / 60.0;
+        // Each measured iteration is one battle after a reload, so the few warm-up iterations would leave most of
+        // the code still at its first, quick compile. A game runs for minutes: play a thousand battles first, so
+        // what is measured is the code a player's session runs.
+        for (var i = 0; i < 1000; i++)
+        {
+            Reload();
+            Battle();
+        }
         Console.WriteLine($"// battle lasts {BattleSeconds:0.00} game seconds ({frames} frames); won: {GameManager.instance.levelComplete}");
     }
 

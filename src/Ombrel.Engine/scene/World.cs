@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Input;
@@ -44,6 +45,8 @@ public sealed class World
 
     readonly List<Node> roots = new();
     readonly List<Component> created = new();         // every component whose creation ran, in creation order
+    readonly List<Component> frameTickers = new();    // the created ones that take frame ticks, in creation order
+    readonly List<Component> physicsTickers = new();  // the created ones that take physics ticks, in creation order
     readonly List<Component> pendingStarts = new();
     readonly List<Component> startBatch = new();
     readonly List<Node> pendingDestroyNodes = new();
@@ -223,6 +226,14 @@ public sealed class World
     {
         c.State = LifeState.Created;
         created.Add(c);
+        if (c is IFrameTick)
+        {
+            frameTickers.Add(c);
+        }
+        if (c is IPhysicsTick)
+        {
+            physicsTickers.Add(c);
+        }
         if (c is Collider col)
         {
             Physics.Register(col);
@@ -412,6 +423,8 @@ public sealed class World
             return;
         }
         created.RemoveAll(static c => c.State == LifeState.Destroyed);
+        frameTickers.RemoveAll(static c => c.State == LifeState.Destroyed);
+        physicsTickers.RemoveAll(static c => c.State == LifeState.Destroyed);
         pendingStarts.RemoveAll(static c => c.State == LifeState.Destroyed);
         anyDead = false;
     }
@@ -520,15 +533,15 @@ public sealed class World
         Time.InPhysics = true;
         try
         {
-            var count = created.Count;
+            var count = physicsTickers.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = created[i];
-                if (c is IPhysicsTick p && c.State == LifeState.Started && c.IsActiveAndEnabled)
+                var c = physicsTickers[i];
+                if (c.State == LifeState.Started && c.IsActiveAndEnabled)
                 {
                     try
                     {
-                        p.PhysicsTick();
+                        Unsafe.As<IPhysicsTick>(c).PhysicsTick();
                     }
                     catch (Exception e)
                     {
@@ -547,15 +560,15 @@ public sealed class World
 
     void RunFrameTicks()
     {
-        var count = created.Count;
+        var count = frameTickers.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = created[i];
-            if (c is IFrameTick t && c.State == LifeState.Started && c.IsActiveAndEnabled)
+            var c = frameTickers[i];
+            if (c.State == LifeState.Started && c.IsActiveAndEnabled)
             {
                 try
                 {
-                    t.Tick();
+                    Unsafe.As<IFrameTick>(c).Tick();
                 }
                 catch (Exception e)
                 {
