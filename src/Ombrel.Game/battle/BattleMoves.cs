@@ -65,6 +65,32 @@ public static class BattleMoves
         }
     }
 
+    /// <summary>
+    /// The node of <paramref name="nodes"/> nearest to <paramref name="here"/>; the first of equally near ones wins.
+    /// Every node visited is painted <paramref name="visited"/>, the one found red.
+    /// </summary>
+    public static Node? Nearest(IReadOnlyList<Node> nodes, Vector3 here, Color visited)
+    {
+        Node? best = null;
+        var bestDistance = float.PositiveInfinity;
+        for (var i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            Paint(n, visited);
+            var d = Vector3.Distance(PositionOf(n), here);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = n;
+            }
+        }
+        if (best != null)
+        {
+            Paint(best, Color.Red);
+        }
+        return best;
+    }
+
     /// <summary>A soldier's fallen look: the animated node's last child shown, its first child hidden.</summary>
     public static void ShowFallen(Node model)
     {

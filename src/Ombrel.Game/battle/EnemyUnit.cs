@@ -150,28 +150,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IBattleUnit
         return Nearest(players)!;
     }
 
-    Node? Nearest(List<Node> players)
-    {
-        var here = FramePosition;
-        Node? best = null;
-        var bestDistance = float.PositiveInfinity;
-        for (var i = 0; i < players.Count; i++)
-        {
-            var n = players[i];
-            BattleMoves.Paint(n, Color.Yellow);
-            var d = Vector3.Distance(BattleMoves.PositionOf(n), here);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = n;
-            }
-        }
-        if (best != null)
-        {
-            BattleMoves.Paint(best, Color.Red);
-        }
-        return best;
-    }
+    Node? Nearest(List<Node> players) => BattleMoves.Nearest(players, FramePosition, Color.Yellow);
 
     /// <summary>Plays the kind's attack state and schedules the strike's effect.</summary>
     public void Attack()

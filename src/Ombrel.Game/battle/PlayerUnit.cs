@@ -96,28 +96,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     }
 
     /// <summary>The node of <paramref name="nodes"/> nearest to the unit; the first of equally near ones wins. It is painted red, the others white.</summary>
-    public Node? GetclosestPosition(IReadOnlyList<Node> nodes)
-    {
-        var here = Position;
-        Node? best = null;
-        var bestDistance = float.PositiveInfinity;
-        for (var i = 0; i < nodes.Count; i++)
-        {
-            var n = nodes[i];
-            BattleMoves.Paint(n, Color.White);
-            var d = Vector3.Distance(BattleMoves.PositionOf(n), here);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = n;
-            }
-        }
-        if (best != null)
-        {
-            BattleMoves.Paint(best, Color.Red);
-        }
-        return best;
-    }
+    public Node? GetclosestPosition(IReadOnlyList<Node> nodes) => BattleMoves.Nearest(nodes, Position, Color.White);
 
     protected static void Paint(Node node, Color color)
     {
