@@ -20,8 +20,8 @@ public static class BattleMoves
     /// <summary>A dinosaur's walking step per frame: 0.16 below level 3 (or for a boss), else level × 4 / 100.</summary>
     public static float WalkStep(int level, bool boss = false) => level < 3 || boss ? 0.16f : level * 4 / 100f;
 
-    /// <summary>A node's world position: a unit's as of this frame, any other node's as it is now.</summary>
-    public static Vector3 PositionOf(Node node) => node.GetComponent<IBattleUnit>() is { } unit ? unit.FramePosition : node.Position;
+    /// <summary>A node's world position (cached by the node until something above it moves).</summary>
+    public static Vector3 PositionOf(Node node) => node.Position;
 
     /// <summary>Faces the target's x and z at the unit's own height: the unit turns about the vertical axis only.</summary>
     public static void Turn(Node self, Node target)
@@ -39,7 +39,6 @@ public static class BattleMoves
         var d = to - at;
         var length = d.Length();
         self.Position = length <= step || length < 1e-9f ? to : at + (d / length * step);
-        self.GetComponent<IBattleUnit>()?.PositionChanged();
     }
 
     /// <summary>The model holder: the unit node's first child.</summary>
@@ -58,8 +57,7 @@ public static class BattleMoves
 
     public static void Paint(Node node, Color color)
     {
-        var r = node.GetComponent<IBattleUnit>() is { } unit ? unit.SearchLook : node.GetComponent<Renderer>();
-        if (r != null)
+        if (node.GetComponent<Renderer>() is { } r)
         {
             r.Color = color;
         }
@@ -69,11 +67,11 @@ public static class BattleMoves
     /// The node of <paramref name="nodes"/> nearest to <paramref name="here"/>; the first of equally near ones wins.
     /// Every node visited is painted <paramref name="visited"/>, the one found red.
     /// </summary>
-    public static Node? Nearest(IReadOnlyList<Node> nodes, Vector3 here, Color visited)
+    public static Node? Nearest(ReadOnlySpan<Node> nodes, Vector3 here, Color visited)
     {
         Node? best = null;
         var bestDistance = float.PositiveInfinity;
-        for (var i = 0; i < nodes.Count; i++)
+        for (var i = 0; i < nodes.Length; i++)
         {
             var n = nodes[i];
             Paint(n, visited);
@@ -90,6 +88,14 @@ public static class BattleMoves
         }
         return best;
     }
+
+    /// <summary>The nodes of a list or an array, for the searches (no interface calls in their loops).</summary>
+    public static ReadOnlySpan<Node> Span(IReadOnlyList<Node> nodes) => nodes switch
+    {
+        List<Node> list => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list),
+        Node[] array => array,
+        _ => nodes.ToArray(),
+    };
 
     /// <summary>A soldier's fallen look: the animated node's last child shown, its first child hidden.</summary>
     public static void ShowFallen(Node model)

@@ -12,7 +12,7 @@ namespace Ombrel.Game.Battle;
 /// enemies; in battle it seeks the nearest player unit, walks to it (dinosaurs), strikes once a second and dies
 /// when a strike finds its bar empty. When no player unit is left it fails the level.
 /// </summary>
-public abstract class EnemyUnit : Component, IFrameTick, IBattleUnit
+public abstract class EnemyUnit : Component, IFrameTick
 {
     public Node? powerPanel;
     public UiImage? powerImage;
@@ -26,13 +26,6 @@ public abstract class EnemyUnit : Component, IFrameTick, IBattleUnit
     protected Node? targetPlayer;
     public Node? grave;
     Action? spawnHitParticles;
-    BattleUnitCache cache = new();
-
-    public Vector3 FramePosition => cache.PositionOf(Node);
-
-    public Renderer? SearchLook => cache.LookOf(Node);
-
-    public void PositionChanged() => cache.Moved();
 
     public abstract UnitKind Kind { get; }
 
@@ -107,7 +100,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IBattleUnit
         var target = GetClosestPlayer(board.players);
         targetPlayer = target;
         BattleMoves.Turn(Node, target);
-        if (Kind == UnitKind.Dinosaur && Vector3.Distance(BattleMoves.PositionOf(target), FramePosition) > Enemy.StrikeRange)
+        if (Kind == UnitKind.Dinosaur && Vector3.Distance(BattleMoves.PositionOf(target), Position) > Enemy.StrikeRange)
         {
             BattleMoves.StepTowards(Node, BattleMoves.PositionOf(target), movementSpeed);
             anim?.Play("walk");
@@ -150,7 +143,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IBattleUnit
         return Nearest(players)!;
     }
 
-    Node? Nearest(List<Node> players) => BattleMoves.Nearest(players, FramePosition, Color.Yellow);
+    Node? Nearest(List<Node> players) => BattleMoves.Nearest(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(players), Position, Color.Yellow);
 
     /// <summary>Plays the kind's attack state and schedules the strike's effect.</summary>
     public void Attack()

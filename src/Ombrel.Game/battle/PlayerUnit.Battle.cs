@@ -10,7 +10,7 @@ namespace Ombrel.Game.Battle;
 /// The battle side of a player unit: from <see cref="StartFight"/> on, each frame it seeks the nearest enemy,
 /// walks to it (dinosaurs), strikes once a second, pays for every strike, and dies when a strike finds its bar empty.
 /// </summary>
-public abstract partial class PlayerUnit : IBattleUnit
+public abstract partial class PlayerUnit
 {
     /// <summary>A player dinosaur strikes within this distance; soldiers strike from anywhere.</summary>
     public const float DinoStrikeRange = 2f;
@@ -19,13 +19,6 @@ public abstract partial class PlayerUnit : IBattleUnit
     public const string FightFailureText = "Error exception in DragAndDrop Update: ";
 
     Action? spawnHitParticles;
-    BattleUnitCache cache = new();
-
-    public Vector3 FramePosition => cache.PositionOf(Node);
-
-    public Renderer? SearchLook => cache.LookOf(Node);
-
-    public void PositionChanged() => cache.Moved();
 
     /// <summary>The unit's current opponent.</summary>
     public Node? TargetPlayer => targetPlayer;
@@ -79,7 +72,7 @@ public abstract partial class PlayerUnit : IBattleUnit
         {
             BattleMoves.Turn(Node, target);
         }
-        else if (Vector3.Distance(BattleMoves.PositionOf(target), FramePosition) > DinoStrikeRange)
+        else if (Vector3.Distance(BattleMoves.PositionOf(target), Position) > DinoStrikeRange)
         {
             BattleMoves.StepTowards(Node, BattleMoves.PositionOf(target), movementSpeed);
             BattleMoves.Turn(Node, target);
