@@ -54,7 +54,10 @@ public sealed class World
     readonly List<Component> batch = new();           // components attached while a build or copy is running
     int batchDepth;
     double physicsAccumulator;
-    bool anyDead;
+    int deadSinceCompact;
+
+    // Dead entries are skipped by every loop, so the lists are swept only once enough have gathered.
+    const int CompactThreshold = 64;
 
     public World(WorldServices services)
     {
@@ -116,8 +119,8 @@ public sealed class World
 
     public IReadOnlyList<Node> Roots => roots;
 
-    /// <summary>Components whose creation call has run and that are not destroyed (compacted at the end of each frame).</summary>
-    public IReadOnlyList<Component> Components => created;
+    /// <summary>Components whose creation call has run and that are not destroyed, in creation order.</summary>
+    public IEnumerable<Component> Components => created.Where(static c => c.State != LifeState.Destroyed);
 
     /// <summary>The first live, active camera tagged "MainCamera".</summary>
     public Camera? MainCamera
@@ -372,7 +375,7 @@ public sealed class World
         }
         var wasCreated = c.State != LifeState.Attached;
         c.State = LifeState.Destroyed;
-        anyDead = true;
+        deadSinceCompact++;
         Scheduler.Forget(c);
         Routines.StopAll(c);
         if (c is Collider col)
@@ -416,9 +419,9 @@ public sealed class World
         }
     }
 
-    void Compact()
+    void Compact(bool always = false)
     {
-        if (!anyDead)
+        if (deadSinceCompact == 0 || (!always && deadSinceCompact < CompactThreshold))
         {
             return;
         }
@@ -426,7 +429,7 @@ public sealed class World
         frameTickers.RemoveAll(static c => c.State == LifeState.Destroyed);
         physicsTickers.RemoveAll(static c => c.State == LifeState.Destroyed);
         pendingStarts.RemoveAll(static c => c.State == LifeState.Destroyed);
-        anyDead = false;
+        deadSinceCompact = 0;
     }
 
     // ---- lookups ----
@@ -619,7 +622,7 @@ public sealed class World
             }
         }
         pendingDestroyNodes.Clear();
-        Compact();
+        Compact(always: true);
     }
 
 }
