@@ -25,6 +25,10 @@ public sealed class Node
     Type? lookupType;
     Component? lookupResult;
 
+    // The node's renderer, looked up once: searches paint many nodes a frame.
+    Presentation.Renderer? renderer;
+    bool rendererKnown;
+
     internal Node(World world, string name)
     {
         World = world;
@@ -201,6 +205,7 @@ public sealed class Node
         component.Attach(this);
         components.Add(component);
         lookupType = null;
+        rendererKnown = false;
         World.OnComponentAdded(component);
         return component;
     }
@@ -239,6 +244,28 @@ public sealed class Node
         lookupType = typeof(T);
         lookupResult = null;
         return null;
+    }
+
+    /// <summary>The node's first live renderer (what is painted when the game colours a node), or null.</summary>
+    public Presentation.Renderer? Renderer
+    {
+        get
+        {
+            if (!rendererKnown || (renderer != null && renderer.State == LifeState.Destroyed))
+            {
+                renderer = null;
+                foreach (var c in components)
+                {
+                    if (c is Presentation.Renderer r && c.IsAlive)
+                    {
+                        renderer = r;
+                        break;
+                    }
+                }
+                rendererKnown = true;
+            }
+            return renderer;
+        }
     }
 
     public bool TryGetComponent<T>(out T component)
@@ -297,6 +324,7 @@ public sealed class Node
     {
         components.Remove(c);
         lookupType = null;
+        rendererKnown = false;
     }
 
     internal void RemoveChild(Node child) => children.Remove(child);

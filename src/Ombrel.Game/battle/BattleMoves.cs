@@ -57,7 +57,7 @@ public static class BattleMoves
 
     public static void Paint(Node node, Color color)
     {
-        if (node.GetComponent<Renderer>() is { } r)
+        if (node.Renderer is { } r)
         {
             r.Color = color;
         }

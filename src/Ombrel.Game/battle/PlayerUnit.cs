@@ -98,13 +98,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     /// <summary>The node of <paramref name="nodes"/> nearest to the unit; the first of equally near ones wins. It is painted red, the others white.</summary>
     public Node? GetclosestPosition(IReadOnlyList<Node> nodes) => BattleMoves.Nearest(BattleMoves.Span(nodes), Position, Color.White);
 
-    protected static void Paint(Node node, Color color)
-    {
-        if (node.GetComponent<Renderer>() is { } r)
-        {
-            r.Color = color;
-        }
-    }
+    protected static void Paint(Node node, Color color) => BattleMoves.Paint(node, color);
 
     // ---- dragging ----
 
