@@ -417,7 +417,18 @@ public sealed class Node
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Vector3.Transform(localPosition, Parent.LocalToWorld);
+        get
+        {
+            if (Parent == null)
+            {
+                return localPosition;
+            }
+            if (worldDirty)
+            {
+                RefreshWorld();
+            }
+            return localToWorld.Translation;
+        }
         set
         {
             if (Parent == null)
