@@ -58,12 +58,6 @@ public sealed class Node
     /// <summary>Kept when another scene loads.</summary>
     public bool KeptAcrossLoads { get; internal set; }
 
-    /// <summary>True once this node has been active in the hierarchy at least once (its creation calls have run).</summary>
-    internal bool WasActivated { get; set; }
-
-    /// <summary>Set while the node is built or copied: its creation calls wait for the batch to finish.</summary>
-    internal bool InBatch { get; set; }
-
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy { get; private set; }
@@ -266,13 +260,6 @@ public sealed class Node
             }
             return renderer;
         }
-    }
-
-    public bool TryGetComponent<T>(out T component)
-        where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
     }
 
     /// <summary>The first live component of type T on this node or its descendants (depth first), active ones only unless asked.</summary>

@@ -152,7 +152,4 @@ public sealed class Scheduler
             due.Clear();
         }
     }
-
-    /// <summary>Drops every call of a destroyed component.</summary>
-    internal void Forget(Component owner) => CancelAll(owner);
 }

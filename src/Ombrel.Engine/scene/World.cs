@@ -259,7 +259,6 @@ public sealed class World
     {
         if (active)
         {
-            node.WasActivated = true;
             // Over a copy: a creation call may add components to this node.
             foreach (var c in node.Components.ToArray())
             {
@@ -376,7 +375,7 @@ public sealed class World
         var wasCreated = c.State != LifeState.Attached;
         c.State = LifeState.Destroyed;
         deadSinceCompact++;
-        Scheduler.Forget(c);
+        Scheduler.CancelAll(c);
         Routines.StopAll(c);
         if (c is Collider col)
         {

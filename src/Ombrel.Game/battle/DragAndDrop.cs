@@ -14,5 +14,5 @@ public sealed class DragAndDrop : PlayerUnit
         World.Log.Info(model?.Name ?? "");
     }
 
-    public void SetDinoPrice() => LowerPrice(SaveKeys.DinoPrice, () => Board.dinoStartingPrice, p => Board.dinoStartingPrice = p);
+    public void SetDinoPrice() => LowerPrice();
 }

@@ -19,5 +19,5 @@ public sealed class DragAndDropMan : PlayerUnit
         }
     }
 
-    public void SetManPrice() => LowerPrice(SaveKeys.ManPrice, () => Board.manStartingPrice, p => Board.manStartingPrice = p);
+    public void SetManPrice() => LowerPrice();
 }

@@ -63,7 +63,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
                 if (cell.ChildCount == 0)
                 {
                     closestPosition = cell;
-                    Paint(cell, Color.White);
+                    BattleMoves.Paint(cell, Color.White);
                     break;
                 }
             }
@@ -73,7 +73,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
             World.Log.Error($"{Node.Name} has no cell to stand in: every cell is taken. Units are only bought while a cell is free.");
             return;
         }
-        Paint(closestPosition, Color.White);
+        BattleMoves.Paint(closestPosition, Color.White);
         var at = closestPosition.Position;
         Position = new Vector3(at.X, RestHeight, at.Z);
         initialParent = closestPosition;
@@ -97,8 +97,6 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
 
     /// <summary>The node of <paramref name="nodes"/> nearest to the unit; the first of equally near ones wins. It is painted red, the others white.</summary>
     public Node? GetclosestPosition(IReadOnlyList<Node> nodes) => BattleMoves.Nearest(BattleMoves.Span(nodes), Position, Color.White);
-
-    protected static void Paint(Node node, Color color) => BattleMoves.Paint(node, color);
 
     // ---- dragging ----
 
@@ -180,7 +178,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         }
         else
         {
-            Paint(c, Color.White);
+            BattleMoves.Paint(c, Color.White);
             closestPosition = initialParent;
             OnReturned();
         }
@@ -188,7 +186,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         initialParent = closestPosition;
         var at = closestPosition.Position;
         Position = new Vector3(at.X, RestHeight, at.Z);
-        Paint(closestPosition, Color.White);
+        BattleMoves.Paint(closestPosition, Color.White);
         Node.SetParent(closestPosition);
     }
 
@@ -221,11 +219,22 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     }
 
     /// <summary>Lowers the shop price of this unit's kind by the factor 1.7 (nothing in the game calls it).</summary>
-    protected void LowerPrice(string key, Func<float> current, Action<float> set)
+    protected void LowerPrice()
     {
-        World.Prefs.SetFloat(key, current() / 1.7f);
-        set(World.Prefs.GetFloat(key, current()));
-        var price = current();
+        var board = Board;
+        var dino = Kind == UnitKind.Dinosaur;
+        var key = dino ? SaveKeys.DinoPrice : SaveKeys.ManPrice;
+        var old = dino ? board.dinoStartingPrice : board.manStartingPrice;
+        World.Prefs.SetFloat(key, old / 1.7f);
+        var price = World.Prefs.GetFloat(key, old);
+        if (dino)
+        {
+            board.dinoStartingPrice = price;
+        }
+        else
+        {
+            board.manStartingPrice = price;
+        }
         GameManager.instance.moneyText.Text = GameManager.ConvertScore(World.Prefs.GetFloat(SaveKeys.Money, price));
     }
 }

@@ -85,4 +85,21 @@ public sealed class BoardTests
             Assert.Equal(cell8.Z, unit.Position.Z, 1);
         });
     }
+
+    [Fact]
+    public void A_units_own_price_operation_lowers_its_kinds_price_by_1_7_and_leaves_the_label()
+    {
+        using var harness = new ScenarioHarness(nameof(A_units_own_price_operation_lowers_its_kinds_price_by_1_7_and_leaves_the_label));
+        harness.Inspect("pref set FirstLogin int 3\npref set DinoPrice float 170\npref set Cell1 int 1\npref set Cell2Man int 1\nframes 1", session =>
+        {
+            var board = OmbrelGameManager.instance;
+            board.players[0].GetComponent<DragAndDrop>()!.SetDinoPrice();
+            Assert.Equal(100f, session.World.Prefs.GetFloat("DinoPrice"), 3);
+            Assert.Equal(100f, board.dinoStartingPrice, 3);
+            Assert.Equal(100f, board.manStartingPrice);
+            board.players[1].GetComponent<DragAndDropMan>()!.SetManPrice();
+            Assert.Equal(100f / 1.7f, session.World.Prefs.GetFloat("ManPrice"), 3);
+            Assert.Equal("170", board.dinoPriceText.Text);
+        });
+    }
 }
