@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CorvaneStudio;
+using Ombrel.Engine.Input;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
@@ -310,32 +311,39 @@ public sealed class ScenarioRunner
         return false;
     }
 
+    /// <summary>What a press at a screen point goes to, as the pointer path decides: the top UI widget, else the nearest collider.</summary>
+    PressTarget TargetAt(Vector2 at)
+    {
+        if (World.Ui.HitTest(at) is { } widget)
+        {
+            return new PressTarget(widget, UiSystem.ButtonOf(widget), null);
+        }
+        var hit = World.MainCamera is { } cam ? World.Physics.Raycast(cam.ScreenPointToRay(at)) : null;
+        return new PressTarget(null, null, hit?.Collider);
+    }
+
+    static bool ReachesCollider(PressTarget target, Node node) =>
+        target.Widget == null && target.Collider is { } col && (col.Node == node || col.Node.IsDescendantOf(node));
+
     /// <summary>Fails unless a press at <paramref name="at"/> reaches <paramref name="node"/> (its button or its collider).</summary>
     void CheckTakes(ScenarioCommand c, Node node, Vector2 at)
     {
-        var widget = World.Ui.HitTest(at);
-        if (widget != null)
+        var target = TargetAt(at);
+        if (target.Button is { } button && button.Node == node)
         {
-            var button = UiSystem.ButtonOf(widget);
-            if (button != null && button.Node == node)
+            if (!button.Interactable)
             {
-                if (!button.Interactable)
-                {
-                    throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the button is not interactable.");
-                }
-                return;
+                throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the button is not interactable.");
             }
-            throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the press was taken by UI {widget.Node.Path}" + (button != null ? $" (button {button.Node.Name})" : "") + ".");
+            return;
         }
-        if (IsOnCanvas(node))
+        if (target.Widget == null && IsOnCanvas(node))
         {
             throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: nothing under its centre takes a press (it is no button).");
         }
-        var cam = World.MainCamera!;
-        var hit = World.Physics.Raycast(cam.ScreenPointToRay(at));
-        if (hit is not { } h || (h.Collider.Node != node && !h.Collider.Node.IsDescendantOf(node)))
+        if (!ReachesCollider(target, node))
         {
-            throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the press was taken by " + (hit is { } other ? $"the collider of {other.Collider.Node.Path}" : "nothing") + ".");
+            throw new ScenarioFailure(c.Line, $"{c.Verb} {node.Name}: the press was taken by {target}.");
         }
     }
 
@@ -379,7 +387,7 @@ public sealed class ScenarioRunner
         var (min, max) = col?.WorldBounds() ?? (unit.Position, unit.Position);
         var middle = (min + max) / 2f;
         Vector3[] candidates = [middle, middle with { Y = min.Y + ((max.Y - min.Y) * 0.85f) }, unit.Position];
-        string? takenBy = null;
+        PressTarget? taker = null;
         foreach (var p in candidates)
         {
             if (cam.WorldToScreen(p) is not { } s)
@@ -387,15 +395,14 @@ public sealed class ScenarioRunner
                 continue;
             }
             var at = new Vector2(s.X, s.Y);
-            var ui = World.Ui.HitTest(at);
-            var hit = World.Physics.Raycast(cam.ScreenPointToRay(at));
-            if (ui == null && hit is { } h && (h.Collider.Node == unit.Node || h.Collider.Node.IsDescendantOf(unit.Node)))
+            var target = TargetAt(at);
+            if (ReachesCollider(target, unit.Node))
             {
                 return at;
             }
-            takenBy ??= ui != null ? $"UI {ui.Node.Path}" : hit is { } other ? $"the collider of {other.Collider.Node.Path}" : "nothing";
+            taker ??= target;
         }
-        throw new ScenarioFailure(c.Line, $"drag {c[1]}: the press was taken by {takenBy ?? "nothing (the unit is off screen)"}.");
+        throw new ScenarioFailure(c.Line, $"drag {c[1]}: the press was taken by {taker?.ToString() ?? "nothing (the unit is off screen)"}.");
     }
 
     static bool TryParsePoint(string text, out Vector2 point)
