@@ -26,6 +26,9 @@ public abstract class Component
     bool enabled = true;
     Node? node;
 
+    /// <summary>This component's delayed calls that have not run yet (kept by the scheduler; null until the first).</summary>
+    internal List<ScheduledCall>? ScheduledCalls;
+
     public Node Node => node ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a node; attach it with Node.Add first.");
 
     public World World => Node.World;
@@ -58,6 +61,8 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && node != null && State != LifeState.Destroyed && node.ActiveInHierarchy;
 
     internal void Attach(Node owner) => node = owner;
+
+    internal Node? NodeOrNull => node;
 
     internal void Detach() => node = null;
 

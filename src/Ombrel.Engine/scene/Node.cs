@@ -198,8 +198,7 @@ public sealed class Node
         }
         component.Attach(this);
         components.Add(component);
-        lookupType = null;
-        rendererKnown = false;
+        ForgetLookups();
         World.OnComponentAdded(component);
         return component;
     }
@@ -209,7 +208,7 @@ public sealed class Node
 
     /// <summary>The first live component of type T on this node, or null.</summary>
     /// <remarks>
-    /// The last lookup is remembered (hit or miss) until a component is added or removed: the battle's searches ask
+    /// The last lookup is remembered (hit or miss) until a component is added, destroyed or removed: the battle's searches ask
     /// every opponent for the same component several times a frame.
     /// </remarks>
     public T? GetComponent<T>()
@@ -217,14 +216,7 @@ public sealed class Node
     {
         if (ReferenceEquals(lookupType, typeof(T)))
         {
-            if (lookupResult == null)
-            {
-                return null;
-            }
-            if (lookupResult.State != LifeState.Destroyed)
-            {
-                return Unsafe.As<T>(lookupResult);
-            }
+            return Unsafe.As<T>(lookupResult);
         }
         for (var i = 0; i < components.Count; i++)
         {
@@ -245,7 +237,7 @@ public sealed class Node
     {
         get
         {
-            if (!rendererKnown || (renderer != null && renderer.State == LifeState.Destroyed))
+            if (!rendererKnown)
             {
                 renderer = null;
                 foreach (var c in components)
@@ -310,6 +302,12 @@ public sealed class Node
     internal void RemoveComponent(Component c)
     {
         components.Remove(c);
+        ForgetLookups();
+    }
+
+    /// <summary>Forgets the remembered lookups: a component was added, destroyed or removed.</summary>
+    internal void ForgetLookups()
+    {
         lookupType = null;
         rendererKnown = false;
     }
@@ -343,7 +341,18 @@ public sealed class Node
 
     void RefreshWorld()
     {
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation, built in place: the scale multiplies the rotation's rows.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X;
+        local.M12 *= localScale.X;
+        local.M13 *= localScale.X;
+        local.M21 *= localScale.Y;
+        local.M22 *= localScale.Y;
+        local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z;
+        local.M32 *= localScale.Z;
+        local.M33 *= localScale.Z;
+        local.Translation = localPosition;
         if (Parent == null)
         {
             localToWorld = local;

@@ -1,42 +1,69 @@
 namespace Ombrel.Engine.Scene;
 
+/// <summary>One delayed call waiting in the <see cref="Scheduler"/>.</summary>
+internal sealed class ScheduledCall
+{
+    public double Due;
+    public long Sequence;
+    public long ScheduledFrame;
+    public Component? Owner;
+    public string Name = "";
+    public Action Action = null!;
+    public bool Cancelled;
+
+    // Taken into the snapshot of the running frame: no longer counts as scheduled, though it can still be cancelled.
+    public bool Taken;
+}
+
 /// <summary>
 /// Delayed calls by operation name. What is due is taken as a snapshot before running, ordered by due time
 /// and then by the order of scheduling, so calls scheduled meanwhile wait at least one frame.
 /// </summary>
+/// <remarks>
+/// The calls wait in a heap ordered by due time, so a frame looks only at what is due; each component keeps its own
+/// calls, so cancelling them (which every destroyed component does) touches only those. A cancelled call stays in
+/// the heap, marked, until its time comes or the heap is rebuilt without it.
+/// </remarks>
 public sealed class Scheduler
 {
-    sealed class Call
-    {
-        public double Due;
-        public long Sequence;
-        public long ScheduledFrame;
-        public Component? Owner;
-        public string Name = "";
-        public Action Action = null!;
-        public bool Cancelled;
-    }
-
     // Time values are sums of frame steps; a call due "at 2 s" must not slip a frame on rounding.
     const double Epsilon = 1e-7;
 
+    // The heap is rebuilt without its cancelled calls once they outnumber the live ones by this many.
+    const int CompactSlack = 64;
+
+    static readonly Comparison<ScheduledCall> byDueThenSequence = static (a, b) =>
+    {
+        // Due times carry float rounding: compared to the microsecond, calls due at the same moment keep their scheduling order.
+        var byDue = Math.Round(a.Due * 1e6).CompareTo(Math.Round(b.Due * 1e6));
+        return byDue != 0 ? byDue : a.Sequence.CompareTo(b.Sequence);
+    };
+
     readonly World world;
-    readonly List<Call> calls = new();
-    readonly List<Call> due = new();
+    readonly PriorityQueue<ScheduledCall, double> heap = new();
+    readonly List<ScheduledCall> due = new();
+    readonly List<ScheduledCall> notYet = new();
+    int live;
     long nextSequence;
 
     internal Scheduler(World world) => this.world = world;
 
-    public int Count => calls.Count;
+    /// <summary>Calls waiting to run.</summary>
+    public int Count => live;
 
-    public void Schedule(Component owner, string name, float delay, Action action) => Add(owner, name, delay, action);
+    public void Schedule(Component owner, string name, float delay, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        var call = Add(owner, name, delay, action);
+        (owner.ScheduledCalls ??= new List<ScheduledCall>(2)).Add(call);
+    }
 
     /// <summary>A call that belongs to no component (the engine's own delayed destruction).</summary>
     internal void ScheduleEngine(string name, float delay, Action action) => Add(null, name, delay, action);
 
-    void Add(Component? owner, string name, float delay, Action action)
+    ScheduledCall Add(Component? owner, string name, float delay, Action action)
     {
-        calls.Add(new Call
+        var call = new ScheduledCall
         {
             Due = world.Time.Now + Math.Max(0f, delay),
             Sequence = nextSequence++,
@@ -44,94 +71,124 @@ public sealed class Scheduler
             Owner = owner,
             Name = name,
             Action = action,
-        });
+        };
+        heap.Enqueue(call, call.Due);
+        live++;
+        return call;
     }
 
     public void Cancel(Component owner, string name)
     {
+        if (owner.ScheduledCalls is not { } calls)
+        {
+            return;
+        }
         for (var i = calls.Count - 1; i >= 0; i--)
         {
-            if (calls[i].Owner == owner && calls[i].Name == name)
+            if (calls[i].Name == name)
             {
-                calls[i].Cancelled = true;
+                Drop(calls[i]);
                 calls.RemoveAt(i);
             }
         }
-        foreach (var c in due)
-        {
-            if (c.Owner == owner && c.Name == name)
-            {
-                c.Cancelled = true;
-            }
-        }
+        CompactIfMostlyCancelled();
     }
 
     public void CancelAll(Component owner)
     {
-        for (var i = calls.Count - 1; i >= 0; i--)
+        if (owner.ScheduledCalls is not { Count: > 0 } calls)
         {
-            if (calls[i].Owner == owner)
-            {
-                calls[i].Cancelled = true;
-                calls.RemoveAt(i);
-            }
+            return;
         }
-        foreach (var c in due)
+        for (var i = 0; i < calls.Count; i++)
         {
-            if (c.Owner == owner)
-            {
-                c.Cancelled = true;
-            }
+            Drop(calls[i]);
         }
+        calls.Clear();
+        CompactIfMostlyCancelled();
     }
 
     public bool IsScheduled(Component owner, string name)
     {
-        foreach (var c in calls)
+        if (owner.ScheduledCalls is { } calls)
         {
-            if (c.Owner == owner && c.Name == name && !c.Cancelled)
+            foreach (var c in calls)
             {
-                return true;
+                if (c.Name == name && !c.Taken)
+                {
+                    return true;
+                }
             }
         }
         return false;
+    }
+
+    void Drop(ScheduledCall call)
+    {
+        call.Cancelled = true;
+        if (!call.Taken)
+        {
+            live--;
+        }
+    }
+
+    void CompactIfMostlyCancelled()
+    {
+        if (heap.Count - live <= live + CompactSlack)
+        {
+            return;
+        }
+        var keep = new List<(ScheduledCall, double)>(live);
+        foreach (var (call, dueAt) in heap.UnorderedItems)
+        {
+            if (!call.Cancelled)
+            {
+                keep.Add((call, dueAt));
+            }
+        }
+        heap.Clear();
+        heap.EnqueueRange(keep);
     }
 
     internal void RunDue()
     {
         var now = world.Time.Now + Epsilon;
         var frame = world.Time.FrameCount;
-        for (var i = 0; i < calls.Count;)
+        while (heap.TryPeek(out var next, out var dueAt) && dueAt <= now)
         {
-            var c = calls[i];
-            if (c.Due <= now && c.ScheduledFrame < frame)
+            heap.Dequeue();
+            if (next.Cancelled)
             {
-                due.Add(c);
-                calls.RemoveAt(i);
+                continue;
             }
-            else
+            if (next.ScheduledFrame >= frame)
             {
-                i++;
+                notYet.Add(next); // scheduled this frame: waits for the next one
+                continue;
             }
+            next.Taken = true;
+            live--;
+            due.Add(next);
         }
+        foreach (var c in notYet)
+        {
+            heap.Enqueue(c, c.Due);
+        }
+        notYet.Clear();
         if (due.Count == 0)
         {
             return;
         }
         if (due.Count > 1)
         {
-            // Due times carry float rounding: compared to the microsecond, calls due at the same moment keep their scheduling order.
-            due.Sort(static (a, b) =>
-            {
-                var byDue = Math.Round(a.Due * 1e6).CompareTo(Math.Round(b.Due * 1e6));
-                return byDue != 0 ? byDue : a.Sequence.CompareTo(b.Sequence);
-            });
+            due.Sort(byDueThenSequence);
         }
         try
         {
             for (var i = 0; i < due.Count; i++)
             {
                 var c = due[i];
+                c.Owner?.ScheduledCalls?.Remove(c);
                 // Runs while its node is inactive, never once the node is destroyed.
                 if (c.Cancelled || (c.Owner != null && !c.Owner.IsAlive))
                 {

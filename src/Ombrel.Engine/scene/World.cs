@@ -374,6 +374,7 @@ public sealed class World
         }
         var wasCreated = c.State != LifeState.Attached;
         c.State = LifeState.Destroyed;
+        c.NodeOrNull?.ForgetLookups();
         deadSinceCompact++;
         Scheduler.CancelAll(c);
         Routines.StopAll(c);

@@ -147,6 +147,31 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void Many_cancelled_calls_leave_the_count_and_the_order_of_the_rest_intact()
+    {
+        // Enough cancellations to make the scheduler drop them from its queue before they fall due.
+        var hosts = Enumerable.Range(0, 300).Select(i => NewHost($"h{i}")).ToList();
+        for (var i = 0; i < hosts.Count; i++)
+        {
+            var n = i;
+            hosts[i].Invoke("tick", 0.5f - (i * 0.001f), () => log.Add($"h{n}"));
+        }
+        for (var i = 0; i < hosts.Count; i++)
+        {
+            if (i % 10 != 0)
+            {
+                hosts[i].CancelInvoke();
+            }
+        }
+
+        Assert.Equal(30, world.Scheduler.Count);
+        world.RunFrames(40);
+
+        Assert.Equal(Enumerable.Range(0, 30).Select(k => $"h{290 - (k * 10)}"), log);
+        Assert.Equal(0, world.Scheduler.Count);
+    }
+
+    [Fact]
     public void A_call_cancelled_by_an_earlier_call_of_the_same_frame_does_not_run()
     {
         var host = NewHost();
