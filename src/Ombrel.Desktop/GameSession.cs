@@ -44,7 +44,17 @@ public sealed class GameSession : IDisposable
         log.AttachFile(Path.Combine(folder, LogFileName));
         var clock = settings.Scripted ? new ManualClock(new SystemClock().LocalNow) : null;
         IClock wallClock = clock != null ? clock : new SystemClock();
-        var prefs = SqlitePreferenceStore.Open(folder, log, () => wallClock.LocalNow);
+        IPreferenceStore prefs;
+        try
+        {
+            prefs = SqlitePreferenceStore.Open(folder, log, () => wallClock.LocalNow);
+        }
+        catch (SaveInUseException e)
+        {
+            log.Error(e.Message);
+            log.Dispose();
+            throw;
+        }
         var opener = settings.UrlOpener ?? new RecordingUrlOpener();
         var services = new WorldServices
         {

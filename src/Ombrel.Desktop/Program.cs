@@ -2,6 +2,7 @@ using Ombrel.Desktop;
 using Ombrel.Desktop.Scenario;
 using Ombrel.Desktop.Window;
 using Ombrel.Engine.App;
+using Ombrel.Engine.Storage;
 
 return ProgramEntry.Run(args, Console.Out, Console.Error, Console.In);
 
@@ -43,6 +44,12 @@ namespace Ombrel.Desktop
             catch (DataFolderException e)
             {
                 stderr.WriteLine(e.Message);
+                return 2;
+            }
+            catch (SaveInUseException e)
+            {
+                // One save belongs to one running game: two would overwrite each other's progress.
+                stderr.WriteLine($"{e.Message} Close the other game first, or start this one with --data-dir FOLDER to play another save.");
                 return 2;
             }
         }

@@ -15,6 +15,12 @@ namespace Ombrel.Engine.Storage;
 /// file is never left corrupt. A power cut or OS crash can lose the last few commits; synchronous=FULL would prevent
 /// that at the cost of one fsync per write, which takes milliseconds on slow disks, and the game writes often.
 /// Call <see cref="Flush"/> at moments that matter to force everything onto the disk.
+/// <para>
+/// The store holds the file exclusively while it is open (SQLite's exclusive locking mode): the save belongs to one
+/// running game, and a commit takes no file locks, which are most of a commit's cost. A second game opening the same
+/// folder gets <see cref="SaveInUseException"/> instead of a store. New files use 512-byte pages, so a commit
+/// appends one small page to the WAL; files made with larger pages keep them and work as before.
+/// </para>
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
@@ -62,6 +68,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// the game gets a <see cref="MemoryPreferenceStore"/> and settings last for this session only.
     /// Both cases are logged.
     /// </summary>
+    /// <exception cref="SaveInUseException">Another open store (another running game) holds the file.</exception>
     public static IPreferenceStore Open(string folder, Log log, Func<DateTime> localNow)
     {
         ArgumentNullException.ThrowIfNull(folder);
@@ -71,6 +78,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         try
         {
             return new SqlitePreferenceStore(path, log);
+        }
+        catch (Exception error) when (Database.IsHeldElsewhere(error))
+        {
+            throw new SaveInUseException(path, error);
         }
         catch (Exception error) when (Database.IsDamage(error))
         {
@@ -96,6 +107,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         try
         {
             return new SqlitePreferenceStore(path, log);
+        }
+        catch (Exception error) when (Database.IsHeldElsewhere(error))
+        {
+            throw new SaveInUseException(path, error);
         }
         catch (Exception error) when (Database.IsDamage(error) || Database.IsFailure(error))
         {
@@ -316,6 +331,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         const int SqliteCorrupt = 11;
         const int SqliteNotADatabase = 26;
 
+        // SQLite result codes saying another connection holds the file.
+        const int SqliteBusy = 5;
+        const int SqliteLocked = 6;
+
         // The columns (name, declared type, primary-key position) a prefs table must have.
         static readonly (string Name, string Type, long Pk)[] expectedColumns =
             [("key", "TEXT", 1), ("type", "INTEGER", 0), ("value", "", 0)];
@@ -331,9 +350,17 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         Database(SqliteConnection connection)
         {
             Connection = connection;
+            // Both before the WAL is first used: the page size only takes on a new file, and in exclusive mode
+            // the WAL keeps its index in memory instead of a shared -shm file.
+            Scalar(connection, "PRAGMA page_size = 512");
+            Scalar(connection, "PRAGMA locking_mode = EXCLUSIVE");
             Scalar(connection, "PRAGMA journal_mode = WAL");
             Scalar(connection, "PRAGMA synchronous = NORMAL");
+            // A write takes the file's lock for as long as the connection stays open; this one takes it now,
+            // so a second game is turned away at its start rather than at its first save.
+            Scalar(connection, "BEGIN IMMEDIATE");
             Scalar(connection, CreateTableSql);
+            Scalar(connection, "COMMIT");
             upsert = connection.CreateCommand();
             upsert.CommandText = UpsertSql;
             // No declared parameter types: each value binds as the storage class of what it holds.
@@ -382,7 +409,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             error is InvalidDataException ||
             error is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
 
-        /// <summary>Any other failure to reach the file: locked, unreachable, read-only, disk full.</summary>
+        /// <summary>Another connection (another running game) holds the file.</summary>
+        public static bool IsHeldElsewhere(Exception error) =>
+            error is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
+
+        /// <summary>Any other failure to reach the file: unreachable, read-only, disk full.</summary>
         public static bool IsFailure(Exception error) => error is SqliteException or IOException or UnauthorizedAccessException;
 
         public void Load(MemoryPreferenceStore cache, Log log)
@@ -436,6 +467,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 Mode = mode,
                 // A pooled connection would keep the file open after Dispose, and a damaged file must be movable.
                 Pooling = false,
+                // A file held by another game is reported after a second's retries, not the default thirty.
+                DefaultTimeout = 1,
             }.ToString());
             try
             {

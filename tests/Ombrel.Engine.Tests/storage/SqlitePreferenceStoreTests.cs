@@ -108,39 +108,52 @@ public class SqlitePreferenceStoreTests
             WriteSample(writer);
             writer.SetFloat("late", 0.5f);
 
-            // Another connection sees the rows: they are in the database, not held back in the writing process.
-            using (var raw = new SqliteConnection(ConnectionString(folder.File(SqlitePreferenceStore.FileName))))
-            {
-                raw.Open();
-                using var count = raw.CreateCommand();
-                count.CommandText = "SELECT count(*) FROM prefs";
-                Assert.Equal(10L, count.ExecuteScalar());
-            }
-
-            // A second store on the same file, the way the next run of the game would open it.
-            using (var reader = OpenSqlite(folder.Path, new Log()))
-            {
-                Assert.Equal(0.5f, reader.GetFloat("late"));
-                Assert.Equal(int.MinValue, reader.GetInt("min"));
-            }
-
-            // What a killed process leaves behind is the files as they are now (the -shm is only an index
-            // SQLite rebuilds). A copy of them must hold every acknowledged write.
+            // What a killed process leaves behind is the files as they are now. A copy of them must hold every
+            // acknowledged write: nothing is held back in the writing process.
             using var crashed = TempFolder.Create("copy");
             foreach (var name in new[] { "prefs.db", "prefs.db-wal" })
             {
                 File.Copy(folder.File(name), crashed.File(name));
             }
             var log = new Log();
-            using var recovered = OpenSqlite(crashed.Path, log);
-            Assert.Equal(0.5f, recovered.GetFloat("late"));
-            AssertSample(recovered);
+            using (var recovered = OpenSqlite(crashed.Path, log))
+            {
+                Assert.Equal(0.5f, recovered.GetFloat("late"));
+                AssertSample(recovered);
+            }
             AssertNoProblemsLogged(log);
+            using (var raw = new SqliteConnection(ConnectionString(crashed.File(SqlitePreferenceStore.FileName))))
+            {
+                raw.Open();
+                using var count = raw.CreateCommand();
+                count.CommandText = "SELECT count(*) FROM prefs";
+                Assert.Equal(10L, count.ExecuteScalar());
+            }
         }
         finally
         {
             writer.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_save_is_turned_away_and_the_first_keeps_saving()
+    {
+        using var folder = TempFolder.Create();
+        using var first = OpenSqlite(folder.Path, new Log());
+        first.SetInt("coins", 1);
+
+        var log = new Log();
+        var refused = Assert.Throws<SaveInUseException>(() => SqlitePreferenceStore.Open(folder.Path, log, () => fixedNow));
+
+        Assert.Equal(folder.File(SqlitePreferenceStore.FileName), refused.FilePath);
+        Assert.Empty(log.Lines);
+        Assert.Equal([SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal"],
+            Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        first.SetInt("coins", 2);
+        first.Dispose();
+        using var next = OpenSqlite(folder.Path, new Log());
+        Assert.Equal(2, next.GetInt("coins"));
     }
 
     public static TheoryData<string> DamagedFiles => new()

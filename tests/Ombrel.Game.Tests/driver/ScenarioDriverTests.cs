@@ -67,6 +67,26 @@ public sealed class ScenarioDriverTests
         Assert.True(second == 0, output.ToString());
     }
 
+    [Fact]
+    public void A_second_game_on_a_save_in_use_is_turned_away_with_a_message_and_the_save_is_untouched()
+    {
+        using var harness = new ScenarioHarness(nameof(A_second_game_on_a_save_in_use_is_turned_away_with_a_message_and_the_save_is_untouched));
+        string[] args = ["--headless", "--data-dir", harness.DataDir, "--scene", "1", "--script", "-"];
+        Assert.Equal(0, ProgramEntry.Run(args, new StringWriter(), new StringWriter(), new StringReader("frames 1")));
+        var err = new StringWriter();
+        int second;
+        using (Ombrel.Engine.Storage.SqlitePreferenceStore.Open(harness.DataDir, new Ombrel.Engine.Diagnostics.Log(), () => DateTime.Now))
+        {
+            second = ProgramEntry.Run(args, new StringWriter(), err, new StringReader("frames 1"));
+        }
+
+        Assert.Equal(2, second);
+        Assert.Contains("in use by another running copy of the game", err.ToString());
+        Assert.Contains("--data-dir", err.ToString());
+        var output = new StringWriter();
+        Assert.True(ProgramEntry.Run(args, output, new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 2")) == 0, output.ToString());
+    }
+
     [Theory]
     [InlineData(new[] { "--headless" }, "--headless needs --script")]
     [InlineData(new[] { "--screen", "wide" }, "--screen needs WIDTHxHEIGHT")]
