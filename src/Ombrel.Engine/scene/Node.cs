@@ -235,23 +235,23 @@ public sealed class Node
     /// <summary>The node's first live renderer (what is painted when the game colours a node), or null.</summary>
     public Presentation.Renderer? Renderer
     {
-        get
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => rendererKnown ? renderer : FindRenderer();
+    }
+
+    Presentation.Renderer? FindRenderer()
+    {
+        renderer = null;
+        foreach (var c in components)
         {
-            if (!rendererKnown)
+            if (c is Presentation.Renderer r && c.IsAlive)
             {
-                renderer = null;
-                foreach (var c in components)
-                {
-                    if (c is Presentation.Renderer r && c.IsAlive)
-                    {
-                        renderer = r;
-                        break;
-                    }
-                }
-                rendererKnown = true;
+                renderer = r;
+                break;
             }
-            return renderer;
         }
+        rendererKnown = true;
+        return renderer;
     }
 
     /// <summary>The first live component of type T on this node or its descendants (depth first), active ones only unless asked.</summary>
@@ -367,12 +367,18 @@ public sealed class Node
     }
 
     // ---- transform ----
+    // Setting a value the node already has leaves the cached world transforms of its subtree as they are: units
+    // turn to their target every frame, and mostly the target has not moved.
 
     public Vector3 LocalPosition
     {
         get => localPosition;
         set
         {
+            if (value == localPosition)
+            {
+                return;
+            }
             localPosition = value;
             MarkWorldDirty();
         }
@@ -383,7 +389,12 @@ public sealed class Node
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            var q = Quaternion.Normalize(value);
+            if (q == localRotation)
+            {
+                return;
+            }
+            localRotation = q;
             MarkWorldDirty();
         }
     }
@@ -393,6 +404,10 @@ public sealed class Node
         get => localScale;
         set
         {
+            if (value == localScale)
+            {
+                return;
+            }
             localScale = value;
             MarkWorldDirty();
         }
