@@ -24,6 +24,10 @@ public abstract class Collider : Component
 
     /// <summary>The shape's bounds in world space.</summary>
     public abstract (Vector3 Min, Vector3 Max) WorldBounds();
+
+    /// <summary>The physics step in which a moving body last claimed this collider, and that body.</summary>
+    internal long MovingStep;
+    internal RigidBody? MovingBody;
 }
 
 public sealed class BoxCollider : Collider

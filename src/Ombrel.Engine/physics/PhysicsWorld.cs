@@ -8,6 +8,7 @@ public sealed class PhysicsWorld
 {
     readonly World world;
     readonly List<Collider> colliders = new();
+    readonly List<RigidBody> bodies = new();
     readonly List<Entry> entries = new();
     readonly List<int> movers = new();
     readonly List<PendingEnter> pending = new();
@@ -22,6 +23,10 @@ public sealed class PhysicsWorld
     internal void Register(Collider c) => colliders.Add(c);
 
     internal void Unregister(Collider c) => colliders.Remove(c);
+
+    internal void Register(RigidBody b) => bodies.Add(b);
+
+    internal void Unregister(RigidBody b) => bodies.Remove(b);
 
     static bool Takes(Collider c) => c.IsActiveAndEnabled;
 
@@ -55,6 +60,16 @@ public sealed class PhysicsWorld
         stepNumber++;
         var dt = world.Time.FixedStep;
 
+        // Each moving body claims the colliders it carries: those on its node and below, down to another body.
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (!b.IsKinematic && b.IsActiveAndEnabled)
+            {
+                Claim(b.Node, b);
+            }
+        }
+
         // Who takes part, and who moves; moving bodies advance by their velocity first.
         entries.Clear();
         movers.Clear();
@@ -65,8 +80,8 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
-            var body = BodyOf(c.Node);
-            var moving = body != null && !body.IsKinematic && body.IsActiveAndEnabled;
+            var moving = c.MovingStep == stepNumber;
+            var body = c.MovingBody;
             if (moving && body!.IntegratedStep != stepNumber)
             {
                 body.IntegratedStep = stepNumber;
@@ -154,17 +169,32 @@ public sealed class PhysicsWorld
         pending.Clear();
     }
 
-    /// <summary>The rigid body a collider moves with: on its node or the nearest ancestor.</summary>
-    static RigidBody? BodyOf(Node node)
+    /// <summary>Marks the colliders <paramref name="body"/> moves: a collider moves with the nearest body at or above it.</summary>
+    void Claim(Node node, RigidBody body)
     {
-        for (var n = node; n != null; n = n.Parent)
+        var components = node.ComponentList;
+        if (node != body.Node)
         {
-            if (n.GetComponent<RigidBody>() is { } body)
+            for (var i = 0; i < components.Count; i++)
             {
-                return body;
+                if (components[i] is RigidBody other && other.IsAlive)
+                {
+                    return; // this part of the tree goes with its own body
+                }
             }
         }
-        return null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c)
+            {
+                c.MovingStep = stepNumber;
+                c.MovingBody = body;
+            }
+        }
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            Claim(node.GetChild(i), body);
+        }
     }
 
     void SendTrigger(Collider self, Collider other)

@@ -49,6 +49,9 @@ public sealed class Node
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the list itself, for the engine's loops.</summary>
+    internal List<Component> ComponentList => components;
+
     /// <summary>False once destroyed (at the end of the frame of the destroy call).</summary>
     public bool IsAlive { get; private set; } = true;
 

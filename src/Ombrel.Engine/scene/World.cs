@@ -241,6 +241,10 @@ public sealed class World
         {
             Physics.Register(col);
         }
+        else if (c is RigidBody body)
+        {
+            Physics.Register(body);
+        }
         try
         {
             c.OnCreate();
@@ -381,6 +385,10 @@ public sealed class World
         if (c is Collider col)
         {
             Physics.Unregister(col);
+        }
+        else if (c is RigidBody body)
+        {
+            Physics.Unregister(body);
         }
         if (wasCreated)
         {

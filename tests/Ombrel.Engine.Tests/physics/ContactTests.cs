@@ -84,6 +84,31 @@ public class ContactTests
         Assert.Empty(other.Recorder.Contacts);
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_collider_moves_with_the_nearest_body_above_it(bool childHasKinematicBody, bool touches)
+    {
+        // A moving body carries the colliders below it, unless a body of their own (here kinematic) is nearer.
+        var wall = Body("wall", "Wall", new Vector3(0, 0, 3), new BoxCollider { Size = new Vector3(4, 4, 1) });
+        var carrier = world.CreateNode("carrier");
+        carrier.Add(new RigidBody { Velocity = new Vector3(0, 0, 10) });
+        carrier.Add(new SphereCollider { Radius = 0.2f, Center = new Vector3(10, 0, 0) }); // passes beside the wall
+        var part = world.CreateNode("part", carrier);
+        part.Add(new SphereCollider { Radius = 0.2f });
+        var recorder = part.Add(new Recorder());
+        if (childHasKinematicBody)
+        {
+            part.Add(new RigidBody { IsKinematic = true });
+        }
+
+        world.RunFrames(30);
+
+        Assert.True(part.Position.Z > 4f, $"the part went along: {part.Position}");
+        Assert.Equal(touches ? 1 : 0, recorder.Contacts.Count);
+        Assert.Equal(touches ? 1 : 0, wall.Recorder.Contacts.Count);
+    }
+
     [Fact]
     public void Resting_solids_never_touch_each_other()
     {
