@@ -16,8 +16,40 @@ public abstract class Collider : Component
     /// <summary>A trigger volume reports overlaps but does not block.</summary>
     public bool IsTrigger { get; set; }
 
+    Vector3 center;
+    WorldShape shape;
+    uint shapeVersion;
+    bool shapeKnown;
+
     /// <summary>Centre of the shape in the node's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ForgetShape();
+        }
+    }
+
+    /// <summary>The shape in world space, kept until the node moves or the shape is changed.</summary>
+    internal WorldShape WorldShape
+    {
+        get
+        {
+            var node = Node;
+            _ = node.LocalToWorld; // brings the node's transform up to date, and its version with it
+            if (!shapeKnown || shapeVersion != node.WorldVersion)
+            {
+                shape = WorldShape.Of(this);
+                shapeVersion = node.WorldVersion;
+                shapeKnown = true;
+            }
+            return shape;
+        }
+    }
+
+    protected void ForgetShape() => shapeKnown = false;
 
     /// <summary>Distance along the ray to the first hit, or null. The ray's direction need not be normalised.</summary>
     public abstract float? Raycast(in Ray ray);
@@ -32,7 +64,17 @@ public abstract class Collider : Component
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ForgetShape();
+        }
+    }
 
     public override float? Raycast(in Ray ray)
     {
@@ -96,7 +138,17 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ForgetShape();
+        }
+    }
 
     public Vector3 WorldCenter => Vector3.Transform(Center, Node.LocalToWorld);
 

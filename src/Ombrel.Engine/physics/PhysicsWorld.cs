@@ -105,7 +105,7 @@ public sealed class PhysicsWorld
         var shapes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
         for (var i = 0; i < shapes.Length; i++)
         {
-            shapes[i].Shape = WorldShape.Of(shapes[i].Collider);
+            shapes[i].Shape = shapes[i].Collider.WorldShape;
         }
 
         // Each mover against every collider; a pair of two movers is tested once, from the earlier one.

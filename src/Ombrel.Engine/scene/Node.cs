@@ -336,11 +336,15 @@ public sealed class Node
             return;
         }
         worldDirty = true;
+        WorldVersion++;
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkWorldDirty();
         }
     }
+
+    /// <summary>Counts the changes of the node's world transform, so what is worked out from it can be kept until it moves.</summary>
+    internal uint WorldVersion { get; private set; }
 
     void RefreshWorld()
     {

@@ -27,9 +27,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public const string FileName = "prefs.db";
 
     // On Unix an open file can be deleted, and SQLite then keeps writing into the unlinked file without an error,
-    // so each write first checks the file is still there (one stat, a few percent of a commit). Windows refuses
-    // to delete a file SQLite has open.
+    // so writes check the file is still there: at most every quarter second, since a stat costs a good part of a
+    // commit. Whatever went into a deleted file is written again from memory once it is noticed, and Flush and
+    // Dispose always look. Windows refuses to delete a file SQLite has open.
     static readonly bool fileCanVanish = !OperatingSystem.IsWindows();
+    static readonly long vanishCheckInterval = System.Diagnostics.Stopwatch.Frequency / 4;
+    long nextVanishCheck;
 
     readonly MemoryPreferenceStore cache = new();
     // Keys whose latest value is not in the database yet because a write failed.
@@ -217,7 +220,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         try
         {
-            if (database == null || (fileCanVanish && !File.Exists(FilePath)))
+            if (database == null || FileVanished())
             {
                 Reconnect();
             }
@@ -245,6 +248,21 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return true;
     }
 
+    bool FileVanished()
+    {
+        if (!fileCanVanish)
+        {
+            return false;
+        }
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (now < nextVanishCheck)
+        {
+            return false;
+        }
+        nextVanishCheck = now + vanishCheckInterval;
+        return !File.Exists(FilePath);
+    }
+
     /// <summary>The file was deleted under us (or never reopened after a failure): start a new one and rewrite everything into it.</summary>
     void Reconnect()
     {
@@ -264,6 +282,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         if (database != null && fileCanVanish && !File.Exists(FilePath))
         {
+            nextVanishCheck = 0; // the next write reconnects
             unsaved.UnionWith(cache.Keys);
         }
         RetryUnsaved();

@@ -109,6 +109,34 @@ public class ContactTests
         Assert.Equal(touches ? 1 : 0, wall.Recorder.Contacts.Count);
     }
 
+    [Theory]
+    [InlineData("node")]
+    [InlineData("parent")]
+    [InlineData("size")]
+    [InlineData("centre")]
+    public void A_trigger_is_tested_where_it_is_now_after_whatever_moved_or_grew_it(string change)
+    {
+        var holder = world.CreateNode("holder");
+        var zone = world.CreateNode("zone", holder);
+        zone.Position = new Vector3(5, 0, 0);
+        var box = zone.Add(new BoxCollider { Size = new Vector3(1, 1, 1), IsTrigger = true });
+        var recorder = zone.Add(new Recorder());
+        Body("needle", "Needle", Vector3.Zero, new SphereCollider { Radius = 0.25f });
+        world.RunFrames(3);
+        Assert.Empty(recorder.Triggers);
+
+        switch (change)
+        {
+            case "node": zone.Position = Vector3.Zero; break;
+            case "parent": holder.Position = new Vector3(-5, 0, 0); break;
+            case "size": box.Size = new Vector3(12, 1, 1); break;
+            case "centre": box.Center = new Vector3(-5, 0, 0); break;
+        }
+        world.RunFrames(3);
+
+        Assert.Equal(["Needle"], recorder.Triggers);
+    }
+
     [Fact]
     public void Resting_solids_never_touch_each_other()
     {

@@ -395,6 +395,7 @@ public class SqlitePreferenceStoreTests
         {
             store.SetInt("before", 1);
             Directory.Delete(folder.Path, recursive: true);
+            Thread.Sleep(300); // writes look for the file at most every quarter second
 
             store.SetInt("while gone", 2);
             store.SetString("also while gone", "x");
