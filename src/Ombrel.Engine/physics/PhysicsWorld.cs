@@ -22,11 +22,11 @@ public sealed class PhysicsWorld
 
     internal void Register(Collider c) => colliders.Add(c);
 
-    internal void Unregister(Collider c) => colliders.Remove(c);
+    internal void Unregister(Collider c) => colliders.RemoveReference(c);
 
     internal void Register(RigidBody b) => bodies.Add(b);
 
-    internal void Unregister(RigidBody b) => bodies.Remove(b);
+    internal void Unregister(RigidBody b) => bodies.RemoveReference(b);
 
     static bool Takes(Collider c) => c.IsActiveAndEnabled;
 

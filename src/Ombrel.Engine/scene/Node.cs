@@ -114,7 +114,7 @@ public sealed class Node
         var worldScale = LossyScale;
         if (Parent != null)
         {
-            Parent.children.Remove(this);
+            Parent.children.RemoveReference(this);
         }
         else
         {
@@ -304,7 +304,7 @@ public sealed class Node
 
     internal void RemoveComponent(Component c)
     {
-        components.Remove(c);
+        components.RemoveReference(c);
         ForgetLookups();
     }
 
@@ -315,7 +315,7 @@ public sealed class Node
         rendererKnown = false;
     }
 
-    internal void RemoveChild(Node child) => children.Remove(child);
+    internal void RemoveChild(Node child) => children.RemoveReference(child);
 
     internal void MarkDead()
     {

@@ -188,7 +188,7 @@ public sealed class Scheduler
             for (var i = 0; i < due.Count; i++)
             {
                 var c = due[i];
-                c.Owner?.ScheduledCalls?.Remove(c);
+                c.Owner?.ScheduledCalls?.RemoveReference(c);
                 // Runs while its node is inactive, never once the node is destroyed.
                 if (c.Cancelled || (c.Owner != null && !c.Owner.IsAlive))
                 {

@@ -45,7 +45,9 @@ public sealed class World
 
     readonly List<Node> roots = new();
     readonly List<Component> created = new();         // every component whose creation ran, in creation order
-    readonly List<Component> frameTickers = new();    // the created ones that take frame ticks, in creation order
+    // The created ones that take frame ticks, in creation order, each with its tick bound once: a call through the
+    // delegate costs less than an interface call that meets a different component type at every turn.
+    readonly List<(Component Component, Action Tick)> frameTickers = new();
     readonly List<Component> physicsTickers = new();  // the created ones that take physics ticks, in creation order
     readonly List<Component> pendingStarts = new();
     readonly List<Component> startBatch = new();
@@ -229,9 +231,9 @@ public sealed class World
     {
         c.State = LifeState.Created;
         created.Add(c);
-        if (c is IFrameTick)
+        if (c is IFrameTick ticking)
         {
-            frameTickers.Add(c);
+            frameTickers.Add((c, ticking.Tick));
         }
         if (c is IPhysicsTick)
         {
@@ -300,7 +302,7 @@ public sealed class World
 
     internal void AddRoot(Node node) => roots.Add(node);
 
-    internal void RemoveRoot(Node node) => roots.Remove(node);
+    internal void RemoveRoot(Node node) => roots.RemoveReference(node);
 
     // ---- destruction ----
 
@@ -365,7 +367,7 @@ public sealed class World
         }
         else
         {
-            roots.Remove(node);
+            roots.RemoveReference(node);
         }
         node.MarkDead();
     }
@@ -434,7 +436,7 @@ public sealed class World
             return;
         }
         created.RemoveAll(static c => c.State == LifeState.Destroyed);
-        frameTickers.RemoveAll(static c => c.State == LifeState.Destroyed);
+        frameTickers.RemoveAll(static t => t.Component.State == LifeState.Destroyed);
         physicsTickers.RemoveAll(static c => c.State == LifeState.Destroyed);
         pendingStarts.RemoveAll(static c => c.State == LifeState.Destroyed);
         deadSinceCompact = 0;
@@ -574,12 +576,12 @@ public sealed class World
         var count = frameTickers.Count;
         for (var i = 0; i < count; i++)
         {
-            var c = frameTickers[i];
+            var (c, tick) = frameTickers[i];
             if (c.State == LifeState.Started && c.IsActiveAndEnabled)
             {
                 try
                 {
-                    Unsafe.As<IFrameTick>(c).Tick();
+                    tick();
                 }
                 catch (Exception e)
                 {
