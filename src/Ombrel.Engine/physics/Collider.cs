@@ -33,7 +33,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The shape in world space, kept until the node moves or the shape is changed.</summary>
-    internal WorldShape WorldShape
+    internal ref readonly WorldShape WorldShape
     {
         get
         {
@@ -45,7 +45,7 @@ public abstract class Collider : Component
                 shapeVersion = node.WorldVersion;
                 shapeKnown = true;
             }
-            return shape;
+            return ref shape;
         }
     }
 

@@ -90,45 +90,39 @@ public sealed class PhysicsWorld
                     body.Node.Position += body.Velocity * dt;
                 }
             }
-            if (moving || c.IsTrigger)
+            var tested = moving || c.IsTrigger;
+            if (tested)
             {
                 movers.Add(entries.Count);
             }
-            entries.Add(new Entry { Collider = c, Moving = moving });
+            entries.Add(new Entry { Collider = c, Node = c.Node, Moving = moving, Tested = tested });
         }
         if (movers.Count == 0 && touchingBefore.Count == 0)
         {
             return; // resting solids only: nothing can begin to touch
         }
 
-        // Shapes of every collider that takes part, taken once for the whole step.
-        var shapes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
-        for (var i = 0; i < shapes.Length; i++)
+        // The bounds of every collider that takes part, side by side for the quick rejection. Each collider keeps
+        // its world shape until its node moves, so resting colliders cost nothing to bring up to date.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        for (var i = 0; i < span.Length; i++)
         {
-            shapes[i].Shape = shapes[i].Collider.WorldShape;
+            ref readonly var shape = ref span[i].Collider.WorldShape;
+            span[i].Min = shape.Min;
+            span[i].Max = shape.Max;
         }
 
         // Each mover against every collider; a pair of two movers is tested once, from the earlier one.
         touching.Clear();
         pending.Clear();
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
         for (var m = 0; m < movers.Count; m++)
         {
             var ia = movers[m];
-            ref var a = ref span[ia];
+            ref readonly var a = ref span[ia];
             for (var ib = 0; ib < span.Length; ib++)
             {
-                if (ib == ia)
-                {
-                    continue;
-                }
-                ref var b = ref span[ib];
-                var bIsMover = b.Moving || b.Collider.IsTrigger;
-                if (bIsMover && ib < ia)
-                {
-                    continue;
-                }
-                if (b.Collider.Node == a.Collider.Node || !a.Shape.BoundsOverlap(b.Shape))
+                ref readonly var b = ref span[ib];
+                if (ib == ia || (b.Tested && ib < ia) || !a.BoundsOverlap(b) || b.Node == a.Node)
                 {
                     continue;
                 }
@@ -137,7 +131,7 @@ public sealed class PhysicsWorld
                 {
                     continue;
                 }
-                if (!WorldShape.Overlap(a.Shape, b.Shape, out var point, out var normal))
+                if (!WorldShape.Overlap(a.Collider.WorldShape, b.Collider.WorldShape, out var point, out var normal))
                 {
                     continue;
                 }
@@ -248,8 +242,18 @@ public sealed class PhysicsWorld
     struct Entry
     {
         public Collider Collider;
-        public WorldShape Shape;
+        public Node Node;
+        public System.Numerics.Vector3 Min;
+        public System.Numerics.Vector3 Max;
         public bool Moving;
+
+        // Tested against every other collider: a moving one or a trigger volume.
+        public bool Tested;
+
+        public readonly bool BoundsOverlap(in Entry other) =>
+            Min.X <= other.Max.X && Max.X >= other.Min.X
+            && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y
+            && Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
     }
 
     readonly record struct PendingEnter(Collider A, Collider B, bool Trigger, System.Numerics.Vector3 Point, System.Numerics.Vector3 Normal);

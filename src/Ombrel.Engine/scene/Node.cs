@@ -475,7 +475,16 @@ public sealed class Node
             }
             return worldRotation;
         }
-        set => LocalRotation = Parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+        set
+        {
+            if (Parent == null)
+            {
+                LocalRotation = value;
+                return;
+            }
+            var parentRotation = Parent.Rotation;
+            LocalRotation = parentRotation.IsIdentity ? value : Quaternion.Concatenate(value, Quaternion.Inverse(parentRotation));
+        }
     }
 
     public Vector3 LossyScale => Parent == null ? localScale : localScale * Parent.LossyScale;

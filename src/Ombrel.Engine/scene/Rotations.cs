@@ -29,6 +29,35 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// The turn about +Y that takes +Z to the horizontal direction (x, z) of <paramref name="forward"/> (its height
+    /// is ignored): what <see cref="LookRotation"/> gives for a level forward and +Y up, for much less work.
+    /// No direction (x and z both 0) gives no turn.
+    /// </summary>
+    public static Quaternion Yaw(Vector3 forward)
+    {
+        var length = MathF.Sqrt((forward.X * forward.X) + (forward.Z * forward.Z));
+        if (length < 1e-6f)
+        {
+            return Quaternion.Identity;
+        }
+        // With the turn's cosine c and sine s, the half turn's cosine and sine follow from whichever of 1 + c and
+        // 1 - c is the larger (at least 1), so neither loses precision near no turn or near a half turn.
+        var s = forward.X / length;
+        var c = forward.Z / length;
+        if (c >= 0f)
+        {
+            var w = MathF.Sqrt((1f + c) / 2f);
+            return new Quaternion(0f, s / (2f * w), 0f, w);
+        }
+        var y = MathF.Sqrt((1f - c) / 2f);
+        if (s < 0f)
+        {
+            y = -y;
+        }
+        return new Quaternion(0f, y, 0f, s / (2f * y));
+    }
+
     public static Quaternion Euler(float xDegrees, float yDegrees, float zDegrees)
     {
         const float toRad = MathF.PI / 180f;
