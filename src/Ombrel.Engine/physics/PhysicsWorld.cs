@@ -70,17 +70,19 @@ public sealed class PhysicsWorld
             }
         }
 
-        // Who takes part, and who moves; moving bodies advance by their velocity first.
-        entries.Clear();
-        movers.Clear();
-        for (var i = 0; i < colliders.Count; i++)
+        // Who takes part, and who moves; moving bodies advance by their velocity first. Most steps have nothing
+        // that moves or senses, and end here.
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
+        var anyTested = false;
+        for (var i = 0; i < span.Length; i++)
         {
-            var c = colliders[i];
-            if (!Takes(c))
+            var c = span[i];
+            var moving = c.MovingStep == stepNumber;
+            if (!(moving || c.IsTrigger) || !Takes(c))
             {
                 continue;
             }
-            var moving = c.MovingStep == stepNumber;
+            anyTested = true;
             var body = c.MovingBody;
             if (moving && body!.IntegratedStep != stepNumber)
             {
@@ -90,6 +92,22 @@ public sealed class PhysicsWorld
                     body.Node.Position += body.Velocity * dt;
                 }
             }
+        }
+        if (!anyTested && touchingBefore.Count == 0)
+        {
+            return; // resting solids only: nothing can begin to touch
+        }
+
+        entries.Clear();
+        movers.Clear();
+        for (var i = 0; i < span.Length; i++)
+        {
+            var c = span[i];
+            if (!Takes(c))
+            {
+                continue;
+            }
+            var moving = c.MovingStep == stepNumber;
             var tested = moving || c.IsTrigger;
             if (tested)
             {
@@ -97,19 +115,15 @@ public sealed class PhysicsWorld
             }
             entries.Add(new Entry { Collider = c, Node = c.Node, Moving = moving, Tested = tested });
         }
-        if (movers.Count == 0 && touchingBefore.Count == 0)
-        {
-            return; // resting solids only: nothing can begin to touch
-        }
 
         // The bounds of every collider that takes part, side by side for the quick rejection. Each collider keeps
         // its world shape until its node moves, so resting colliders cost nothing to bring up to date.
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
-        for (var i = 0; i < span.Length; i++)
+        var tests = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
+        for (var i = 0; i < tests.Length; i++)
         {
-            ref readonly var shape = ref span[i].Collider.WorldShape;
-            span[i].Min = shape.Min;
-            span[i].Max = shape.Max;
+            ref readonly var shape = ref tests[i].Collider.WorldShape;
+            tests[i].Min = shape.Min;
+            tests[i].Max = shape.Max;
         }
 
         // Each mover against every collider; a pair of two movers is tested once, from the earlier one.
@@ -118,10 +132,10 @@ public sealed class PhysicsWorld
         for (var m = 0; m < movers.Count; m++)
         {
             var ia = movers[m];
-            ref readonly var a = ref span[ia];
-            for (var ib = 0; ib < span.Length; ib++)
+            ref readonly var a = ref tests[ia];
+            for (var ib = 0; ib < tests.Length; ib++)
             {
-                ref readonly var b = ref span[ib];
+                ref readonly var b = ref tests[ib];
                 if (ib == ia || (b.Tested && ib < ia) || !a.BoundsOverlap(b) || b.Node == a.Node)
                 {
                     continue;
