@@ -7,8 +7,9 @@ namespace Ombrel.Benchmarks;
 
 /// <summary>
 /// A store write against the bare SQLite work it wraps: a prepared upsert on the same table in a WAL database
-/// with synchronous=NORMAL, on the same disk. The store may cost a little on top (cache update, a check that the
-/// file still exists); a read must cost nothing like a query and allocate nothing.
+/// with the store's settings (synchronous=NORMAL, exclusive locking, 512-byte pages), on the same disk. The store
+/// may cost a little on top (cache update, now and then a check that the file still exists); a read must cost
+/// nothing like a query and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class StoreBenchmarks
@@ -42,7 +43,8 @@ public class StoreBenchmarks
         raw.Open();
         using (var setup = raw.CreateCommand())
         {
-            setup.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; " +
+            setup.CommandText = "PRAGMA page_size = 512; PRAGMA locking_mode = EXCLUSIVE; " +
+                "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; " +
                 "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID";
             setup.ExecuteNonQuery();
         }
