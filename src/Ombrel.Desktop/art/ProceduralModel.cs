@@ -17,6 +17,9 @@ public enum PartRole
     WingLeft,
     WingRight,
     Static,
+
+    /// <summary>Slides with the renderer's texture offset (the ripples on the water), one tile per texture unit.</summary>
+    Scroll,
 }
 
 /// <summary>

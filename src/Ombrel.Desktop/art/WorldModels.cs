@@ -61,15 +61,26 @@ public static class WorldModels
         return b.Build(0f, 0f);
     }
 
+    /// <summary>The side of the square the water's ripple pattern repeats in: one texture unit of scroll.</summary>
+    public const float RippleTile = 4f;
+
+    /// <summary>The water, with a field of ripples that repeats every <see cref="RippleTile"/> and slides as its texture scrolls.</summary>
     public static ProceduralModel Water()
     {
         var b = new ModelBuilder("water");
+        b.Part(PartRole.Static);
         b.Quad(new(-80, 0, 5), new(80, 0, 5), new(80, 0, -80), new(-80, 0, -80), Base());
-        for (var i = 0; i < 8; i++)
+        b.Part(PartRole.Scroll);
+        // Two dashes a tile, the second half a tile across and down, over the stretch of water in view.
+        for (var row = 0; row < 12; row++)
         {
-            var x = -14f + (i * 4f);
-            var z = -2f - ((i % 3) * 3.5f);
-            b.Quad(new(x, 0.02f, z), new(x + 1.6f, 0.02f, z), new(x + 1.6f, 0.02f, z - 0.15f), new(x, 0.02f, z - 0.15f), Base(1.35f));
+            var z = -1f - (row * RippleTile / 2f);
+            var stagger = row % 2 * RippleTile / 2f;
+            for (var column = 0; column < 14; column++)
+            {
+                var x = -28f + stagger + (column * RippleTile);
+                b.Quad(new(x, 0.02f, z), new(x + 1.6f, 0.02f, z), new(x + 1.6f, 0.02f, z - 0.15f), new(x, 0.02f, z - 0.15f), Base(1.35f));
+            }
         }
         return b.Build(0f, 0f);
     }

@@ -14,6 +14,7 @@ public readonly struct Pose
     readonly Motion motion;
     readonly float t;
     readonly float phase;
+    readonly Vector2 scroll;
 
     enum Motion
     {
@@ -27,10 +28,11 @@ public readonly struct Pose
         Fallen,
     }
 
-    public Pose(ModelKind kind, string? state, float time, float phase, bool fallen)
+    public Pose(ModelKind kind, string? state, float time, float phase, bool fallen, Vector2 scroll = default)
     {
         this.kind = kind;
         this.phase = phase;
+        this.scroll = scroll;
         t = time;
         motion = fallen && state is not ("Death" or "death") ? Motion.Fallen : state switch
         {
@@ -46,8 +48,8 @@ public readonly struct Pose
 
     public const float AppearSeconds = 0.45f;
 
-    /// <summary>Nothing moves: props without an animator.</summary>
-    public bool IsStill => motion == Motion.Idle && kind == ModelKind.Prop;
+    /// <summary>Nothing moves: props without an animator and without a scrolled texture.</summary>
+    public bool IsStill => motion == Motion.Idle && kind == ModelKind.Prop && scroll == Vector2.Zero;
 
     /// <summary>The whole model's move, applied before the node's transform.</summary>
     public Matrix4x4 Root(float height)
@@ -108,6 +110,11 @@ public readonly struct Pose
     /// <summary>The turn of a part about its pivot (radians about x: forward swing, about z: sideways).</summary>
     public Matrix4x4 Part(PartRole role)
     {
+        if (role == PartRole.Scroll)
+        {
+            // The pattern repeats every tile, so only the offset's fraction shows; the offsets grow without bound.
+            return Matrix4x4.CreateTranslation(Fraction(scroll.X) * WorldModels.RippleTile, 0f, -Fraction(scroll.Y) * WorldModels.RippleTile);
+        }
         var time = t + phase;
         switch (motion)
         {
@@ -183,6 +190,8 @@ public readonly struct Pose
                 return Matrix4x4.Identity;
         }
     }
+
+    static float Fraction(float v) => v - MathF.Floor(v);
 
     static float Cycle(float time, float period)
     {

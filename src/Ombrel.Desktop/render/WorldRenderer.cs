@@ -158,7 +158,7 @@ public sealed class WorldRenderer : IDisposable
         var anim = node.GetComponent<Animator>();
         var phase = (RuntimeHelpers.GetHashCode(node) % 997) / 997f * 6f;
         var fallen = kind == ModelKind.Soldier && node.FindChild("Fallen") is { ActiveSelf: true };
-        var pose = new Pose(kind, anim?.CurrentState, anim != null ? anim.StateTime : (float)world.Time.Now, phase, fallen);
+        var pose = new Pose(kind, anim?.CurrentState, anim != null ? anim.StateTime : (float)world.Time.Now, phase, fallen, r.TextureOffset);
         var m = node.LocalToWorld;
         batch.Add(model, m, pose, Palette.ToVector(r.Color));
         if (model.Footprint > 0f)
