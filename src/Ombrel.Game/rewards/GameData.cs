@@ -20,47 +20,33 @@ public static class GameData
 
     public static int Metals
     {
-        get
-        {
-            Load();
-            return _metals;
-        }
-        set
-        {
-            Load();
-            _metals = value;
-            Prefs.SetInt(MetalsKey, value);
-        }
+        get => Read(ref _metals);
+        set => Write(ref _metals, MetalsKey, value);
     }
 
     public static int Coins
     {
-        get
-        {
-            Load();
-            return _coins;
-        }
-        set
-        {
-            Load();
-            _coins = value;
-            Prefs.SetInt(CoinsKey, value);
-        }
+        get => Read(ref _coins);
+        set => Write(ref _coins, CoinsKey, value);
     }
 
     public static int Gems
     {
-        get
-        {
-            Load();
-            return _gems;
-        }
-        set
-        {
-            Load();
-            _gems = value;
-            Prefs.SetInt(GemsKey, value);
-        }
+        get => Read(ref _gems);
+        set => Write(ref _gems, GemsKey, value);
+    }
+
+    static int Read(ref int counter)
+    {
+        Load();
+        return counter;
+    }
+
+    static void Write(ref int counter, string key, int value)
+    {
+        Load();
+        counter = value;
+        Prefs.SetInt(key, value);
     }
 
     /// <summary>A new app run reads the counters again at their first use.</summary>
