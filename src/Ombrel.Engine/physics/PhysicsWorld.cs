@@ -205,49 +205,34 @@ public sealed class PhysicsWorld
         }
     }
 
-    void SendTrigger(Collider self, Collider other)
-    {
-        var node = self.Node;
-        if (!node.IsAlive)
-        {
-            return;
-        }
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is ITriggerHandler h && components[i].IsActiveAndEnabled)
-            {
-                try
-                {
-                    h.OnTriggerEnter(other);
-                }
-                catch (Exception e)
-                {
-                    world.Log.Exception($"Trigger contact of {components[i]} failed: ", e);
-                }
-            }
-        }
-    }
+    void SendTrigger(Collider self, Collider other) =>
+        Send(self.Node, other, "Trigger contact", static (ITriggerHandler h, in Collider o) => h.OnTriggerEnter(o));
 
-    void SendContact(in Contact contact)
+    void SendContact(in Contact contact) =>
+        Send(contact.Collider.Node, contact, "Contact", static (IContactHandler h, in Contact c) => h.OnContactEnter(c));
+
+    delegate void Deliver<THandler, TEvent>(THandler handler, in TEvent e);
+
+    /// <summary>Hands an event to every enabled handler on a live node; a failing handler is logged and the rest still get it.</summary>
+    void Send<THandler, TEvent>(Node node, in TEvent e, string what, Deliver<THandler, TEvent> deliver)
+        where THandler : class
     {
-        var node = contact.Collider.Node;
         if (!node.IsAlive)
         {
             return;
         }
-        var components = node.Components;
+        var components = node.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is IContactHandler h && components[i].IsActiveAndEnabled)
+            if (components[i] is THandler h && components[i].IsActiveAndEnabled)
             {
                 try
                 {
-                    h.OnContactEnter(contact);
+                    deliver(h, e);
                 }
-                catch (Exception e)
+                catch (Exception error)
                 {
-                    world.Log.Exception($"Contact of {components[i]} failed: ", e);
+                    world.Log.Exception($"{what} of {components[i]} failed: ", error);
                 }
             }
         }
