@@ -11,6 +11,10 @@ public static class Rotations
         {
             return Quaternion.Identity;
         }
+        if (forward.Y == 0f && up == Vector3.UnitY)
+        {
+            return Yaw(forward.X, forward.Z); // a level look, the common case (units turning to their targets)
+        }
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
@@ -29,22 +33,14 @@ public static class Rotations
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    /// <summary>
-    /// The turn about +Y that takes +Z to the horizontal direction (x, z) of <paramref name="forward"/> (its height
-    /// is ignored): what <see cref="LookRotation"/> gives for a level forward and +Y up, for much less work.
-    /// No direction (x and z both 0) gives no turn.
-    /// </summary>
-    public static Quaternion Yaw(Vector3 forward)
+    /// <summary>The turn about +Y that takes +Z to the level direction (x, z), which is not zero.</summary>
+    static Quaternion Yaw(float x, float z)
     {
-        var length = MathF.Sqrt((forward.X * forward.X) + (forward.Z * forward.Z));
-        if (length < 1e-6f)
-        {
-            return Quaternion.Identity;
-        }
+        var length = MathF.Sqrt((x * x) + (z * z));
         // With the turn's cosine c and sine s, the half turn's cosine and sine follow from whichever of 1 + c and
         // 1 - c is the larger (at least 1), so neither loses precision near no turn or near a half turn.
-        var s = forward.X / length;
-        var c = forward.Z / length;
+        var s = x / length;
+        var c = z / length;
         if (c >= 0f)
         {
             var w = MathF.Sqrt((1f + c) / 2f);

@@ -29,7 +29,7 @@ public static class BattleMoves
         var at = PositionOf(self);
         var t = PositionOf(target);
         var forward = new Vector3(t.X - at.X, 0f, t.Z - at.Z);
-        self.Rotation = Rotations.Yaw(forward);
+        self.Rotation = Rotations.LookRotation(forward, Vector3.UnitY);
     }
 
     /// <summary>One step straight towards <paramref name="to"/>, never past it.</summary>
