@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ombrel.App;
 using Ombrel.Engine.Time;
 using Raylib_cs;
 

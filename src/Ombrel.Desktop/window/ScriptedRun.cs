@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Ombrel.Desktop.Scenario;
+using Ombrel.App;
+using Ombrel.App.Scenario;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Window;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Ombrel.App;
 using Ombrel.Desktop.Render;
 using Ombrel.Desktop.Sound;
 using Ombrel.Engine.Scene;
@@ -10,7 +11,6 @@ using Raylib_cs;
 namespace Ombrel.Desktop.Window;
 
 /// <summary>The window could not be opened (no display, no OpenGL).</summary>
-public sealed class WindowUnavailableException(string message) : Exception(message);
 
 /// <summary>The player closed the window while a script was running.</summary>
 public sealed class WindowClosedException() : Exception("The window was closed before the script ended.");

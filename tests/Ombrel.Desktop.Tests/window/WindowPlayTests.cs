@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Ombrel.App;
 using Ombrel.Desktop.Tests.Support;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;

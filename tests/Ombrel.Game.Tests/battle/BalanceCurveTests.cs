@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Ombrel.Desktop;
+using Ombrel.App;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using CorvaneStudio;
-using Ombrel.Desktop;
+using Ombrel.App;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;

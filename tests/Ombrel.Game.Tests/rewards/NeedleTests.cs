@@ -1,5 +1,5 @@
 using System.Numerics;
-using Ombrel.Desktop;
+using Ombrel.App;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;

@@ -1,5 +1,5 @@
 using CorvaneStudio;
-using Ombrel.Desktop;
+using Ombrel.App;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
 using Ombrel.Game.Rewards;
@@ -15,7 +15,7 @@ public sealed class SceneSwitchTests
     {
         using var harness = new ScenarioHarness(nameof(The_program_opens_on_the_splash_and_reaches_the_game_scene_after_5_seconds));
         var output = new StringWriter();
-        var status = ProgramEntry.Run(["--headless", "--data-dir", harness.DataDir, "--script", "-"], output, new StringWriter(),
+        var status = AppEntry.Run(["--headless", "--data-dir", harness.DataDir, "--script", "-"], output, new StringWriter(),
             new StringReader("expect scene Splash\nseconds 5\nexpect scene Splash\nframes 1\nexpect scene Game\nframes 1\nexpect pref FirstLogin 1"));
         Assert.True(status == 0, output.ToString());
     }

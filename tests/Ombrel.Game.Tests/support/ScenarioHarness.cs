@@ -1,5 +1,5 @@
-using Ombrel.Desktop;
-using Ombrel.Desktop.Scenario;
+using Ombrel.App;
+using Ombrel.App.Scenario;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Ombrel.Engine.App;
 
-namespace Ombrel.Desktop;
+namespace Ombrel.App;
 
 /// <summary>
 /// Opens an address in the desktop's browser. The address goes to the opener as one argument and never

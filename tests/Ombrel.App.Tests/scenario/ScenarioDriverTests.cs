@@ -1,7 +1,7 @@
-using Ombrel.Desktop;
+using Ombrel.App;
 using Ombrel.Game.Tests.Support;
 
-namespace Ombrel.Game.Tests.Driver;
+namespace Ombrel.App.Tests.Scenario;
 
 /// <summary>The driver's answers: 0 when all held, 1 for a failed expectation or press, 2 for a bad script.</summary>
 public sealed class ScenarioDriverTests
@@ -60,9 +60,9 @@ public sealed class ScenarioDriverTests
     {
         using var harness = new ScenarioHarness(nameof(The_program_reads_a_script_from_standard_input_and_keeps_the_store_between_runs));
         string[] args = ["--headless", "--data-dir", harness.DataDir, "--scene", "1", "--script", "-"];
-        var first = ProgramEntry.Run(args, new StringWriter(), new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 1"));
+        var first = AppEntry.Run(args, new StringWriter(), new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 1"));
         var output = new StringWriter();
-        var second = ProgramEntry.Run(args, output, new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 2\nexpect cell Cell1 dino 1"));
+        var second = AppEntry.Run(args, output, new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 2\nexpect cell Cell1 dino 1"));
         Assert.Equal(0, first);
         Assert.True(second == 0, output.ToString());
     }
@@ -72,19 +72,19 @@ public sealed class ScenarioDriverTests
     {
         using var harness = new ScenarioHarness(nameof(A_second_game_on_a_save_in_use_is_turned_away_with_a_message_and_the_save_is_untouched));
         string[] args = ["--headless", "--data-dir", harness.DataDir, "--scene", "1", "--script", "-"];
-        Assert.Equal(0, ProgramEntry.Run(args, new StringWriter(), new StringWriter(), new StringReader("frames 1")));
+        Assert.Equal(0, AppEntry.Run(args, new StringWriter(), new StringWriter(), new StringReader("frames 1")));
         var err = new StringWriter();
         int second;
         using (Ombrel.Engine.Storage.SqlitePreferenceStore.Open(harness.DataDir, new Ombrel.Engine.Diagnostics.Log(), () => DateTime.Now))
         {
-            second = ProgramEntry.Run(args, new StringWriter(), err, new StringReader("frames 1"));
+            second = AppEntry.Run(args, new StringWriter(), err, new StringReader("frames 1"));
         }
 
         Assert.Equal(2, second);
         Assert.Contains("in use by another running copy of the game", err.ToString());
         Assert.Contains("--data-dir", err.ToString());
         var output = new StringWriter();
-        Assert.True(ProgramEntry.Run(args, output, new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 2")) == 0, output.ToString());
+        Assert.True(AppEntry.Run(args, output, new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 2")) == 0, output.ToString());
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public sealed class ScenarioDriverTests
     public void Bad_flags_get_a_message_and_status_2(string[] args, string message)
     {
         var err = new StringWriter();
-        Assert.Equal(2, ProgramEntry.Run(args, new StringWriter(), err, new StringReader("")));
+        Assert.Equal(2, AppEntry.Run(args, new StringWriter(), err, new StringReader("")));
         Assert.Contains(message, err.ToString());
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Ombrel.Desktop.Scenario;
+namespace Ombrel.App.Scenario;
 
 /// <summary>A bad script: unknown command or node, a bad number. Exit status 2.</summary>
 public sealed class ScriptError(int line, string message) : Exception(message)

@@ -1,6 +1,6 @@
 using CorvaneStudio;
 
-namespace Ombrel.Desktop.Scenario;
+namespace Ombrel.App.Scenario;
 
 /// <summary>
 /// The ad network of a scripted run (<c>ads reward on|off</c>): while on, a rewarded video is always ready and

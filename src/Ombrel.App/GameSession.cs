@@ -7,7 +7,7 @@ using Ombrel.Engine.Time;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 
-namespace Ombrel.Desktop;
+namespace Ombrel.App;
 
 /// <summary>
 /// One run of the app: the data folder, the log file, the saved game, the world with its scenes. Each session

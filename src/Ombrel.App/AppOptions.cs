@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ombrel.Desktop;
+namespace Ombrel.App;
 
 /// <summary>A bad flag: the program prints the message (no stack trace) and exits with status 2.</summary>
 public sealed class UsageException(string message) : Exception(message);

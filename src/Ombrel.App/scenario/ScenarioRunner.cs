@@ -10,7 +10,7 @@ using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Core;
 
-namespace Ombrel.Desktop.Scenario;
+namespace Ombrel.App.Scenario;
 
 /// <summary>
 /// Runs a scenario against a real game session, through the real input path: presses and drags are pointer

@@ -3,7 +3,7 @@ using Ombrel.Engine.Diagnostics;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 
-namespace Ombrel.Desktop;
+namespace Ombrel.App;
 
 /// <summary>
 /// The optional settings file, settings.json in the data folder (or the file given with --settings). Every

@@ -1,0 +1,114 @@
+using Ombrel.App.Scenario;
+using Ombrel.Engine.App;
+using Ombrel.Engine.Storage;
+
+namespace Ombrel.App;
+
+/// <summary>The window is not there to be opened (no display, no GL context): the program says so and exits with 2.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+/// <summary>What only a window project can do: play the game in a window, or play a script while drawing it.</summary>
+public interface IWindowFront
+{
+    int RunInteractive(AppOptions options, TextWriter stdout);
+
+    int RunScripted(AppOptions options, TextReader script, TextWriter stdout);
+}
+
+/// <summary>The program: options, then the headless scenario driver or the game in a window.</summary>
+public static class AppEntry
+{
+    /// <summary>The program without a window: scripts played headless.</summary>
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, TextReader stdin) => Run(args, stdout, stderr, stdin, null);
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr, TextReader stdin, IWindowFront? window)
+    {
+        AppOptions options;
+        try
+        {
+            options = AppOptions.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        try
+        {
+            if (options.Script != null)
+            {
+                return RunScript(options, stdout, stderr, stdin, window);
+            }
+            if (window == null)
+            {
+                stderr.WriteLine("This build has no window: use --headless --script FILE.");
+                return 2;
+            }
+            return window.RunInteractive(options, stdout);
+        }
+        catch (WindowUnavailableException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 2;
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 2;
+        }
+        catch (SaveInUseException e)
+        {
+            // One save belongs to one running game: two would overwrite each other's progress.
+            stderr.WriteLine($"{e.Message} Close the other game first, or start this one with --data-dir FOLDER to play another save.");
+            return 2;
+        }
+    }
+
+    static int RunScript(AppOptions options, TextWriter stdout, TextWriter stderr, TextReader stdin, IWindowFront? window)
+    {
+        TextReader script;
+        if (options.Script == "-")
+        {
+            script = stdin;
+        }
+        else
+        {
+            try
+            {
+                script = new StreamReader(options.Script!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stderr.WriteLine($"Cannot read the script {options.Script}: {e.Message}");
+                return 2;
+            }
+        }
+        using (script)
+        {
+            if (!options.Headless)
+            {
+                if (window == null)
+                {
+                    stderr.WriteLine("This build has no window: add --headless to play the script without one.");
+                    return 2;
+                }
+                return window.RunScripted(options, script, stdout);
+            }
+            using var session = GameSession.Open(new SessionSettings
+            {
+                DataDir = options.DataDir,
+                Scripted = true,
+                Seed = options.Seed,
+                SettingsPath = options.SettingsPath,
+                ScreenWidth = options.ScreenWidth,
+                ScreenHeight = options.ScreenHeight,
+            });
+            return new ScenarioRunner(session, stdout, options.Scene).Run(script);
+        }
+    }
+}
