@@ -202,12 +202,12 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         return shortSide <= 0f ? 0f : Math.Clamp(2f * radius / shortSide, 0f, 1f);
     }
 
-    /// <summary>The scale of a pulsing animator on the node or above it (the shop buttons' "ScaleUpDown").</summary>
+    /// <summary>The scale of a pulsing animator on the node or above it (a shop button asking to be pressed).</summary>
     static float PulseFactor(Node node)
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            if (n.GetComponent<Animator>() is { Enabled: true, CurrentState: { } state } anim && IsPulse(state))
+            if (n.GetComponent<Animator>() is { Enabled: true, IsPulsing: true } anim)
             {
                 return 1f + (0.05f * MathF.Sin(anim.StateTime * MathF.Tau * 1.2f));
             }
@@ -224,7 +224,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            if (n.GetComponent<Animator>() is { Enabled: true, CurrentState: { } state } anim && IsPulse(state) && n.GetComponent<UiRect>() is { } pr)
+            if (n.GetComponent<Animator>() is { Enabled: true, IsPulsing: true } anim && n.GetComponent<UiRect>() is { } pr)
             {
                 var s = 1f + (0.05f * MathF.Sin(anim.StateTime * MathF.Tau * 1.2f));
                 var c = pr.ScreenRect.Center;
@@ -237,9 +237,6 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         }
         return r;
     }
-
-    static bool IsPulse(string state) =>
-        state.Contains("Scale", StringComparison.OrdinalIgnoreCase) || state.Contains("Pulse", StringComparison.OrdinalIgnoreCase);
 
     static Rectangle ToRay(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 }

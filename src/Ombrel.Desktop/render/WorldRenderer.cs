@@ -4,7 +4,6 @@ using Ombrel.Desktop.Art;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
-using Ombrel.Game.Battle;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -108,11 +107,11 @@ public sealed class WorldRenderer : IDisposable
     {
         foreach (var root in world.Roots)
         {
-            Visit(root, world, false);
+            Visit(root, world);
         }
     }
 
-    void Visit(Node node, World world, bool playerSide)
+    void Visit(Node node, World world)
     {
         if (!node.ActiveInHierarchy || node.IsDestroying)
         {
@@ -126,11 +125,8 @@ public sealed class WorldRenderer : IDisposable
             {
                 case Canvas:
                     return; // the UI pass draws canvases
-                case PlayerUnit:
-                    playerSide = true;
-                    break;
                 case Renderer { Enabled: true } r when r.Model.Length > 0:
-                    AddModel(node, r, world, playerSide);
+                    AddModel(node, r, world);
                     break;
                 case ParticleEffect { IsPlaying: true, Enabled: true } e:
                     playing.Add(e);
@@ -147,24 +143,29 @@ public sealed class WorldRenderer : IDisposable
         }
         foreach (var child in node.Children)
         {
-            Visit(child, world, playerSide);
+            Visit(child, world);
         }
     }
 
-    void AddModel(Node node, Renderer r, World world, bool playerSide)
+    void AddModel(Node node, Renderer r, World world)
     {
         var model = models.Get(r.Model, r.Variant);
         var kind = ModelLibrary.KindOf(r.Model);
         var anim = node.GetComponent<Animator>();
         var phase = (RuntimeHelpers.GetHashCode(node) % 997) / 997f * 6f;
-        var fallen = kind == ModelKind.Soldier && node.FindChild("Fallen") is { ActiveSelf: true };
+        var fallen = r.FallenLook is { ActiveSelf: true };
         var pose = new Pose(kind, anim?.CurrentState, anim != null ? anim.StateTime : (float)world.Time.Now, phase, fallen, r.TextureOffset);
         var m = node.LocalToWorld;
         batch.Add(model, m, pose, Palette.ToVector(r.Color));
         if (model.Footprint > 0f)
         {
             var at = node.Position;
-            var ring = kind is ModelKind.Dinosaur or ModelKind.Soldier ? (playerSide ? Palette.PlayerRing : Palette.EnemyRing) : default;
+            var ring = r.Side switch
+            {
+                Side.Player => Palette.PlayerRing,
+                Side.Enemy => Palette.EnemyRing,
+                _ => default,
+            };
             var dead = anim?.CurrentState is "Death" or "death";
             shadows.Add((new Vector3(at.X, FloorUnder(at) + 0.02f, at.Z), model.Footprint * node.LossyScale.X, dead || fallen ? default : ring));
         }

@@ -238,7 +238,7 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Presses the close button of the top-most open panel through the pointer, as a click would. A panel is a
-    /// full-screen child of a canvas; its close button is one whose name says close, back, cancel or no. A panel
+    /// full-screen child of a canvas; its close button is one marked as closing its panel. A panel
     /// without one (a result panel waiting for a choice) stays.
     /// </summary>
     public static bool CloseTopPanel(World world)
@@ -260,7 +260,7 @@ public sealed class WindowHost : IDisposable
             }
             var buttons = new List<UiButton>();
             panel.GetComponentsInChildren(buttons);
-            var close = buttons.FirstOrDefault(b => b.IsActiveAndEnabled && b.Interactable && IsCloseName(b.Node.Name));
+            var close = buttons.FirstOrDefault(b => b.IsActiveAndEnabled && b.Interactable && b.ClosesPanel);
             if (close?.Node.GetComponent<UiRect>() is not { } cr)
             {
                 return false;
@@ -271,13 +271,6 @@ public sealed class WindowHost : IDisposable
             return true;
         }
         return false;
-    }
-
-    static bool IsCloseName(string name)
-    {
-        var n = name.ToLowerInvariant();
-        return n.Contains("close", StringComparison.Ordinal) || n.Contains("back", StringComparison.Ordinal) || n.Contains("cancel", StringComparison.Ordinal)
-            || n.StartsWith("no", StringComparison.Ordinal) || n.Contains("exit", StringComparison.Ordinal);
     }
 
     /// <summary>The child of a canvas that holds <paramref name="node"/>.</summary>

@@ -10,6 +10,12 @@ public sealed class Animator : Component, IFrameTick
 {
     public string? CurrentState { get; private set; }
 
+    /// <summary>The state in which the node is drawn gently swelling and shrinking (a button asking to be pressed); none by default.</summary>
+    public string? PulseState { get; set; }
+
+    /// <summary>Whether the node is in its pulsing state now.</summary>
+    public bool IsPulsing => PulseState != null && CurrentState == PulseState;
+
     /// <summary>Seconds the current state has been playing.</summary>
     public float StateTime { get; private set; }
 

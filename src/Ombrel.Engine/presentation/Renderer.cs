@@ -17,4 +17,10 @@ public sealed class Renderer : Component
     public Color Color { get; set; } = Color.White;
 
     public System.Numerics.Vector2 TextureOffset { get; set; }
+
+    /// <summary>The side the figure fights on, for the ring under it; <see cref="Presentation.Side.None"/> for scenery.</summary>
+    public Side Side { get; set; }
+
+    /// <summary>A node whose being active means the figure is drawn lying down (a fallen soldier); none by default.</summary>
+    public Node? FallenLook { get; set; }
 }

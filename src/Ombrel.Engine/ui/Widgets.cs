@@ -72,6 +72,9 @@ public sealed class UiButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>Pressing it closes the panel it sits on (a close, back or "no thanks" button): the window's Esc key presses it.</summary>
+    public bool ClosesPanel { get; set; }
+
     public Sprite? HighlightedSprite { get; set; }
 
     public Sprite? PressedSprite { get; set; }

@@ -67,7 +67,7 @@ public static class BattleTemplates
         holder.Add(new BoxCollider { Size = GameContent.UnitColliderSize, Center = new Vector3(0f, 1f, 0f) });
         var animated = world.CreateNode(node.Name + "Model", holder);
         animated.Add(new Animator());
-        animated.Add(new Renderer { Model = model, Variant = variant, Color = color });
+        var drawn = animated.Add(new Renderer { Model = model, Variant = variant, Color = color, Side = Side.Enemy });
         var (panel, bar) = HealthBar(node, spot.level);
 
         if (spot.kind == UnitKind.Dinosaur)
@@ -77,6 +77,7 @@ public static class BattleTemplates
         world.CreateNode("Alive", animated);
         var fallen = world.CreateNode("Fallen", animated);
         fallen.SetActive(false);
+        drawn.FallenLook = fallen;
         var muzzle = world.CreateNode("Muzzle", holder);
         muzzle.LocalPosition = BattleTuning.MuzzlePosition;
         var grave = world.CreateNode("Grave", node);

@@ -145,6 +145,7 @@ public static class GameScene
         var price = Button(slot, prefix + "BuyBtnPrice", Middle, size, Vector2.Zero, color, null, buy, "button/" + prefix);
         var priceText = ShopLabels(price.Node, kind, prefix + "PriceText");
         var pulse = price.Node.Add(new Animator());
+        pulse.PulseState = "ScaleUpDown";
         pulse.Play("ScaleUpDown");
         var ad = Button(slot, prefix + "BuyBtnAd", Middle, size, Vector2.Zero, GameContent.ButtonAd, null, watchAd, "button/ad");
         ShopLabels(ad.Node, kind, prefix + "AdText").Text = "▶ Free";
@@ -167,7 +168,7 @@ public static class GameScene
         unlock.Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.7f) });
         Image(unlock, "UnlockCard", Middle, new Vector2(520, 700), new Vector2(0, -40), Color.White, UnitTemplates.Card(UnitKind.Dinosaur, 1).Name, blocks: false);
         Text(unlock, "UnlockTitle", "New character unlocked!", Middle, new Vector2(900, 110), new Vector2(0, -480), 64f, GameContent.Gold);
-        Button(unlock, "CloseUnlockPanel", Middle, new Vector2(420, 140), new Vector2(0, 420), GameContent.ButtonGreen, "Great!", () => unlock.SetActive(false));
+        Button(unlock, "CloseUnlockPanel", Middle, new Vector2(420, 140), new Vector2(0, 420), GameContent.ButtonGreen, "Great!", () => unlock.SetActive(false)).ClosesPanel = true;
         unlock.SetActive(false);
         board.newCharachterUnlockedPanal = unlock;
 
@@ -180,12 +181,12 @@ public static class GameScene
             board.SpawnAnimelOnStart();
             offer.SetActive(false);
         });
-        Button(offerBox, "CloseOffer", Bottom, new Vector2(300, 110), new Vector2(0, -60), GameContent.Panel, "No thanks", () => offer.SetActive(false));
+        Button(offerBox, "CloseOffer", Bottom, new Vector2(300, 110), new Vector2(0, -60), GameContent.Panel, "No thanks", () => offer.SetActive(false)).ClosesPanel = true;
         flow.offerForLevelFailed = offer;
 
         var (bonus, bonusBox) = Modal(ui, "bonusOfferPanel", new Vector2(800, 700));
         Text(bonusBox, "BonusTitle", "Cash bonus", Top, new Vector2(740, 100), new Vector2(0, 60), 64f, GameContent.Gold);
-        Button(bonusBox, "CloseBonus", Bottom, new Vector2(300, 110), new Vector2(0, -60), GameContent.Panel, "Close", () => bonus.SetActive(false));
+        Button(bonusBox, "CloseBonus", Bottom, new Vector2(300, 110), new Vector2(0, -60), GameContent.Panel, "Close", () => bonus.SetActive(false)).ClosesPanel = true;
         flow.bonusOfferPanel = bonus;
 
         var (win, winBox) = Modal(ui, "winPanal", new Vector2(860, 1100));

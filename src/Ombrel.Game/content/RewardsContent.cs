@@ -107,6 +107,7 @@ public static class RewardsContent
         none.SetActive(false);
 
         var close = Button(box, "closeButton", TopRight, new Vector2(110, 110), new Vector2(-20, 20), GameContent.EnemyDino, "X", () => { });
+        close.ClosesPanel = true;
         var fxMetals = Effect(box, "fxMetals", "metals");
         var fxCoins = Effect(box, "fxCoins", "coins");
         var fxGems = Effect(box, "fxGems", "gems");

@@ -38,6 +38,7 @@ public static class UnitTemplates
         node.World.CreateNode("Alive", model);
         var fallen = node.World.CreateNode("Fallen", model);
         fallen.SetActive(false);
+        model.GetComponent<Renderer>()!.FallenLook = fallen;
         unit.particleSpawningPosition = node.World.CreateNode("Muzzle", model);
         unit.particleSpawningPosition.LocalPosition = new Vector3(0f, 1.2f, 0.8f);
         BattleTemplates.ArmSoldier(unit);
@@ -57,7 +58,7 @@ public static class UnitTemplates
         holder.Add(new BoxCollider { Size = GameContent.UnitColliderSize, Center = new Vector3(0f, 1f, 0f), Enabled = false });
         var animated = world.CreateNode($"{node.Name}Model", holder);
         animated.Add(new Animator());
-        animated.Add(new Renderer { Model = model, Variant = level, Color = color });
+        animated.Add(new Renderer { Model = model, Variant = level, Color = color, Side = Side.Player });
         var panel = world.CreateNode("PowerPanel", node);
         panel.LocalPosition = new Vector3(0f, 2.6f + (level * 0.08f), 0f);
         panel.Add(new UiRect { SizeDelta = new Vector2(1.6f, 0.22f) });

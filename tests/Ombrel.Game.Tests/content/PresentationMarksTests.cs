@@ -1,0 +1,74 @@
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Battle;
+using Ombrel.Game.Tests.Support;
+
+namespace Ombrel.Game.Tests.Content;
+
+/// <summary>
+/// What the window needs to know about a drawn thing comes from content, not from names: the side a figure
+/// fights on, the look of a fallen soldier, the buttons that close their panel, the buttons that pulse.
+/// </summary>
+public sealed class PresentationMarksTests
+{
+    const string BoardWithBothKinds = "frames 1\npress manBuyBtnPrice\nframes 1\nexpect cell Cell2 soldier 1\n";
+
+    [Fact]
+    public void Every_figure_says_its_side_and_every_soldier_names_its_fallen_look()
+    {
+        using var harness = new ScenarioHarness(nameof(Every_figure_says_its_side_and_every_soldier_names_its_fallen_look));
+        harness.Inspect(BoardWithBothKinds, s =>
+        {
+            var renderers = new List<Renderer>();
+            foreach (var root in s.World.Roots)
+            {
+                root.GetComponentsInChildren(renderers, includeInactive: true);
+            }
+            var figures = renderers.Where(r => r.Model is "dino" or "soldier").ToList();
+            Assert.Contains(figures, r => r.Side == Side.Player);
+            Assert.Contains(figures, r => r.Side == Side.Enemy);
+            foreach (var r in figures)
+            {
+                var player = UnderPlayerUnit(r.Node);
+                Assert.True(r.Side == (player ? Side.Player : Side.Enemy), $"{r.Node.Name} is drawn on the wrong side ({r.Side})");
+                if (r.Model == "soldier")
+                {
+                    Assert.True(r.FallenLook != null, $"{r.Node.Name} has no fallen look");
+                    Assert.False(r.FallenLook!.ActiveSelf);
+                }
+            }
+        });
+    }
+
+    [Fact]
+    public void The_panels_close_buttons_are_marked_and_the_shop_buttons_pulse()
+    {
+        using var harness = new ScenarioHarness(nameof(The_panels_close_buttons_are_marked_and_the_shop_buttons_pulse));
+        harness.Inspect("frames 1\n", s =>
+        {
+            var buttons = new List<UiButton>();
+            var animators = new List<Animator>();
+            foreach (var root in s.World.Roots)
+            {
+                root.GetComponentsInChildren(buttons, includeInactive: true);
+                root.GetComponentsInChildren(animators, includeInactive: true);
+            }
+            var closing = buttons.Where(b => b.ClosesPanel).Select(b => b.Node.Name).ToHashSet();
+            Assert.Superset(new HashSet<string> { "CloseUnlockPanel", "CloseOffer", "CloseBonus", "closeButton" }, closing);
+            Assert.DoesNotContain(buttons, b => b.ClosesPanel && b.Node.Name.Contains("BuyBtn", StringComparison.Ordinal));
+            Assert.True(animators.Count(a => a.IsPulsing) >= 2, "both shop buttons pulse at the start");
+        });
+    }
+
+    static bool UnderPlayerUnit(Ombrel.Engine.Scene.Node node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<PlayerUnit>() != null)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
