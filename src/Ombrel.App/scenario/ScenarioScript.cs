@@ -119,6 +119,17 @@ public static class ScenarioScript
                     throw new ScriptError(c.Line, "seconds needs a duration of 0 or more.");
                 }
                 break;
+            case "drag":
+                // A cell name has no comma; a screen point is two finite numbers.
+                if (c[2].Contains(',', StringComparison.Ordinal))
+                {
+                    var xy = c[2].Split(',');
+                    if (xy.Length != 2 || !xy.All(v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)))
+                    {
+                        throw new ScriptError(c.Line, $"drag: \"{c[2]}\" is no screen point; give X,Y as two finite numbers.");
+                    }
+                }
+                break;
             case "expect":
                 CheckExpect(c);
                 break;

@@ -28,11 +28,20 @@ public sealed class PointerInput
 
     public bool ReleasedThisFrame { get; private set; }
 
-    public void Press(Vector2 at) => queued.Enqueue(new PointerEvent(PointerEventKind.Press, at));
+    public void Press(Vector2 at) => Queue(PointerEventKind.Press, at);
 
-    public void MoveTo(Vector2 at) => queued.Enqueue(new PointerEvent(PointerEventKind.Move, at));
+    public void MoveTo(Vector2 at) => Queue(PointerEventKind.Move, at);
 
-    public void Release(Vector2 at) => queued.Enqueue(new PointerEvent(PointerEventKind.Release, at));
+    public void Release(Vector2 at) => Queue(PointerEventKind.Release, at);
+
+    /// <summary>A position that is not a finite point (NaN or infinity from a broken device or script) is dropped.</summary>
+    void Queue(PointerEventKind kind, Vector2 at)
+    {
+        if (float.IsFinite(at.X) && float.IsFinite(at.Y))
+        {
+            queued.Enqueue(new PointerEvent(kind, at));
+        }
+    }
 
     internal bool TryDequeue(out PointerEvent e)
     {

@@ -130,16 +130,20 @@ public abstract partial class PlayerUnit
     /// <summary>Every strike pays: level² × the level number × 2000 to "Money"; the counter gets 2000 (dinosaur) or 1000 (soldier).</summary>
     void PayForStrike(OmbrelGameManager board, GameManager flow)
     {
-        var prefs = World.Prefs;
-        var m = prefs.GetFloat(SaveKeys.Money, 0f);
-        var l = prefs.GetInt(SaveKeys.LevelNumber, 1);
         var n = levelNumber;
-        var a = (int)(n * n * (float)(l * 2000));
-        prefs.SetFloat(SaveKeys.Money, m + a);
-        l = prefs.GetInt(SaveKeys.LevelNumber, 1);
-        board.earnedMoneyCounter += n * n * (float)(l * (Kind == UnitKind.Dinosaur ? 2000 : 1000));
-        flow.moneyText.Text = GameManager.ConvertScore(prefs.GetFloat(SaveKeys.Money, 0f));
+        var l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
+        var money = SavedMoney.Add(World, MathF.Truncate(StrikePay(n, l, 2000)));
+        l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
+        board.earnedMoneyCounter = SavedMoney.Sum(board.earnedMoneyCounter, StrikePay(n, l, Kind == UnitKind.Dinosaur ? 2000 : 1000));
+        flow.moneyText.Text = GameManager.ConvertScore(money);
     }
+
+    /// <summary>
+    /// level² × (the level number × factor) in single precision. Both products are formed in 64-bit integers, so a
+    /// level number in the millions pays its (large) amount instead of wrapping round to a negative one.
+    /// </summary>
+    public static float StrikePay(int unitLevel, int levelNumber, int factor) =>
+        SavedMoney.Product((float)((long)unitLevel * unitLevel), (float)((long)levelNumber * factor));
 
     /// <summary>A strike: damage while the bar has some left; the strike that finds it empty kills the unit.</summary>
     public void DeacreaseHealth(float num)

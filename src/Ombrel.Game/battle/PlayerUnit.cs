@@ -104,7 +104,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
 
     public void OnPointerDown(Vector2 screen)
     {
-        if (!PointerOn || World.MainCamera is not { } cam)
+        if (!PointerOn || World.MainCamera is not { } cam || !IsFinite(screen))
         {
             return;
         }
@@ -116,18 +116,21 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
 
     public void OnPointerDrag(Vector2 screen)
     {
-        if (!PointerOn || World.MainCamera is not { } cam)
+        if (!PointerOn || World.MainCamera is not { } cam || !IsFinite(screen))
         {
             return;
         }
         var height = mOffset.Y + DragLift;
-        if (BoardPointAt(cam, screen, height) is not { } w)
+        if (BoardPointAt(cam, screen, height) is not { } w || !float.IsFinite(w.X) || !float.IsFinite(w.Z))
         {
-            return; // the pointer is above the horizon: keep the unit where it is
+            return; // the pointer is above the horizon (or nowhere): keep the unit where it is
         }
         Position = new Vector3(w.X + mOffset.X, height, w.Z + mOffset.Z);
         closestPosition = GetclosestPosition(gridBoxes);
     }
+
+    /// <summary>A pointer position that is not a finite point (a broken device or script) moves nothing.</summary>
+    static bool IsFinite(Vector2 screen) => float.IsFinite(screen.X) && float.IsFinite(screen.Y);
 
     /// <summary>
     /// The board point under the pointer at a height: where the pointer's ray meets that horizontal plane.
@@ -226,7 +229,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         var key = dino ? SaveKeys.DinoPrice : SaveKeys.ManPrice;
         var old = dino ? board.dinoStartingPrice : board.manStartingPrice;
         World.Prefs.SetFloat(key, old / 1.7f);
-        var price = World.Prefs.GetFloat(key, old);
+        var price = SavedMoney.ReadPrice(World, key, old);
         if (dino)
         {
             board.dinoStartingPrice = price;
@@ -235,6 +238,6 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         {
             board.manStartingPrice = price;
         }
-        GameManager.instance.moneyText.Text = GameManager.ConvertScore(World.Prefs.GetFloat(SaveKeys.Money, price));
+        GameManager.instance.moneyText.Text = GameManager.ConvertScore(SavedMoney.Read(World, price));
     }
 }

@@ -65,11 +65,14 @@ public sealed partial class GameManager
         }
         leaving = true;
         var prefs = World.Prefs;
-        prefs.SetInt(SaveKeys.CurrentLevel, prefs.GetInt(SaveKeys.CurrentLevel, currentLevel) + 1);
-        prefs.SetInt(SaveKeys.LevelNumber, prefs.GetInt(SaveKeys.LevelNumber, levelNumber) + 1);
+        prefs.SetInt(SaveKeys.CurrentLevel, Next(prefs.GetInt(SaveKeys.CurrentLevel, currentLevel)));
+        prefs.SetInt(SaveKeys.LevelNumber, Next(prefs.GetInt(SaveKeys.LevelNumber, levelNumber)));
         World.Scenes.LoadInBackground(GameContent.GameSceneIndex);
         OmbrelGameManager.continuesWin++;
     }
+
+    /// <summary>The count after <paramref name="n"/>; the largest count stays as it is rather than wrapping round to a negative one.</summary>
+    static int Next(int n) => n == int.MaxValue ? n : n + 1;
 
     /// <summary>The same level again: the game scene reloads from the saved game, which the battle did not touch apart from the money.</summary>
     public void Restart()

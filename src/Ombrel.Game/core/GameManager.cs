@@ -89,7 +89,7 @@ public sealed partial class GameManager : Component
             World.Log.Error($"No sub-level {currentLevel}: the layout container holds {subLevels.ChildCount}. Check \"CurrentLevel\" in the saved game.");
         }
 
-        moneyText.Text = ConvertScore(prefs.GetFloat(SaveKeys.Money, 100f));
+        moneyText.Text = ConvertScore(SavedMoney.Read(World, 100f));
 
         World.Log.Info(levelFailedCounter.ToString(CultureInfo.InvariantCulture));
         if (levelFailedCounter >= 2)
@@ -105,7 +105,7 @@ public sealed partial class GameManager : Component
     public static string ConvertScore(float Score) => MoneyText.Convert(Score);
 
     /// <summary>Reads "Money" and shows it on the money counter.</summary>
-    internal void RefreshMoney(float defaultValue = 0f) => moneyText.Text = ConvertScore(World.Prefs.GetFloat(SaveKeys.Money, defaultValue));
+    internal void RefreshMoney(float defaultValue = 0f) => moneyText.Text = ConvertScore(SavedMoney.Read(World, defaultValue));
 
     public void RateUS() => World.App.OpenUrl(links.AppPage(World.App.Identifier));
 

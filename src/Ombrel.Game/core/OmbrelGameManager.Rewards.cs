@@ -51,10 +51,9 @@ public sealed partial class OmbrelGameManager
     /// <summary>Adds the offer as it stood when the button was pressed; nothing is doubled.</summary>
     void AddOffer()
     {
-        World.Log.Info("Current Money is: " + Prefs.GetFloat(SaveKeys.Money, 0f).ToString(CultureInfo.InvariantCulture));
-        var m = Prefs.GetFloat(SaveKeys.Money, 0f);
-        Prefs.SetFloat(SaveKeys.Money, m + (float)RandomRewardPrice.randomPrice);
-        World.Log.Info("After Ad Money is: " + Prefs.GetFloat(SaveKeys.Money, 0f).ToString(CultureInfo.InvariantCulture));
+        World.Log.Info("Current Money is: " + SavedMoney.Read(World).ToString(CultureInfo.InvariantCulture));
+        SavedMoney.Add(World, RandomRewardPrice.randomPrice);
+        World.Log.Info("After Ad Money is: " + SavedMoney.Read(World).ToString(CultureInfo.InvariantCulture));
         GameManager.instance.RefreshMoney();
     }
 
@@ -106,16 +105,16 @@ public sealed partial class OmbrelGameManager
     /// <summary>1.1 times a unit's price and a unit, alternately a free soldier and a bought dinosaur; the win streak ends.</summary>
     public void CashBonus()
     {
-        var m = Prefs.GetFloat(SaveKeys.Money, 0f);
+        var m = SavedMoney.Read(World);
         if (ishuman)
         {
-            Prefs.SetFloat(SaveKeys.Money, m + (manStartingPrice * RewardFactor));
+            SavedMoney.Write(World, SavedMoney.Sum(m, SavedMoney.Product(manStartingPrice, RewardFactor)));
             SpawnManButtonOnBonus();
             ishuman = false;
         }
         else
         {
-            Prefs.SetFloat(SaveKeys.Money, m + (dinoStartingPrice * RewardFactor));
+            SavedMoney.Write(World, SavedMoney.Sum(m, SavedMoney.Product(dinoStartingPrice, RewardFactor)));
             SpawnAnimalButton();
             ishuman = true;
         }

@@ -77,8 +77,8 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
 
     protected override void OnStart()
     {
-        dinoStartingPrice = Prefs.GetFloat(SaveKeys.DinoPrice, dinoStartingPrice);
-        manStartingPrice = Prefs.GetFloat(SaveKeys.ManPrice, manStartingPrice);
+        dinoStartingPrice = SavedMoney.ReadPrice(World, SaveKeys.DinoPrice, dinoStartingPrice);
+        manStartingPrice = SavedMoney.ReadPrice(World, SaveKeys.ManPrice, manStartingPrice);
         dinoPriceText.Text = GameManager.ConvertScore(dinoStartingPrice);
         manPriceText.Text = GameManager.ConvertScore(manStartingPrice);
         dinoLevelNumber = Prefs.GetInt(SaveKeys.CurrentDinoNumber, 1);
@@ -90,7 +90,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
         switch (firstLogin)
         {
             case 0:
-                Prefs.SetFloat(SaveKeys.Money, 500f);
+                SavedMoney.Write(World, 500f);
                 tutorial.SetActive(true);
                 SpawnAnimalButton();
                 Prefs.SetInt(SaveKeys.FirstLogin, 1);
@@ -119,7 +119,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
         {
             return;
         }
-        money = Prefs.GetFloat(SaveKeys.Money, dinoStartingPrice);
+        money = SavedMoney.Read(World, dinoStartingPrice);
         var dinoShort = dinoStartingPrice > money;
         dinoBuyBtnPrice.SetActive(!dinoShort);
         dinoBuyBtnAd.SetActive(dinoShort);
@@ -198,14 +198,14 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
 
         // Paid: the unit takes the first free cell at its own start, which is the cell the buy button found.
         var price = PriceOf(kind);
-        var cash = Prefs.GetFloat(SaveKeys.Money, price);
+        var cash = SavedMoney.Read(World, price);
         if (cash < price || FirstFreeCell() == null)
         {
             return;
         }
         World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity);
         Prefs.SetInt(CellKey(kind, box), number);
-        Prefs.SetFloat(SaveKeys.Money, cash - price);
+        SavedMoney.Write(World, cash - price);
         RaisePrice(kind);
     }
 
@@ -218,8 +218,8 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
         var dino = kind == UnitKind.Dinosaur;
         var key = dino ? SaveKeys.DinoPrice : SaveKeys.ManPrice;
         var old = PriceOf(kind);
-        Prefs.SetFloat(key, old * PriceFactor);
-        var price = Prefs.GetFloat(key, old);
+        Prefs.SetFloat(key, SavedMoney.Product(old, PriceFactor));
+        var price = SavedMoney.ReadPrice(World, key, old);
         if (dino)
         {
             dinoStartingPrice = price;
@@ -230,7 +230,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
             manStartingPrice = price;
             manPriceText.Text = GameManager.ConvertScore(price);
         }
-        var cash = Prefs.GetFloat(SaveKeys.Money, price);
+        var cash = SavedMoney.Read(World, price);
         GameManager.instance.moneyText.Text = GameManager.ConvertScore(cash);
         if (price > cash)
         {
@@ -317,8 +317,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
     /// <summary>Pays 1.1 times a unit's price and sets its buy button pulsing until the next purchase of that kind.</summary>
     void PayShopReward(float price, Animator pulse)
     {
-        var m = Prefs.GetFloat(SaveKeys.Money, 0f);
-        Prefs.SetFloat(SaveKeys.Money, m + (price * 1.1f));
+        SavedMoney.Add(World, SavedMoney.Product(price, RewardFactor));
         GameManager.instance.RefreshMoney();
         pulse.Enabled = true;
     }

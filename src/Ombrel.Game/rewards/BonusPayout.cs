@@ -25,8 +25,7 @@ public static class BonusPayout
             world.Log.Error($"{payer} cannot pay: it needs the game scene's board manager and level flow. Place it in the game scene.");
             return false;
         }
-        var prefs = world.Prefs;
-        prefs.SetFloat(SaveKeys.Money, prefs.GetFloat(SaveKeys.Money, 0f) + Amount(board.dinoStartingPrice, board.manStartingPrice));
+        SavedMoney.Add(world, Amount(board.dinoStartingPrice, board.manStartingPrice));
         flow.RefreshMoney();
         return true;
     }
