@@ -2,20 +2,6 @@ using Ombrel.Engine.Diagnostics;
 
 namespace Ombrel.Engine.App;
 
-/// <summary>Opens an address in the system browser or store app.</summary>
-public interface IUrlOpener
-{
-    void Open(Uri address);
-}
-
-/// <summary>Records addresses instead of opening them (tests, headless runs).</summary>
-public sealed class RecordingUrlOpener : IUrlOpener
-{
-    public List<Uri> Opened { get; } = new();
-
-    public void Open(Uri address) => Opened.Add(address);
-}
-
 /// <summary>Application services: the identifier of the installed app and opening addresses.</summary>
 public sealed class AppServices(IUrlOpener opener, string identifier, Log log)
 {

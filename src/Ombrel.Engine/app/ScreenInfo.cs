@@ -1,11 +1,5 @@
 namespace Ombrel.Engine.App;
 
-public enum ScreenOrientation
-{
-    Portrait,
-    Landscape,
-}
-
 /// <summary>The screen the game draws to: size in pixels, orientation and the device settings the game asks for.</summary>
 public sealed class ScreenInfo(int width, int height)
 {

@@ -2,15 +2,6 @@ using System.Numerics;
 
 namespace Ombrel.Engine.Input;
 
-public enum PointerEventKind
-{
-    Press,
-    Move,
-    Release,
-}
-
-public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
-
 /// <summary>
 /// The primary pointer, as the host reports it. Hosts queue events between frames; the world applies them in
 /// the pointer step of the next frame.

@@ -3,19 +3,6 @@ using Ombrel.Engine.Time;
 
 namespace Ombrel.Engine.Scene;
 
-/// <summary>Where a component is in its life. Transitions only go forward.</summary>
-public enum LifeState
-{
-    /// <summary>Attached, but its creation call has not run (its node was never active yet).</summary>
-    Attached,
-
-    /// <summary>The creation call ran; start is still due.</summary>
-    Created,
-
-    Started,
-    Destroyed,
-}
-
 /// <summary>
 /// A behaviour attached to a scene node. Subclasses override the lifecycle calls they need and implement
 /// <see cref="IFrameTick"/>, <see cref="IPhysicsTick"/>, <see cref="IPointerHandler"/> or the contact
@@ -112,16 +99,4 @@ public abstract class Component
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     public override string ToString() => node == null ? GetType().Name : $"{GetType().Name} on {node.Name}";
-}
-
-/// <summary>Called once a game frame.</summary>
-public interface IFrameTick
-{
-    void Tick();
-}
-
-/// <summary>Called at each fixed physics step.</summary>
-public interface IPhysicsTick
-{
-    void PhysicsTick();
 }

@@ -1,22 +1,7 @@
+using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Time;
 
 namespace Ombrel.Engine.Scene;
-
-/// <summary>A handle to a timed routine. It carries the routine's generation, so a stale handle never stops a later routine.</summary>
-public readonly struct RoutineHandle
-{
-    internal RoutineHandle(RoutineRunner.Routine routine, int generation)
-    {
-        Routine = routine;
-        Generation = generation;
-    }
-
-    internal RoutineRunner.Routine? Routine { get; }
-
-    internal int Generation { get; }
-
-    public bool IsRunning => Routine != null && Routine.Generation == Generation && Routine.Running;
-}
 
 /// <summary>Runs timed routines written as C# iterators yielding <see cref="Wait"/>.</summary>
 public sealed class RoutineRunner
@@ -33,11 +18,16 @@ public sealed class RoutineRunner
 
     const double Epsilon = 1e-7;
 
-    readonly World world;
+    readonly GameTime time;
+    readonly Log log;
     readonly List<Routine> active = new();
     readonly Stack<Routine> pool = new();
 
-    internal RoutineRunner(World world) => this.world = world;
+    internal RoutineRunner(GameTime time, Log log)
+    {
+        this.time = time;
+        this.log = log;
+    }
 
     public int RunningCount
     {
@@ -56,7 +46,7 @@ public sealed class RoutineRunner
     {
         if (!owner.IsAlive || !owner.Node.ActiveInHierarchy)
         {
-            world.Log.Error($"Routine of {owner} not started: its node is inactive. Activate the node before starting the routine.");
+            log.Error($"Routine of {owner} not started: its node is inactive. Activate the node before starting the routine.");
             body.Dispose();
             return default;
         }
@@ -104,8 +94,8 @@ public sealed class RoutineRunner
     internal void RunDue()
     {
         var count = active.Count;
-        var now = world.Time.Now + Epsilon;
-        var frame = world.Time.FrameCount;
+        var now = time.Now + Epsilon;
+        var frame = time.FrameCount;
         for (var i = 0; i < count; i++)
         {
             var r = active[i];
@@ -139,7 +129,7 @@ public sealed class RoutineRunner
         }
         catch (Exception e)
         {
-            world.Log.Exception($"Routine of {r.Owner} failed: ", e);
+            log.Exception($"Routine of {r.Owner} failed: ", e);
             more = false;
         }
         if (!r.Running)
@@ -152,8 +142,8 @@ public sealed class RoutineRunner
             return;
         }
         var wait = r.Body.Current;
-        r.ResumeAfterFrame = world.Time.FrameCount;
-        r.ResumeAt = wait.Kind == WaitKind.Seconds ? world.Time.Now + Math.Max(0f, wait.Duration) : world.Time.Now;
+        r.ResumeAfterFrame = time.FrameCount;
+        r.ResumeAt = wait.Kind == WaitKind.Seconds ? time.Now + Math.Max(0f, wait.Duration) : time.Now;
     }
 
     // The iterator is disposed when the routine is recycled, never from inside its own MoveNext.

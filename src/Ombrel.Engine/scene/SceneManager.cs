@@ -1,29 +1,5 @@
 namespace Ombrel.Engine.Scene;
 
-/// <summary>A scene: a builder registered under an index and a name.</summary>
-public sealed record SceneDefinition(int Index, string Name, Action<World> Build);
-
-/// <summary>A scene load in the background: progress rises from 0 to 1 over the following frames.</summary>
-public sealed class SceneLoadOperation
-{
-    internal SceneLoadOperation(SceneDefinition scene, int frames)
-    {
-        Scene = scene;
-        Frames = Math.Max(1, frames);
-    }
-
-    public SceneDefinition Scene { get; }
-
-    internal int Frames { get; }
-
-    internal int Elapsed { get; set; }
-
-    public float Progress { get; internal set; }
-
-    /// <summary>True once the new scene has replaced the old one.</summary>
-    public bool IsDone { get; internal set; }
-}
-
 /// <summary>
 /// Loads scenes by index or by name. A load at once replaces the scene at the end of the current frame;
 /// a load in the background keeps the old scene running while its progress rises, then replaces it.

@@ -1,19 +1,7 @@
+using Ombrel.Engine.Diagnostics;
+using Ombrel.Engine.Time;
+
 namespace Ombrel.Engine.Scene;
-
-/// <summary>One delayed call waiting in the <see cref="Scheduler"/>.</summary>
-internal sealed class ScheduledCall
-{
-    public double Due;
-    public long Sequence;
-    public long ScheduledFrame;
-    public Component? Owner;
-    public string Name = "";
-    public Action Action = null!;
-    public bool Cancelled;
-
-    // Taken into the snapshot of the running frame: no longer counts as scheduled, though it can still be cancelled.
-    public bool Taken;
-}
 
 /// <summary>
 /// Delayed calls by operation name. What is due is taken as a snapshot before running, ordered by due time
@@ -39,14 +27,19 @@ public sealed class Scheduler
         return byDue != 0 ? byDue : a.Sequence.CompareTo(b.Sequence);
     };
 
-    readonly World world;
+    readonly GameTime time;
+    readonly Log log;
     readonly PriorityQueue<ScheduledCall, double> heap = new();
     readonly List<ScheduledCall> due = new();
     readonly List<ScheduledCall> notYet = new();
     int live;
     long nextSequence;
 
-    internal Scheduler(World world) => this.world = world;
+    internal Scheduler(GameTime time, Log log)
+    {
+        this.time = time;
+        this.log = log;
+    }
 
     /// <summary>Calls waiting to run.</summary>
     public int Count => live;
@@ -65,9 +58,9 @@ public sealed class Scheduler
     {
         var call = new ScheduledCall
         {
-            Due = world.Time.Now + Math.Max(0f, delay),
+            Due = time.Now + Math.Max(0f, delay),
             Sequence = nextSequence++,
-            ScheduledFrame = world.Time.FrameCount,
+            ScheduledFrame = time.FrameCount,
             Owner = owner,
             Name = name,
             Action = action,
@@ -152,8 +145,8 @@ public sealed class Scheduler
 
     internal void RunDue()
     {
-        var now = world.Time.Now + Epsilon;
-        var frame = world.Time.FrameCount;
+        var now = time.Now + Epsilon;
+        var frame = time.FrameCount;
         while (heap.TryPeek(out var next, out var dueAt) && dueAt <= now)
         {
             heap.Dequeue();
@@ -200,7 +193,7 @@ public sealed class Scheduler
                 }
                 catch (Exception e)
                 {
-                    world.Log.Exception($"Delayed call {c.Name} of {c.Owner} failed: ", e);
+                    log.Exception($"Delayed call {c.Name} of {c.Owner} failed: ", e);
                 }
             }
         }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ombrel.Engine.Scene;
 
 /// <summary>
@@ -21,9 +19,4 @@ public sealed class Template
     internal void Build(Node node) => build(node);
 
     public override string ToString() => Name;
-}
-
-public static class TemplateExtensions
-{
-    public static Node Instantiate(this World world, Template template) => world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
 }

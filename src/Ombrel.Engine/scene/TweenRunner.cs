@@ -1,11 +1,7 @@
-namespace Ombrel.Engine.Scene;
+using Ombrel.Engine.Diagnostics;
+using Ombrel.Engine.Time;
 
-public enum Axis
-{
-    X,
-    Y,
-    Z,
-}
+namespace Ombrel.Engine.Scene;
 
 /// <summary>Moves one world axis of a node to a value over a duration (linear), one game frame at a time.</summary>
 public sealed class TweenRunner
@@ -22,10 +18,15 @@ public sealed class TweenRunner
         public bool Finished;
     }
 
-    readonly World world;
+    readonly GameTime time;
+    readonly Log log;
     readonly List<Tween> active = new();
 
-    internal TweenRunner(World world) => this.world = world;
+    internal TweenRunner(GameTime time, Log log)
+    {
+        this.time = time;
+        this.log = log;
+    }
 
     public int Count => active.Count;
 
@@ -60,7 +61,7 @@ public sealed class TweenRunner
         {
             return;
         }
-        var dt = world.Time.FrameStep;
+        var dt = time.FrameStep;
         var count = active.Count;
         for (var i = 0; i < count; i++)
         {
@@ -83,7 +84,7 @@ public sealed class TweenRunner
                 }
                 catch (Exception e)
                 {
-                    world.Log.Exception($"Tween completion on {t.Node} failed: ", e);
+                    log.Exception($"Tween completion on {t.Node} failed: ", e);
                 }
             }
         }

@@ -1,11 +1,5 @@
 namespace Ombrel.Engine.Time;
 
-public enum WaitKind
-{
-    NextFrame,
-    Seconds,
-}
-
 /// <summary>What a timed routine yields: a number of game seconds, or one frame.</summary>
 public readonly record struct Wait(WaitKind Kind, float Duration)
 {

@@ -3,18 +3,6 @@ using Ombrel.Engine.Scene;
 
 namespace Ombrel.Engine.Ui;
 
-/// <summary>A screen rectangle in pixels, origin top-left, y downwards.</summary>
-public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
-{
-    public Vector2 Min => new(X, Y);
-
-    public Vector2 Max => new(X + Width, Y + Height);
-
-    public Vector2 Center => new(X + (Width / 2f), Y + (Height / 2f));
-
-    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
-}
-
 /// <summary>
 /// The rectangle of a UI node, anchored to its parent's rectangle. Anchors and pivot are fractions of the
 /// parent (0,0 top-left); position and size are in reference units, scaled by the canvas.

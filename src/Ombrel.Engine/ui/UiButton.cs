@@ -3,65 +3,6 @@ using Ombrel.Engine.Scene;
 
 namespace Ombrel.Engine.Ui;
 
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
-/// <summary>A UI element that is drawn. With <see cref="BlocksPointer"/> it takes presses over its rectangle.</summary>
-public abstract class UiGraphic : Component
-{
-    public Color Color { get; set; } = Color.White;
-
-    /// <summary>Takes the pointer when pressed; hints and labels usually do not.</summary>
-    public bool BlocksPointer { get; set; } = true;
-}
-
-public sealed class UiText : UiGraphic
-{
-    public UiText() => BlocksPointer = false;
-
-    public string Text { get; set; } = "";
-
-    /// <summary>Font size in reference units.</summary>
-    public float FontSize { get; set; } = 48f;
-
-    public TextAlign Align { get; set; } = TextAlign.Center;
-
-    public bool Bold { get; set; }
-}
-
-public enum FillMethod
-{
-    Horizontal,
-    Vertical,
-    Radial,
-}
-
-public sealed class UiImage : UiGraphic
-{
-    public Sprite? Sprite { get; set; }
-
-    /// <summary>Share of the image shown, 0 to 1 (health bars, loading bars).</summary>
-    public float FillAmount { get; set; } = 1f;
-
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
-
-    /// <summary>Rounded corners, in reference units (drawing only).</summary>
-    public float CornerRadius { get; set; }
-}
-
-public enum ButtonVisualState
-{
-    Normal,
-    Highlighted,
-    Pressed,
-    Selected,
-    Disabled,
-}
-
 /// <summary>
 /// A button: fires its click listeners on a release inside it that follows a press on it, while interactable.
 /// Its look swaps the target image's sprite by state.

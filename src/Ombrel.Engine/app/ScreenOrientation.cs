@@ -1,0 +1,7 @@
+namespace Ombrel.Engine.App;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    Landscape,
+}

@@ -1,0 +1,8 @@
+namespace Ombrel.Engine.Input;
+
+public enum PointerEventKind
+{
+    Press,
+    Move,
+    Release,
+}

@@ -1,0 +1,9 @@
+namespace Ombrel.Engine.Scene;
+
+/// <summary>A world axis.</summary>
+public enum Axis
+{
+    X,
+    Y,
+    Z,
+}

@@ -1,0 +1,7 @@
+namespace Ombrel.Engine.Time;
+
+public enum WaitKind
+{
+    NextFrame,
+    Seconds,
+}

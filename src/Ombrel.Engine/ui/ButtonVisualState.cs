@@ -1,0 +1,10 @@
+namespace Ombrel.Engine.Ui;
+
+public enum ButtonVisualState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}

@@ -1,0 +1,8 @@
+namespace Ombrel.Engine.Ui;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial,
+}

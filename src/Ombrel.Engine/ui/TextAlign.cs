@@ -1,0 +1,8 @@
+namespace Ombrel.Engine.Ui;
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
