@@ -20,21 +20,27 @@ public sealed class ShotTests
         return world;
     }
 
-    static readonly Template Impact = UnitTemplates.Effect("Impact", "impact", 0.3f, 0.3f, Color.White);
-
-    static Node Shot(World world, Vector3 at, Vector3 facing, float accuracy = 100f, float speed = 6f)
+    /// <summary>
+    /// A copy of the shipped shot template, facing <paramref name="facing"/>. A test may set the aim and the speed
+    /// before the copy starts (its start runs in the next frame); everything else is as the game ships it.
+    /// </summary>
+    static Node Shot(World world, Vector3 at, Vector3 facing, float? accuracy = 100f, float? speed = null)
     {
-        var node = world.CreateNode("Shot");
-        node.Tag = ProjectileMoveScript.BulletTag;
-        node.Position = at;
-        node.Rotation = Rotations.LookRotation(facing, Vector3.UnitY);
-        var trail = world.CreateNode("Trail", node);
-        trail.Add(new ParticleEffect { Duration = 0.4f, ParticleLifetime = 0.3f, Loop = true });
-        node.Add(new SphereCollider { Radius = 0.15f });
-        node.Add(new RigidBody());
-        node.Add(new ProjectileMoveScript { speed = speed, accuracy = accuracy, hitPrefab = Impact, trails = [trail] });
+        var node = world.Instantiate(BattleTemplates.SoldierShot, at, Rotations.LookRotation(facing, Vector3.UnitY));
+        var script = node.GetComponent<ProjectileMoveScript>()!;
+        if (accuracy is { } a)
+        {
+            script.accuracy = a;
+        }
+        if (speed is { } s)
+        {
+            script.speed = s;
+        }
         return node;
     }
+
+    /// <summary>The name copies of the shipped impact effect carry.</summary>
+    static string Impact(Node shot) => shot.GetComponent<ProjectileMoveScript>()!.hitPrefab!.Name;
 
     static Node Wall(World world, string name, Vector3 at)
     {
@@ -52,18 +58,28 @@ public sealed class ShotTests
     }
 
     [Fact]
-    public void An_accuracy_of_100_flies_exactly_along_the_muzzles_forward_direction()
+    public void An_accuracy_of_100_flies_exactly_along_the_muzzles_forward_direction_at_the_shipped_speed()
     {
         var world = NewWorld();
         var facing = Vector3.Normalize(new Vector3(1f, 0f, -1f));
         var shot = Shot(world, new Vector3(1f, 1.5f, 2f), facing);
-        for (var i = 0; i < 60; i++)
+        var script = shot.GetComponent<ProjectileMoveScript>()!;
+        var speed = script.speed;
+        Assert.True(speed > 0f, "the shipped shot does not move");
+        world.RunFrame();
+        // The shipped muzzle flash stands at the start, facing the shot's way, and goes after its own duration.
+        var flashes = new List<Node>();
+        world.FindNodes(script.muzzlePrefab!.Name, flashes);
+        var flash = Assert.Single(flashes);
+        Assert.True(Vector3.Distance(facing, flash.Forward) < 1e-3f, $"the flash faces {flash.Forward}");
+        for (var i = 1; i < 60; i++)
         {
             world.RunFrame();
         }
-        var script = shot.GetComponent<ProjectileMoveScript>()!;
+        Assert.False(flash.IsAlive);
         Assert.Equal(Vector3.Zero, script.Offset);
-        var expected = new Vector3(1f, 1.5f, 2f) + (facing * 6f);
+        // Sixty frames are one second of flight.
+        var expected = new Vector3(1f, 1.5f, 2f) + (facing * speed);
         Assert.True(Vector3.Distance(expected, shot.Position) < 1e-3f, $"the shot is at {shot.Position}, not {expected}");
         Assert.False(script.Collided);
     }
@@ -72,7 +88,8 @@ public sealed class ShotTests
     [InlineData(90f, 0.1f)]
     [InlineData(75f, 0.25f)]
     [InlineData(0f, 1f)]
-    public void A_lower_accuracy_deviates_on_the_vertical_and_depth_axes_only_within_the_spread(float accuracy, float spread)
+    [InlineData(null, 1f - (BattleTuning.ShotAccuracy / 100f))] // as shipped
+    public void A_lower_accuracy_deviates_on_the_vertical_and_depth_axes_only_within_the_spread(float? accuracy, float spread)
     {
         var seenNegative = false;
         var seenPositive = false;
@@ -113,9 +130,10 @@ public sealed class ShotTests
         // Two walls with the same face: the shot touches both in one physics step, two contacts, one impact.
         Wall(world, "Near", new Vector3(2f, 0f, 0f));
         Wall(world, "Beside", new Vector3(2f, 0f, 0.5f));
+        // Slower than shipped, so the step that meets the walls ends inside them.
         var shot = Shot(world, Vector3.Zero, Vector3.UnitX, speed: 12f);
         var script = shot.GetComponent<ProjectileMoveScript>()!;
-        var trail = shot.FindChild("Trail")!;
+        var trail = Assert.Single(script.trails);
         var frames = 0;
         while (!script.Collided && frames++ < 60)
         {
@@ -124,7 +142,7 @@ public sealed class ShotTests
         Assert.True(script.Collided, "the shot never hit the wall");
         Assert.Equal(0f, script.speed);
         Assert.True(shot.GetComponent<RigidBody>()!.IsKinematic);
-        Assert.Equal(1, Count(world, "Impact"));
+        Assert.Equal(1, Count(world, Impact(shot)));
         Assert.InRange(shot.Position.X, 1.4f, 2f);
         // The trail is left behind, stopped, and fades on its own timer; the shot is gone a frame later.
         Assert.Null(trail.Parent);
@@ -133,7 +151,7 @@ public sealed class ShotTests
         world.RunFrame();
         Assert.False(shot.IsAlive);
         Assert.True(trail.IsAlive);
-        Assert.Equal(1, Count(world, "Impact"));
+        Assert.Equal(1, Count(world, script.hitPrefab!.Name));
         for (var i = 0; i < 45; i++)
         {
             world.RunFrame();
@@ -146,13 +164,13 @@ public sealed class ShotTests
     {
         var world = NewWorld();
         Wall(world, "Wall", new Vector3(2f, 0f, 0f));
-        Shot(world, Vector3.Zero, Vector3.UnitX, speed: 6f);
-        for (var i = 0; i < 40 && Count(world, "Impact") == 0; i++)
+        var name = Impact(Shot(world, Vector3.Zero, Vector3.UnitX, speed: 6f));
+        for (var i = 0; i < 40 && Count(world, name) == 0; i++)
         {
             world.RunFrame();
         }
         var found = new List<Node>();
-        world.FindNodes("Impact", found);
+        world.FindNodes(name, found);
         var impact = Assert.Single(found);
         // The shot came from -x: the normal points from the wall back towards it.
         var up = Vector3.Transform(Vector3.UnitY, impact.Rotation);
