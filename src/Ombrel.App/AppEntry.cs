@@ -35,8 +35,12 @@ public static class AppEntry
         }
         if (options.Help)
         {
-            stdout.WriteLine(AppOptions.Usage);
+            stdout.WriteLine(AppCommandLine.HelpText());
             return 0;
+        }
+        if (options.Report != null)
+        {
+            return AppReports.Find(options.Report)!.Run(options, stdout, stderr);
         }
         try
         {

@@ -8,6 +8,15 @@ public static class AppScenes
     /// <summary>The scene the app opens first: the splash, which moves on to the game scene by itself.</summary>
     public const int FirstScene = GameContent.SplashSceneIndex;
 
+    /// <summary>Every scene <see cref="Register"/> registers, by index and name: what a command line may name before any world exists.</summary>
+    public static IReadOnlyList<(int Index, string Name)> Listed { get; } =
+    [
+        (GameContent.SplashSceneIndex, GameContent.SplashSceneName),
+        (GameContent.GameSceneIndex, GameContent.GameSceneName),
+        (GameContent.CollectionSceneIndex, GameContent.CollectionSceneName),
+        (GameContent.LoadingSceneIndex, GameContent.LoadingSceneName),
+    ];
+
     public static void Register(SceneManager scenes, GameConfig config)
     {
         scenes.Register(GameContent.SplashSceneIndex, GameContent.SplashSceneName, SplashScene.Build);

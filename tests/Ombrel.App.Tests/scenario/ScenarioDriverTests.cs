@@ -86,16 +86,4 @@ public sealed class ScenarioDriverTests
         var output = new StringWriter();
         Assert.True(AppEntry.Run(args, output, new StringWriter(), new StringReader("frames 1\nexpect pref FirstLogin 2")) == 0, output.ToString());
     }
-
-    [Theory]
-    [InlineData(new[] { "--headless" }, "--headless needs --script")]
-    [InlineData(new[] { "--screen", "wide" }, "--screen needs WIDTHxHEIGHT")]
-    [InlineData(new[] { "--frobnicate" }, "Unknown option \"--frobnicate\"")]
-    [InlineData(new[] { "--seed", "-3" }, "--seed needs a whole number")]
-    public void Bad_flags_get_a_message_and_status_2(string[] args, string message)
-    {
-        var err = new StringWriter();
-        Assert.Equal(2, AppEntry.Run(args, new StringWriter(), err, new StringReader("")));
-        Assert.Contains(message, err.ToString());
-    }
 }

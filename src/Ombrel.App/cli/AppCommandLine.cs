@@ -1,0 +1,173 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Ombrel.Game.Content;
+
+namespace Ombrel.App;
+
+/// <summary>
+/// The program's command line, declared in one place: every flag with its help line and its check. A flag the
+/// program does not know, a missing or bad value and a scene that does not exist are one line and status 2;
+/// --help prints the flags and is status 0.
+/// </summary>
+public static class AppCommandLine
+{
+    public const string ProgramName = "Ombrel.Desktop";
+
+    /// <summary>The flags, built afresh for each parse so that no parse sees another's state.</summary>
+    sealed class Flags
+    {
+        public readonly Option<bool> Headless = new("--headless") { Description = "run without a window (needs --script)" };
+
+        public readonly Option<string> Script = new("--script") { Description = "run a scenario file (\"-\" reads standard input)", HelpName = "FILE" };
+
+        public readonly Option<string> Scene = new("--scene")
+        {
+            Description = "the first scene (default: the app's first scene)",
+            HelpName = "N|NAME",
+            CustomParser = r => Checked(r, r.Tokens[0].Value, IsScene, v => $"--scene needs a scene's index or name ({DescribeScenes()}); got \"{v}\"."),
+        };
+
+        public readonly Option<string> DataDir = new("--data-dir") { Description = "where saves and logs live (else OMBREL_DATA_DIR, else the per-user data folder)", HelpName = "DIR" };
+
+        public readonly Option<(int Width, int Height)?> Screen = new("--screen") { Description = "the headless screen size (default 540x960)", HelpName = "WxH", CustomParser = Size };
+
+        public readonly Option<ulong?> Seed = new("--seed")
+        {
+            Description = "seed of the random source (fixed in scripted runs)",
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                var v = r.Tokens[0].Value;
+                if (ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                {
+                    return seed;
+                }
+                r.AddError($"--seed needs a whole number, not \"{v}\".");
+                return null;
+            },
+        };
+
+        public readonly Option<string> Settings = new("--settings") { Description = "the settings file (default: settings.json in the data folder)", HelpName = "FILE" };
+
+        public readonly Option<(int Width, int Height)?> Windowed = new("--windowed") { Description = "the window's size (default: portrait 9:16 fitted to the screen)", HelpName = "WxH", CustomParser = Size };
+
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start fullscreen (F11 toggles)" };
+
+        public readonly Option<bool> Stats = new("--stats") { Description = "frame statistics: an overlay and a log line each second" };
+
+        public readonly Option<string> Report = new("--report")
+        {
+            Description = "print a report and exit" + (AppReports.All.Count == 0 ? "" : ": " + string.Join("; ", AppReports.All.Select(k => $"{k.Name} ({k.Help})"))),
+            HelpName = "NAME",
+            Hidden = AppReports.All.Count == 0,
+            CustomParser = r => Checked(r, r.Tokens[0].Value, v => AppReports.Find(v) != null,
+                v => AppReports.All.Count == 0 ? "--report: this build has no reports." : $"--report needs one of {string.Join(", ", AppReports.All.Select(k => k.Name))}; got \"{v}\"."),
+        };
+
+        public Command Build()
+        {
+            var command = new Command(ProgramName, "A merge-and-battle game. Without --script it opens the game in a window.");
+            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, Report })
+            {
+                // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value.
+                if (option.HelpName != null)
+                {
+                    option.Validators.Add(r =>
+                    {
+                        if (r.Tokens.Count > 0 && r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal))
+                        {
+                            r.AddError($"{option.Name} needs a value.");
+                        }
+                    });
+                }
+                command.Options.Add(option);
+            }
+            command.Options.Add(new HelpOption());
+            return command;
+        }
+    }
+
+    static string Checked(ArgumentResult r, string value, Func<string, bool> ok, Func<string, string> error)
+    {
+        if (!ok(value))
+        {
+            r.AddError(error(value));
+        }
+        return value;
+    }
+
+    static (int Width, int Height)? Size(ArgumentResult r)
+    {
+        var v = r.Tokens[0].Value;
+        if (AppOptions.TryParseSize(v, out var size))
+        {
+            return size;
+        }
+        r.AddError(AppOptions.SizeError(v, ((OptionResult)r.Parent!).Option.Name));
+        return null;
+    }
+
+    static bool IsScene(string text) =>
+        AppScenes.Listed.Any(s => s.Name == text
+            || (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i == s.Index));
+
+    static string DescribeScenes() =>
+        string.Join(", ", AppScenes.Listed.Select(s => s.Index.ToString(CultureInfo.InvariantCulture) + " " + s.Name));
+
+    static ParserConfiguration Configuration => new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>Reads the command line; throws <see cref="UsageException"/> with one line for a bad one.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        var f = new Flags();
+        var result = f.Build().Parse(args, Configuration);
+        if (result.Action is HelpAction)
+        {
+            return new AppOptions { Help = true };
+        }
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var word = result.UnmatchedTokens[0];
+            throw new UsageException(word.StartsWith('-') ? $"Unknown option \"{word}\". Try --help." : $"Unexpected word \"{word}\". Try --help.");
+        }
+        if (result.Errors.Count > 0)
+        {
+            throw new UsageException(OneLine(result.Errors[0].Message) + (result.Errors[0].Message.Contains("--help", StringComparison.Ordinal) ? "" : " Try --help."));
+        }
+        var screen = result.GetValue(f.Screen);
+        var window = result.GetValue(f.Windowed);
+        var o = new AppOptions
+        {
+            Headless = result.GetValue(f.Headless),
+            Script = result.GetValue(f.Script),
+            Scene = result.GetValue(f.Scene),
+            DataDir = result.GetValue(f.DataDir),
+            ScreenWidth = screen?.Width ?? AppOptions.DefaultWidth,
+            ScreenHeight = screen?.Height ?? AppOptions.DefaultHeight,
+            Seed = result.GetValue(f.Seed),
+            SettingsPath = result.GetValue(f.Settings),
+            WindowWidth = window?.Width,
+            WindowHeight = window?.Height,
+            Fullscreen = result.GetValue(f.Fullscreen),
+            Stats = result.GetValue(f.Stats),
+            Report = result.GetValue(f.Report),
+        };
+        if (o.Headless && o.Script == null && o.Report == null)
+        {
+            throw new UsageException("--headless needs --script FILE (or --script - for standard input).");
+        }
+        return o;
+    }
+
+    /// <summary>The flags and their help lines, as --help prints them.</summary>
+    public static string HelpText()
+    {
+        var output = new StringWriter();
+        new Flags().Build().Parse(["--help"], Configuration).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        return output.ToString().TrimEnd();
+    }
+
+    static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Ombrel.App;
+
+/// <summary>The program's command line, as <see cref="AppCommandLine"/> read it.</summary>
+public sealed record AppOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public bool Headless { get; init; }
+
+    public string? DataDir { get; init; }
+
+    /// <summary>The first scene, by index or name; the app's own first scene when absent.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>A scenario file, or "-" for standard input.</summary>
+    public string? Script { get; init; }
+
+    public int ScreenWidth { get; init; } = DefaultWidth;
+
+    public int ScreenHeight { get; init; } = DefaultHeight;
+
+    public ulong? Seed { get; init; }
+
+    /// <summary>The settings file; settings.json in the data folder when absent.</summary>
+    public string? SettingsPath { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>The window's size (--windowed WxH); fitted to the screen when absent.</summary>
+    public int? WindowWidth { get; init; }
+
+    public int? WindowHeight { get; init; }
+
+    public bool Fullscreen { get; init; }
+
+    /// <summary>Frame statistics: an overlay in the window and a log line each second.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>A report to print instead of playing (--report NAME), one of <see cref="AppReports"/>.</summary>
+    public string? Report { get; init; }
+
+    /// <summary>Reads the command line; throws <see cref="UsageException"/> with one line for a bad one.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args) => AppCommandLine.Parse(args);
+
+    /// <summary>"WxH" with both sides from 64 to 16384 pixels.</summary>
+    public static (int Width, int Height) ParseSize(string text, string flag) =>
+        TryParseSize(text, out var size) ? size : throw new UsageException(SizeError(text, flag));
+
+    internal static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 16384 && h is >= 64 and <= 16384)
+        {
+            size = (w, h);
+            return true;
+        }
+        size = default;
+        return false;
+    }
+
+    internal static string SizeError(string text, string flag) =>
+        $"{flag} needs WIDTHxHEIGHT in pixels (64 to 16384 each), e.g. 540x960; got \"{text}\".";
+}

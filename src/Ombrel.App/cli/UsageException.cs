@@ -1,0 +1,4 @@
+namespace Ombrel.App;
+
+/// <summary>A bad flag: the program prints the message (no stack trace) and exits with status 2.</summary>
+public sealed class UsageException(string message) : Exception(message);

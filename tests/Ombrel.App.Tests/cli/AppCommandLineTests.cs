@@ -1,0 +1,69 @@
+using Ombrel.App;
+
+namespace Ombrel.App.Tests.Cli;
+
+/// <summary>The command line: what each flag sets, and one line with status 2 for every bad form.</summary>
+public sealed class AppCommandLineTests
+{
+    [Fact]
+    public void Every_flag_reaches_the_options()
+    {
+        var o = AppOptions.Parse(["--headless", "--script", "-", "--scene", "Game", "--data-dir", "saves", "--screen", "600x1000", "--seed", "42",
+            "--settings", "s.json", "--windowed", "300X500", "--fullscreen", "--stats"]);
+        Assert.Equal(new AppOptions
+        {
+            Headless = true, Script = "-", Scene = "Game", DataDir = "saves", ScreenWidth = 600, ScreenHeight = 1000, Seed = 42,
+            SettingsPath = "s.json", WindowWidth = 300, WindowHeight = 500, Fullscreen = true, Stats = true,
+        }, o);
+        Assert.Equal(new AppOptions(), AppOptions.Parse([]));
+    }
+
+    [Theory]
+    [InlineData("1")]
+    [InlineData("0")]
+    [InlineData("Game")]
+    [InlineData("Splash")]
+    public void A_scene_is_named_by_index_or_name(string scene) => Assert.Equal(scene, AppOptions.Parse(["--scene", scene]).Scene);
+
+    [Theory]
+    [InlineData(new[] { "--headless" }, "--headless needs --script")]
+    [InlineData(new[] { "--screen", "wide" }, "--screen needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--screen", "63x960" }, "--screen needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--windowed", "540x16385" }, "--windowed needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--frobnicate" }, "Unknown option \"--frobnicate\"")]
+    [InlineData(new[] { "stray" }, "Unexpected word \"stray\"")]
+    [InlineData(new[] { "--seed", "-3" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--seed", "18446744073709551616" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir")]
+    [InlineData(new[] { "--scene", "99" }, "--scene needs a scene's index or name")]
+    [InlineData(new[] { "--scene", "-1" }, "--scene needs a scene's index or name")]
+    [InlineData(new[] { "--scene", "" }, "--scene needs a scene's index or name")]
+    [InlineData(new[] { "--scene", "Nope" }, "--scene needs a scene's index or name")]
+    [InlineData(new[] { "--scene", " 1" }, "--scene needs a scene's index or name")]
+    [InlineData(new[] { "@args.txt" }, "Unexpected word \"@args.txt\"")]
+    [InlineData(new[] { "--report", "nothing-of-that-name" }, "--report")]
+    public void Bad_flags_get_one_line_and_status_2_before_anything_starts(string[] args, string message)
+    {
+        var err = new StringWriter();
+        var output = new StringWriter();
+        // No window front: a bad flag must be turned away before one would be needed.
+        Assert.Equal(2, AppEntry.Run(args, output, err, new StringReader("")));
+        Assert.Contains(message, err.ToString(), StringComparison.Ordinal);
+        Assert.Single(err.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal("", output.ToString());
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    public void Help_lists_every_flag_and_is_status_0(string flag)
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, AppEntry.Run([flag, "--frobnicate-is-not-read"], output, new StringWriter(), new StringReader("")));
+        foreach (var f in new[] { "--headless", "--script", "--scene", "--data-dir", "--screen", "--seed", "--settings", "--windowed", "--fullscreen", "--stats", "--help" })
+        {
+            Assert.Contains(f, output.ToString(), StringComparison.Ordinal);
+        }
+    }
+}
