@@ -6,6 +6,7 @@ using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Storage;
+using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Core;
@@ -24,18 +25,18 @@ public sealed class ScenarioRunner
     readonly GameSession session;
     readonly TextWriter output;
     readonly string? firstScene;
-    readonly Func<string, int, string?>? extraCommand;
+    readonly Func<string, string?>? screenshot;
     bool sceneOpen;
     long logMark;
     readonly Dictionary<string, int> soundMarks = new(StringComparer.Ordinal);
 
-    /// <param name="extraCommand">Handles verbs only some hosts have (a window's screenshot); returns an error text or null.</param>
-    public ScenarioRunner(GameSession session, TextWriter output, string? firstScene, Func<string, int, string?>? extraCommand = null)
+    /// <param name="screenshot">Keeps a picture of the window in a file and returns an error text or null; a run without a window has none.</param>
+    public ScenarioRunner(GameSession session, TextWriter output, string? firstScene, Func<string, string?>? screenshot = null)
     {
         this.session = session;
         this.output = output;
         this.firstScene = firstScene;
-        this.extraCommand = extraCommand;
+        this.screenshot = screenshot;
     }
 
     World World => session.World;
@@ -87,73 +88,44 @@ public sealed class ScenarioRunner
 
     void Execute(ScenarioCommand c)
     {
-        switch (c.Verb)
+        var verb = c.Definition ?? throw new InvalidOperationException("A command runs only after the script has been read.");
+        if (!verb.BeforeScene)
         {
-            case "pref":
-                SetPref(c);
-                return;
-            case "clock":
-                MoveClock(c);
-                return;
-            case "expect" when c[1] == "pref":
-                ExpectPref(c);
-                return;
-            case "print" when c[1] == "pref":
-                output.WriteLine($"{c[2]} {DescribePref(c[2])}");
-                return;
+            EnsureScene();
         }
-        EnsureScene();
-        switch (c.Verb)
+        verb.Run(this, c);
+    }
+
+    internal void RunFrames(int frames) => session.RunFrames(frames);
+
+    internal void Load(ScenarioCommand c)
+    {
+        if (World.Scenes.Resolve(c[1]) == null)
         {
-            case "frames":
-                session.RunFrames(c.Int(1));
-                break;
-            case "seconds":
-                session.RunFrames((int)MathF.Round(c.Float(1) * 60f));
-                break;
-            case "press":
-                Press(c);
-                break;
-            case "drag":
-                Drag(c);
-                break;
-            case "load":
-                if (World.Scenes.Resolve(c[1]) == null)
-                {
-                    throw new ScriptError(c.Line, $"There is no scene \"{c[1]}\".");
-                }
-                if (int.TryParse(c[1], out var index))
-                {
-                    World.Scenes.Load(index);
-                }
-                else
-                {
-                    World.Scenes.Load(c[1]);
-                }
-                session.RunFrames(1);
-                break;
-            case "expect":
-                Expect(c);
-                break;
-            case "print":
-                Print(c);
-                break;
-            case "ads":
-                SetAds(c[2] == "on");
-                break;
-            default:
-                var error = extraCommand?.Invoke(c.Text, c.Line);
-                if (error != null)
-                {
-                    throw new ScriptError(c.Line, error);
-                }
-                break;
+            throw new ScriptError(c.Line, $"There is no scene \"{c[1]}\".");
+        }
+        if (int.TryParse(c[1], out var index))
+        {
+            World.Scenes.Load(index);
+        }
+        else
+        {
+            World.Scenes.Load(c[1]);
+        }
+        session.RunFrames(1);
+    }
+
+    internal void Screenshot(ScenarioCommand c)
+    {
+        if (screenshot?.Invoke(c[1]) is { } error)
+        {
+            throw new ScriptError(c.Line, error);
         }
     }
 
     // ---- store ----
 
-    void SetPref(ScenarioCommand c)
+    internal void SetPref(ScenarioCommand c)
     {
         switch (c[3])
         {
@@ -177,7 +149,7 @@ public sealed class ScenarioRunner
         _ => "absent",
     };
 
-    void ExpectPref(ScenarioCommand c)
+    internal void ExpectPref(ScenarioCommand c)
     {
         var key = c[2];
         var want = c[3];
@@ -207,19 +179,18 @@ public sealed class ScenarioRunner
     static bool Close(double actual, double wanted) =>
         Math.Abs(actual - wanted) <= Math.Max(0.005, 1e-6 * Math.Max(Math.Abs(actual), Math.Abs(wanted)));
 
-    void MoveClock(ScenarioCommand c)
+    ManualClock ClockOf(ScenarioCommand c) => session.ManualClock ?? throw new ScriptError(c.Line, "This run's clock cannot be moved.");
+
+    internal void MoveClock(ScenarioCommand c)
     {
-        var clock = session.ManualClock ?? throw new ScriptError(c.Line, "This run's clock cannot be moved.");
-        if (c[1] == "set")
-        {
-            ScenarioScript.TryParseClock(c[2], out var at);
-            clock.Set(at);
-        }
-        else
-        {
-            ScenarioScript.TryParseHours(c[1], out var hours);
-            clock.Advance(TimeSpan.FromHours(hours));
-        }
+        ScenarioScript.TryParseHours(c[1], out var hours);
+        ClockOf(c).Advance(TimeSpan.FromHours(hours));
+    }
+
+    internal void SetClock(ScenarioCommand c)
+    {
+        ScenarioScript.TryParseClock(c[2], out var at);
+        ClockOf(c).Set(at);
     }
 
     // ---- nodes ----
@@ -266,7 +237,7 @@ public sealed class ScenarioRunner
 
     // ---- pointer ----
 
-    void Press(ScenarioCommand c)
+    internal void Press(ScenarioCommand c)
     {
         var node = FindNode(c, c[1]);
         if (!node.ActiveInHierarchy)
@@ -311,16 +282,7 @@ public sealed class ScenarioRunner
         return false;
     }
 
-    /// <summary>What a press at a screen point goes to, as the pointer path decides: the top UI widget, else the nearest collider.</summary>
-    PressTarget TargetAt(Vector2 at)
-    {
-        if (World.Ui.HitTest(at) is { } widget)
-        {
-            return new PressTarget(widget, UiSystem.ButtonOf(widget), null);
-        }
-        var hit = World.MainCamera is { } cam ? World.Physics.Raycast(cam.ScreenPointToRay(at)) : null;
-        return new PressTarget(null, null, hit?.Collider);
-    }
+    PressTarget TargetAt(Vector2 at) => World.PressTargetAt(at);
 
     static bool ReachesCollider(PressTarget target, Node node) =>
         target.Widget == null && target.Collider is { } col && (col.Node == node || col.Node.IsDescendantOf(node));
@@ -347,7 +309,7 @@ public sealed class ScenarioRunner
         }
     }
 
-    void Drag(ScenarioCommand c)
+    internal void Drag(ScenarioCommand c)
     {
         var from = FindCell(c, c[1]);
         var unit = UnitIn(from) ?? throw new ScenarioFailure(c.Line, $"drag {c[1]}: the cell holds no unit.");
@@ -359,7 +321,7 @@ public sealed class ScenarioRunner
         var grabbed = cam.ScreenToPlane(start, rest.Y) ?? rest;
         var offset = rest - grabbed;
         Vector2 end;
-        if (TryParsePoint(c[2], out var point))
+        if (ScenarioScript.TryParsePoint(c[2], out var point))
         {
             end = point;
         }
@@ -405,146 +367,118 @@ public sealed class ScenarioRunner
         throw new ScenarioFailure(c.Line, $"drag {c[1]}: the press was taken by {taker?.ToString() ?? "nothing (the unit is off screen)"}.");
     }
 
-    static bool TryParsePoint(string text, out Vector2 point)
-    {
-        point = default;
-        var parts = text.Split(',');
-        if (parts.Length != 2
-            || !float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-            || !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y)
-            || !float.IsFinite(x) || !float.IsFinite(y))
-        {
-            return false;
-        }
-        point = new Vector2(x, y);
-        return true;
-    }
-
     // ---- expectations ----
 
-    void Expect(ScenarioCommand c)
+    internal void ExpectText(ScenarioCommand c)
     {
-        switch (c[1])
+        var text = TextOf(c, c[2]);
+        if (text != c[3])
         {
-            case "text":
-            {
-                var text = TextOf(c, c[2]);
-                if (text != c[3])
-                {
-                    throw new ScenarioFailure(c.Line, $"expect text {c[2]} \"{c[3]}\": found \"{text}\"");
-                }
-                break;
-            }
-            case "active":
-            {
-                var node = FindNode(c, c[2]);
-                var want = c[3] == "true";
-                if (node.ActiveInHierarchy != want)
-                {
-                    throw new ScenarioFailure(c.Line, $"expect active {c[2]} {c[3]}: found {(node.ActiveInHierarchy ? "true" : "false")}");
-                }
-                break;
-            }
-            case "cell":
-            {
-                var found = DescribeCell(FindCell(c, c[2]));
-                var want = c.Count == 5 ? $"{c[3]} {c.Int(4)}" : c[3];
-                var ok = c.Count == 5 || c[3] == "empty" ? found == want : found.StartsWith(want + " ", StringComparison.Ordinal);
-                if (!ok)
-                {
-                    throw new ScenarioFailure(c.Line, $"expect cell {c[2]} {want}: found {found}");
-                }
-                break;
-            }
-            case "count":
-            {
-                var board = OmbrelGameManager.instance ?? throw new ScenarioFailure(c.Line, "expect count: there is no board in this scene.");
-                var list = c[2] == "players" ? board.players : board.enemies;
-                if (list.Count != c.Int(3))
-                {
-                    throw new ScenarioFailure(c.Line, $"expect count {c[2]} {c[3]}: found {list.Count}");
-                }
-                break;
-            }
-            case "scene":
-            {
-                var active = World.Scenes.Active;
-                var want = World.Scenes.Resolve(c[2]) ?? throw new ScriptError(c.Line, $"There is no scene \"{c[2]}\".");
-                if (active != want)
-                {
-                    throw new ScenarioFailure(c.Line, $"expect scene {c[2]}: found " + (active == null ? "none" : $"{active.Index} \"{active.Name}\""));
-                }
-                break;
-            }
-            case "sprite":
-            {
-                var node = FindNode(c, c[2]);
-                var image = node.GetComponent<UiImage>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" has no image.");
-                var found = image.Sprite?.Name ?? "none";
-                if (found != c[3])
-                {
-                    throw new ScenarioFailure(c.Line, $"expect sprite {c[2]} {c[3]}: found {found}");
-                }
-                break;
-            }
-            case "gone":
-            {
-                // A destroyed node is found by no name; one on its way out this frame counts as gone too.
-                var all = new List<Node>();
-                World.FindNodes(c[2], all, includeInactive: true);
-                var left = all.Where(n => !n.IsDestroying).ToList();
-                if (left.Count > 0)
-                {
-                    throw new ScenarioFailure(c.Line, $"expect gone {c[2]}: found {string.Join(", ", left.Select(n => n.Path + (n.ActiveInHierarchy ? " (active)" : " (inactive)")))}");
-                }
-                break;
-            }
-            case "interactable":
-            {
-                var button = FindNode(c, c[2]).GetComponent<UiButton>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" is no button.");
-                if (button.Interactable != (c[3] == "true"))
-                {
-                    throw new ScenarioFailure(c.Line, $"expect interactable {c[2]} {c[3]}: found {(button.Interactable ? "true" : "false")}");
-                }
-                break;
-            }
-            case "ads":
-            {
-                // Read without making a service: a scene without one has made no calls.
-                var calls = World.FindFirst<CorvaneAds>()?.Calls.Count(call => call == c[2]) ?? 0;
-                if (calls != c.Int(3))
-                {
-                    throw new ScenarioFailure(c.Line, $"expect ads \"{c[2]}\" {c[3]}: found {calls}");
-                }
-                break;
-            }
-            case "unit":
-                ExpectUnit(c);
-                break;
-            case "anim":
-            {
-                var node = FindNode(c, c[2]);
-                var animator = node.GetComponentInChildren<Animator>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" has no animation player (nor has anything under it).");
-                if (animator.CurrentState != c[3])
-                {
-                    throw new ScenarioFailure(c.Line, $"expect anim {c[2]} {c[3]}: found {animator.CurrentState ?? "none"} (played: {string.Join(", ", animator.History)})");
-                }
-                break;
-            }
-            case "sound":
-                ExpectSound(c);
-                break;
-            case "log":
-            {
-                var lines = World.Log.Since(logMark).ToList();
-                logMark = World.Log.NextSequence;
-                if (!lines.Any(l => l.Text.Contains(c[2], StringComparison.Ordinal)))
-                {
-                    var last = lines.Count == 0 ? "no lines" : string.Join(" | ", lines.TakeLast(5).Select(l => l.Text));
-                    throw new ScenarioFailure(c.Line, $"expect log \"{c[2]}\": not among {lines.Count} line(s) since the last check ({last})");
-                }
-                break;
-            }
+            throw new ScenarioFailure(c.Line, $"expect text {c[2]} \"{c[3]}\": found \"{text}\"");
+        }
+    }
+
+    internal void ExpectActive(ScenarioCommand c)
+    {
+        var node = FindNode(c, c[2]);
+        var want = c[3] == "true";
+        if (node.ActiveInHierarchy != want)
+        {
+            throw new ScenarioFailure(c.Line, $"expect active {c[2]} {c[3]}: found {(node.ActiveInHierarchy ? "true" : "false")}");
+        }
+    }
+
+    internal void ExpectCell(ScenarioCommand c)
+    {
+        var found = DescribeCell(FindCell(c, c[2]));
+        var want = c.Count == 5 ? $"{c[3]} {c.Int(4)}" : c[3];
+        var ok = c.Count == 5 || c[3] == "empty" ? found == want : found.StartsWith(want + " ", StringComparison.Ordinal);
+        if (!ok)
+        {
+            throw new ScenarioFailure(c.Line, $"expect cell {c[2]} {want}: found {found}");
+        }
+    }
+
+    internal void ExpectCount(ScenarioCommand c)
+    {
+        var board = OmbrelGameManager.instance ?? throw new ScenarioFailure(c.Line, "expect count: there is no board in this scene.");
+        var list = c[2] == "players" ? board.players : board.enemies;
+        if (list.Count != c.Int(3))
+        {
+            throw new ScenarioFailure(c.Line, $"expect count {c[2]} {c[3]}: found {list.Count}");
+        }
+    }
+
+    internal void ExpectScene(ScenarioCommand c)
+    {
+        var active = World.Scenes.Active;
+        var want = World.Scenes.Resolve(c[2]) ?? throw new ScriptError(c.Line, $"There is no scene \"{c[2]}\".");
+        if (active != want)
+        {
+            throw new ScenarioFailure(c.Line, $"expect scene {c[2]}: found " + (active == null ? "none" : $"{active.Index} \"{active.Name}\""));
+        }
+    }
+
+    internal void ExpectSprite(ScenarioCommand c)
+    {
+        var node = FindNode(c, c[2]);
+        var image = node.GetComponent<UiImage>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" has no image.");
+        var found = image.Sprite?.Name ?? "none";
+        if (found != c[3])
+        {
+            throw new ScenarioFailure(c.Line, $"expect sprite {c[2]} {c[3]}: found {found}");
+        }
+    }
+
+    internal void ExpectGone(ScenarioCommand c)
+    {
+        // A destroyed node is found by no name; one on its way out this frame counts as gone too.
+        var all = new List<Node>();
+        World.FindNodes(c[2], all, includeInactive: true);
+        var left = all.Where(n => !n.IsDestroying).ToList();
+        if (left.Count > 0)
+        {
+            throw new ScenarioFailure(c.Line, $"expect gone {c[2]}: found {string.Join(", ", left.Select(n => n.Path + (n.ActiveInHierarchy ? " (active)" : " (inactive)")))}");
+        }
+    }
+
+    internal void ExpectInteractable(ScenarioCommand c)
+    {
+        var button = FindNode(c, c[2]).GetComponent<UiButton>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" is no button.");
+        if (button.Interactable != (c[3] == "true"))
+        {
+            throw new ScenarioFailure(c.Line, $"expect interactable {c[2]} {c[3]}: found {(button.Interactable ? "true" : "false")}");
+        }
+    }
+
+    internal void ExpectAds(ScenarioCommand c)
+    {
+        // Read without making a service: a scene without one has made no calls.
+        var calls = World.FindFirst<CorvaneAds>()?.Calls.Count(call => call == c[2]) ?? 0;
+        if (calls != c.Int(3))
+        {
+            throw new ScenarioFailure(c.Line, $"expect ads \"{c[2]}\" {c[3]}: found {calls}");
+        }
+    }
+
+    internal void ExpectAnim(ScenarioCommand c)
+    {
+        var node = FindNode(c, c[2]);
+        var animator = node.GetComponentInChildren<Animator>() ?? throw new ScriptError(c.Line, $"\"{c[2]}\" has no animation player (nor has anything under it).");
+        if (animator.CurrentState != c[3])
+        {
+            throw new ScenarioFailure(c.Line, $"expect anim {c[2]} {c[3]}: found {animator.CurrentState ?? "none"} (played: {string.Join(", ", animator.History)})");
+        }
+    }
+
+    internal void ExpectLog(ScenarioCommand c)
+    {
+        var lines = World.Log.Since(logMark).ToList();
+        logMark = World.Log.NextSequence;
+        if (!lines.Any(l => l.Text.Contains(c[2], StringComparison.Ordinal)))
+        {
+            var last = lines.Count == 0 ? "no lines" : string.Join(" | ", lines.TakeLast(5).Select(l => l.Text));
+            throw new ScenarioFailure(c.Line, $"expect log \"{c[2]}\": not among {lines.Count} line(s) since the last check ({last})");
         }
     }
 
@@ -552,7 +486,7 @@ public sealed class ScenarioRunner
     /// A unit's level and health, or whether it lives: a cell names the player unit in it, any other node an enemy
     /// unit on it (an enemy soldier keeps its node after its death).
     /// </summary>
-    void ExpectUnit(ScenarioCommand c)
+    internal void ExpectUnit(ScenarioCommand c)
     {
         var node = FindNode(c, c[2]);
         int level;
@@ -617,7 +551,7 @@ public sealed class ScenarioRunner
     }
 
     /// <summary>How often a clip was heard since the last check of that clip (at least once when no count is given).</summary>
-    void ExpectSound(ScenarioCommand c)
+    internal void ExpectSound(ScenarioCommand c)
     {
         if (World.Sound is not RecordingSoundBackend recorder)
         {
@@ -644,7 +578,7 @@ public sealed class ScenarioRunner
     }
 
     /// <summary>The simulated network goes onto the ad service of the run, which outlives scene loads.</summary>
-    void SetAds(bool videoReady)
+    internal void SetAds(bool videoReady)
     {
         var ads = CorvaneAds.Instance;
         var network = ads.Networks.OfType<SimulatedAdNetwork>().FirstOrDefault();
@@ -669,32 +603,28 @@ public sealed class ScenarioRunner
         PlayerUnit u => $"soldier {u.levelNumber}",
     };
 
-    void Print(ScenarioCommand c)
+    internal void PrintPref(ScenarioCommand c) => output.WriteLine($"{c[2]} {DescribePref(c[2])}");
+
+    internal void PrintText(ScenarioCommand c) => output.WriteLine($"{c[2]} \"{TextOf(c, c[2])}\"");
+
+    internal void PrintCell(ScenarioCommand c) => output.WriteLine($"{c[2]} {DescribeCell(FindCell(c, c[2]))}");
+
+    internal void PrintUnit(ScenarioCommand c) => output.WriteLine($"{c[2]} {DescribeUnit(c, FindNode(c, c[2]))}");
+
+    internal void PrintBoard(ScenarioCommand c)
     {
-        switch (c[1])
+        var board = OmbrelGameManager.instance ?? throw new ScenarioFailure(c.Line, "print board: there is no board in this scene.");
+        foreach (var cell in board.gridBoxes)
         {
-            case "text":
-                output.WriteLine($"{c[2]} \"{TextOf(c, c[2])}\"");
-                break;
-            case "cell":
-                output.WriteLine($"{c[2]} {DescribeCell(FindCell(c, c[2]))}");
-                break;
-            case "unit":
-                output.WriteLine($"{c[2]} {DescribeUnit(c, FindNode(c, c[2]))}");
-                break;
-            case "board":
-                var board = OmbrelGameManager.instance ?? throw new ScenarioFailure(c.Line, "print board: there is no board in this scene.");
-                foreach (var cell in board.gridBoxes)
-                {
-                    output.WriteLine($"{cell.Name} {DescribeCell(cell)}");
-                }
-                break;
-            case "log":
-                foreach (var line in World.Log.Lines)
-                {
-                    output.WriteLine(line.Text);
-                }
-                break;
+            output.WriteLine($"{cell.Name} {DescribeCell(cell)}");
+        }
+    }
+
+    internal void PrintLog()
+    {
+        foreach (var line in World.Log.Lines)
+        {
+            output.WriteLine(line.Text);
         }
     }
 }

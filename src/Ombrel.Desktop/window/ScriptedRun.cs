@@ -45,26 +45,21 @@ public static class ScriptedRun
             }
             lastDrawEnd = Stopwatch.GetTimestamp();
         };
-        string? Extra(string text, int line)
+        string? Screenshot(string file)
         {
-            var words = ScenarioScript.Split(text, line);
-            if (words.Count != 2 || words[0] != "screenshot")
-            {
-                return null;
-            }
             // Show the current state, then keep it.
             host.SyncScreen(world);
             string? error = null;
-            host.Draw(world, () => error = Screenshots.Save(words[1]));
+            host.Draw(world, () => error = Screenshots.Save(file));
             if (error == null)
             {
-                stdout.WriteLine($"screenshot {words[1]}");
+                stdout.WriteLine($"screenshot {file}");
             }
             return error;
         }
         try
         {
-            var status = new ScenarioRunner(session, stdout, options.Scene, Extra).Run(script);
+            var status = new ScenarioRunner(session, stdout, options.Scene, Screenshot).Run(script);
             if (options.Stats && NativeTuning.PeakMemory() is { } peak)
             {
                 stdout.WriteLine($"peak memory {peak / (1024 * 1024)} MB");

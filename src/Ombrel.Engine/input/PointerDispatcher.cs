@@ -50,32 +50,38 @@ internal sealed class PointerDispatcher
         }
     }
 
+    /// <summary>What a press at a screen point would go to: the top UI widget (and its button), else the nearest collider the camera ray hits.</summary>
+    public PressTarget TargetAt(Vector2 at)
+    {
+        if (world.Ui.HitTest(at) is { } widget)
+        {
+            return new PressTarget(widget, UiSystem.ButtonOf(widget), null);
+        }
+        var hit = world.MainCamera is { } cam ? world.Physics.Raycast(cam.ScreenPointToRay(at)) : null;
+        return new PressTarget(null, null, hit?.Collider);
+    }
+
     void Press(Vector2 at)
     {
         held.Clear();
         heldNode = null;
         pressedButton = null;
-        var widget = world.Ui.HitTest(at);
-        if (widget != null)
+        var target = TargetAt(at);
+        LastPress = target;
+        if (target.Widget != null)
         {
-            var button = UiSystem.ButtonOf(widget);
-            LastPress = new PressTarget(widget, button, null);
-            if (button != null && button.Interactable)
+            if (target.Button is { Interactable: true } button)
             {
                 pressedButton = button;
                 button.IsPressed = true;
             }
             return;
         }
-        var cam = world.MainCamera;
-        var hit = cam == null ? null : world.Physics.Raycast(cam.ScreenPointToRay(at));
-        if (hit is not { } h)
+        if (target.Collider == null)
         {
-            LastPress = default;
             return;
         }
-        LastPress = new PressTarget(null, null, h.Collider);
-        heldNode = h.Collider.Node;
+        heldNode = target.Collider.Node;
         foreach (var c in heldNode.Components)
         {
             if (c is IPointerHandler ph && c.IsActiveAndEnabled)

@@ -91,6 +91,9 @@ public sealed class World
     /// <summary>What took the last press: a UI widget, a collider, or nothing.</summary>
     public PressTarget LastPress => Dispatcher.LastPress;
 
+    /// <summary>What a press at a screen point would go to, decided as a real press decides it; nothing is pressed.</summary>
+    public PressTarget PressTargetAt(Vector2 at) => Dispatcher.TargetAt(at);
+
     public IReadOnlyList<Node> Roots => registry.Roots;
 
     /// <summary>Components whose creation call has run and that are not destroyed, in creation order.</summary>
