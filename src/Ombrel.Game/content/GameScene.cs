@@ -54,7 +54,10 @@ public static class GameScene
         BuildSubLevels(world, flow);
         BuildHud(ui, flow, board);
         BuildShop(ui, board);
-        BuildPanels(ui, flow, board);
+        // The level's modal panels lie on a canvas of their own above the HUD: drawn over every button of it and
+        // taking every press while one is up (the daily reward screen lies higher still).
+        var panels = Canvas(world, "Panels", sortOrder: 5);
+        BuildPanels(panels, flow, board);
         BattleContent.Build(world, ui, flow, board);
         RewardsContent.Build(world, ui, flow, board);
     }
@@ -161,10 +164,10 @@ public static class GameScene
         return Text(button, priceName, "100", new Vector2(0.5f, 1f), new Vector2(260, 80), new Vector2(40, -24), 60f, GameContent.Gold);
     }
 
-    static void BuildPanels(Node ui, GameManager flow, OmbrelGameManager board)
+    static void BuildPanels(Node panels, GameManager flow, OmbrelGameManager board)
     {
         // Announces a newly reached unit level with its card.
-        var unlock = Fill(ui, "newCharachterUnlockedPanal");
+        var unlock = Fill(panels, "newCharachterUnlockedPanal");
         unlock.Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.7f) });
         Image(unlock, "UnlockCard", Middle, new Vector2(520, 700), new Vector2(0, -40), Color.White, UnitTemplates.Card(UnitKind.Dinosaur, 1).Name, blocks: false);
         Text(unlock, "UnlockTitle", "New character unlocked!", Middle, new Vector2(900, 110), new Vector2(0, -480), 64f, GameContent.Gold);
@@ -173,7 +176,7 @@ public static class GameScene
         board.newCharachterUnlockedPanal = unlock;
 
         // After two failed levels in a row: money for the dearer unit, free.
-        var (offer, offerBox) = Modal(ui, "offerForLevelFailed", new Vector2(800, 700));
+        var (offer, offerBox) = Modal(panels, "offerForLevelFailed", new Vector2(800, 700));
         Text(offerBox, "OfferTitle", "Tough level?", Top, new Vector2(740, 100), new Vector2(0, 60), 64f, GameContent.Gold);
         Text(offerBox, "OfferText", "Take money for a new unit and try again", Top, new Vector2(740, 160), new Vector2(0, 180), 44f);
         Button(offerBox, "SpawnAnimelOnStart", Bottom, new Vector2(460, 140), new Vector2(0, -210), GameContent.ButtonGreen, "Take it", () =>
@@ -184,15 +187,15 @@ public static class GameScene
         Button(offerBox, "CloseOffer", Bottom, new Vector2(300, 110), new Vector2(0, -60), GameContent.Panel, "No thanks", () => offer.SetActive(false)).ClosesPanel = true;
         flow.offerForLevelFailed = offer;
 
-        var (bonus, bonusBox) = Modal(ui, "bonusOfferPanel", new Vector2(800, 700));
+        var (bonus, bonusBox) = Modal(panels, "bonusOfferPanel", new Vector2(800, 700));
         Text(bonusBox, "BonusTitle", "Cash bonus", Top, new Vector2(740, 100), new Vector2(0, 60), 64f, GameContent.Gold);
         Button(bonusBox, "CloseBonus", Bottom, new Vector2(300, 110), new Vector2(0, -60), GameContent.Panel, "Close", () => bonus.SetActive(false)).ClosesPanel = true;
         flow.bonusOfferPanel = bonus;
 
-        var (win, winBox) = Modal(ui, "winPanal", new Vector2(860, 1100));
+        var (win, winBox) = Modal(panels, "winPanal", new Vector2(860, 1100));
         Text(winBox, "WinTitle", "Level complete!", Top, new Vector2(800, 120), new Vector2(0, 60), 72f, GameContent.Gold);
         flow.winPanal = win;
-        var (fail, failBox) = Modal(ui, "failPanel", new Vector2(860, 1100));
+        var (fail, failBox) = Modal(panels, "failPanel", new Vector2(860, 1100));
         Text(failBox, "FailTitle", "Level failed", Top, new Vector2(800, 120), new Vector2(0, 60), 72f, GameContent.EnemyDino);
         flow.failPanel = fail;
     }
