@@ -6,8 +6,10 @@ using Raylib_cs;
 namespace Ombrel.Desktop.Window;
 
 /// <summary>
-/// Feeds the mouse (or the first touch) into the engine's pointer as screen pixels of the game viewport,
-/// origin top-left: a press, moves while the position changes, and a release.
+/// Feeds the mouse into the engine's pointer as screen pixels of the game viewport, origin top-left: every
+/// press and release since the last frame in the order they happened (each at its own position; a second click
+/// waits for the next frame), then a move to where the pointer is now. Without the window's event queue (<see cref="WindowEvents"/>) it falls back to
+/// the button's state at each poll, where a click shorter than a frame can be lost.
 /// </summary>
 public sealed class PointerBridge
 {
@@ -16,25 +18,60 @@ public sealed class PointerBridge
 
     public void Poll(PointerInput pointer, GameViewport view)
     {
-        var touching = Raylib.GetTouchPointCount() > 0;
-        var raw = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
-        var at = raw - new Vector2(view.X, view.Y);
-        var pressed = (bool)Raylib.IsMouseButtonPressed(MouseButton.Left) || (touching && !down);
-        var released = (bool)Raylib.IsMouseButtonReleased(MouseButton.Left) || (down && !touching && !(bool)Raylib.IsMouseButtonDown(MouseButton.Left));
-        if (pressed && !down)
+        var origin = new Vector2(view.X, view.Y);
+        if (WindowEvents.Listening)
         {
-            pointer.Press(at);
-            down = true;
+            // One click a frame at most, as the game's rules see a device polled at the frame rate: a later press
+            // waits in the queue for the next frame.
+            while (WindowEvents.TryTake(out var e))
+            {
+                Feed(pointer, e.Down, e.Position - origin);
+                if (!e.Down && WindowEvents.Pending)
+                {
+                    return;
+                }
+            }
         }
-        else if (at != last)
+        else
+        {
+            var raw = Raylib.GetMousePosition() - origin;
+            if ((bool)Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                Feed(pointer, true, raw);
+            }
+            if ((bool)Raylib.IsMouseButtonReleased(MouseButton.Left) || (down && !(bool)Raylib.IsMouseButtonDown(MouseButton.Left)))
+            {
+                Feed(pointer, false, raw);
+            }
+        }
+        var at = Raylib.GetMousePosition() - origin;
+        if (at != last)
         {
             pointer.MoveTo(at);
+            last = at;
         }
-        if (released && down)
+    }
+
+    /// <summary>A press or a release at a point (moving there first); a second press without a release, or a release without a press, is dropped.</summary>
+    void Feed(PointerInput pointer, bool press, Vector2 at)
+    {
+        if (press == down)
+        {
+            return;
+        }
+        if (at != last)
+        {
+            pointer.MoveTo(at);
+            last = at;
+        }
+        if (press)
+        {
+            pointer.Press(at);
+        }
+        else
         {
             pointer.Release(at);
-            down = false;
         }
-        last = at;
+        down = press;
     }
 }

@@ -58,6 +58,9 @@ public sealed class WindowHost : IDisposable
         var host = new WindowHost(showStats) { open = true };
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        host.startupNotes.Add(WindowEvents.Listen()
+            ? "Mouse buttons are read event by event."
+            : "The window's event table was not found: mouse buttons are read once a frame, and F12 also leaves the library's own screenshot in the working folder.");
         if (fit)
         {
             host.FitToMonitor();
@@ -208,7 +211,7 @@ public sealed class WindowHost : IDisposable
         {
             CloseTopPanel(world);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (WindowEvents.Listening ? WindowEvents.TakeF12() : Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             PendingScreenshot = Screenshots.NextIn(dataFolder);
         }
@@ -308,5 +311,6 @@ public sealed class WindowHost : IDisposable
         renderer?.Text.Dispose();
         renderer?.Dispose();
         Raylib.CloseWindow();
+        WindowEvents.Forget();
     }
 }

@@ -1,0 +1,76 @@
+using System.Runtime.InteropServices;
+
+namespace Ombrel.Desktop.Tests.Support;
+
+/// <summary>
+/// Mouse and key events made by the X server's test extension, as a real device would send them: they reach
+/// the window through the server's event queue, however quickly they follow one another.
+/// </summary>
+public sealed partial class FakeInput : IDisposable
+{
+    const uint KeysymF12 = 0xFFC9;
+    readonly IntPtr display;
+
+    FakeInput(IntPtr display) => this.display = display;
+
+    /// <summary>The X display of this session, or null (no X server, or no test extension).</summary>
+    public static FakeInput? Open()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return null;
+        }
+        try
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            return display == IntPtr.Zero ? null : new FakeInput(display);
+        }
+        catch (DllNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Clicks at a point of the screen, press and release with no time between them, <paramref name="times"/> times.</summary>
+    public void QuickClicks(int x, int y, int times)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        for (var i = 0; i < times; i++)
+        {
+            XTestFakeButtonEvent(display, 1, true, 0);
+            XTestFakeButtonEvent(display, 1, false, 0);
+        }
+        XSync(display, false);
+    }
+
+    public void TapF12()
+    {
+        var code = XKeysymToKeycode(display, KeysymF12);
+        XTestFakeKeyEvent(display, code, true, 0);
+        XTestFakeKeyEvent(display, code, false, 0);
+        XSync(display, false);
+    }
+
+    public void Dispose() => XCloseDisplay(display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial uint XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeButtonEvent(IntPtr display, uint button, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, [MarshalAs(UnmanagedType.Bool)] bool press, nuint delay);
+}

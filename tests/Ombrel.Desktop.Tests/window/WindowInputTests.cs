@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Ombrel.App;
+using Ombrel.Desktop.Tests.Support;
+using Ombrel.Desktop.Window;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Tests.Window;
+
+/// <summary>
+/// Input through the real window, from the X server's test extension: clicks far shorter than a frame and
+/// the screenshot key.
+/// </summary>
+public sealed class WindowInputTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-input-" + Guid.NewGuid().ToString("N"));
+    readonly string workingFolder = Environment.CurrentDirectory;
+
+    public WindowInputTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        Environment.CurrentDirectory = workingFolder;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    [WindowFact]
+    public void Quick_clicks_all_count_and_F12_leaves_only_our_screenshot()
+    {
+        using var input = FakeInput.Open();
+        Assert.True(input != null, "The X server's test extension (libXtst) is needed to send clicks.");
+        Environment.CurrentDirectory = folder;
+        using var host = WindowHost.Open(540, 960, fullscreen: false, showStats: false);
+        Assert.True(WindowEvents.Listening, "The window's event table was not found: quick clicks would be lost.");
+        var data = Path.Combine(folder, "data");
+        using var session = GameSession.Open(new SessionSettings
+        {
+            DataDir = data,
+            Scripted = true,
+            ScreenWidth = host.View.Width,
+            ScreenHeight = host.View.Height,
+            Sound = host.Sound,
+        });
+        var world = session.World;
+        world.Prefs.SetInt("FirstLogin", 3);
+        world.Prefs.SetFloat("Money", 100000f);
+        host.LoadContent(world.Log);
+        session.OpenFirstScene("1");
+        var bridge = new PointerBridge();
+        void Frame()
+        {
+            host.SyncScreen(world);
+            host.HandleKeys(world, data);
+            bridge.Poll(world.Pointer, host.View);
+            session.RunFrames(1);
+            host.DrawAndCapture(world);
+        }
+        for (var i = 0; i < 5; i++)
+        {
+            Frame();
+        }
+
+        // Three clicks, each press and release together, all before the window next reads its events.
+        var buy = Find(world, "dinoBuyBtnPrice").GetComponent<UiRect>()!.ScreenRect.Center;
+        var window = Raylib.GetWindowPosition();
+        input!.QuickClicks((int)(window.X + host.View.X + buy.X), (int)(window.Y + host.View.Y + buy.Y), 3);
+        var clock = Stopwatch.StartNew();
+        while (Units(world) < 3 && clock.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            Frame();
+        }
+        Assert.Equal(3, Units(world));
+
+        input.TapF12();
+        clock.Restart();
+        while (!Directory.EnumerateFiles(data, "screenshot-*.png").Any() && clock.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            Frame();
+        }
+        Frame();
+        Assert.Single(Directory.EnumerateFiles(data, "screenshot-*.png"));
+        Assert.Empty(Directory.EnumerateFiles(folder, "*.png"));
+    }
+
+    static int Units(World world) => Enumerable.Range(1, 15).Count(n => world.Prefs.GetInt($"Cell{n}") > 0);
+
+    static Node Find(World world, string name)
+    {
+        var found = new List<Node>();
+        world.FindNodes(name, found);
+        return Assert.Single(found);
+    }
+}
