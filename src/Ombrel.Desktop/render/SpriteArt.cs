@@ -193,9 +193,9 @@ public sealed class SpriteArt(TextPainter text)
         {
             DinoPortrait(portrait, level);
         }
+        // The band holds the card's caption, which is the content's label, not part of the picture.
         var band = new Rectangle(inner.X, inner.Y + (inner.Height * 0.76f), inner.Width, inner.Height * 0.22f);
         Raylib.DrawRectangleRec(band, new Color(0, 0, 0, 110));
-        text.DrawInBox($"{(kind == "soldier" ? "Soldier" : "Dino")} Lv {level}", band, band.Height * 0.55f, 0, Color.White, true);
         var stars = Math.Clamp((level + 2) / 3, 1, 5);
         for (var i = 0; i < stars; i++)
         {

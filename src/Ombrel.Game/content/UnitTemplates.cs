@@ -71,6 +71,10 @@ public static class UnitTemplates
     }
 
     /// <summary>The card picture of a unit level.</summary>
+    /// <summary>The caption under a card's picture: "Dino Lv 3", "Soldier Lv 7".</summary>
+    public static string CardCaption(UnitKind kind, int level) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(kind == UnitKind.Dinosaur ? "Dino" : "Soldier")} Lv {level}");
+
     public static Sprite Card(UnitKind kind, int level) => new($"card/{(kind == UnitKind.Dinosaur ? "dino" : "soldier")}/{level}");
 
     /// <summary>An effect template: a particle effect of a kind, removed by whoever copies it.</summary>

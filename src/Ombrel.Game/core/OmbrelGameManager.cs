@@ -3,6 +3,7 @@ using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
 
 namespace Ombrel.Game.Core;
 
@@ -49,6 +50,10 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
     public Animator scaleUpDownManAnimator = null!;
     public Node tutorial = null!;
     public Node newCharachterUnlockedPanal = null!;
+
+    /// <summary>The unlock panel's card and its caption, set to the unit level just reached.</summary>
+    public UiImage newCharachterUnlockedCard = null!;
+    public UiText newCharachterUnlockedCaption = null!;
     public Sprite[] charCards = [];
     public Sprite[] heroCards = [];
     public AudioClip? battleBackGround;
@@ -166,12 +171,12 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
             if (number > HighestLevel(kind))
             {
                 newCharachterUnlockedPanal.SetActive(true);
-                var card = newCharachterUnlockedPanal.ChildCount > 0 ? newCharachterUnlockedPanal.GetChild(0).GetComponent<UiImage>() : null;
                 var cards = kind == UnitKind.Dinosaur ? charCards : heroCards;
-                if (card != null && number - 1 < cards.Length)
+                if (number - 1 < cards.Length)
                 {
-                    card.Sprite = cards[number - 1];
+                    newCharachterUnlockedCard.Sprite = cards[number - 1];
                 }
+                newCharachterUnlockedCaption.Text = UnitTemplates.CardCaption(kind, number);
                 Prefs.SetInt(kind == UnitKind.Dinosaur ? SaveKeys.CurrentDinoNumber : SaveKeys.CurrentHeroNumber, number);
                 SetHighestLevel(kind, number);
             }
