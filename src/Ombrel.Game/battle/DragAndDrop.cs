@@ -10,7 +10,8 @@ public sealed class DragAndDrop : PlayerUnit
 
     protected override void OnPlaced(Node? model)
     {
-        movementSpeed = levelNumber < 3 ? 0.16f : levelNumber * 4 / 100f;
+        // The walking step follows the unit's own level; the squad upgrade leaves it as it was.
+        movementSpeed = OwnLevel < 3 ? 0.16f : OwnLevel * 4 / 100f;
         World.Log.Info(model?.Name ?? "");
     }
 

@@ -15,7 +15,7 @@ public sealed class DragAndDropMan : PlayerUnit
     {
         if (InitialParent != null)
         {
-            World.Prefs.SetInt(SaveKeys.SoldierKey(InitialParent.Name), levelNumber);
+            World.Prefs.SetInt(SaveKeys.SoldierKey(InitialParent.Name), OwnLevel);
         }
     }
 

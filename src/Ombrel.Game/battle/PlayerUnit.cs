@@ -28,6 +28,9 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     public bool purchased;
     public UiImage? powerImage;
     public int levelNumber = 1;
+
+    /// <summary>Levels the squad upgrade added for this level only: the cell keys keep <see cref="OwnLevel"/>.</summary>
+    public int upgradeLevels;
     protected Node[] gridBoxes = [];
     public float movementSpeed = 0.2f;
     public float maxHealth = 100f;
@@ -43,6 +46,9 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     public Node? grave;
 
     public abstract UnitKind Kind { get; }
+
+    /// <summary>The unit's level without the squad upgrade: what its cell saves and what a merge builds on.</summary>
+    public int OwnLevel => levelNumber - upgradeLevels;
 
     /// <summary>The cell the unit rests in.</summary>
     public Node? InitialParent => initialParent;
@@ -157,7 +163,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         {
             prefs.SetInt(KeyOf(initialParent), 0);
             initialParent = c;
-            prefs.SetInt(KeyOf(c), levelNumber);
+            prefs.SetInt(KeyOf(c), OwnLevel);
         }
         else if (CanMergeWith(c))
         {
@@ -168,14 +174,13 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
             Board.AssignIndexes();
             RemoveFromPlayers(indexNumber);
             World.Destroy(Node);
-            var next = levelNumber + 1;
-            if (Kind == UnitKind.Dinosaur)
+            var next = OwnLevel + 1;
+            var born = Kind == UnitKind.Dinosaur ? Board.SpawnAnimal(next, c, true, false) : Board.SpawnMan(next, c, true, false);
+            if (born != null && upgradeLevels > 0)
             {
-                Board.SpawnAnimal(next, c, true, false);
-            }
-            else
-            {
-                Board.SpawnMan(next, c, true, false);
+                // The upgrade lasts the level: the merged unit carries it (its health follows at its start).
+                born.upgradeLevels = upgradeLevels;
+                born.levelNumber += upgradeLevels;
             }
             prefs.SetInt(KeyOf(c), next);
         }
@@ -204,8 +209,9 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         return first != null
             && first.Kind == Kind
             && first.levelNumber == levelNumber
+            && first.upgradeLevels == upgradeLevels
             && cell != initialParent
-            && levelNumber + 1 <= Board.TemplatesOf(Kind).Length;
+            && OwnLevel + 1 <= Board.TemplatesOf(Kind).Length;
     }
 
     void RemoveFromPlayers(int index)

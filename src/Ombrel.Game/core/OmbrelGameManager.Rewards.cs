@@ -86,6 +86,7 @@ public sealed partial class OmbrelGameManager
                 continue;
             }
             unit.levelNumber += UpgradeLevels;
+            unit.upgradeLevels += UpgradeLevels;
             unit.maxHealth = unit.levelNumber * 100;
             unit.CurrentHealth = unit.levelNumber * 100;
         }

@@ -153,17 +153,17 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
         }
     }
 
-    public void SpawnAnimal(int number, Node box, bool merged, bool purchased) => Spawn(UnitKind.Dinosaur, number, box, merged, purchased);
+    public PlayerUnit? SpawnAnimal(int number, Node box, bool merged, bool purchased) => Spawn(UnitKind.Dinosaur, number, box, merged, purchased);
 
-    public void SpawnMan(int number, Node box, bool merged, bool purchased) => Spawn(UnitKind.Soldier, number, box, merged, purchased);
+    public PlayerUnit? SpawnMan(int number, Node box, bool merged, bool purchased) => Spawn(UnitKind.Soldier, number, box, merged, purchased);
 
-    /// <summary>Puts a unit of a kind and level at a cell: merged, re-created into a given cell, or paid for.</summary>
-    void Spawn(UnitKind kind, int number, Node box, bool merged, bool purchased)
+    /// <summary>Puts a unit of a kind and level at a cell: merged, re-created into a given cell, or paid for. Returns the unit made, or null when none was.</summary>
+    PlayerUnit? Spawn(UnitKind kind, int number, Node box, bool merged, bool purchased)
     {
         var templates = TemplatesOf(kind);
         if (number <= 0 || number > templates.Length)
         {
-            return;
+            return null;
         }
         var template = templates[number - 1];
         if (merged)
@@ -190,7 +190,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
                 World.Destroy(effect, 2f);
             }
             AssignIndexes();
-            return;
+            return record;
         }
         if (purchased)
         {
@@ -198,7 +198,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
             var record = unit.GetComponent<PlayerUnit>()!;
             record.closestPosition = box;
             record.purchased = true;
-            return;
+            return record;
         }
 
         // Paid: the unit takes the first free cell at its own start, which is the cell the buy button found.
@@ -206,12 +206,13 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
         var cash = SavedMoney.Read(World, price);
         if (cash < price || FirstFreeCell() == null)
         {
-            return;
+            return null;
         }
-        World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity);
+        var bought = World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity);
         Prefs.SetInt(CellKey(kind, box), number);
         SavedMoney.Write(World, cash - price);
         RaisePrice(kind);
+        return bought.GetComponent<PlayerUnit>();
     }
 
     public void SetDinoPrice() => RaisePrice(UnitKind.Dinosaur);

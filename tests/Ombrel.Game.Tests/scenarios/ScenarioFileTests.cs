@@ -27,6 +27,7 @@ public sealed class ScenarioFileTests
     [InlineData("battle-needle.scenario")]
     [InlineData("battle-rewards-shop.scenario")]
     [InlineData("battle-rewards-upgrade.scenario")]
+    [InlineData("battle-rewards-upgrade-moves.scenario")]
     [InlineData("battle-rewards-cash-bonus.scenario")]
     [InlineData("rewards-daily-first-start.scenario")]
     [InlineData("rewards-daily-wait.scenario")]
