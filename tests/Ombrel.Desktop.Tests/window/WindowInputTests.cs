@@ -12,6 +12,7 @@ namespace Ombrel.Desktop.Tests.Window;
 /// Input through the real window, from the X server's test extension: clicks far shorter than a frame and
 /// the screenshot key.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
     readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-input-" + Guid.NewGuid().ToString("N"));

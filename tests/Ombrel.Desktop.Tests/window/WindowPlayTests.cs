@@ -12,6 +12,7 @@ namespace Ombrel.Desktop.Tests.Window;
 /// pictures it took: not blank, the money counter's text and the unit on the board standing out from what is
 /// around them, the result panel over the board.
 /// </summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowPlayTests : IDisposable
 {
     const int Width = 540;
