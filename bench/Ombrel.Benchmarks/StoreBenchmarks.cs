@@ -85,13 +85,10 @@ public class StoreBenchmarks
     [Benchmark]
     public float StoreGetFloat() => store.GetFloat("read me");
 
+    // A folder of this run's own: two runs at once must not delete each other's database.
     static string FreshFolder(string name)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "ombrel-bench", name);
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        var folder = Path.Combine(Path.GetTempPath(), $"ombrel-bench-{name}-{Guid.NewGuid():N}");
         Directory.CreateDirectory(folder);
         return folder;
     }
