@@ -1,15 +1,18 @@
 using System.Numerics;
 using Ombrel.Desktop.Art;
 using Ombrel.Desktop.Render;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
 using Raylib_cs;
 
 namespace Ombrel.RenderBench;
 
 /// <summary>
-/// The content of a full board in battle, laid out by hand with no scene and no engine: ground, water, fifteen
-/// cells, fifteen player units and fifteen enemies built from the game's models, shadows and side rings, health
-/// bars, and the game's HUD. Each <see cref="Way"/> draws the same 3D content with other library calls.
+/// The content of one frame of the game, taken from its scene once and then drawn with bare library calls and
+/// no engine: the same models at the same places (the same triangles), shadows and side rings, health bars and
+/// the game's HUD. Each <see cref="Way"/> draws the same 3D content with other library calls.
 /// </summary>
 public sealed unsafe class BareScene : IDisposable
 {
@@ -33,6 +36,7 @@ public sealed unsafe class BareScene : IDisposable
     readonly Dictionary<(ProceduralModel, int), Mesh> partMeshes = new();
     readonly Dictionary<ProceduralModel, Mesh> modelMeshes = new();
     readonly List<(Vector3 At, float Radius, bool Player)> marks = new();
+    readonly List<Vector3> bars = new();
     readonly Material material;
     readonly Font font;
     Mesh staticMesh;
@@ -41,41 +45,57 @@ public sealed unsafe class BareScene : IDisposable
     byte[] colours = [];
     int dynamicCapacity;
 
-    public BareScene(Font font)
+    /// <summary>
+    /// Takes the content of the game's frame as it stands: every model the game draws at its place in its colour,
+    /// a shadow and ring under each unit, a health bar over each world panel, and cubes spread over the units for the
+    /// game's particles, up to the <paramref name="gameTriangles"/> the game drew in that frame.
+    /// </summary>
+    public BareScene(Font font, World world, int gameTriangles)
     {
         this.font = font;
         material = Raylib.LoadMaterialDefault();
         var lib = new ModelLibrary();
-        void Add(string model, int variant, Vector3 at, Engine.Presentation.Color colour, float yaw = 0f)
+        foreach (var root in world.Roots)
         {
-            var m = lib.Get(model, variant);
-            instances.Add((m, Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at), new Vector4(colour.R, colour.G, colour.B, 1f)));
-            if (m.Footprint > 0f)
-            {
-                marks.Add((at, m.Footprint, model != "enemy"));
-            }
+            Take(root, lib, false);
         }
-        Add("ground", 0, Vector3.Zero, Engine.Presentation.Color.FromRgb(120, 170, 90));
-        Add("water", 0, new Vector3(0f, -0.4f, -30f), Engine.Presentation.Color.FromRgb(60, 140, 200));
-        for (var n = 1; n <= 15; n++)
+        var cube = new ModelBuilder("cube").Box(Vector3.Zero, Vector3.One * 0.2f, ModelBuilder.Base()).Build(1f, 0f);
+        var units = marks.Select(m => m.At).DefaultIfEmpty(Vector3.Zero).ToList();
+        var triangles = TriangleCount;
+        for (var i = 0; triangles + cube.TriangleCount <= gameTriangles; i++, triangles += cube.TriangleCount)
         {
-            var cell = GameContent.CellPosition(n);
-            Add("cell", 0, cell, Engine.Presentation.Color.White);
-            var level = 1 + ((n * 5) % 8);
-            Add(n % 2 == 0 ? "soldier" : "dino", level, cell + new Vector3(0f, 0.5f, 0f), n % 2 == 0 ? GameContent.PlayerSoldier : GameContent.PlayerDino, MathF.PI);
-        }
-        for (var i = 0; i < 15; i++)
-        {
-            var at = new Vector3(((i % 5) - 2) * 2.2f, 0f, GameContent.EnemyFrontZ - ((i / 5) * 2.2f));
-            var dino = i % 3 != 2;
-            var m = lib.Get(dino ? "dino" : "soldier", 1 + (i % 6));
-            instances.Add((m, Matrix4x4.CreateTranslation(at), dino ? V(GameContent.EnemyDino) : V(GameContent.EnemySoldier)));
-            marks.Add((at, m.Footprint, false));
+            var at = units[i % units.Count] + new Vector3(MathF.Sin(i) * 0.6f, 1f + ((i % 5) * 0.2f), MathF.Cos(i) * 0.6f);
+            instances.Add((cube, Matrix4x4.CreateRotationY(i) * Matrix4x4.CreateTranslation(at), new Vector4(1f, 0.8f, 0.3f, 1f)));
         }
         BuildMeshes();
     }
 
-    static Vector4 V(Engine.Presentation.Color c) => new(c.R, c.G, c.B, 1f);
+    void Take(Node node, ModelLibrary lib, bool playerSide)
+    {
+        if (!node.ActiveInHierarchy || node.GetComponent<Canvas>() != null)
+        {
+            return;
+        }
+        playerSide |= node.GetComponent<PlayerUnit>() != null;
+        if (node.GetComponent<Engine.Presentation.Renderer>() is { Enabled: true } r && r.Model.Length > 0)
+        {
+            var m = lib.Get(r.Model, r.Variant);
+            instances.Add((m, node.LocalToWorld, Palette.ToVector(r.Color)));
+            if (m.Footprint > 0f)
+            {
+                marks.Add((node.Position, m.Footprint * node.LossyScale.X, playerSide));
+            }
+        }
+        if (node.GetComponent<UiImage>() is { Enabled: true })
+        {
+            bars.Add(node.Position);
+            return;
+        }
+        foreach (var child in node.Children)
+        {
+            Take(child, lib, playerSide);
+        }
+    }
 
     public int TriangleCount => instances.Sum(i => i.Model.TriangleCount);
 
@@ -153,7 +173,7 @@ public sealed unsafe class BareScene : IDisposable
         return mesh;
     }
 
-    public void Draw(Way way, float time)
+    public void Draw(Way way, float time, Action? beforeSwap = null)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Palette.Backdrop);
@@ -203,6 +223,11 @@ public sealed unsafe class BareScene : IDisposable
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
         DrawUi();
+        if (beforeSwap != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            beforeSwap();
+        }
         Raylib.EndDrawing();
     }
 
@@ -286,33 +311,30 @@ public sealed unsafe class BareScene : IDisposable
             Raylib.DrawTextEx(font, text, at + new Vector2(1, 2), size * s, 0, new Color(0, 0, 0, 110));
             Raylib.DrawTextEx(font, text, at, size * s, 0, c);
         }
+        // What the game shows in battle: the money, the level and its progress, the icon buttons and the two
+        // side buttons with their labels (the shop and the fight button are hidden then).
         Raylib.DrawRectangleRounded(R(40, 40, 380, 110), 0.3f, 8, new Color(28, 36, 58, 235));
         Raylib.DrawCircleV(new Vector2(96 * s, 95 * s), 40 * s, new Color(255, 204, 51, 255));
-        Text("16.2k", R(130, 45, 270, 100), 60, new Color(255, 204, 51, 255));
-        Text("Level 6", R(220, 170, 640, 100), 72, Color.White);
+        Text("23.7M", R(130, 45, 270, 100), 60, new Color(255, 204, 51, 255));
+        Text("Level 2", R(220, 170, 640, 100), 72, Color.White);
         for (var i = 0; i < 7; i++)
         {
-            Raylib.DrawCircleV(new Vector2((160 + (i * 108)) * s, 320 * s), 32 * s, i < 5 ? new Color(76, 190, 90, 255) : new Color(90, 100, 120, 255));
+            Raylib.DrawCircleV(new Vector2((200 + (i * 108)) * s, 295 * s), 32 * s, i < 2 ? new Color(76, 190, 90, 255) : new Color(90, 100, 120, 255));
         }
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 4; i++)
         {
-            Raylib.DrawRectangleRounded(R(930 - (i * 130), 40, 110, 110), 0.3f, 8, new Color(33, 150, 243, 255));
+            Raylib.DrawRectangleRounded(i < 3 ? R(930 - (i * 130), 40, 110, 110) : R(930, 170, 110, 110), 0.3f, 8, new Color(33, 150, 243, 255));
+            Text(i switch { 0 => "*", 1 => "+", 2 => "i", _ => "~" }, i < 3 ? R(930 - (i * 130), 40, 110, 110) : R(930, 170, 110, 110), 56, Color.White);
         }
-        foreach (var (label, x, width, colour) in new[] { ("+10", 40f, 230f, new Color(255, 152, 0, 255)), ("FIGHT!", 310f, 460f, new Color(200, 80, 60, 255)), ("Bonus", 810f, 230f, new Color(76, 175, 80, 255)) })
+        foreach (var (label, y, colour) in new[] { ("Daily", 420f, new Color(255, 152, 0, 255)), ("Cards", 640f, new Color(33, 150, 243, 255)) })
         {
-            Raylib.DrawRectangleRounded(R(x, 1450, width, 150), 0.25f, 8, colour);
-            Text(label, R(x, 1450, width, 150), 56, Color.White);
-        }
-        foreach (var (label, x) in new[] { ("Dinosaur", 40f), ("Soldier", 620f) })
-        {
-            Raylib.DrawRectangleRounded(R(x, 1630, 420, 220), 0.2f, 8, new Color(66, 139, 202, 255));
-            Text(label, R(x, 1640, 420, 80), 48, Color.White);
-            Text("1.2k", R(x, 1740, 420, 80), 60, new Color(255, 204, 51, 255));
+            Raylib.DrawRectangleRounded(R(40, y, 150, 150), 0.3f, 8, colour);
+            Text(label, R(40, y + 150, 150, 60), 40, Color.White);
         }
         var cam = new Camera3D(GameContent.CameraPosition, GameContent.CameraTarget, Vector3.UnitY, GameContent.CameraFieldOfView, CameraProjection.Perspective);
-        foreach (var (at, _, _) in marks)
+        foreach (var at in bars)
         {
-            var p = Raylib.GetWorldToScreenEx(at + new Vector3(0, 2.8f, 0), cam, w, h);
+            var p = Raylib.GetWorldToScreenEx(at, cam, w, h);
             var bw = 36f;
             Raylib.DrawRectangleRounded(new Rectangle(p.X - (bw / 2f) - 2, p.Y - 5, bw + 4, 10), 0.5f, 6, new Color(20, 20, 28, 220));
             Raylib.DrawRectangleRounded(new Rectangle(p.X - (bw / 2f), p.Y - 3, bw * 0.7f, 6), 0.5f, 6, new Color(0, 255, 0, 255));

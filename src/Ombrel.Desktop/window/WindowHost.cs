@@ -26,8 +26,13 @@ public sealed class WindowHost : IDisposable
     public const int MinHeight = 480;
     public const string Title = "Ombrel";
 
+    /// <summary>The line start-up measurements watch for: the first frame with the opened scene fully drawn.</summary>
+    public const string FirstSceneFrameLine = "first scene frame on screen";
+
     readonly bool showStats;
     readonly List<string> startupNotes = new();
+    TextWriter? console;
+    bool sceneShown;
     GameRenderer? renderer;
     bool open;
 
@@ -55,7 +60,7 @@ public sealed class WindowHost : IDisposable
         {
             throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL. Run with a desktop session (DISPLAY set), or use --headless --script FILE.");
         }
-        var host = new WindowHost(showStats) { open = true };
+        var host = new WindowHost(showStats) { open = true, console = console };
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         host.startupNotes.Add(WindowEvents.Listen()
@@ -179,6 +184,18 @@ public sealed class WindowHost : IDisposable
         Raylib.EndDrawing();
         var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Stats.AddDraw(ms);
+        if (!sceneShown && renderer != null && world.Scenes.Active != null && world.Time.FrameCount > 0)
+        {
+            // The scene has run its first frame (its starts placed everything) and is now on screen.
+            sceneShown = true;
+            var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The scene {world.Scenes.Active.Name} is on screen {sinceStart:0} ms after the process started."));
+            if (showStats && console != null)
+            {
+                console.WriteLine(FirstSceneFrameLine);
+                console.Flush();
+            }
+        }
         return ms;
     }
 
