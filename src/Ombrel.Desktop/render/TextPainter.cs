@@ -31,19 +31,30 @@ public sealed class TextPainter : IDisposable
     public Font Font => font;
 
     /// <summary>Loads the system font (needs the window); falls back to the library's font.</summary>
-    public static TextPainter Load(Action<string> log)
+    public static TextPainter Load(Action<string> log) => Load(Rasterize(), log);
+
+    /// <summary>Finds the system font and makes its atlas without the window (on any thread): the file found, if any, and its atlas if it loaded.</summary>
+    public static (string? File, FontAtlas? Atlas) Rasterize()
     {
         var file = FontFinder.Find();
-        if (file != null)
+        return (file, file != null ? FontAtlas.Rasterize(file, AtlasSize, Codepoints()) : null);
+    }
+
+    /// <summary>Makes the painter from a font rasterised before (needs the window); falls back to the library's font.</summary>
+    public static TextPainter Load((string? File, FontAtlas? Atlas) font, Action<string> log)
+    {
+        if (font.Atlas != null)
         {
-            var f = Raylib.LoadFontEx(file, AtlasSize, Codepoints(), Codepoints().Length);
+            var f = font.Atlas.Upload();
             if (Raylib.IsFontValid(f))
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                return new TextPainter(f, true, file);
+                return new TextPainter(f, true, font.File);
             }
-            log($"The font {file} could not be loaded; using the built-in font.");
+            Raylib.UnloadFont(f);
+        }
+        if (font.File != null)
+        {
+            log($"The font {font.File} could not be loaded; using the built-in font.");
         }
         else
         {
