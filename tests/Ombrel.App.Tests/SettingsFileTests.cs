@@ -1,0 +1,108 @@
+using System.Runtime.InteropServices;
+using Ombrel.Engine.Diagnostics;
+using Ombrel.Game.Core;
+
+namespace Ombrel.App.Tests;
+
+/// <summary>The settings file: what it sets, and the defaults with one clear warning for anything else.</summary>
+public sealed class SettingsFileTests : IDisposable
+{
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-tests", "settings-" + Guid.NewGuid().ToString("N")[..8]);
+
+    public SettingsFileTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    string Write(string text)
+    {
+        var path = Path.Combine(folder, "settings.json");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    static (LinkSettings Links, List<string> Warnings) Load(string path)
+    {
+        var log = new Log();
+        var config = SettingsFile.Load(path, log);
+        return (config.Links, log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).ToList());
+    }
+
+    [Fact]
+    public void Its_values_replace_the_defaults_and_a_missing_file_is_no_warning()
+    {
+        var (links, warnings) = Load(Write("\uFEFF{ // the shop\n \"storeScheme\": \"http\", \"storeHost\": \"shop.example\", \"developerName\": \"Us\", \"privacyPolicy\": \"https://example.org/p\", }"));
+        Assert.Empty(warnings);
+        Assert.Equal(new LinkSettings { StoreScheme = "http", StoreHost = "shop.example", DeveloperName = "Us", PrivacyPolicyAddress = "https://example.org/p" }, links);
+
+        (links, warnings) = Load(Path.Combine(folder, "absent.json"));
+        Assert.Empty(warnings);
+        Assert.Equal(new LinkSettings(), links);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "[1, 2]", "does not hold a JSON object" },
+        { "{ \"storeHost\": ", "could not be read" },
+        { "", "is empty or not a regular file" },
+        { "{ \"storeScheme\": \"ftp\" }", "\"storeScheme\" has a value that is not allowed (\"ftp\")" },
+        { "{ \"storeHost\": 7, \"developerName\": null }", "\"storeHost\", \"developerName\" must be a text; ignored." },
+        { "{ \"colour\": \"red\" }", "unknown setting \"colour\"; ignored." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_gives_the_defaults_and_one_warning_that_says_why(string text, string warning)
+    {
+        var (links, warnings) = Load(Write(text));
+        Assert.Equal(new LinkSettings(), links);
+        Assert.Contains(warning, Assert.Single(warnings), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Many_unknown_keys_are_one_warning_that_names_the_first_and_counts_the_rest()
+    {
+        var keys = Enumerable.Range(1, 5000).Select(i => $"\"key{i}\": \"x\"");
+        var (links, warnings) = Load(Write("{ \"developerName\": \"Us\", " + string.Join(", ", keys) + ", \"line\\nbreak\": \"x\" }"));
+        Assert.Equal("Us", links.DeveloperName);
+        var warning = Assert.Single(warnings);
+        Assert.Contains("unknown settings \"key1\", \"key2\",", warning, StringComparison.Ordinal);
+        Assert.Contains("\"key10\" and 4991 more; ignored.", warning, StringComparison.Ordinal);
+        Assert.True(warning.Length < 400, warning);
+    }
+
+    [Fact]
+    public void A_file_above_1_MB_is_refused_unread()
+    {
+        var path = Write("{ \"developerName\": \"" + new string('a', SettingsFile.MaxBytes) + "\" }");
+        var (links, warnings) = Load(path);
+        Assert.Equal(new LinkSettings(), links);
+        Assert.Contains("is larger than 1 MB", Assert.Single(warnings), StringComparison.Ordinal);
+
+        // Just under the limit is still read.
+        File.WriteAllText(path, "{ \"developerName\": \"" + new string('a', SettingsFile.MaxBytes - 100) + "\" }");
+        Assert.Equal(SettingsFile.MaxBytes - 100, Load(path).Links.DeveloperName.Length);
+    }
+
+    [Fact]
+    public void A_folder_a_device_a_pipe_or_a_link_to_a_device_is_refused_without_blocking()
+    {
+        var paths = new List<string> { folder };
+        if (!OperatingSystem.IsWindows())
+        {
+            var pipe = Path.Combine(folder, "pipe.json");
+            Assert.Equal(0, MakeFifo(pipe, 0x1B6));
+            var link = Path.Combine(folder, "link.json");
+            File.CreateSymbolicLink(link, "/dev/zero");
+            paths.AddRange(["/dev/zero", pipe, link]);
+        }
+        foreach (var path in paths)
+        {
+            var (links, warnings) = Load(path);
+            Assert.Equal(new LinkSettings(), links);
+            Assert.Matches("is a folder|is empty or not a regular file", Assert.Single(warnings));
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, uint mode);
+}
