@@ -17,6 +17,9 @@ public sealed class Log : IDisposable
 {
     const int MaxKeptLines = 20_000;
 
+    /// <summary>The longest line written, in UTF-8 bytes with its level mark; a longer text is cut and says so.</summary>
+    public const int MaxLineBytes = 4096;
+
     readonly List<LogLine> lines = new();
     long nextSequence;
     StreamWriter? file;
@@ -42,7 +45,7 @@ public sealed class Log : IDisposable
 
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(nextSequence++, level, text);
+        var line = new LogLine(nextSequence++, level, Bounded(text));
         if (lines.Count >= MaxKeptLines)
         {
             lines.RemoveRange(0, MaxKeptLines / 4);
@@ -81,6 +84,32 @@ public sealed class Log : IDisposable
         file?.Dispose();
         file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         FilePath = path;
+    }
+
+    /// <summary>The text cut to fit <see cref="MaxLineBytes"/> with its level mark, ending in a note of how much was cut.</summary>
+    static string Bounded(string text)
+    {
+        // Room for the longest level mark ("[error] "); a UTF-16 unit takes at most 3 UTF-8 bytes.
+        const int budget = MaxLineBytes - 8;
+        if (text.Length <= budget / 3 || System.Text.Encoding.UTF8.GetByteCount(text) <= budget)
+        {
+            return text;
+        }
+        var bytes = 0;
+        var keep = 0;
+        var room = budget - 48; // the note below
+        while (keep < text.Length)
+        {
+            var width = char.IsSurrogatePair(text, keep) ? 2 : 1;
+            var size = System.Text.Encoding.UTF8.GetByteCount(text.AsSpan(keep, width));
+            if (bytes + size > room)
+            {
+                break;
+            }
+            bytes += size;
+            keep += width;
+        }
+        return text[..keep] + $" [... {text.Length - keep} more characters cut]";
     }
 
     static string Format(LogLine line) => line.Level switch
