@@ -86,7 +86,12 @@ public sealed class GameSession : IDisposable
         for (var i = 0; i < frames; i++)
         {
             World.RunFrame();
-            ManualClock?.Advance(TimeSpan.FromSeconds(World.Time.FrameStep));
+            if (ManualClock is { } clock)
+            {
+                // At the calendar's end the scripted clock stands still rather than overflow.
+                var step = TimeSpan.FromSeconds(World.Time.FrameStep);
+                clock.Set(clock.LocalNow.Ticks > DateTime.MaxValue.Ticks - step.Ticks ? DateTime.MaxValue : clock.LocalNow + step);
+            }
             AfterFrame?.Invoke();
         }
     }

@@ -181,10 +181,21 @@ public sealed class ScenarioRunner
 
     ManualClock ClockOf(ScenarioCommand c) => session.ManualClock ?? throw new ScriptError(c.Line, "This run's clock cannot be moved.");
 
+    /// <summary>Moves the clock by hours; a move that would leave the years 1 to 9999 is a bad script.</summary>
     internal void MoveClock(ScenarioCommand c)
     {
         ScenarioScript.TryParseHours(c[1], out var hours);
-        ClockOf(c).Advance(TimeSpan.FromHours(hours));
+        var clock = ClockOf(c);
+        DateTime to;
+        try
+        {
+            to = clock.LocalNow + TimeSpan.FromHours(hours);
+        }
+        catch (Exception e) when (e is OverflowException or ArgumentOutOfRangeException)
+        {
+            throw new ScriptError(c.Line, $"clock {c[1]}: the clock would leave the years 1 to 9999 (it reads {clock.LocalNow.ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture)}).");
+        }
+        clock.Set(to);
     }
 
     internal void SetClock(ScenarioCommand c)

@@ -20,6 +20,12 @@ public sealed class ScenarioDriverTests
     [InlineData("frames 1\nexpect log \"no such line\"", 1, "line 2: FAILED expect log \"no such line\"")]
     [InlineData("frames 1\npress CloseUnlockPanel", 1, "line 2: FAILED press CloseUnlockPanel: the node is not active.")]
     [InlineData("frames 1\ndrag Cell2 Cell1", 1, "line 2: FAILED drag Cell2: the cell holds no unit.")]
+    [InlineData("frames 100000001", 2, "line 1: frames runs at most 100 million frames in one command")]
+    [InlineData("clock +99999999999", 2, "line 1: clock +99999999999: the clock would leave the years 1 to 9999")]
+    [InlineData("clock set 9999-12-31T23:00:00\nclock +1", 2, "line 2: clock +1: the clock would leave the years 1 to 9999 (it reads 9999-12-31T23:00:00).")]
+    [InlineData("clock set 0001-01-01T00:00:00\nclock -0.001", 2, "line 2: clock -0.001: the clock would leave the years 1 to 9999")]
+    [InlineData("clock set 9999-12-31T23:59:59\nclock +0.0002\nframes 120\nprint pref FirstLogin", 0, "FirstLogin int 1")]
+    [InlineData("clock set 0001-01-01T00:00:00\nframes 120\nclock -0\nprint pref FirstLogin", 0, "FirstLogin int 1")]
     public void Reports_what_went_wrong_on_one_line(string script, int status, string message)
     {
         using var harness = new ScenarioHarness("driver-errors");
