@@ -1,0 +1,57 @@
+using Ombrel.AdServer.Storage;
+
+namespace Ombrel.AdServer.Cache;
+
+/// <summary>
+/// Keeps the fetch cache level with the database: every interval it reads each app's newest version number
+/// (one small row per app and platform) and loads the versions it does not have. With several instances on one
+/// database this is how a push made through one reaches the others.
+/// </summary>
+public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSettings settings, ILogger<CacheRefresher> log) : BackgroundService
+{
+    /// <summary>Brings the cache level once; also run before the server takes requests.</summary>
+    public async Task RefreshAsync(CancellationToken ct)
+    {
+        foreach (var head in await store.HeadsAsync(ct))
+        {
+            if (cache.VersionOf(head.App, head.Platform) >= head.Version)
+            {
+                continue;
+            }
+            if (await store.GetAsync(head.App, head.Platform, head.Version, ct) is { } v)
+            {
+                cache.Offer(v);
+            }
+        }
+    }
+
+    /// <summary>Before the server listens: the schema exists and the cache holds every app's newest version.</summary>
+    public override async Task StartAsync(CancellationToken cancellationToken)
+    {
+        await store.EnsureSchemaAsync(cancellationToken);
+        await RefreshAsync(cancellationToken);
+        log.LogInformation("Serving {Count} app plans from {Store}", (await store.HeadsAsync(cancellationToken)).Count, store.Describe());
+        await base.StartAsync(cancellationToken);
+    }
+
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(settings.CacheRefreshInterval);
+        while (await timer.WaitForNextTickAsync(stoppingToken))
+        {
+            try
+            {
+                await RefreshAsync(stoppingToken);
+            }
+            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (Exception e)
+            {
+                // The database may be down for a moment; fetches go on from the cache and the next tick tries again.
+                log.LogWarning(e, "Could not refresh the fetch cache from the database; serving the cached plans");
+            }
+        }
+    }
+}

@@ -1,0 +1,36 @@
+using Microsoft.AspNetCore.Mvc;
+using Ombrel.AdServer.Cache;
+
+namespace Ombrel.AdServer.Http;
+
+/// <summary>
+/// GET api/fetch-app-data.php?b_id=ID&amp;platform=Google|Apple: the plan the mediator reads at start-up.
+/// Served from the cache only; no token needed.
+/// </summary>
+public static class FetchEndpoint
+{
+    public const string Path = "/api/fetch-app-data.php";
+
+    public static void Map(IEndpointRouteBuilder app, ServerSettings settings)
+    {
+        var cacheControl = $"public, max-age={settings.FetchMaxAgeSeconds}";
+        app.MapGet(Path, ([FromQuery(Name = "b_id")] string? bundleId, [FromQuery(Name = "platform")] string? platform, FetchCache cache) =>
+        {
+            if (RequestChecks.AppAndPlatform("b_id", bundleId, "platform", platform) is { } bad)
+            {
+                return bad;
+            }
+            return cache.TryGet(bundleId!, platform!, out var plan)
+                ? new PlanResult(plan, cacheControl)
+                : Problems.NotFound("No plan for this app", $"Nothing has been pushed for {bundleId} on {platform}.");
+        })
+        .WithName("FetchAppData")
+        .WithSummary("The app's ad plan as the mediator reads it, with an ETag; 304 for a matching If-None-Match.")
+        .Produces(StatusCodes.Status200OK, contentType: "application/json")
+        .Produces(StatusCodes.Status304NotModified)
+        .ProducesValidationProblem()
+        .ProducesProblem(StatusCodes.Status404NotFound)
+        .ProducesProblem(StatusCodes.Status429TooManyRequests)
+        .RequireRateLimiting(RateLimits.FetchPolicy);
+    }
+}

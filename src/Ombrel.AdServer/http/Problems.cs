@@ -1,0 +1,29 @@
+namespace Ombrel.AdServer.Http;
+
+/// <summary>The problem-details answers of the API, in one place so every error names what to fix the same way.</summary>
+public static class Problems
+{
+    /// <summary>400 naming the field at fault under "errors", as the framework's validation answers do.</summary>
+    public static IResult Invalid(string field, string message) =>
+        Invalid(new Dictionary<string, string[]> { [field] = [message] });
+
+    public static IResult Invalid(IReadOnlyDictionary<string, string[]> errors) =>
+        Results.ValidationProblem(errors, title: "The request is not valid", detail: $"Fix {string.Join(", ", errors.Keys)} and send it again.");
+
+    public static IResult Unauthenticated(HttpContext context, bool tokenGiven)
+    {
+        context.Response.Headers.WWWAuthenticate = tokenGiven ? "Bearer error=\"invalid_token\"" : "Bearer";
+        return Results.Problem(
+            statusCode: StatusCodes.Status401Unauthorized,
+            title: tokenGiven ? "The push token is not valid" : "A push token is required",
+            detail: "Send \"Authorization: Bearer TOKEN\" with a token made by the server's token create command.");
+    }
+
+    public static IResult Forbidden(string app, string platform) => Results.Problem(
+        statusCode: StatusCodes.Status403Forbidden,
+        title: "The push token is for another app",
+        detail: $"This token may not change {app} on {platform}; make one with token create --app {app} --platform {platform}.");
+
+    public static IResult NotFound(string title, string detail) =>
+        Results.Problem(statusCode: StatusCodes.Status404NotFound, title: title, detail: detail);
+}

@@ -1,0 +1,37 @@
+namespace Ombrel.AdServer.Storage;
+
+/// <summary>
+/// The server's database: versions of every app's plan and the push tokens. Appending a version is serialised by
+/// the database itself, so versions of one app stay consecutive however many instances push at once.
+/// </summary>
+public interface IAdStore : IDisposable
+{
+    /// <summary>Names the backend and where it is, without any password, for the start-up log line.</summary>
+    string Describe();
+
+    Task EnsureSchemaAsync(CancellationToken ct = default);
+
+    Task PingAsync(CancellationToken ct = default);
+
+    /// <summary>Stores the version under the next number of its app and platform and returns that number.</summary>
+    Task<int> AppendAsync(NewVersion version, CancellationToken ct = default);
+
+    /// <summary>Stores the given earlier version again as the newest; null when there is no such version.</summary>
+    Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, CancellationToken ct = default);
+
+    Task<StoredVersion?> GetAsync(string app, string platform, int version, CancellationToken ct = default);
+
+    /// <summary>Every version of an app and platform, oldest first, without the documents.</summary>
+    Task<IReadOnlyList<StoredVersion>> ListAsync(string app, string platform, CancellationToken ct = default);
+
+    Task<IReadOnlyList<AppHead>> HeadsAsync(CancellationToken ct = default);
+
+    Task<long> AddTokenAsync(string app, string platform, string label, string hash, DateTimeOffset at, CancellationToken ct = default);
+
+    Task<TokenRecord?> FindTokenAsync(string hash, CancellationToken ct = default);
+
+    Task<IReadOnlyList<TokenRecord>> TokensAsync(CancellationToken ct = default);
+
+    /// <summary>Marks a token revoked; false when there is no such token or it already was.</summary>
+    Task<bool> RevokeTokenAsync(long id, DateTimeOffset at, CancellationToken ct = default);
+}

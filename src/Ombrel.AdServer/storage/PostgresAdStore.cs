@@ -1,0 +1,63 @@
+using System.Data.Common;
+using Npgsql;
+
+namespace Ombrel.AdServer.Storage;
+
+/// <summary>
+/// The shared store for several instances: one PostgreSQL database. Racing pushes of one app queue on the row
+/// lock of its "apps" row; the schema is made under an advisory lock so instances starting together do not collide.
+/// </summary>
+public sealed class PostgresAdStore : SqlAdStore
+{
+    /// <summary>Advisory lock key for making the schema (any fixed number unique to this server).</summary>
+    const long SchemaLockKey = 0x4f6d_6272_656c_4144;
+
+    readonly NpgsqlDataSource source;
+    readonly string described;
+
+    public PostgresAdStore(string connectionString)
+    {
+        NpgsqlConnectionStringBuilder builder;
+        try
+        {
+            builder = new NpgsqlConnectionStringBuilder(connectionString);
+        }
+        catch (ArgumentException e)
+        {
+            // The message names the bad keyword only; the string itself may hold a password and is not repeated.
+            throw new ServerStartException($"The PostgreSQL connection string (--db or OMBREL_ADSERVER_DB) is not valid: {e.Message}");
+        }
+        described = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
+        source = NpgsqlDataSource.Create(builder);
+    }
+
+    public override string Describe() => described;
+
+    public override async Task EnsureSchemaAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await using (var lockCmd = Command(c, $"SELECT pg_advisory_xact_lock({SchemaLockKey})", tx))
+        {
+            await lockCmd.ExecuteNonQueryAsync(ct);
+        }
+        await using (var cmd = Command(c, CommonSchema + """
+            CREATE TABLE IF NOT EXISTS tokens (
+                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                app TEXT NOT NULL,
+                platform TEXT NOT NULL,
+                label TEXT NOT NULL,
+                hash TEXT NOT NULL UNIQUE,
+                created_at TEXT NOT NULL,
+                revoked_at TEXT NULL);
+            """, tx))
+        {
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+    }
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
+
+    public override void Dispose() => source.Dispose();
+}

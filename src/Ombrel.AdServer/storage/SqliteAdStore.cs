@@ -1,0 +1,82 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Ombrel.AdServer.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in the data folder, in WAL mode so fetch-cache reloads and the health
+/// check never wait behind a push. Writers queue in the process and take SQLite's write lock at the start of
+/// their transaction, so a push never fails half-way on a busy database.
+/// </summary>
+public sealed class SqliteAdStore : SqlAdStore
+{
+    public const string FileName = "adserver.db";
+
+    readonly string path;
+    readonly string connectionString;
+    readonly SemaphoreSlim writers = new(1, 1);
+
+    public SqliteAdStore(string dataDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        path = Path.Combine(dataDir, FileName);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string DatabasePath => path;
+
+    public override string Describe() => $"SQLite database {path}";
+
+    public override async Task EnsureSchemaAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, "PRAGMA journal_mode = WAL;" + CommonSchema + """
+            CREATE TABLE IF NOT EXISTS tokens (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                app TEXT NOT NULL,
+                platform TEXT NOT NULL,
+                label TEXT NOT NULL,
+                hash TEXT NOT NULL UNIQUE,
+                created_at TEXT NOT NULL,
+                revoked_at TEXT NULL);
+            """);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    protected override async Task<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var c = new SqliteConnection(connectionString);
+        await c.OpenAsync(ct);
+        // Per connection: with WAL, NORMAL loses no committed push on a crash of the process, only on power loss.
+        await using var cmd = Command(c, "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;");
+        await cmd.ExecuteNonQueryAsync(ct);
+        return c;
+    }
+
+    protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
+        // Not deferred: BEGIN IMMEDIATE takes the write lock before the version number is read.
+        Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    protected override async Task<IDisposable?> EnterWriteAsync(CancellationToken ct)
+    {
+        await writers.WaitAsync(ct);
+        return new Releaser(writers);
+    }
+
+    public override void Dispose()
+    {
+        writers.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+
+    sealed class Releaser(SemaphoreSlim semaphore) : IDisposable
+    {
+        public void Dispose() => semaphore.Release();
+    }
+}

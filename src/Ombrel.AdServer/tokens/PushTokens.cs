@@ -1,0 +1,32 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Ombrel.AdServer.Tokens;
+
+/// <summary>Making push tokens and the hash under which the store keeps them (the token itself is never stored).</summary>
+public static class PushTokens
+{
+    public const string Prefix = "omb_";
+
+    /// <summary>256 random bits, URL-safe, with a prefix that makes a leaked token easy to recognise and search for.</summary>
+    public static string Create() => Prefix + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
+        .TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
+
+    /// <summary>Compares two hashes in time that does not depend on where they differ.</summary>
+    public static bool SameHash(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(a), Encoding.ASCII.GetBytes(b));
+
+    /// <summary>The token of an "Authorization: Bearer ..." header, or null when there is none.</summary>
+    public static string? FromHeader(string? header)
+    {
+        const string scheme = "Bearer ";
+        if (header is null || !header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        var token = header[scheme.Length..].Trim();
+        return token.Length == 0 ? null : token;
+    }
+}

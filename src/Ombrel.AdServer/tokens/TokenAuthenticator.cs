@@ -1,0 +1,30 @@
+using Ombrel.AdServer.Storage;
+
+namespace Ombrel.AdServer.Tokens;
+
+/// <summary>
+/// Checks push tokens against the store. The store is asked by the token's SHA-256, so the token never reaches
+/// the database; the stored hash is then compared in constant time. Revocation is seen at once because the store
+/// is asked on every push (pushes are rare next to fetches).
+/// </summary>
+public sealed class TokenAuthenticator(IAdStore store)
+{
+    public async Task<TokenRecord?> AuthenticateAsync(HttpContext context)
+    {
+        var token = PushTokens.FromHeader(context.Request.Headers.Authorization);
+        if (token is null || token.Length > 512)
+        {
+            return null;
+        }
+        var hash = PushTokens.Hash(token);
+        var record = await store.FindTokenAsync(hash, context.RequestAborted);
+        return record is { RevokedAt: null } && PushTokens.SameHash(record.Hash, hash) ? record : null;
+    }
+
+    public static TokenCheck Check(TokenRecord? token, string app, string platform) => token switch
+    {
+        null => TokenCheck.Unauthenticated,
+        _ when token.App == app && token.Platform == platform => TokenCheck.Accepted,
+        _ => TokenCheck.Forbidden,
+    };
+}

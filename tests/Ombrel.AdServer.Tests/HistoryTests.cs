@@ -1,0 +1,65 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Ombrel.AdServer.Tests.Support;
+
+namespace Ombrel.AdServer.Tests;
+
+/// <summary>Every push is a version; a rollback serves an earlier one again as the newest version.</summary>
+public sealed class HistoryTests
+{
+    [Fact]
+    public async Task Versions_are_listed_with_their_labels_and_a_rollback_serves_the_old_plan_as_a_new_version()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(SharedServer.App, label: "studio build");
+        await host.PushAsync(token, Docs.Valid().Text());
+        var v1 = await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync();
+        var changed = Docs.Valid();
+        changed["stopShowingAds"] = true;
+        await host.PushAsync(token, changed.Text());
+        Assert.NotEqual(v1, await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
+
+        var rollback = await RollbackAsync(host, token, SharedServer.App, "1");
+        var answer = JsonDocument.Parse(await rollback.Content.ReadAsStringAsync()).RootElement;
+        Assert.Equal(HttpStatusCode.OK, rollback.StatusCode);
+        Assert.Equal(3, answer.GetProperty("version").GetInt32());
+        Assert.Equal(1, answer.GetProperty("rolledBackFrom").GetInt32());
+        Assert.Equal(v1, await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
+
+        var list = JsonDocument.Parse(await host.Client.GetStringAsync($"api/apps/{SharedServer.App}/Google/versions")).RootElement;
+        var versions = list.GetProperty("versions").EnumerateArray().ToList();
+        Assert.Equal([1, 2, 3], versions.Select(v => v.GetProperty("version").GetInt32()));
+        Assert.All(versions, v => Assert.Equal("studio build", v.GetProperty("label").GetString()));
+        Assert.All(versions, v => Assert.True(v.GetProperty("createdAt").GetDateTimeOffset() > DateTimeOffset.UnixEpoch));
+        Assert.Equal(versions[0].GetProperty("hash").GetString(), versions[2].GetProperty("hash").GetString());
+        Assert.Equal(1, versions[2].GetProperty("rolledBackFrom").GetInt32());
+    }
+
+    [Fact]
+    public async Task Rollback_needs_the_apps_token_and_an_existing_version()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(SharedServer.App);
+        var other = await host.MakeTokenAsync("com.ombrel.other");
+        await host.PushAsync(token, Docs.Valid().Text());
+
+        await Problem.ReadAsync(await RollbackAsync(host, null, SharedServer.App, "1"), HttpStatusCode.Unauthorized);
+        await Problem.ReadAsync(await RollbackAsync(host, other, SharedServer.App, "1"), HttpStatusCode.Forbidden);
+        await Problem.ReadAsync(await RollbackAsync(host, token, SharedServer.App, "7"), HttpStatusCode.NotFound);
+        Assert.Equal(["version"], await Problem.FieldsAsync(await RollbackAsync(host, token, SharedServer.App, "0")));
+        Assert.Equal(["version"], await Problem.FieldsAsync(await RollbackAsync(host, token, SharedServer.App, "one")));
+        Assert.Equal(1, (await host.Store.HeadsAsync()).Single().Version);
+        await Problem.ReadAsync(await host.Client.GetAsync("api/apps/com.ombrel.none/Google/versions"), HttpStatusCode.NotFound);
+    }
+
+    static Task<HttpResponseMessage> RollbackAsync(ServerHost host, string? token, string app, string version)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, $"api/apps/{app}/Google/rollback/{version}");
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        return host.Client.SendAsync(request);
+    }
+}

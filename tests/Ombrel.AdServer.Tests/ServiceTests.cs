@@ -1,0 +1,112 @@
+using System.Net;
+using System.Text.Json;
+using Ombrel.AdServer.Tests.Support;
+
+namespace Ombrel.AdServer.Tests;
+
+/// <summary>What surrounds the API: rate limits, health, the API description, errors of unknown routes, start-up checks.</summary>
+public sealed class ServiceTests
+{
+    [Fact]
+    public async Task Pushes_over_the_limit_of_a_token_get_429_with_retry_after_while_other_tokens_go_on()
+    {
+        await using var host = await ServerHost.StartAsync("RateLimits:PushPermits=2", "RateLimits:PushWindowSeconds=60");
+        var token = await host.MakeTokenAsync(SharedServer.App);
+        var second = await host.MakeTokenAsync(SharedServer.App, label: "second");
+        var doc = Docs.Valid().Text();
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc, "?validate_only=1")).StatusCode);
+
+        var refused = await host.PushAsync(token, doc);
+        await Problem.ReadAsync(refused, HttpStatusCode.TooManyRequests);
+        var retryAfter = refused.Headers.RetryAfter?.Delta;
+        Assert.NotNull(retryAfter);
+        Assert.InRange(retryAfter.Value.TotalSeconds, 1, 60);
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(second, doc)).StatusCode);
+        Assert.Equal(2, (await host.Store.HeadsAsync()).Single().Version);
+    }
+
+    [Fact]
+    public async Task Fetches_over_the_limit_of_an_address_get_429_with_retry_after()
+    {
+        await using var host = await ServerHost.StartAsync("RateLimits:FetchPermits=3", "RateLimits:FetchWindowSeconds=30");
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await host.FetchAsync(SharedServer.App)).StatusCode);
+        }
+        var refused = await host.FetchAsync(SharedServer.App);
+        await Problem.ReadAsync(refused, HttpStatusCode.TooManyRequests);
+        Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 30);
+    }
+
+    [Fact]
+    public async Task Health_endpoints_answer_and_ready_fails_when_the_database_is_gone()
+    {
+        var dir = Directory.CreateTempSubdirectory("ombrel-adserver-health-").FullName;
+        var host = await ServerHost.StartOnAsync(dir, null);
+        try
+        {
+            Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("health/live")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("health/ready")).StatusCode);
+
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+            File.WriteAllText(dir, "not a folder");
+            Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("health/live")).StatusCode);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, (await host.Client.GetAsync("health/ready")).StatusCode);
+        }
+        finally
+        {
+            await host.DisposeAsync();
+            File.Delete(dir);
+        }
+    }
+
+    [Fact]
+    public async Task The_api_description_lists_every_endpoint_and_unknown_routes_get_problem_details()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var doc = JsonDocument.Parse(await host.Client.GetStringAsync("openapi/v1.json")).RootElement;
+        var paths = doc.GetProperty("paths").EnumerateObject().Select(p => p.Name).ToList();
+        Assert.Contains("/api/fetch-app-data.php", paths);
+        Assert.Contains("/api/push-app-data.php", paths);
+        Assert.Contains("/api/apps/{id}/{platform}/versions", paths);
+        Assert.Contains("/api/apps/{id}/{platform}/rollback/{version}", paths);
+
+        await Problem.ReadAsync(await host.Client.GetAsync("api/nothing-here"), HttpStatusCode.NotFound);
+        await Problem.ReadAsync(await host.Client.DeleteAsync("api/fetch-app-data.php"), HttpStatusCode.MethodNotAllowed);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5080", false, false)]
+    [InlineData("http://example.test:5080", false, false)]
+    [InlineData("http://*:5080", false, false)]
+    [InlineData("http://[::]:5080", false, false)]
+    [InlineData("http://127.0.0.1:5080", false, true)]
+    [InlineData("http://127.8.9.1:5080", false, true)]
+    [InlineData("http://localhost:5080", false, true)]
+    [InlineData("http://[::1]:5080", false, true)]
+    [InlineData("https://0.0.0.0:5443", false, true)]
+    [InlineData("http://0.0.0.0:5080", true, true)]
+    public void Plain_http_listens_only_on_loopback_unless_allowed(string url, bool allow, bool starts)
+    {
+        var e = Record.Exception(() => ListenAddressCheck.Check([url], allow));
+        if (starts)
+        {
+            Assert.Null(e);
+        }
+        else
+        {
+            Assert.Contains("--allow-plain-http", Assert.IsType<ServerStartException>(e).Message);
+        }
+    }
+
+    [Fact]
+    public void The_server_refuses_to_start_on_plain_http_beyond_loopback_and_on_a_bad_limit()
+    {
+        var settings = new ServerSettings { DataDir = Path.GetTempPath() };
+        Assert.Throws<ServerStartException>(() => AdServerApp.Create(settings, ["--urls", "http://0.0.0.0:0"]));
+        var e = Assert.Throws<ServerStartException>(() => AdServerApp.Create(settings, ["--urls", "http://127.0.0.1:0", "--RateLimits:PushPermits=lots"]));
+        Assert.Contains("RateLimits:PushPermits", e.Message);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Ombrel.AdServer.Storage;
+using Ombrel.AdServer.Tokens;
+
+namespace Ombrel.AdServer.Tests.Support;
+
+/// <summary>
+/// The real server on a free loopback port (Kestrel, the real store), with a data folder of its own that is
+/// removed afterwards. Settings can be given as "Section:Key=value" pairs, as on the server's command line.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly string? ownedDir;
+
+    ServerHost(WebApplication app, string? ownedDir, Uri address)
+    {
+        this.app = app;
+        this.ownedDir = ownedDir;
+        Address = address;
+        Client = new HttpClient { BaseAddress = address };
+    }
+
+    public Uri Address { get; }
+    public HttpClient Client { get; }
+    public IAdStore Store => app.Services.GetRequiredService<IAdStore>();
+
+    public static Task<ServerHost> StartAsync(params string[] settings) => StartOnAsync(null, null, settings);
+
+    /// <param name="dataDir">A data folder to use (kept); null for a new one removed with the host.</param>
+    /// <param name="postgres">A PostgreSQL connection string, or null for SQLite.</param>
+    public static async Task<ServerHost> StartOnAsync(string? dataDir, string? postgres, params string[] settings)
+    {
+        var owned = dataDir is null ? Directory.CreateTempSubdirectory("ombrel-adserver-test-").FullName : null;
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--RateLimits:PushPermits=100000", "--RateLimits:FetchPermits=1000000" };
+        args.AddRange(settings.Select(s => "--" + s));
+        var app = AdServerApp.Create(new ServerSettings { DataDir = dataDir ?? owned!, PostgresConnectionString = postgres }, args.ToArray());
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
+        return new ServerHost(app, owned, new Uri(address + "/"));
+    }
+
+    /// <summary>Makes a push token through the token command, as an operator would, and returns its last line.</summary>
+    public async Task<string> MakeTokenAsync(string app, string platform = "Google", string? label = null)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        string[] args = label is null
+            ? ["create", "--app", app, "--platform", platform]
+            : ["create", "--app", app, "--platform", platform, "--label", label];
+        var code = await TokenCommand.RunAsync(Store, args, TimeProvider.System, output, error);
+        Assert.True(code == 0, error.ToString());
+        return output.ToString().TrimEnd().Split('\n')[^1];
+    }
+
+    public Task<HttpResponseMessage> PushAsync(string? token, string json, string query = "") =>
+        PushFormAsync(token, new FormUrlEncodedContent([new("data", json)]), query);
+
+    public Task<HttpResponseMessage> PushFormAsync(string? token, HttpContent content, string query = "")
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, "api/push-app-data.php" + query) { Content = content };
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        return Client.SendAsync(request);
+    }
+
+    public Task<HttpResponseMessage> FetchAsync(string app, string platform = "Google") =>
+        Client.GetAsync($"api/fetch-app-data.php?b_id={app}&platform={platform}");
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (ownedDir is not null)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(ownedDir, recursive: true);
+        }
+    }
+}
