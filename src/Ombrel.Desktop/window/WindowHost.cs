@@ -10,8 +10,6 @@ using Raylib_cs;
 
 namespace Ombrel.Desktop.Window;
 
-/// <summary>The window could not be opened (no display, no OpenGL).</summary>
-
 /// <summary>The player closed the window while a script was running.</summary>
 public sealed class WindowClosedException() : Exception("The window was closed before the script ended.");
 
@@ -47,9 +45,20 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds from the start of <see cref="Open"/> to the first frame on screen.</summary>
     public double FirstFrameMilliseconds { get; private set; }
 
+    public const string NoDisplay = "No display found: run it in a desktop session, or use --headless --script FILE";
+
+    /// <summary>Whether a desktop session is there to show a window in (an X or a Wayland display).</summary>
+    public static bool HasDisplay(Func<string, string?> environment) =>
+        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
     /// <summary>Opens the window and shows the first frame. Throws <see cref="WindowUnavailableException"/> without a display.</summary>
     public static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console = null)
     {
+        // Without a display the native library would end the process (a segmentation fault) instead of failing.
+        if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
+        {
+            throw new WindowUnavailableException(NoDisplay);
+        }
         var started = Stopwatch.GetTimestamp();
         NativeTuning.KeepHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Ombrel.App;
 using Ombrel.Desktop.Tests.Support;
@@ -89,27 +88,8 @@ public sealed class WindowPlayTests : IDisposable
 
     (int Status, string Output) RunProgram(params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ombrel.Desktop.dll"));
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(4)))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "The window run did not finish in 4 minutes.\n" + stdout.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        var (status, output, error) = ProgramProcess.Run(folder, args);
+        return (status, output + error);
     }
 
     /// <summary>Where things are on a 540x960 screen, measured on a headless copy of the same fresh start.</summary>
