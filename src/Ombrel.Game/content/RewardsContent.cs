@@ -95,15 +95,22 @@ public static class RewardsContent
         Fill(screen, "RewardsDim").Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.6f) });
         var box = Image(screen, "RewardsBox", Middle, new Vector2(860, 1100), Vector2.Zero, GameContent.Panel).Node;
         Text(box, "RewardsTitle", "Daily reward", Top, new Vector2(700, 110), new Vector2(0, 50), 68f, GameContent.Gold).Bold = true;
-        Image(box, "CoinsIcon", TopLeft, new Vector2(64, 64), new Vector2(40, 180), GameContent.Gold, "icon/coins", blocks: false);
+        // The saved coins count never changes in this game: its label stays a node of the screen, out of sight.
+        var coinsIcon = Image(box, "CoinsIcon", TopLeft, new Vector2(64, 64), new Vector2(40, 180), GameContent.Gold, "icon/coins", blocks: false).Node;
         var coinsText = Text(box, "coinsText", "0", TopLeft, new Vector2(200, 64), new Vector2(120, 180), 44f, GameContent.Gold, TextAlign.Left);
-        var rewardImage = Image(box, "rewardImage", Middle, new Vector2(300, 300), new Vector2(0, -100), Color.White, "icon/coin", blocks: false);
-        var amount = Text(box, "rewardAmountText", "0", Middle, new Vector2(600, 120), new Vector2(0, 130), 84f, GameContent.Gold);
-        var claim = Button(box, "claimButton", Bottom, new Vector2(460, 150), new Vector2(0, -200), GameContent.ButtonGreen, "Claim", () => { });
+        coinsIcon.SetActive(false);
+        coinsText.Node.SetActive(false);
 
-        // Covers the reward and the claim button while no reward is ready.
-        var none = Image(box, "noMoreRewardsPanel", Middle, new Vector2(820, 800), new Vector2(0, 60), GameContent.Panel).Node;
-        Text(none, "NoMoreRewardsText", "No more rewards for now.\nCome back tomorrow!", Middle, new Vector2(760, 260), Vector2.Zero, 56f);
+        // A ready reward: its coin, the amount and the claim button.
+        var display = Fill(box, "rewardDisplay");
+        var rewardImage = Image(display, "rewardImage", Middle, new Vector2(300, 300), new Vector2(0, -100), GameContent.Gold, "icon/coin", blocks: false);
+        var amount = Text(display, "rewardAmountText", "0", Middle, new Vector2(600, 120), new Vector2(0, 130), 84f, GameContent.Gold);
+        var claim = Button(display, "claimButton", Bottom, new Vector2(460, 150), new Vector2(0, -200), GameContent.ButtonGreen, "Claim", () => { });
+
+        // Waiting: takes the reward display's place and counts down to the next one.
+        var none = Rect(box, "noMoreRewardsPanel", Middle, new Vector2(820, 600), new Vector2(0, 20));
+        Text(none, "NoMoreRewardsText", "No more rewards for now", Top, new Vector2(760, 100), new Vector2(0, 120), 56f);
+        var countdown = Text(none, "nextRewardText", "", Top, new Vector2(760, 100), new Vector2(0, 260), 60f, GameContent.Gold);
         none.SetActive(false);
 
         var close = Button(box, "closeButton", TopRight, new Vector2(110, 110), new Vector2(-20, 20), GameContent.EnemyDino, "X", () => { });
@@ -126,6 +133,8 @@ public static class RewardsContent
             claimButton = claim,
             rewardsNotification = notification,
             noMoreRewardsPanel = none,
+            rewardDisplay = display,
+            nextRewardText = countdown,
             iconMetalsSprite = new Sprite("icon/metals"),
             iconCoinsSprite = new Sprite("icon/coin"),
             iconGemsSprite = new Sprite("icon/gems"),

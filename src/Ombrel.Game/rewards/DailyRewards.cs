@@ -14,7 +14,7 @@ namespace DailyRewardSystem;
 /// <see cref="nextRewardDelay"/> hours have passed since the last claim; readiness is decided when the scene
 /// loads. A claim pays the dearer unit price (not the list's amount: the list only picks the icon).
 /// </summary>
-public sealed class DailyRewards : Component
+public sealed class DailyRewards : Component, IFrameTick
 {
     /// <summary>
     /// How "Reward_Claim_Datetime" is written and read: one pattern in every culture, so a change of the
@@ -38,11 +38,18 @@ public sealed class DailyRewards : Component
     public ParticleEffect? fxMetals;
     public ParticleEffect? fxCoins;
     public ParticleEffect? fxGems;
+    /// <summary>What a ready reward shows (icon, amount, claim button): hidden while waiting, when the no-more-rewards panel takes its place.</summary>
+    public Node rewardDisplay = null!;
+
+    /// <summary>The waiting panel's countdown to the next reward ("Next reward in 22:59").</summary>
+    public UiText nextRewardText = null!;
     public double nextRewardDelay = 23;
     public float checkForRewardDelay = 5f;
 
     int nextRewardIndex;
     bool isRewardReady;
+    DateTime nextRewardAt;
+    long shownMinutes = long.MinValue;
 
     /// <summary>True while a reward waits to be claimed.</summary>
     public bool IsRewardReady => isRewardReady;
@@ -111,6 +118,7 @@ public sealed class DailyRewards : Component
         }
         // A claim time in the future (the clock was set back) gives negative hours: the reward keeps waiting.
         var hours = (now - claimed).TotalHours;
+        nextRewardAt = claimed.AddHours(nextRewardDelay);
         if (hours >= nextRewardDelay)
         {
             ActivateReward();
@@ -125,6 +133,7 @@ public sealed class DailyRewards : Component
     {
         isRewardReady = true;
         noMoreRewardsPanel.SetActive(false);
+        rewardDisplay.SetActive(true);
         rewardsNotification.SetActive(true);
         var reward = PendingReward();
         rewardImage.Sprite = reward.Type switch
@@ -144,7 +153,36 @@ public sealed class DailyRewards : Component
     {
         isRewardReady = false;
         noMoreRewardsPanel.SetActive(true);
+        rewardDisplay.SetActive(false);
         rewardsNotification.SetActive(false);
+        ShowTimeLeft();
+    }
+
+    /// <summary>Keeps the waiting panel's countdown current.</summary>
+    public void Tick()
+    {
+        if (!isRewardReady && noMoreRewardsPanel.ActiveInHierarchy)
+        {
+            ShowTimeLeft();
+        }
+    }
+
+    /// <summary>
+    /// "Next reward in H:MM", the minutes left counted up (the text changes once a minute, and reads 0:01 in the last one). Readiness is decided when a
+    /// level loads, so once the time is up the panel says the next level brings it.
+    /// </summary>
+    void ShowTimeLeft()
+    {
+        var left = nextRewardAt - World.Clock.LocalNow;
+        var minutes = left <= TimeSpan.Zero ? -1 : (long)Math.Ceiling(left.TotalMinutes);
+        if (minutes == shownMinutes)
+        {
+            return;
+        }
+        shownMinutes = minutes;
+        nextRewardText.Text = minutes < 0
+            ? "Your next reward comes with the next level"
+            : string.Create(CultureInfo.InvariantCulture, $"Next reward in {minutes / 60}:{minutes % 60:00}");
     }
 
     /// <summary>The reward at "Next_Reward_Index"; an index outside the list falls back to the first reward.</summary>
@@ -164,14 +202,16 @@ public sealed class DailyRewards : Component
 
     void OnCloseButtonClick() => rewardsCanvas.SetActive(false);
 
-    /// <summary>Pays and restarts the wait. It does not test readiness itself: the no-more-rewards panel covers the claim button while waiting.</summary>
+    /// <summary>Pays and restarts the wait. It does not test readiness itself: while waiting the claim button is hidden with the rest of the reward display.</summary>
     void OnClaimButtonClick()
     {
         var reward = PendingReward();
         World.Log.Info("<color=yellow>" + reward.Type + " Claimed : </color>+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
         fxCoins?.Play();
         UpdateCoinsTextUI();
-        Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(World.Clock.LocalNow));
+        var now = World.Clock.LocalNow;
+        Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now));
+        nextRewardAt = now.AddHours(nextRewardDelay);
         DailyRewardCoinsMoney();
         DesactivateReward();
     }

@@ -21,14 +21,35 @@ public sealed class DailyRewardTests
     }
 
     [Fact]
-    public void While_waiting_the_claim_button_cannot_be_pressed()
+    public void While_waiting_the_countdown_takes_the_place_of_the_reward_and_the_claim_button()
     {
-        using var harness = new ScenarioHarness(nameof(While_waiting_the_claim_button_cannot_be_pressed));
-        harness.Pass("clock set 2030-03-01T10:00:00\nframes 1\n" + Claim + "expect pref Money 580");
-        var (status, output) = harness.Run("clock set 2030-03-01T12:00:00\nframes 1\npress DailyRewardButton\npress claimButton");
+        using var harness = new ScenarioHarness(nameof(While_waiting_the_countdown_takes_the_place_of_the_reward_and_the_claim_button));
+        harness.Pass("clock set 2030-03-01T10:00:00\nframes 1\n" + Claim + "expect pref Money 580\nexpect active rewardDisplay false\nexpect text nextRewardText \"Next reward in 23:00\"");
+        harness.Pass("""
+            clock set 2030-03-01T12:00:00
+            frames 1
+            press DailyRewardButton
+            expect active noMoreRewardsPanel true
+            expect active rewardDisplay false
+            expect text nextRewardText "Next reward in 21:00"
+            clock +0.5
+            frames 1
+            expect text nextRewardText "Next reward in 20:30"
+            clock set 2030-03-02T08:59:30
+            frames 1
+            expect text nextRewardText "Next reward in 0:01"
+            clock set 2030-03-02T09:00:00
+            frames 1
+            expect text nextRewardText "Your next reward comes with the next level"
+            load 1
+            frames 1
+            press DailyRewardButton
+            expect active rewardDisplay true
+            expect active noMoreRewardsPanel false
+            """);
+        var (status, output) = harness.Run("clock set 2030-03-02T10:00:00\nframes 1\n" + Claim + "press claimButton");
         Assert.Equal(1, status);
-        Assert.Contains("press claimButton: the press was taken by UI", output);
-        Assert.Contains("noMoreRewardsPanel", output);
+        Assert.Contains("press claimButton: the node is not active", output);
     }
 
     /// <summary>The claim time is written and read in one pattern, whatever the device's culture and calendar.</summary>
