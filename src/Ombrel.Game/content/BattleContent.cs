@@ -108,7 +108,7 @@ public static class BattleContent
         var box = panel.FindChild(panel.Name + "Box") ?? panel;
         Text(box, side + "EarnedTitle", "Earned", Top, new Vector2(600, 70), new Vector2(0, 200), 48f);
         var earned = Text(box, side + "EarnedMoneyText", "0", Top, new Vector2(600, 110), new Vector2(0, 270), 84f, GameContent.Gold);
-        var offer = Text(box, side + "OfferText", "0", Middle, new Vector2(600, 100), new Vector2(0, 150), 72f, GameContent.Gold);
+        var offer = Text(box, side + "PriceText", "0", Middle, new Vector2(600, 100), new Vector2(0, 150), 72f, GameContent.Gold);
 
         var bar = Rect(box, side + "NeedleBar", Middle, new Vector2(BattleTuning.ZoneWidth * BattleTuning.ZoneMultipliers.Length, BattleTuning.NeedleHeight), new Vector2(0, 10));
         bar.LocalPosition = new Vector3(0f, BattleTuning.NeedleRigDepth, 0f);

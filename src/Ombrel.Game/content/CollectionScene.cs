@@ -36,13 +36,13 @@ public static class CollectionScene
         heroCards.SetActive(false);
 
         var tabs = panel.Add(new CharchterSpecPanalController());
-        tabs.btn1 = Tab(panel, "DinosTab", "Dinosaurs", new Vector2(-250, 30), TabSelected, () =>
+        tabs.btn1 = Tab(panel, "btn1", "Dinosaurs", new Vector2(-250, 30), TabSelected, () =>
         {
             tabs.SelectButton(1);
             dinoCards.SetActive(true);
             heroCards.SetActive(false);
         });
-        tabs.btn2 = Tab(panel, "HeroesTab", "Soldiers", new Vector2(250, 30), TabHighlighted, () =>
+        tabs.btn2 = Tab(panel, "btn2", "Soldiers", new Vector2(250, 30), TabHighlighted, () =>
         {
             tabs.SelectButton(2);
             dinoCards.SetActive(false);

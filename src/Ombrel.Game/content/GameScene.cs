@@ -79,7 +79,7 @@ public static class GameScene
 
     static void BuildSubLevels(World world, GameManager flow)
     {
-        var container = world.CreateNode("SubLevels");
+        var container = world.CreateNode("subLevels");
         foreach (var layout in SubLevelData.Layouts)
         {
             var sub = world.CreateNode($"SubLevel{layout.Number}", container);
@@ -169,8 +169,8 @@ public static class GameScene
         // Announces a newly reached unit level with its card.
         var unlock = Fill(panels, "newCharachterUnlockedPanal");
         unlock.Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.7f) });
-        board.newCharachterUnlockedCard = Image(unlock, "UnlockCard", Middle, new Vector2(520, 700), new Vector2(0, -40), Color.White, UnitTemplates.Card(UnitKind.Dinosaur, 1).Name, blocks: false);
-        board.newCharachterUnlockedCaption = Text(board.newCharachterUnlockedCard.Node, "UnlockCardCaption", UnitTemplates.CardCaption(UnitKind.Dinosaur, 1), Bottom, new Vector2(460, 110), new Vector2(0, -30), 64f);
+        board.newCharachterUnlockedCard = Image(unlock, "newCharachterUnlockedCard", Middle, new Vector2(520, 700), new Vector2(0, -40), Color.White, UnitTemplates.Card(UnitKind.Dinosaur, 1).Name, blocks: false);
+        board.newCharachterUnlockedCaption = Text(board.newCharachterUnlockedCard.Node, "newCharachterUnlockedCaption", UnitTemplates.CardCaption(UnitKind.Dinosaur, 1), Bottom, new Vector2(460, 110), new Vector2(0, -30), 64f);
         Text(unlock, "UnlockTitle", "New character unlocked!", Middle, new Vector2(900, 110), new Vector2(0, -480), 64f, GameContent.Gold);
         Button(unlock, "CloseUnlockPanel", Middle, new Vector2(420, 140), new Vector2(0, 420), GameContent.ButtonGreen, "Great!", () => unlock.SetActive(false)).ClosesPanel = true;
         unlock.SetActive(false);

@@ -33,7 +33,7 @@ public static class RewardsContent
 
         // Below the main canvas, so the level's full-screen panels cover these buttons as they cover the HUD.
         var hud = Canvas(world, "RewardsHud", sortOrder: -1);
-        var openButton = Button(hud, "DailyRewardButton", TopLeft, new Vector2(150, 150), new Vector2(40, 400), GameContent.ButtonAd, null, () => { }, "icon/gift");
+        var openButton = Button(hud, "openButton", TopLeft, new Vector2(150, 150), new Vector2(40, 400), GameContent.ButtonAd, null, () => { }, "icon/gift");
         Text(openButton.Node, "DailyRewardLabel", "Daily", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f);
         var notification = Image(openButton.Node, "rewardsNotification", TopRight, new Vector2(48, 48), new Vector2(12, -12), NotificationRed, "icon/dot", blocks: false).Node;
 

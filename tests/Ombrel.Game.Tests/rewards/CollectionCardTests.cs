@@ -18,7 +18,7 @@ public sealed class CollectionCardTests
         using var harness = new ScenarioHarness(nameof(Each_card_is_unlocked_exactly_up_to_the_level_reached_of_its_kind));
         var prefs = (dino is { } d ? $"pref set {SaveKeys.CurrentDinoNumber} int {d}\n" : "") + (hero is { } h ? $"pref set {SaveKeys.CurrentHeroNumber} int {h}\n" : "");
         // The soldiers' tab is opened once so that its cards have started too.
-        harness.Inspect(prefs + "load Collection\nframes 1\npress HeroesTab", s =>
+        harness.Inspect(prefs + "load Collection\nframes 1\npress btn2", s =>
         {
             var cards = s.World.Components.OfType<UnitCard>().ToList();
             Assert.Equal(12, cards.OfType<DinoCard>().Count());

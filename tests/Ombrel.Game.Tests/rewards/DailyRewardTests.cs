@@ -9,7 +9,7 @@ namespace Ombrel.Game.Tests.Rewards;
 /// <summary>The daily reward across app runs, cultures and stored values, driven through the real game scene.</summary>
 public sealed class DailyRewardTests
 {
-    const string Claim = "press DailyRewardButton\npress claimButton\n";
+    const string Claim = "press openButton\npress claimButton\n";
 
     [Fact]
     public void A_claim_keeps_later_runs_waiting_until_23_hours_have_passed()
@@ -28,7 +28,7 @@ public sealed class DailyRewardTests
         harness.Pass("""
             clock set 2030-03-01T12:00:00
             frames 1
-            press DailyRewardButton
+            press openButton
             expect active noMoreRewardsPanel true
             expect active rewardDisplay false
             expect text nextRewardText "Next reward in 21:00"
@@ -43,7 +43,7 @@ public sealed class DailyRewardTests
             expect text nextRewardText "Your next reward comes with the next level"
             load 1
             frames 1
-            press DailyRewardButton
+            press openButton
             expect active rewardDisplay true
             expect active noMoreRewardsPanel false
             """);

@@ -41,7 +41,7 @@ public sealed class NeedleTests
         return Assert.Single(found);
     }
 
-    static string OfferText(GameSession session) => Find(session.World, "winOfferText").GetComponent<UiText>()!.Text;
+    static string OfferText(GameSession session) => Find(session.World, "winPriceText").GetComponent<UiText>()!.Text;
 
     [Theory]
     [InlineData("winZone1", 99.99f, 198)]          // x2: truncated before multiplying, not 199.98 or 200
