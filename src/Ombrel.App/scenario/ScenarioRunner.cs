@@ -28,7 +28,8 @@ public sealed class ScenarioRunner
     readonly Func<string, string?>? screenshot;
     bool sceneOpen;
     long logMark;
-    readonly Dictionary<string, int> soundMarks = new(StringComparer.Ordinal);
+    /// <summary>For each clip checked: how often it had been played, and how many sounds in all, at its last check.</summary>
+    readonly Dictionary<string, (long Clip, long All)> soundMarks = new(StringComparer.Ordinal);
 
     /// <param name="screenshot">Keeps a picture of the window in a file and returns an error text or null; a run without a window has none.</param>
     public ScenarioRunner(GameSession session, TextWriter output, string? firstScene, Func<string, string?>? screenshot = null)
@@ -569,21 +570,14 @@ public sealed class ScenarioRunner
             throw new ScriptError(c.Line, "expect sound needs the recording sound back end of a headless run.");
         }
         var clip = c[2];
-        var from = soundMarks.GetValueOrDefault(clip);
         var played = recorder.Played;
-        var times = 0;
-        for (var i = from; i < played.Count; i++)
-        {
-            if (played[i].Clip == clip)
-            {
-                times++;
-            }
-        }
-        soundMarks[clip] = played.Count;
+        var (clipMark, allMark) = soundMarks.GetValueOrDefault(clip);
+        var times = played.CountOf(clip) - clipMark;
+        soundMarks[clip] = (played.CountOf(clip), played.Total);
         var ok = c.Count == 4 ? times == c.Int(3) : times > 0;
         if (!ok)
         {
-            var heard = string.Join(", ", played.Skip(from).Select(p => p.Clip).Distinct());
+            var heard = string.Join(", ", played.Since(allMark).Select(p => p.Clip).Distinct());
             throw new ScenarioFailure(c.Line, $"expect sound {clip}{(c.Count == 4 ? " " + c[3] : "")}: played {times} time(s) since the last check (heard: {(heard.Length == 0 ? "nothing" : heard)})");
         }
     }

@@ -1,11 +1,15 @@
+using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Scene;
 
 namespace Ombrel.Engine.Presentation;
 
-/// <summary>Records what was played (tests, headless runs).</summary>
+/// <summary>Records what was played (tests, headless runs): the recent sounds, and how often each clip was played in all.</summary>
 public sealed class RecordingSoundBackend : ISoundBackend
 {
-    public List<PlayedSound> Played { get; } = new();
+    /// <summary>Recent sounds kept: a long run's memory stays flat while counts stay exact.</summary>
+    public const int KeptSounds = 1000;
+
+    public RecentHistory<PlayedSound> Played { get; } = new(KeptSounds, p => p.Clip);
 
     public void Play(AudioSource source, AudioClip clip, bool oneShot) =>
         Played.Add(new PlayedSound(clip.Name, source.Node.Name, oneShot, source.World.Time.FrameCount));
