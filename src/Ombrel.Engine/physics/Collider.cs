@@ -6,13 +6,29 @@ namespace Ombrel.Engine.Physics;
 /// <summary>A collision shape on a node. Switched off (<see cref="Component.Enabled"/> false) it takes part in nothing.</summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger volume reports overlaps but does not block.</summary>
-    public bool IsTrigger { get; set; }
-
     Vector3 center;
+    bool isTrigger;
     WorldShape shape;
     uint shapeVersion;
     bool shapeKnown;
+
+    /// <summary>A trigger volume reports overlaps but does not block.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+            {
+                return;
+            }
+            isTrigger = value;
+            if (Registered)
+            {
+                Node.World.Physics.OnTriggerChanged(this);
+            }
+        }
+    }
 
     /// <summary>Centre of the shape in the node's local space.</summary>
     public Vector3 Center
@@ -42,7 +58,14 @@ public abstract class Collider : Component
         }
     }
 
-    protected void ForgetShape() => shapeKnown = false;
+    protected void ForgetShape()
+    {
+        shapeKnown = false;
+        if (Registered)
+        {
+            Node.World.Physics.MarkChanged(this);
+        }
+    }
 
     /// <summary>Distance along the ray to the first hit, or null. The ray's direction need not be normalised.</summary>
     public abstract float? Raycast(in Ray ray);
@@ -51,6 +74,13 @@ public abstract class Collider : Component
     public abstract (Vector3 Min, Vector3 Max) WorldBounds();
 
     /// <summary>The physics step in which a moving body last claimed this collider, and that body.</summary>
-    internal long MovingStep;
+    internal long MovingStep = -1;
     internal RigidBody? MovingBody;
+
+    // Kept by the physics world: the place in the order of registration, whether it is registered, whether it is
+    // waiting to be tested again, and the colliders it touches.
+    internal long Order;
+    internal bool Registered;
+    internal bool Changed;
+    internal List<Collider>? Touching;
 }

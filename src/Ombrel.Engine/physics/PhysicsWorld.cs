@@ -1,32 +1,132 @@
 using System.Runtime.CompilerServices;
+using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Scene;
+using Ombrel.Engine.Time;
 
 namespace Ombrel.Engine.Physics;
 
-/// <summary>The colliders of the world: ray casts now; the overlap tests of each fixed step run in <see cref="Step"/>.</summary>
+/// <summary>
+/// The colliders of the world: ray casts now; the overlap tests of each fixed step run in <see cref="Step"/>.
+/// </summary>
+/// <remarks>
+/// What touches is kept from step to step, and a step tests again only the colliders that changed since the last
+/// one: moved (their node or one above it), resized, switched on or off, made a trigger or not, or picked up or
+/// put down by a moving body. The changes reach this class as they happen, so a step over a world at rest costs
+/// nothing per resting collider. A changed collider that is tested (a trigger or one a moving body carries) is
+/// tried against every collider; one that is not, against the tested ones only, which are kept in their own sets.
+/// </remarks>
 public sealed class PhysicsWorld
 {
-    readonly World world;
-    readonly List<Collider> colliders = new();
-    readonly List<RigidBody> bodies = new();
-    readonly List<Entry> entries = new();
-    readonly List<int> movers = new();
-    readonly List<PendingEnter> pending = new();
-    HashSet<Pair> touching = new();
-    HashSet<Pair> touchingBefore = new();
-    long stepNumber;
+    static readonly Comparison<Collider> byOrder = static (a, b) => a.Order.CompareTo(b.Order);
 
-    internal PhysicsWorld(World world) => this.world = world;
+    static readonly Comparison<PendingEnter> byPairOrder = static (x, y) =>
+    {
+        var first = x.A.Order.CompareTo(y.A.Order);
+        return first != 0 ? first : x.B.Order.CompareTo(y.B.Order);
+    };
+
+    readonly GameTime time;
+    readonly Log log;
+    readonly List<Collider> colliders = new();        // in the order they were registered
+    readonly List<Collider> sensors = new();          // the registered trigger volumes
+    readonly List<RigidBody> bodies = new();
+    readonly HashSet<Pair> touching = new();
+    readonly List<PendingEnter> pending = new();
+    List<Collider> movers = new();                    // carried by a moving body in this step, in registration order
+    List<Collider> moversBefore = new();
+    List<Collider> changed = new();                   // changed since the last step; each once (Collider.Changed)
+    List<Collider> changing = new();
+    long stepNumber;
+    long nextOrder;
+
+    internal PhysicsWorld(GameTime time, Log log)
+    {
+        this.time = time;
+        this.log = log;
+    }
 
     public IReadOnlyList<Collider> Colliders => colliders;
 
-    internal void Register(Collider c) => colliders.Add(c);
+    internal void Register(Collider c)
+    {
+        c.Order = nextOrder++;
+        c.Registered = true;
+        colliders.Add(c);
+        if (c.IsTrigger)
+        {
+            sensors.Add(c);
+        }
+        c.Node.PhysicsColliders++;
+        MarkChanged(c);
+    }
 
-    internal void Unregister(Collider c) => colliders.RemoveReference(c);
+    internal void Unregister(Collider c)
+    {
+        if (!c.Registered)
+        {
+            return;
+        }
+        c.Registered = false;
+        colliders.RemoveReference(c);
+        if (c.IsTrigger)
+        {
+            sensors.RemoveReference(c);
+        }
+        c.Node.PhysicsColliders--;
+        if (c.Touching is { } partners)
+        {
+            foreach (var p in partners)
+            {
+                touching.Remove(new Pair(c, p));
+                p.Touching!.RemoveReference(c);
+            }
+            partners.Clear();
+        }
+    }
 
     internal void Register(RigidBody b) => bodies.Add(b);
 
     internal void Unregister(RigidBody b) => bodies.RemoveReference(b);
+
+    /// <summary>The collider's shape, place or part in the tests may have changed: it is tested again at the next step.</summary>
+    internal void MarkChanged(Collider c)
+    {
+        if (c.Registered && !c.Changed)
+        {
+            c.Changed = true;
+            changed.Add(c);
+        }
+    }
+
+    /// <summary>The node moved, or was switched on or off: its colliders are tested again at the next step.</summary>
+    internal void OnNodeChanged(Node node)
+    {
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider c)
+            {
+                MarkChanged(c);
+            }
+        }
+    }
+
+    internal void OnTriggerChanged(Collider c)
+    {
+        if (!c.Registered)
+        {
+            return;
+        }
+        if (c.IsTrigger)
+        {
+            sensors.Add(c);
+        }
+        else
+        {
+            sensors.RemoveReference(c);
+        }
+        MarkChanged(c);
+    }
 
     static bool Takes(Collider c) => c.IsActiveAndEnabled;
 
@@ -51,16 +151,17 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// One fixed step of the physics world, after the physics ticks: moving bodies advance by their velocity, then
-    /// the overlap tests find the pairs that touch, and the pairs that did not touch in the previous step report
-    /// their enter. Only pairs with a trigger volume or a moving body are tested; two resting solids never report.
-    /// Allocation-free once its buffers have grown to the scene.
+    /// the pairs that begin to touch report their enter. Only pairs with a trigger volume or a moving body are
+    /// tested; two resting solids never report. Allocation-free once its buffers have grown to the scene.
     /// </summary>
     internal void Step()
     {
         stepNumber++;
-        var dt = world.Time.FixedStep;
+        var dt = time.FixedStep;
 
         // Each moving body claims the colliders it carries: those on its node and below, down to another body.
+        (moversBefore, movers) = (movers, moversBefore);
+        movers.Clear();
         for (var i = 0; i < bodies.Count; i++)
         {
             var b = bodies[i];
@@ -69,22 +170,25 @@ public sealed class PhysicsWorld
                 Claim(b.Node, b);
             }
         }
-
-        // Who takes part, and who moves; moving bodies advance by their velocity first. Most steps have nothing
-        // that moves or senses, and end here.
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(colliders);
-        var anyTested = false;
-        for (var i = 0; i < span.Length; i++)
+        if (movers.Count > 1)
         {
-            var c = span[i];
-            var moving = c.MovingStep == stepNumber;
-            if (!(moving || c.IsTrigger) || !Takes(c))
+            movers.Sort(byOrder);
+        }
+        // Put down since the last step: no longer tested.
+        for (var i = 0; i < moversBefore.Count; i++)
+        {
+            if (moversBefore[i].MovingStep != stepNumber)
             {
-                continue;
+                MarkChanged(moversBefore[i]);
             }
-            anyTested = true;
-            var body = c.MovingBody;
-            if (moving && body!.IntegratedStep != stepNumber)
+        }
+
+        // Moving bodies advance by their velocity, once each, if a collider of theirs takes part.
+        for (var i = 0; i < movers.Count; i++)
+        {
+            var c = movers[i];
+            var body = c.MovingBody!;
+            if (body.IntegratedStep != stepNumber && Takes(c))
             {
                 body.IntegratedStep = stepNumber;
                 if (body.Velocity != System.Numerics.Vector3.Zero)
@@ -93,71 +197,73 @@ public sealed class PhysicsWorld
                 }
             }
         }
-        if (!anyTested && touchingBefore.Count == 0)
+        if (changed.Count == 0)
         {
-            return; // resting solids only: nothing can begin to touch
+            return; // nothing moved or changed: what touched still touches, and nothing begins to
         }
 
-        entries.Clear();
-        movers.Clear();
-        for (var i = 0; i < span.Length; i++)
+        // What the handlers change goes into the next step.
+        (changing, changed) = (changed, changing);
+        pending.Clear();
+        for (var i = 0; i < changing.Count; i++)
         {
-            var c = span[i];
-            if (!Takes(c))
+            var x = changing[i];
+            x.Changed = false;
+            if (!x.Registered)
             {
                 continue;
             }
-            var moving = c.MovingStep == stepNumber;
-            var tested = moving || c.IsTrigger;
-            if (tested)
+            // Bringing the shape up to date also brings the node's transform, so its next move is heard of.
+            _ = x.WorldShape;
+            if (x.Touching is { Count: > 0 } partners)
             {
-                movers.Add(entries.Count);
+                for (var k = partners.Count - 1; k >= 0; k--)
+                {
+                    var y = partners[k];
+                    if (!StillTouching(x, y))
+                    {
+                        touching.Remove(new Pair(x, y));
+                        partners.RemoveAt(k);
+                        y.Touching!.RemoveReference(x);
+                    }
+                }
             }
-            entries.Add(new Entry { Collider = c, Node = c.Node, Moving = moving, Tested = tested });
-        }
-
-        // The bounds of every collider that takes part, side by side for the quick rejection. Each collider keeps
-        // its world shape until its node moves, so resting colliders cost nothing to bring up to date.
-        var tests = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(entries);
-        for (var i = 0; i < tests.Length; i++)
-        {
-            ref readonly var shape = ref tests[i].Collider.WorldShape;
-            tests[i].Min = shape.Min;
-            tests[i].Max = shape.Max;
-        }
-
-        // Each mover against every collider; a pair of two movers is tested once, from the earlier one.
-        touching.Clear();
-        pending.Clear();
-        for (var m = 0; m < movers.Count; m++)
-        {
-            var ia = movers[m];
-            ref readonly var a = ref tests[ia];
-            for (var ib = 0; ib < tests.Length; ib++)
+            if (!Takes(x))
             {
-                ref readonly var b = ref tests[ib];
-                if (ib == ia || (b.Tested && ib < ia) || !a.BoundsOverlap(b) || b.Node == a.Node)
+                continue;
+            }
+            if (IsTested(x))
+            {
+                for (var k = 0; k < colliders.Count; k++)
                 {
-                    continue;
+                    Consider(x, colliders[k]);
                 }
-                var trigger = a.Collider.IsTrigger || b.Collider.IsTrigger;
-                if (!trigger && !a.Moving && !b.Moving)
+            }
+            else
+            {
+                for (var k = 0; k < movers.Count; k++)
                 {
-                    continue;
+                    if (!movers[k].IsTrigger)
+                    {
+                        Consider(x, movers[k]);
+                    }
                 }
-                if (!WorldShape.Overlap(a.Collider.WorldShape, b.Collider.WorldShape, out var point, out var normal))
+                for (var k = 0; k < sensors.Count; k++)
                 {
-                    continue;
-                }
-                var key = new Pair(a.Collider, b.Collider);
-                touching.Add(key);
-                if (!touchingBefore.Contains(key))
-                {
-                    pending.Add(new PendingEnter(a.Collider, b.Collider, trigger, point, normal));
+                    Consider(x, sensors[k]);
                 }
             }
         }
-        (touchingBefore, touching) = (touching, touchingBefore);
+        changing.Clear();
+        if (pending.Count == 0)
+        {
+            return;
+        }
+        // In the order of the colliders' registration, tested side first, whichever changed.
+        if (pending.Count > 1)
+        {
+            pending.Sort(byPairOrder);
+        }
 
         // Handlers run after the tests, so what they change (a shot that stops, a node destroyed) waits for the next step.
         for (var i = 0; i < pending.Count; i++)
@@ -177,6 +283,55 @@ public sealed class PhysicsWorld
         pending.Clear();
     }
 
+    /// <summary>Tested against every collider: a trigger volume, or one a moving body carries in this step.</summary>
+    bool IsTested(Collider c) => c.IsTrigger || c.MovingStep == stepNumber;
+
+    /// <summary>
+    /// Puts the pair in the order its test takes: the tested side first, the earlier registered when both are.
+    /// False when neither is tested: two resting solids are never tested.
+    /// </summary>
+    bool Orient(Collider x, Collider y, out Collider a, out Collider b)
+    {
+        var xTested = IsTested(x);
+        var yTested = IsTested(y);
+        if (xTested && (!yTested || x.Order < y.Order))
+        {
+            (a, b) = (x, y);
+            return true;
+        }
+        (a, b) = (y, x);
+        return yTested;
+    }
+
+    bool StillTouching(Collider x, Collider y) =>
+        Takes(x) && Takes(y) && Orient(x, y, out var a, out var b)
+        && a.WorldShape.BoundsOverlap(b.WorldShape)
+        && WorldShape.Overlap(a.WorldShape, b.WorldShape, out _, out _);
+
+    /// <summary>Tests a pair that may have begun to touch; a pair that touches now and did not before is queued for its enter.</summary>
+    void Consider(Collider x, Collider y)
+    {
+        if (ReferenceEquals(x, y) || !Takes(y) || x.Node == y.Node || !Orient(x, y, out var a, out var b))
+        {
+            return;
+        }
+        ref readonly var sa = ref a.WorldShape;
+        ref readonly var sb = ref b.WorldShape;
+        if (!sa.BoundsOverlap(sb))
+        {
+            return;
+        }
+        var key = new Pair(a, b);
+        if (touching.Contains(key) || !WorldShape.Overlap(sa, sb, out var point, out var normal))
+        {
+            return;
+        }
+        touching.Add(key);
+        (a.Touching ??= new List<Collider>(4)).Add(b);
+        (b.Touching ??= new List<Collider>(4)).Add(a);
+        pending.Add(new PendingEnter(a, b, a.IsTrigger || b.IsTrigger, point, normal));
+    }
+
     /// <summary>Marks the colliders <paramref name="body"/> moves: a collider moves with the nearest body at or above it.</summary>
     void Claim(Node node, RigidBody body)
     {
@@ -193,9 +348,17 @@ public sealed class PhysicsWorld
         }
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Collider c)
+            if (components[i] is Collider { Registered: true } c)
             {
-                c.MovingStep = stepNumber;
+                if (c.MovingStep != stepNumber)
+                {
+                    if (c.MovingStep != stepNumber - 1)
+                    {
+                        MarkChanged(c); // picked up since the last step: tested now
+                    }
+                    c.MovingStep = stepNumber;
+                    movers.Add(c);
+                }
                 c.MovingBody = body;
             }
         }
@@ -232,27 +395,10 @@ public sealed class PhysicsWorld
                 }
                 catch (Exception error)
                 {
-                    world.Log.Exception($"{what} of {components[i]} failed: ", error);
+                    log.Exception($"{what} of {components[i]} failed: ", error);
                 }
             }
         }
-    }
-
-    struct Entry
-    {
-        public Collider Collider;
-        public Node Node;
-        public System.Numerics.Vector3 Min;
-        public System.Numerics.Vector3 Max;
-        public bool Moving;
-
-        // Tested against every other collider: a moving one or a trigger volume.
-        public bool Tested;
-
-        public readonly bool BoundsOverlap(in Entry other) =>
-            Min.X <= other.Max.X && Max.X >= other.Min.X
-            && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y
-            && Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
     }
 
     readonly record struct PendingEnter(Collider A, Collider B, bool Trigger, System.Numerics.Vector3 Point, System.Numerics.Vector3 Normal);

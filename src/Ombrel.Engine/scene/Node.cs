@@ -337,11 +337,18 @@ public sealed class Node
         }
         worldDirty = true;
         WorldVersion++;
+        if (PhysicsColliders != 0)
+        {
+            World.Physics.OnNodeChanged(this);
+        }
         for (var i = 0; i < children.Count; i++)
         {
             children[i].MarkWorldDirty();
         }
     }
+
+    /// <summary>How many of the node's colliders the physics world has registered; they hear of its moves.</summary>
+    internal int PhysicsColliders;
 
     /// <summary>Counts the changes of the node's world transform, so what is worked out from it can be kept until it moves.</summary>
     internal uint WorldVersion { get; private set; }

@@ -44,7 +44,7 @@ public sealed class World
         Scheduler = new Scheduler(Time, Log);
         Routines = new RoutineRunner(Time, Log);
         Scenes = new SceneManager(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(Time, Log);
         Pointer = new PointerInput();
         Ui = new UiSystem(this);
         Tweens = new TweenRunner(Time, Log);
@@ -118,9 +118,23 @@ public sealed class World
 
     internal void OnComponentAdded(Component c) => builder.OnComponentAdded(c);
 
-    internal void OnNodeActiveChanged(Node node, bool active) => builder.OnNodeActiveChanged(node, active);
+    internal void OnNodeActiveChanged(Node node, bool active)
+    {
+        if (node.PhysicsColliders != 0)
+        {
+            Physics.OnNodeChanged(node);
+        }
+        builder.OnNodeActiveChanged(node, active);
+    }
 
-    internal void OnComponentEnabledChanged(Component c) => builder.OnComponentEnabledChanged(c);
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (c is Collider collider)
+        {
+            Physics.MarkChanged(collider);
+        }
+        builder.OnComponentEnabledChanged(c);
+    }
 
     internal void AddRoot(Node node) => registry.Roots.Add(node);
 
