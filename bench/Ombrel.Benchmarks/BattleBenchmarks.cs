@@ -187,9 +187,7 @@ public static class BattleSetup
             var spot = world.CreateNode($"Extra{i}", layout);
             spot.Position = new Vector3(((i % 6) - 2.5f) * 2.2f, 0f, GameContent.EnemyFrontZ - (i / 6 * GameContent.CellSpacing));
             spot.Rotation = Rotations.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-            var place = spot.Add(new EnemySpot { kind = i % 3 == 0 ? UnitKind.Soldier : UnitKind.Dinosaur, level = 1 + (i % 5) });
-            spot.Add(new Renderer { Model = "dino" });
-            BattleTemplates.DressEnemy(spot, place);
+            BattleTemplates.Enemy(spot, new EnemyPlacement(i % 3 == 0 ? UnitKind.Soldier : UnitKind.Dinosaur, 1 + (i % 5), spot.Position.X, 0));
         }
         opened.Host.RunFrames(1);
         return opened;

@@ -53,9 +53,7 @@ public sealed class BattleBoard : IDisposable
             var spot = world.CreateNode($"Extra{i}", layout);
             spot.Position = new Vector3(((i % 6) - 2.5f) * 2.2f, 0f, GameContent.EnemyFrontZ - (i / 6 * GameContent.CellSpacing));
             spot.Rotation = Rotations.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-            var place = spot.Add(new EnemySpot { kind = i % 3 == 0 ? UnitKind.Soldier : UnitKind.Dinosaur, level = 1 + (i % 5) });
-            spot.Add(new Ombrel.Engine.Presentation.Renderer { Model = i % 3 == 0 ? "soldier" : "dino" });
-            BattleTemplates.DressEnemy(spot, place);
+            BattleTemplates.Enemy(spot, new EnemyPlacement(i % 3 == 0 ? UnitKind.Soldier : UnitKind.Dinosaur, 1 + (i % 5), spot.Position.X, 0));
         }
         session.RunFrames(60);
         var board = new BattleBoard(session, folder);

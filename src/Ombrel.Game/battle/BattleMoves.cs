@@ -2,23 +2,16 @@ using System.Numerics;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Content;
 
 namespace Ombrel.Game.Battle;
 
 /// <summary>The moves every unit of both sides makes in battle: turning, stepping, the unit node's layout.</summary>
 public static class BattleMoves
 {
-    /// <summary>Strike rhythm: a unit strikes once the frame times it has summed exceed this many seconds.</summary>
-    public const float StrikeInterval = 1f;
-
-    /// <summary>Damage of one strike per unit level.</summary>
-    public const int DamagePerLevel = 50;
-
-    /// <summary>Health per unit level.</summary>
-    public const int HealthPerLevel = 100;
-
-    /// <summary>A dinosaur's walking step per frame: 0.16 below level 3 (or for a boss), else level × 4 / 100.</summary>
-    public static float WalkStep(int level, bool boss = false) => level < 3 || boss ? 0.16f : level * 4 / 100f;
+    /// <summary>A dinosaur's walking step per frame: the slow step below the fast level (or for a boss), else level × 4 / 100.</summary>
+    public static float WalkStep(int level, bool boss = false) =>
+        level < BattleTuning.FastWalkFromLevel || boss ? BattleTuning.SlowWalkStep : level * BattleTuning.WalkStepPerLevelPercent / 100f;
 
     /// <summary>A node's world position (cached by the node until something above it moves).</summary>
     public static Vector3 PositionOf(Node node) => node.Position;
@@ -40,12 +33,6 @@ public static class BattleMoves
         var length = d.Length();
         self.Position = length <= step || length < 1e-9f ? to : at + (d / length * step);
     }
-
-    /// <summary>The model holder: the unit node's first child.</summary>
-    public static Node? ModelHolder(Node unit) => unit.ChildCount > 0 ? unit.GetChild(0) : null;
-
-    /// <summary>The animated model node: the first child of the model holder.</summary>
-    public static Node? AnimatedModel(Node unit) => ModelHolder(unit) is { ChildCount: > 0 } holder ? holder.GetChild(0) : null;
 
     public static void SetCollider(Node? node, bool on)
     {
@@ -97,15 +84,11 @@ public static class BattleMoves
         _ => nodes.ToArray(),
     };
 
-    /// <summary>A soldier's fallen look: the animated node's last child shown, its first child hidden.</summary>
-    public static void ShowFallen(Node model)
+    /// <summary>A soldier's fallen look shown and its living look hidden.</summary>
+    public static void ShowFallen(Node alive, Node fallen)
     {
-        if (model.ChildCount == 0)
-        {
-            return;
-        }
-        model.GetChild(model.ChildCount - 1).SetActive(true);
-        model.GetChild(0).SetActive(false);
+        fallen.SetActive(true);
+        alive.SetActive(false);
     }
 
     /// <summary>Removes the first entry of <paramref name="list"/> that is <paramref name="node"/>.</summary>

@@ -8,11 +8,11 @@ public sealed class DragAndDrop : PlayerUnit
 {
     public override UnitKind Kind => UnitKind.Dinosaur;
 
-    protected override void OnPlaced(Node? model)
+    protected override void OnPlaced()
     {
         // The walking step follows the unit's own level; the squad upgrade leaves it as it was.
-        movementSpeed = OwnLevel < 3 ? 0.16f : OwnLevel * 4 / 100f;
-        World.Log.Info(model?.Name ?? "");
+        movementSpeed = BattleMoves.WalkStep(OwnLevel);
+        World.Log.Info(model.Name);
     }
 
     public void SetDinoPrice() => LowerPrice();

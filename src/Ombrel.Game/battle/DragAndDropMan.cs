@@ -6,10 +6,20 @@ namespace Ombrel.Game.Battle;
 /// <summary>A soldier of the player's squad. Unlike the dinosaur it never walks, and it rewrites its cell key when sent back.</summary>
 public sealed class DragAndDropMan : PlayerUnit
 {
-    public Template? powerParticles;
-    public Node? particleSpawningPosition;
+    public Template powerParticles = null!;
+    public Node particleSpawningPosition = null!;
 
     public override UnitKind Kind => UnitKind.Soldier;
+
+    public override void Wire(WiringCheck check)
+    {
+        base.Wire(check);
+        check.Require(grave, nameof(grave));
+        check.Require(aliveLook, nameof(aliveLook));
+        check.Require(fallenLook, nameof(fallenLook));
+        check.Require(powerParticles, nameof(powerParticles));
+        check.Require(particleSpawningPosition, nameof(particleSpawningPosition));
+    }
 
     protected override void OnReturned()
     {

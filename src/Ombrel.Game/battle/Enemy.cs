@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 
@@ -8,9 +9,6 @@ namespace Ombrel.Game.Battle;
 /// <summary>An enemy dinosaur: walks to the nearest player unit and bites within range.</summary>
 public sealed class Enemy : EnemyUnit
 {
-    /// <summary>An enemy dinosaur strikes within this distance.</summary>
-    public const float StrikeRange = 3f;
-
     /// <summary>A boss: only its walking step depends on it (always the slow step).</summary>
     public bool boss;
 
@@ -22,15 +20,15 @@ public sealed class Enemy : EnemyUnit
 
     protected override string AttackState => "attack";
 
-    protected override float EffectDelay => 0.5f;
+    protected override float EffectDelay => BattleTuning.DinoEffectDelay;
 
     /// <summary>The bite's effect at the target; the hit sound plays even when the target is already gone.</summary>
     public override void SpawnHitParticles()
     {
         var board = OmbrelGameManager.instance;
-        if (targetPlayer is { IsAlive: true } target && board.hitParticles is { } hit)
+        if (targetPlayer is { IsAlive: true } target)
         {
-            World.Destroy(World.Instantiate(hit, target.Position, Quaternion.Identity), 2f);
+            World.Destroy(World.Instantiate(board.hitParticles, target.Position, Quaternion.Identity), BattleTuning.HitEffectTime);
         }
         if (SoundManager.instance is { } sounds)
         {
@@ -42,8 +40,8 @@ public sealed class Enemy : EnemyUnit
     protected override void Die()
     {
         anim?.Play("Death");
-        powerPanel?.SetActive(false);
-        BattleMoves.ModelHolder(Node)?.SetParent(null);
+        powerPanel.SetActive(false);
+        modelHolder.SetParent(null);
         World.Destroy(Node);
     }
 }

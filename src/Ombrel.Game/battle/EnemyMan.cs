@@ -1,4 +1,5 @@
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Battle;
@@ -6,10 +7,20 @@ namespace Ombrel.Game.Battle;
 /// <summary>An enemy soldier: never walks, shoots the nearest player unit from wherever it stands. Its node stays after its death.</summary>
 public sealed class EnemyMan : EnemyUnit
 {
-    public Template? powerParticles;
-    public Node? particleSpawningPosition;
+    public Template powerParticles = null!;
+    public Node particleSpawningPosition = null!;
 
     public override UnitKind Kind => UnitKind.Soldier;
+
+    public override void Wire(WiringCheck check)
+    {
+        base.Wire(check);
+        check.Require(grave, nameof(grave));
+        check.Require(aliveLook, nameof(aliveLook));
+        check.Require(fallenLook, nameof(fallenLook));
+        check.Require(powerParticles, nameof(powerParticles));
+        check.Require(particleSpawningPosition, nameof(particleSpawningPosition));
+    }
 
     protected override string FightFailureText => "Error exception in EnemyMan Update: ";
 
@@ -17,14 +28,14 @@ public sealed class EnemyMan : EnemyUnit
 
     protected override string AttackState => "Attack";
 
-    protected override float EffectDelay => 0.3f;
+    protected override float EffectDelay => BattleTuning.SoldierEffectDelay;
 
     /// <summary>The shot, copied at the muzzle facing the muzzle's way and removed after 10 seconds.</summary>
     public override void SpawnHitParticles()
     {
-        if (targetPlayer is { IsAlive: true } && powerParticles != null && particleSpawningPosition != null)
+        if (targetPlayer is { IsAlive: true })
         {
-            World.Destroy(World.Instantiate(powerParticles, particleSpawningPosition.Position, particleSpawningPosition.Rotation), 10f);
+            World.Destroy(World.Instantiate(powerParticles, particleSpawningPosition.Position, particleSpawningPosition.Rotation), BattleTuning.ShotTime);
         }
     }
 
@@ -35,13 +46,12 @@ public sealed class EnemyMan : EnemyUnit
     protected override void Die()
     {
         anim?.Play("Death");
-        powerPanel?.SetActive(false);
-        var model = BattleMoves.AnimatedModel(Node);
-        model?.SetParent(null);
-        if (anim != null)
+        powerPanel.SetActive(false);
+        if (model.Parent != null)
         {
-            BattleMoves.ShowFallen(anim.Node);
+            model.SetParent(null);
         }
-        grave?.SetActive(true);
+        BattleMoves.ShowFallen(aliveLook!, fallenLook!);
+        grave!.SetActive(true);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Battle;
@@ -12,20 +13,41 @@ namespace Ombrel.Game.Battle;
 /// enemies; in battle it seeks the nearest player unit, walks to it (dinosaurs), strikes once a second and dies
 /// when a strike finds its bar empty. When no player unit is left it fails the level.
 /// </summary>
-public abstract class EnemyUnit : Component, IFrameTick
+public abstract class EnemyUnit : Component, IFrameTick, IWired
 {
-    public Node? powerPanel;
-    public UiImage? powerImage;
+    public Node powerPanel = null!;
+    public UiImage powerImage = null!;
     public float movementSpeed = 0.2f;
     public float maxHealth;
     public int levelNumber = 1;
-    protected float attackTime = 1f;
+    protected float attackTime = BattleTuning.StrikeInterval;
     public float currentHealth;
     protected Animator? anim;
     public bool dead;
     protected Node? targetPlayer;
     public Node? grave;
+
+    /// <summary>The model holder, the unit's first child, with the collider shots hit.</summary>
+    public Node modelHolder = null!;
+
+    /// <summary>The animated model on the holder; it carries <see cref="anim"/>.</summary>
+    public Node model = null!;
+
+    /// <summary>A soldier's living look and fallen look, under its model (a dinosaur has neither).</summary>
+    public Node? aliveLook;
+    public Node? fallenLook;
+
     Action? spawnHitParticles;
+
+    public virtual void Wire(WiringCheck check)
+    {
+        check.Require(powerPanel, nameof(powerPanel));
+        check.Require(powerImage, nameof(powerImage));
+        check.Require(modelHolder, nameof(modelHolder));
+        check.Require(model, nameof(model));
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     public abstract UnitKind Kind { get; }
 
@@ -42,8 +64,8 @@ public abstract class EnemyUnit : Component, IFrameTick
     {
         var board = OmbrelGameManager.instance;
         levelNumber = levelNumber + board.sessionNumber - 1;
-        anim = BattleMoves.AnimatedModel(Node)?.GetComponent<Animator>();
-        maxHealth = levelNumber * BattleMoves.HealthPerLevel;
+        anim = model.GetComponent<Animator>();
+        maxHealth = levelNumber * BattleTuning.HealthPerLevel;
         currentHealth = maxHealth;
         if (Kind == UnitKind.Dinosaur)
         {
@@ -53,7 +75,7 @@ public abstract class EnemyUnit : Component, IFrameTick
     }
 
     /// <summary>Shows the enemy's health bar (the battle button calls it for every enemy).</summary>
-    public void StartFighting() => powerPanel?.SetActive(true);
+    public void StartFighting() => powerPanel.SetActive(true);
 
     public void Tick()
     {
@@ -100,19 +122,19 @@ public abstract class EnemyUnit : Component, IFrameTick
         var target = GetClosestPlayer(board.players);
         targetPlayer = target;
         BattleMoves.Turn(Node, target);
-        if (Kind == UnitKind.Dinosaur && Vector3.Distance(BattleMoves.PositionOf(target), Position) > Enemy.StrikeRange)
+        if (Kind == UnitKind.Dinosaur && Vector3.Distance(BattleMoves.PositionOf(target), Position) > BattleTuning.EnemyDinoStrikeRange)
         {
             BattleMoves.StepTowards(Node, BattleMoves.PositionOf(target), movementSpeed);
             anim?.Play("walk");
-            attackTime = 1f;
+            attackTime = BattleTuning.StrikeInterval;
             return;
         }
         attackTime += World.Time.DeltaTime;
-        if (attackTime > BattleMoves.StrikeInterval)
+        if (attackTime > BattleTuning.StrikeInterval)
         {
             Attack();
             attackTime = 0f;
-            PlayerOf(target).DeacreaseHealth(levelNumber * BattleMoves.DamagePerLevel);
+            PlayerOf(target).DeacreaseHealth(levelNumber * BattleTuning.DamagePerLevel);
         }
     }
 
@@ -162,17 +184,14 @@ public abstract class EnemyUnit : Component, IFrameTick
     /// <summary>A strike: damage while the bar has some left; the strike that finds it empty kills the unit.</summary>
     public void DeacreaseHealth(float num)
     {
-        if ((powerImage?.FillAmount ?? (currentHealth / maxHealth)) <= 0f)
+        if (powerImage.FillAmount <= 0f)
         {
             dead = true;
             BattleMoves.RemoveFirst(OmbrelGameManager.instance.enemies, Node);
             return;
         }
         currentHealth -= num;
-        if (powerImage != null)
-        {
-            powerImage.FillAmount = currentHealth / maxHealth;
-        }
+        powerImage.FillAmount = currentHealth / maxHealth;
     }
 
     /// <summary>The kind's death sequence, run in each frame tick once <see cref="dead"/> is set.</summary>

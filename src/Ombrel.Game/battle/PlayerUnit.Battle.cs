@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 
@@ -12,9 +13,6 @@ namespace Ombrel.Game.Battle;
 /// </summary>
 public abstract partial class PlayerUnit
 {
-    /// <summary>A player dinosaur strikes within this distance; soldiers strike from anywhere.</summary>
-    public const float DinoStrikeRange = 2f;
-
     /// <summary>The log line's fixed text when a player unit's fight step fails (the same for both kinds).</summary>
     public const string FightFailureText = "Error exception in DragAndDrop Update: ";
 
@@ -26,9 +24,9 @@ public abstract partial class PlayerUnit
     /// <summary>Puts the unit into battle mode: its health bar shows, dragging ends, the model holder's collider takes hits.</summary>
     public void StartFight()
     {
-        powerPanel?.SetActive(true);
+        powerPanel.SetActive(true);
         BattleMoves.SetCollider(Node, false);
-        BattleMoves.SetCollider(BattleMoves.ModelHolder(Node), true);
+        BattleMoves.SetCollider(modelHolder, true);
     }
 
     public void Tick()
@@ -72,20 +70,20 @@ public abstract partial class PlayerUnit
         {
             BattleMoves.Turn(Node, target);
         }
-        else if (Vector3.Distance(BattleMoves.PositionOf(target), Position) > DinoStrikeRange)
+        else if (Vector3.Distance(BattleMoves.PositionOf(target), Position) > BattleTuning.PlayerDinoStrikeRange)
         {
             BattleMoves.StepTowards(Node, BattleMoves.PositionOf(target), movementSpeed);
             BattleMoves.Turn(Node, target);
             anim?.Play("Run");
-            attackTime = 1f;
+            attackTime = BattleTuning.StrikeInterval;
             return;
         }
         attackTime += World.Time.DeltaTime;
-        if (attackTime > BattleMoves.StrikeInterval)
+        if (attackTime > BattleTuning.StrikeInterval)
         {
             Attack();
             attackTime = 0f;
-            EnemyOf(target).DeacreaseHealth(levelNumber * BattleMoves.DamagePerLevel);
+            EnemyOf(target).DeacreaseHealth(levelNumber * BattleTuning.DamagePerLevel);
             PayForStrike(board, flow);
         }
     }
@@ -99,7 +97,7 @@ public abstract partial class PlayerUnit
     {
         anim?.Play("Attack");
         spawnHitParticles ??= SpawnHitParticles;
-        Invoke("SpawnHitParticles", Kind == UnitKind.Dinosaur ? 0.5f : 0.3f, spawnHitParticles);
+        Invoke("SpawnHitParticles", Kind == UnitKind.Dinosaur ? BattleTuning.DinoEffectDelay : BattleTuning.SoldierEffectDelay, spawnHitParticles);
     }
 
     /// <summary>The strike's effect: a dinosaur's hit at the target with a hit sound, a soldier's shot from its muzzle.</summary>
@@ -112,18 +110,17 @@ public abstract partial class PlayerUnit
         }
         if (Kind == UnitKind.Dinosaur)
         {
-            if (Board.hitParticles is { } hit)
-            {
-                World.Destroy(World.Instantiate(hit, target.Position + new Vector3(0f, 3f, 0f), Quaternion.Identity), 2f);
-            }
+            var hit = World.Instantiate(Board.hitParticles, target.Position + new Vector3(0f, BattleTuning.PlayerHitEffectRise, 0f), Quaternion.Identity);
+            World.Destroy(hit, BattleTuning.HitEffectTime);
             if (SoundManager.instance is { } sounds)
             {
                 sounds.PlaySound(sounds.RandomizeClip(sounds.dinoHitSounds));
             }
         }
-        else if (this is DragAndDropMan { powerParticles: { } shot, particleSpawningPosition: { } muzzle })
+        else if (this is DragAndDropMan man)
         {
-            World.Destroy(World.Instantiate(shot, muzzle.Position, muzzle.Rotation), 10f);
+            var muzzle = man.particleSpawningPosition;
+            World.Destroy(World.Instantiate(man.powerParticles, muzzle.Position, muzzle.Rotation), BattleTuning.ShotTime);
         }
     }
 
@@ -132,9 +129,10 @@ public abstract partial class PlayerUnit
     {
         var n = levelNumber;
         var l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
-        var money = SavedMoney.Add(World, MathF.Truncate(StrikePay(n, l, 2000)));
+        var money = SavedMoney.Add(World, MathF.Truncate(StrikePay(n, l, BattleTuning.StrikePayFactor)));
         l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
-        board.earnedMoneyCounter = SavedMoney.Sum(board.earnedMoneyCounter, StrikePay(n, l, Kind == UnitKind.Dinosaur ? 2000 : 1000));
+        var counted = Kind == UnitKind.Dinosaur ? BattleTuning.StrikePayFactor : BattleTuning.SoldierEarningsFactor;
+        board.earnedMoneyCounter = SavedMoney.Sum(board.earnedMoneyCounter, StrikePay(n, l, counted));
         flow.moneyText.Text = GameManager.ConvertScore(money);
     }
 
@@ -148,40 +146,32 @@ public abstract partial class PlayerUnit
     /// <summary>A strike: damage while the bar has some left; the strike that finds it empty kills the unit.</summary>
     public void DeacreaseHealth(float num)
     {
-        // The bar's fill is the health the unit shows; a unit built without a bar goes by its health.
-        if ((powerImage?.FillAmount ?? (CurrentHealth / maxHealth)) <= 0f)
+        // The bar's fill is the health the unit shows.
+        if (powerImage.FillAmount <= 0f)
         {
             dead = true;
             BattleMoves.RemoveFirst(Board.players, Node);
             return;
         }
         CurrentHealth -= num;
-        if (powerImage != null)
-        {
-            powerImage.FillAmount = CurrentHealth / maxHealth;
-        }
+        powerImage.FillAmount = CurrentHealth / maxHealth;
     }
 
     /// <summary>The death sequence, in the unit's next frame tick: the model stays in the scene playing "Death", the unit goes.</summary>
     void Die()
     {
         anim?.Play("Death");
-        powerPanel?.SetActive(false);
-        var holder = BattleMoves.ModelHolder(Node);
-        BattleMoves.SetCollider(holder, false);
+        powerPanel.SetActive(false);
+        BattleMoves.SetCollider(modelHolder, false);
         if (Kind == UnitKind.Dinosaur)
         {
-            holder?.SetParent(null);
+            modelHolder.SetParent(null);
             World.Destroy(Node);
             return;
         }
-        var model = BattleMoves.AnimatedModel(Node);
-        model?.SetParent(null);
+        model.SetParent(null);
         World.Destroy(Node);
-        if (model != null)
-        {
-            BattleMoves.ShowFallen(model);
-        }
-        grave?.SetActive(true);
+        BattleMoves.ShowFallen(aliveLook!, fallenLook!);
+        grave!.SetActive(true);
     }
 }

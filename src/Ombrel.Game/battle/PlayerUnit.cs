@@ -5,6 +5,7 @@ using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Battle;
@@ -14,7 +15,7 @@ namespace Ombrel.Game.Battle;
 /// dragging that moves, merges or returns it. <see cref="DragAndDrop"/> (dinosaur) and
 /// <see cref="DragAndDropMan"/> (soldier) differ only where <see cref="Kind"/> says so.
 /// </summary>
-public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTick
+public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTick, IWired
 {
     /// <summary>Height of a unit resting in its cell.</summary>
     public const float RestHeight = 0.5f;
@@ -23,10 +24,10 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     public const float DragLift = 2f;
 
     public Node? closestPosition;
-    public Node? powerPanel;
+    public Node powerPanel = null!;
     public bool afterMerge;
     public bool purchased;
-    public UiImage? powerImage;
+    public UiImage powerImage = null!;
     public int levelNumber = 1;
 
     /// <summary>Levels the squad upgrade added for this level only: the cell keys keep <see cref="OwnLevel"/>.</summary>
@@ -40,10 +41,20 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     protected Vector3 mOffset;
     protected float mZCoord;
     protected Animator? anim;
-    protected float attackTime = 1f;
+    protected float attackTime = BattleTuning.StrikeInterval;
     public bool dead;
     public int indexNumber;
     public Node? grave;
+
+    /// <summary>The model holder, the unit's first child: its collider takes the hits in battle.</summary>
+    public Node modelHolder = null!;
+
+    /// <summary>The animated model on the holder; it carries <see cref="anim"/>.</summary>
+    public Node model = null!;
+
+    /// <summary>A soldier's living look and fallen look, under its model (a dinosaur has neither).</summary>
+    public Node? aliveLook;
+    public Node? fallenLook;
 
     public abstract UnitKind Kind { get; }
 
@@ -58,6 +69,16 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     protected static OmbrelGameManager Board => OmbrelGameManager.instance;
 
     string KeyOf(Node cell) => OmbrelGameManager.CellKey(Kind, cell);
+
+    public virtual void Wire(WiringCheck check)
+    {
+        check.Require(powerPanel, nameof(powerPanel));
+        check.Require(powerImage, nameof(powerImage));
+        check.Require(modelHolder, nameof(modelHolder));
+        check.Require(model, nameof(model));
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart()
     {
@@ -85,11 +106,10 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         initialParent = closestPosition;
         Node.SetParent(closestPosition);
 
-        var model = Node.ChildCount > 0 && Node.GetChild(0).ChildCount > 0 ? Node.GetChild(0).GetChild(0) : null;
-        anim = model?.GetComponent<Animator>();
-        maxHealth = levelNumber * 100;
+        anim = model.GetComponent<Animator>();
+        maxHealth = levelNumber * BattleTuning.HealthPerLevel;
         CurrentHealth = maxHealth;
-        OnPlaced(model);
+        OnPlaced();
 
         Board.players.Add(Node);
         indexNumber = Board.players.Count - 1;
@@ -97,7 +117,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     }
 
     /// <summary>What a kind does once placed (the dinosaur sets its walking step).</summary>
-    protected virtual void OnPlaced(Node? model)
+    protected virtual void OnPlaced()
     {
     }
 

@@ -3,6 +3,7 @@ using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Time;
+using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 
 namespace Ombrel.Game.Battle;
@@ -12,7 +13,7 @@ namespace Ombrel.Game.Battle;
 /// its trails left behind to fade and its own removal. Presentation only: the strike's damage is dealt by the soldier.
 /// The node needs a collider and a rigid body; shots ignore each other (tag "Bullet").
 /// </summary>
-public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandler
+public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandler, IWired
 {
     public const string BulletTag = "Bullet";
 
@@ -34,6 +35,23 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
     public Vector3 Offset => offset;
 
     public bool Collided => collided;
+
+    /// <summary>The effects and clips may be left empty; the node needs its collider and rigid body.</summary>
+    public void Wire(WiringCheck check)
+    {
+        check.Optional(muzzlePrefab, nameof(muzzlePrefab));
+        check.Optional(hitPrefab, nameof(hitPrefab));
+        check.Optional(shotSFX, nameof(shotSFX));
+        check.Optional(hitSFX, nameof(hitSFX));
+        for (var i = 0; i < trails.Count; i++)
+        {
+            check.Require(trails[i], $"{nameof(trails)}[{i}]");
+        }
+        check.Require(GetComponent<Collider>(), "the collider on its node");
+        check.Require(GetComponent<RigidBody>(), "the rigid body on its node");
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart()
     {

@@ -20,7 +20,6 @@ public static class BattleContent
     public static void Build(World world, Node ui, GameManager flow, OmbrelGameManager board)
     {
         BuildSound(world, ui);
-        BuildEnemies(flow);
         flow.winConfettiParticles = UnitTemplates.Effect("WinConfetti", "confetti", BattleTuning.ConfettiDuration, BattleTuning.ConfettiLifetime, GameContent.Gold);
         BuildBattleButtons(ui, flow, board);
         BuildBonusPanel(flow);
@@ -51,25 +50,6 @@ public static class BattleContent
         off.Node.SetActive(false);
         sounds.soundOnButton = on.Node;
         sounds.soundOffButton = off.Node;
-    }
-
-    /// <summary>Every placement of every layout becomes an enemy unit; only the active layout's enemies start.</summary>
-    static void BuildEnemies(GameManager flow)
-    {
-        foreach (var error in SubLevelData.Validate(GameContent.DinoLevels, GameContent.SoldierLevels))
-        {
-            flow.Node.World.Log.Error("Enemy layouts: " + error + " Fix the layout in SubLevelData.");
-        }
-        foreach (var layout in flow.subLevels.Children)
-        {
-            foreach (var place in layout.Children)
-            {
-                if (place.GetComponent<EnemySpot>() is { } spot)
-                {
-                    BattleTemplates.DressEnemy(place, spot);
-                }
-            }
-        }
     }
 
     static void BuildBattleButtons(Node ui, GameManager flow, OmbrelGameManager board)

@@ -10,9 +10,7 @@ namespace Ombrel.Game.Content;
 
 /// <summary>
 /// The battle's templates: the soldiers' shot, and the enemy units, which are built onto the placement nodes of
-/// the level layouts (the same layout as a player unit: the unit component and a renderer on the root, a model
-/// holder with the collider shots hit, the animated model, a hidden health bar; soldiers' models hold the living
-/// look first and the fallen look last, and a grave).
+/// the level layouts with the node layout every unit shares (<see cref="UnitBodies"/>).
 /// </summary>
 public static class BattleTemplates
 {
@@ -39,72 +37,39 @@ public static class BattleTemplates
     });
 
     /// <summary>
-    /// Gives a soldier its shot and sets its muzzle in front of its body, on the model holder: the animated model's
-    /// children stay the living look first and the fallen look last.
+    /// An enemy of a layout, built onto its placement node (still inactive with its layout): the layout every unit
+    /// shares, drawn in the enemy's colours; a boss is drawn as a bigger model than its level.
     /// </summary>
-    public static void ArmSoldier(DragAndDropMan unit)
+    public static EnemyUnit Enemy(Node node, EnemyPlacement e)
     {
-        unit.powerParticles = SoldierShot;
-        if (unit.particleSpawningPosition is { } muzzle && BattleMoves.ModelHolder(unit.Node) is { } holder)
+        var dino = e.Kind == UnitKind.Dinosaur;
+        var look = new UnitLook(e.Kind, Side.Enemy, dino ? "dino" : "soldier", e.Boss ? e.Level + GameContent.BossModelGrowth : e.Level,
+            dino ? GameContent.EnemyDino : GameContent.EnemySoldier, e.Level);
+        var body = UnitBodies.Build(node, look);
+        if (dino)
         {
-            muzzle.SetParent(holder, keepWorldTransform: false);
-            muzzle.LocalPosition = BattleTuning.MuzzlePosition;
+            return node.Add(new Battle.Enemy
+            {
+                levelNumber = e.Level,
+                boss = e.Boss,
+                powerPanel = body.PowerPanel,
+                powerImage = body.PowerBar,
+                modelHolder = body.Holder,
+                model = body.Model,
+            });
         }
-    }
-
-    /// <summary>Builds the enemy that <paramref name="spot"/> names onto the spot's node (still inactive with its layout).</summary>
-    public static EnemyUnit DressEnemy(Node node, EnemySpot spot)
-    {
-        var world = node.World;
-        var look = node.GetComponent<Renderer>() ?? node.Add(new Renderer());
-        var model = look.Model.Length > 0 ? look.Model : spot.kind == UnitKind.Dinosaur ? "dino" : "soldier";
-        var variant = look.Variant;
-        var color = look.Color;
-        // The root's renderer only takes the search colours; the animated model is what is drawn.
-        look.Model = "";
-
-        var holder = world.CreateNode("ModelHolder", node);
-        holder.Add(new BoxCollider { Size = GameContent.UnitColliderSize, Center = new Vector3(0f, 1f, 0f) });
-        var animated = world.CreateNode(node.Name + "Model", holder);
-        animated.Add(new Animator());
-        var drawn = animated.Add(new Renderer { Model = model, Variant = variant, Color = color, Side = Side.Enemy });
-        var (panel, bar) = HealthBar(node, spot.level);
-
-        if (spot.kind == UnitKind.Dinosaur)
-        {
-            return node.Add(new Enemy { levelNumber = spot.level, boss = spot.boss, powerPanel = panel, powerImage = bar });
-        }
-        world.CreateNode("Alive", animated);
-        var fallen = world.CreateNode("Fallen", animated);
-        fallen.SetActive(false);
-        drawn.FallenLook = fallen;
-        var muzzle = world.CreateNode("Muzzle", holder);
-        muzzle.LocalPosition = BattleTuning.MuzzlePosition;
-        var grave = world.CreateNode("Grave", node);
-        grave.Add(new Renderer { Model = "grave" });
-        grave.SetActive(false);
         return node.Add(new EnemyMan
         {
-            levelNumber = spot.level,
-            powerPanel = panel,
-            powerImage = bar,
+            levelNumber = e.Level,
+            powerPanel = body.PowerPanel,
+            powerImage = body.PowerBar,
+            modelHolder = body.Holder,
+            model = body.Model,
+            aliveLook = body.Alive,
+            fallenLook = body.Fallen,
+            grave = body.Grave,
             powerParticles = SoldierShot,
-            particleSpawningPosition = muzzle,
-            grave = grave,
+            particleSpawningPosition = body.Muzzle!,
         });
-    }
-
-    static (Node Panel, UiImage Bar) HealthBar(Node node, int level)
-    {
-        var world = node.World;
-        var panel = world.CreateNode("PowerPanel", node);
-        panel.LocalPosition = new Vector3(0f, 2.6f + (level * 0.08f), 0f);
-        panel.Add(new UiRect { SizeDelta = new Vector2(1.6f, 0.22f) });
-        panel.Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.6f) });
-        var bar = world.CreateNode("PowerBar", panel);
-        bar.Add(new UiRect().Stretch());
-        var image = bar.Add(new UiImage { Color = GameContent.EnemyDino, FillAmount = 1f });
-        panel.SetActive(false);
-        return (panel, image);
     }
 }

@@ -3,9 +3,54 @@ using Ombrel.Engine.Presentation;
 
 namespace Ombrel.Game.Content;
 
-/// <summary>The battle's tunable numbers: shots, effects, the reward needle, the clips. Rules live in code.</summary>
+/// <summary>The battle's tunable numbers: the fight, shots, effects, the reward needle, the clips. Rules live in code.</summary>
 public static class BattleTuning
 {
+    // ---- the fight ----
+
+    /// <summary>Strike rhythm: a unit strikes once the frame times it has summed exceed this many seconds.</summary>
+    public const float StrikeInterval = 1f;
+
+    /// <summary>Damage of one strike per unit level.</summary>
+    public const int DamagePerLevel = 50;
+
+    /// <summary>Health per unit level (the squad upgrade's raised levels too).</summary>
+    public const int HealthPerLevel = 100;
+
+    /// <summary>A dinosaur's walking step per frame below <see cref="FastWalkFromLevel"/>, and always a boss's.</summary>
+    public const float SlowWalkStep = 0.16f;
+
+    /// <summary>From this level on a dinosaur walks level × <see cref="WalkStepPerLevelPercent"/> / 100 a frame.</summary>
+    public const int FastWalkFromLevel = 3;
+    public const int WalkStepPerLevelPercent = 4;
+
+    /// <summary>A player dinosaur strikes within this distance; soldiers strike from anywhere.</summary>
+    public const float PlayerDinoStrikeRange = 2f;
+
+    /// <summary>An enemy dinosaur strikes within this distance.</summary>
+    public const float EnemyDinoStrikeRange = 3f;
+
+    /// <summary>Seconds from a dinosaur's attack to its hit effect.</summary>
+    public const float DinoEffectDelay = 0.5f;
+
+    /// <summary>Seconds from a soldier's attack to its shot.</summary>
+    public const float SoldierEffectDelay = 0.3f;
+
+    /// <summary>How far above its target a player dinosaur's hit effect shows (an enemy's shows at the target).</summary>
+    public const float PlayerHitEffectRise = 3f;
+
+    /// <summary>Seconds a hit effect stays.</summary>
+    public const float HitEffectTime = 2f;
+
+    /// <summary>Seconds a shot that never hits anything flies before it is removed.</summary>
+    public const float ShotTime = 10f;
+
+    /// <summary>A strike pays level² × the level number × this into "Money" (and the same towards a dinosaur's level earnings).</summary>
+    public const int StrikePayFactor = 2000;
+
+    /// <summary>A soldier's strike counts level² × the level number × this towards the level's earnings.</summary>
+    public const int SoldierEarningsFactor = 1000;
+
     // ---- shots ----
     public const float ShotSpeed = 24f;
 

@@ -33,6 +33,15 @@ public static class GameContent
     public static readonly Vector3 CameraTarget = new(0f, 0f, -3f);
     public const float CameraFieldOfView = 52f;
 
+    // ---- effects ----
+
+    /// <summary>How far above a merged unit its merge effect shows, and for how many seconds.</summary>
+    public const float MergeEffectRise = 2f;
+    public const float MergeEffectTime = 2f;
+
+    /// <summary>How far above the level flow's node the win confetti shows (it stays until the scene is left).</summary>
+    public const float ConfettiRise = 5f;
+
     // ---- shop ----
     public const float DinoStartingPrice = 100f;
     public const float ManStartingPrice = 100f;
@@ -42,8 +51,21 @@ public static class GameContent
     public const int SoldierLevels = 12;
     public static readonly Vector3 UnitColliderSize = new(1.6f, 2f, 1.6f);
 
+    /// <summary>The unit colliders' centre above the unit's foot.</summary>
+    public static readonly Vector3 UnitColliderCenter = new(0f, 1f, 0f);
+
+    /// <summary>The health bar's height over a unit, plus <see cref="HealthBarRisePerLevel"/> for each level, as the models grow.</summary>
+    public const float HealthBarHeight = 2.6f;
+    public const float HealthBarRisePerLevel = 0.08f;
+
+    /// <summary>The health bar's width and height in world units.</summary>
+    public static readonly Vector2 HealthBarSize = new(1.6f, 0.22f);
+
     // ---- layouts ----
     public const int SubLevelCount = 20;
+
+    /// <summary>A boss is drawn as the model of a unit this many levels above its own.</summary>
+    public const int BossModelGrowth = 4;
 
     // ---- UI ----
     public static readonly Vector2 ReferenceResolution = new(1080, 1920);

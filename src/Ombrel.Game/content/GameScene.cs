@@ -79,6 +79,10 @@ public static class GameScene
 
     static void BuildSubLevels(World world, GameManager flow)
     {
+        foreach (var error in SubLevelData.Validate(GameContent.DinoLevels, GameContent.SoldierLevels))
+        {
+            world.Log.Error("Enemy layouts: " + error + " Fix the layout in SubLevelData.");
+        }
         var container = world.CreateNode("subLevels");
         foreach (var layout in SubLevelData.Layouts)
         {
@@ -89,13 +93,7 @@ public static class GameScene
                 var spot = world.CreateNode($"Enemy{++i}", sub);
                 spot.Position = new Vector3(e.X, 0f, GameContent.EnemyFrontZ - (e.Row * GameContent.CellSpacing));
                 spot.Rotation = Rotations.LookRotation(Vector3.UnitZ, Vector3.UnitY);
-                spot.Add(new EnemySpot { kind = e.Kind, level = e.Level, boss = e.Boss });
-                spot.Add(new Renderer
-                {
-                    Model = e.Kind == UnitKind.Dinosaur ? "dino" : "soldier",
-                    Variant = e.Boss ? e.Level + 4 : e.Level,
-                    Color = e.Kind == UnitKind.Dinosaur ? GameContent.EnemyDino : GameContent.EnemySoldier,
-                });
+                BattleTemplates.Enemy(spot, e);
             }
             sub.SetActive(false);
         }

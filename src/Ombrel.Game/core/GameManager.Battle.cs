@@ -20,10 +20,7 @@ public sealed partial class GameManager
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.winSound);
         Invoke("LevelCompletePanelAppear", ResultPanelDelay, LevelCompletePanelAppear);
-        if (winConfettiParticles != null)
-        {
-            World.Instantiate(winConfettiParticles, Node.Position + new Vector3(0f, 5f, 0f), Quaternion.Identity);
-        }
+        World.Instantiate(winConfettiParticles, Node.Position + new Vector3(0f, GameContent.ConfettiRise, 0f), Quaternion.Identity);
         levelFailedCounter = 0;
     }
 
@@ -45,12 +42,9 @@ public sealed partial class GameManager
 
     public void LevelFailPanelAppear() => ShowResult(OmbrelGameManager.instance.failEarnedMoneyText, failPanel);
 
-    void ShowResult(Engine.Ui.UiText? earnedText, Node panel)
+    void ShowResult(Engine.Ui.UiText earnedText, Node panel)
     {
-        if (earnedText != null)
-        {
-            earnedText.Text = ConvertScore(OmbrelGameManager.instance.earnedMoneyCounter);
-        }
+        earnedText.Text = ConvertScore(OmbrelGameManager.instance.earnedMoneyCounter);
         panel.SetActive(true);
         CorvaneAds.Instance.ShowInterstitial(0);
     }

@@ -11,7 +11,7 @@ namespace Ombrel.Game.Core;
 /// counter, the panels around a level and the link buttons. The game scene is loaded afresh for every level,
 /// so the start below rebuilds the level from the saved game alone.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, IWired
 {
     public static GameManager instance = null!;
 
@@ -20,7 +20,7 @@ public sealed partial class GameManager : Component
 
     public Node winPanal = null!;
     public Node failPanel = null!;
-    public Template? winConfettiParticles;
+    public Template winConfettiParticles = null!;
     public UiText moneyText = null!;
     public UiText levlNumberText = null!;
     public bool levelComplete;
@@ -43,7 +43,26 @@ public sealed partial class GameManager : Component
         levelFailedCounter = 0;
     }
 
-    protected override void OnCreate() => instance = this;
+    public void Wire(WiringCheck check)
+    {
+        check.Require(winPanal, nameof(winPanal));
+        check.Require(failPanel, nameof(failPanel));
+        check.Require(winConfettiParticles, nameof(winConfettiParticles));
+        check.Require(moneyText, nameof(moneyText));
+        check.Require(levlNumberText, nameof(levlNumberText));
+        check.Require(offerForLevelFailed, nameof(offerForLevelFailed));
+        check.Require(bonusOfferPanel, nameof(bonusOfferPanel));
+        check.Require(subLevels, nameof(subLevels));
+        check.Require(levelClearedSprite, nameof(levelClearedSprite));
+        check.Require(levelNotClearedSprite, nameof(levelNotClearedSprite));
+        check.Require(levelProgressBar, nameof(levelProgressBar));
+    }
+
+    protected override void OnCreate()
+    {
+        WiringCheck.Verify(this);
+        instance = this;
+    }
 
     protected override void OnStart()
     {

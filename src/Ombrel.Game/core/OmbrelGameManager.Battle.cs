@@ -9,7 +9,7 @@ public sealed partial class OmbrelGameManager
     public void StartFight()
     {
         isFighting = true;
-        if (mainCamAudioSource != null && mainCamAudioSource.IsAlive)
+        if (mainCamAudioSource is { IsAlive: true })
         {
             mainCamAudioSource.Clip = battleBackGround;
             mainCamAudioSource.Play();

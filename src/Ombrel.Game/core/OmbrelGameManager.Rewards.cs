@@ -94,7 +94,7 @@ public sealed partial class OmbrelGameManager
         {
             sounds.PlaySound(sounds.soldiersUpgradeSound);
         }
-        if (levelUpParticles != null && gridBoxes.Length > 0 && gridBoxes[0].Parent is { } holder)
+        if (gridBoxes.Length > 0 && gridBoxes[0].Parent is { } holder)
         {
             var effect = World.Instantiate(levelUpParticles, holder.Position + new Vector3(0f, 1f, 0f), Quaternion.Identity);
             World.Destroy(effect, UpgradeEffectTime);

@@ -12,7 +12,7 @@ namespace Ombrel.Game.Core;
 /// shop prices and their buttons, and every way a unit comes onto the board (bought, placed free, re-created
 /// from the saved game, merged).
 /// </summary>
-public sealed partial class OmbrelGameManager : Component, IFrameTick
+public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
 {
     /// <summary>Price rise after each paid purchase.</summary>
     public const float PriceFactor = 1.8f;
@@ -27,19 +27,19 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
 
     public Template[] animals = [];
     public Template[] men = [];
-    public Template? hitParticles;
-    public Template? levelUpParticles;
+    public Template hitParticles = null!;
+    public Template levelUpParticles = null!;
     public Node[] gridBoxes = [];
     public float dinoStartingPrice = 100f;
     public float manStartingPrice = 100f;
     public float earnedMoneyCounter;
     public int sessionNumber = 1;
-    public UiText? failEarnedMoneyText;
-    public UiText? winEarnedMoneyText;
+    public UiText failEarnedMoneyText = null!;
+    public UiText winEarnedMoneyText = null!;
     public bool isFighting;
     public List<Node> players = new();
     public List<Node> enemies = new();
-    public Template? mergeEffect;
+    public Template mergeEffect = null!;
     public Node dinoBuyBtnPrice = null!;
     public Node dinoBuyBtnAd = null!;
     public Node manBuyBtnPrice = null!;
@@ -56,7 +56,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
     public UiText newCharachterUnlockedCaption = null!;
     public Sprite[] charCards = [];
     public Sprite[] heroCards = [];
-    public AudioClip? battleBackGround;
+    public AudioClip battleBackGround = null!;
     public int firstLogin;
     public bool squadUpgraded;
     public int dinoLevelNumber = 1;
@@ -73,8 +73,36 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
 
     Engine.Storage.IPreferenceStore Prefs => World.Prefs;
 
+    public void Wire(WiringCheck check)
+    {
+        check.RequireAll(animals, nameof(animals));
+        check.RequireAll(men, nameof(men));
+        check.Require(hitParticles, nameof(hitParticles));
+        check.Require(levelUpParticles, nameof(levelUpParticles));
+        check.RequireAll(gridBoxes, nameof(gridBoxes));
+        check.Require(failEarnedMoneyText, nameof(failEarnedMoneyText));
+        check.Require(winEarnedMoneyText, nameof(winEarnedMoneyText));
+        check.Require(mergeEffect, nameof(mergeEffect));
+        check.Require(dinoBuyBtnPrice, nameof(dinoBuyBtnPrice));
+        check.Require(dinoBuyBtnAd, nameof(dinoBuyBtnAd));
+        check.Require(manBuyBtnPrice, nameof(manBuyBtnPrice));
+        check.Require(manBuyBtnAd, nameof(manBuyBtnAd));
+        check.Require(dinoPriceText, nameof(dinoPriceText));
+        check.Require(manPriceText, nameof(manPriceText));
+        check.Require(scaleUpDownDinoBtnAnimator, nameof(scaleUpDownDinoBtnAnimator));
+        check.Require(scaleUpDownManAnimator, nameof(scaleUpDownManAnimator));
+        check.Require(tutorial, nameof(tutorial));
+        check.Require(newCharachterUnlockedPanal, nameof(newCharachterUnlockedPanal));
+        check.Require(newCharachterUnlockedCard, nameof(newCharachterUnlockedCard));
+        check.Require(newCharachterUnlockedCaption, nameof(newCharachterUnlockedCaption));
+        check.RequireAll(charCards, nameof(charCards));
+        check.RequireAll(heroCards, nameof(heroCards));
+        check.Require(battleBackGround, nameof(battleBackGround));
+    }
+
     protected override void OnCreate()
     {
+        WiringCheck.Verify(this);
         instance = this;
         sessionNumber = Prefs.GetInt(SaveKeys.SessionNumber, sessionNumber);
         players = new List<Node>();
@@ -184,11 +212,8 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick
             var record = unit.GetComponent<PlayerUnit>()!;
             record.afterMerge = true;
             record.closestPosition = box;
-            if (mergeEffect != null)
-            {
-                var effect = World.Instantiate(mergeEffect, unit.Position + new System.Numerics.Vector3(0, 2, 0), System.Numerics.Quaternion.Identity);
-                World.Destroy(effect, 2f);
-            }
+            var effect = World.Instantiate(mergeEffect, unit.Position + new System.Numerics.Vector3(0f, GameContent.MergeEffectRise, 0f), System.Numerics.Quaternion.Identity);
+            World.Destroy(effect, GameContent.MergeEffectTime);
             AssignIndexes();
             return record;
         }

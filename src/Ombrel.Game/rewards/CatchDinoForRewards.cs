@@ -3,6 +3,7 @@ using CorvaneStudio;
 using Ombrel.Engine.Input;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Core;
 using Ombrel.Engine.Time;
 
 namespace Ombrel.Game.Rewards;
@@ -14,7 +15,7 @@ namespace Ombrel.Game.Rewards;
 /// Its node needs a collider for the press and a first child (the model holder) with an animator that has a
 /// "Flying" state.
 /// </summary>
-public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
+public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler, IWired
 {
     public const float RightEnd = 15f;
     public const float LeftEnd = -10f;
@@ -31,6 +32,15 @@ public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
 
     /// <summary>True from the start until the reward was paid.</summary>
     public bool IsFlying => isAlive;
+
+    public void Wire(WiringCheck check)
+    {
+        check.RequireAll(dragons, nameof(dragons));
+        check.Require(GetComponent<Ombrel.Engine.Physics.Collider>(), "the collider on its node");
+        check.Require(Node.ChildCount > 0 ? Node.GetChild(0).GetComponent<Animator>() : null, "the animator on its first child");
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart()
     {

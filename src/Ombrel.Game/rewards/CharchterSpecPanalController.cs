@@ -1,5 +1,6 @@
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Core;
 using Ombrel.Engine.Ui;
 
 namespace Ombrel.Game.Rewards;
@@ -8,10 +9,18 @@ namespace Ombrel.Game.Rewards;
 /// The two tabs of the character panel: the chosen tab shows its button's selected sprite, the other its
 /// highlighted sprite. Only the pictures change; which content each tab shows is wired with the buttons.
 /// </summary>
-public sealed class CharchterSpecPanalController : Component
+public sealed class CharchterSpecPanalController : Component, IWired
 {
     public Node btn1 = null!;
     public Node btn2 = null!;
+
+    public void Wire(WiringCheck check)
+    {
+        check.Require(btn1, nameof(btn1));
+        check.Require(btn2, nameof(btn2));
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     /// <summary>1 selects the first tab; any other value the second.</summary>
     public void SelectButton(int btnNumber)

@@ -14,7 +14,7 @@ namespace DailyRewardSystem;
 /// <see cref="nextRewardDelay"/> hours have passed since the last claim; readiness is decided when the scene
 /// loads. A claim pays the dearer unit price (not the list's amount: the list only picks the icon).
 /// </summary>
-public sealed class DailyRewards : Component, IFrameTick
+public sealed class DailyRewards : Component, IFrameTick, IWired
 {
     /// <summary>
     /// How "Reward_Claim_Datetime" is written and read: one pattern in every culture, so a change of the
@@ -35,9 +35,9 @@ public sealed class DailyRewards : Component, IFrameTick
     public Sprite iconCoinsSprite = null!;
     public Sprite iconGemsSprite = null!;
     public RewardsDatabase rewardsDB = null!;
-    public ParticleEffect? fxMetals;
-    public ParticleEffect? fxCoins;
-    public ParticleEffect? fxGems;
+    public ParticleEffect fxMetals = null!;
+    public ParticleEffect fxCoins = null!;
+    public ParticleEffect fxGems = null!;
     /// <summary>What a ready reward shows (icon, amount, claim button): hidden while waiting, when the no-more-rewards panel takes its place.</summary>
     public Node rewardDisplay = null!;
 
@@ -60,6 +60,30 @@ public sealed class DailyRewards : Component, IFrameTick
 
     public static bool TryParseClaimTime(string text, out DateTime at) =>
         DateTime.TryParseExact(text, ClaimTimePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out at);
+
+    public void Wire(WiringCheck check)
+    {
+        check.Require(coinsText, nameof(coinsText));
+        check.Require(rewardsCanvas, nameof(rewardsCanvas));
+        check.Require(openButton, nameof(openButton));
+        check.Require(closeButton, nameof(closeButton));
+        check.Require(rewardImage, nameof(rewardImage));
+        check.Require(rewardAmountText, nameof(rewardAmountText));
+        check.Require(claimButton, nameof(claimButton));
+        check.Require(rewardsNotification, nameof(rewardsNotification));
+        check.Require(noMoreRewardsPanel, nameof(noMoreRewardsPanel));
+        check.Require(iconMetalsSprite, nameof(iconMetalsSprite));
+        check.Require(iconCoinsSprite, nameof(iconCoinsSprite));
+        check.Require(iconGemsSprite, nameof(iconGemsSprite));
+        check.Require(rewardsDB, nameof(rewardsDB));
+        check.Require(fxMetals, nameof(fxMetals));
+        check.Require(fxCoins, nameof(fxCoins));
+        check.Require(fxGems, nameof(fxGems));
+        check.Require(rewardDisplay, nameof(rewardDisplay));
+        check.Require(nextRewardText, nameof(nextRewardText));
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart()
     {
@@ -207,7 +231,7 @@ public sealed class DailyRewards : Component, IFrameTick
     {
         var reward = PendingReward();
         World.Log.Info("<color=yellow>" + reward.Type + " Claimed : </color>+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
-        fxCoins?.Play();
+        fxCoins.Play();
         UpdateCoinsTextUI();
         var now = World.Clock.LocalNow;
         Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now));

@@ -11,7 +11,7 @@ namespace Ombrel.Game.Rewards;
 /// trigger volume, the zone offers its multiplier times the money earned in the level, unless a reward button
 /// has frozen the offer. The offer is shared by all zones and outlives scene loads.
 /// </summary>
-public sealed class RandomRewardPrice : Component, ITriggerHandler
+public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
 {
     public const string NeedleTag = "Needle";
 
@@ -21,7 +21,7 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler
     /// <summary>Set by the multiplied-reward buttons: while true the needle no longer changes the offer.</summary>
     public static bool rewardButtonPressed;
 
-    public UiText? priceText;
+    public UiText priceText = null!;
     public int multiplier = 1;
 
     internal static void ResetStatics()
@@ -29,6 +29,10 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler
         randomPrice = 0;
         rewardButtonPressed = false;
     }
+
+    public void Wire(WiringCheck check) => check.Require(priceText, nameof(priceText));
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart() => rewardButtonPressed = false;
 

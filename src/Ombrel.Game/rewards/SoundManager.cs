@@ -9,22 +9,22 @@ namespace Ombrel.Game.Rewards;
 /// Muting switches off every audio source that was in the scene when the manager started; a source made later
 /// (a shot, an effect) is never in that list and keeps playing.
 /// </summary>
-public sealed class SoundManager : Component
+public sealed class SoundManager : Component, IWired
 {
     public static SoundManager instance = null!;
 
-    public AudioClip? itemPurchased;
-    public AudioClip? winSound;
-    public AudioClip? failSound;
-    public AudioClip? enemyDeathSound;
-    public AudioClip? projectileSound;
-    public AudioClip? projectileHitSound;
-    public AudioClip? soldiersUpgradeSound;
+    public AudioClip itemPurchased = null!;
+    public AudioClip winSound = null!;
+    public AudioClip failSound = null!;
+    public AudioClip enemyDeathSound = null!;
+    public AudioClip projectileSound = null!;
+    public AudioClip projectileHitSound = null!;
+    public AudioClip soldiersUpgradeSound = null!;
     public AudioClip[] powerHitSounds = [];
     public AudioClip[] dinoHitSounds = [];
     AudioSource? src;
-    public Node? soundOffButton;
-    public Node? soundOnButton;
+    public Node soundOffButton = null!;
+    public Node soundOnButton = null!;
     AudioSource[] audioSources = [];
 
     /// <summary>"Sound" as read at start; toggling does not change it.</summary>
@@ -37,7 +37,27 @@ public sealed class SoundManager : Component
 
     internal static void ResetStatics() => instance = null!;
 
-    protected override void OnCreate() => instance = this;
+    public void Wire(WiringCheck check)
+    {
+        check.Require(itemPurchased, nameof(itemPurchased));
+        check.Require(winSound, nameof(winSound));
+        check.Require(failSound, nameof(failSound));
+        check.Require(enemyDeathSound, nameof(enemyDeathSound));
+        check.Require(projectileSound, nameof(projectileSound));
+        check.Require(projectileHitSound, nameof(projectileHitSound));
+        check.Require(soldiersUpgradeSound, nameof(soldiersUpgradeSound));
+        check.RequireAll(powerHitSounds, nameof(powerHitSounds));
+        check.RequireAll(dinoHitSounds, nameof(dinoHitSounds));
+        check.Require(soundOffButton, nameof(soundOffButton));
+        check.Require(soundOnButton, nameof(soundOnButton));
+        check.Require(GetComponent<AudioSource>(), "the audio source on its node");
+    }
+
+    protected override void OnCreate()
+    {
+        WiringCheck.Verify(this);
+        instance = this;
+    }
 
     protected override void OnStart()
     {
@@ -54,10 +74,6 @@ public sealed class SoundManager : Component
             SoundOn();
         }
         src = GetComponent<AudioSource>();
-        if (src == null)
-        {
-            World.Log.Error($"{Node.Path}: the sound manager has no audio source on its node; add one, or every effect stays silent.");
-        }
     }
 
     /// <summary>Plays a clip once on the manager's source, layered; silent while sound is off or the slot is empty.</summary>
@@ -89,8 +105,8 @@ public sealed class SoundManager : Component
             }
         }
         World.Prefs.SetInt(SaveKeys.Sound, 1);
-        soundOnButton?.SetActive(true);
-        soundOffButton?.SetActive(false);
+        soundOnButton.SetActive(true);
+        soundOffButton.SetActive(false);
     }
 
     public void SoundOff()
@@ -103,7 +119,7 @@ public sealed class SoundManager : Component
             }
         }
         World.Prefs.SetInt(SaveKeys.Sound, 0);
-        soundOnButton?.SetActive(false);
-        soundOffButton?.SetActive(true);
+        soundOnButton.SetActive(false);
+        soundOffButton.SetActive(true);
     }
 }

@@ -1,17 +1,22 @@
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Core;
 using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
 
 namespace Ombrel.Game.Rewards;
 
 /// <summary>The loading screen: loads <see cref="sceneToLoad"/> in the background and shows its progress in the fill bar.</summary>
-public sealed class SplashManager : Component
+public sealed class SplashManager : Component, IWired
 {
     public UiImage loadingFilBar = null!;
     public int sceneToLoad = 2;
 
     /// <summary>The load this screen runs; null before the start or when the scene is not registered.</summary>
     public SceneLoadOperation? Operation { get; private set; }
+
+    public void Wire(WiringCheck check) => check.Require(loadingFilBar, nameof(loadingFilBar));
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart()
     {

@@ -9,13 +9,22 @@ namespace Ombrel.Game.Rewards;
 /// hides the hints. The tutorial only watches the pointer: its hints do not take presses, so the same press also
 /// acts on whatever lies under it.
 /// </summary>
-public sealed class Tutorial : Component, IFrameTick
+public sealed class Tutorial : Component, IFrameTick, IWired
 {
     public Node[] tutorial1 = [];
     public Node[] tutorial2 = [];
     public Node[] tutorial3 = [];
 
     int tutorialNumber;
+
+    public void Wire(WiringCheck check)
+    {
+        check.RequireAll(tutorial1, nameof(tutorial1));
+        check.RequireAll(tutorial2, nameof(tutorial2));
+        check.RequireAll(tutorial3, nameof(tutorial3));
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart()
     {

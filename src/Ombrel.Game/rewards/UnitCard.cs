@@ -1,5 +1,6 @@
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Core;
 using Ombrel.Engine.Ui;
 
 namespace Ombrel.Game.Rewards;
@@ -9,7 +10,7 @@ namespace Ombrel.Game.Rewards;
 /// its locked picture before. It reads the highest level reached every frame, so it changes in the frame after
 /// the key does, also while the collection is open.
 /// </summary>
-public abstract class UnitCard : Component, IFrameTick
+public abstract class UnitCard : Component, IFrameTick, IWired
 {
     public Sprite dinoUnlockedCardSprite = null!;
     public Sprite dinoLockedCardSprite = null!;
@@ -22,14 +23,18 @@ public abstract class UnitCard : Component, IFrameTick
     /// <summary>The saved key of the highest level reached (default 1).</summary>
     protected abstract string LevelKey { get; }
 
+    public void Wire(WiringCheck check)
+    {
+        check.Require(dinoUnlockedCardSprite, nameof(dinoUnlockedCardSprite));
+        check.Require(dinoLockedCardSprite, nameof(dinoLockedCardSprite));
+        check.Require(GetComponent<UiImage>(), "the image widget on its node");
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
+
     protected override void OnStart()
     {
         image = GetComponent<UiImage>();
-        if (image == null)
-        {
-            World.Log.Error($"The card {Node.Path} has no image widget on its node; add a UiImage for its picture.");
-            return;
-        }
         Tick();
     }
 
@@ -37,7 +42,7 @@ public abstract class UnitCard : Component, IFrameTick
     {
         if (image == null)
         {
-            return;
+            return; // reported at creation
         }
         image.Sprite = cardNumber > World.Prefs.GetInt(LevelKey, 1) ? dinoLockedCardSprite : dinoUnlockedCardSprite;
     }

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Rewards;
 
 /// <summary>Scrolls the texture of the renderer on its node at a steady rate, per physics step, so the rate does not depend on the frame rate.</summary>
-public sealed class WaterRiiples : Component, IPhysicsTick
+public sealed class WaterRiiples : Component, IPhysicsTick, IWired
 {
     public float speedX = 0.1f;
     public float speedY = 0.1f;
@@ -13,13 +14,16 @@ public sealed class WaterRiiples : Component, IPhysicsTick
     float curY;
     Renderer? surface;
 
+    public void Wire(WiringCheck check) => check.Require(GetComponent<Renderer>(), "the renderer on its node");
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
+
     protected override void OnStart()
     {
         surface = GetComponent<Renderer>();
         if (surface == null)
         {
-            World.Log.Error($"{Node.Path}: WaterRiiples needs a renderer on its node to scroll; add one.");
-            return;
+            return; // reported at creation
         }
         curX = surface.TextureOffset.X;
         curY = surface.TextureOffset.Y;

@@ -23,8 +23,9 @@ public sealed class BoardTests
             expect active newCharachterUnlockedPanal true
             """, _ =>
         {
-            var panel = OmbrelGameManager.instance.newCharachterUnlockedPanal;
-            Assert.Equal("card/soldier/5", panel.GetChild(0).GetComponent<UiImage>()!.Sprite!.Name);
+            var board = OmbrelGameManager.instance;
+            Assert.True(board.newCharachterUnlockedCard.Node.IsDescendantOf(board.newCharachterUnlockedPanal));
+            Assert.Equal("card/soldier/5", board.newCharachterUnlockedCard.Sprite!.Name);
         });
     }
 
