@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Ombrel.AdServer.Tests.Support;
+using Ombrel.AdServer.Tokens;
+
+namespace Ombrel.AdServer.Tests;
+
+/// <summary>Two server instances on one PostgreSQL database, as behind a load balancer.</summary>
+public sealed class SharedDatabaseTests
+{
+    static async Task<(PostgresDatabase Db, ServerHost A, ServerHost B)> StartPairAsync()
+    {
+        var db = await PostgresDatabase.CreateAsync();
+        // Started together, so both make the schema at once.
+        var starting = new[] { ServerHost.StartOnAsync(null, db.ConnectionString), ServerHost.StartOnAsync(null, db.ConnectionString) };
+        var hosts = await Task.WhenAll(starting);
+        return (db, hosts[0], hosts[1]);
+    }
+
+    static async Task DisposeAsync(PostgresDatabase db, params ServerHost[] hosts)
+    {
+        foreach (var h in hosts)
+        {
+            await h.DisposeAsync();
+        }
+        await db.DisposeAsync();
+    }
+
+    /// <summary>The time until the host serves the given ETag, polling; fails after the limit.</summary>
+    static async Task<TimeSpan> TimeUntilServedAsync(ServerHost host, string etag, TimeSpan limit)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var response = await host.FetchAsync(SharedServer.App);
+            if (response.Headers.ETag?.Tag == etag)
+            {
+                return clock.Elapsed;
+            }
+            Assert.True(clock.Elapsed < limit, $"{host.Address} still serves {response.Headers.ETag?.Tag ?? ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture)} after {limit}");
+            await Task.Delay(20);
+        }
+    }
+
+    [PostgresFact]
+    public async Task A_push_through_one_instance_is_served_by_the_other_within_a_second()
+    {
+        var (db, a, b) = await StartPairAsync();
+        try
+        {
+            var token = await a.MakeTokenAsync(SharedServer.App);
+            Assert.Equal(HttpStatusCode.NotFound, (await b.FetchAsync(SharedServer.App)).StatusCode);
+
+            for (var i = 0; i < 3; i++)
+            {
+                var doc = Docs.Valid();
+                doc["adShowMechanism"] = i % 2 == 0 ? "Priority" : "RoundRobin";
+                doc["stopShowingAds"] = i == 1;
+                var (pushTo, other) = i % 2 == 0 ? (a, b) : (b, a);
+                var answer = JsonDocument.Parse(await (await pushTo.PushAsync(token, doc.Text())).Content.ReadAsStringAsync()).RootElement;
+                Assert.Equal(i + 1, answer.GetProperty("version").GetInt32());
+                var etag = $"\"{answer.GetProperty("hash").GetString()}\"";
+                Assert.Equal(etag, (await pushTo.FetchAsync(SharedServer.App)).Headers.ETag?.Tag);
+                await TimeUntilServedAsync(other, etag, TimeSpan.FromSeconds(1));
+            }
+        }
+        finally
+        {
+            await DisposeAsync(db, a, b);
+        }
+    }
+
+    [PostgresFact]
+    public async Task Racing_pushes_through_both_instances_get_consecutive_versions_and_the_newest_wins_everywhere()
+    {
+        const int pushes = 40;
+        var (db, a, b) = await StartPairAsync();
+        try
+        {
+            var token = await a.MakeTokenAsync(SharedServer.App);
+            var answers = new System.Collections.Concurrent.ConcurrentDictionary<int, string>();
+            await Parallel.ForEachAsync(Enumerable.Range(0, pushes), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
+            {
+                var doc = Docs.Valid();
+                doc["appName"] = $"push {i}";
+                doc["adIds"]!["admobAppId"] = $"app-{i}";
+                var response = await (i % 2 == 0 ? a : b).PushAsync(token, doc.Text());
+                var text = await response.Content.ReadAsStringAsync();
+                Assert.True(response.StatusCode == HttpStatusCode.OK, text);
+                var answer = JsonDocument.Parse(text).RootElement;
+                Assert.True(answers.TryAdd(answer.GetProperty("version").GetInt32(), $"app-{i}"), $"version {answer} given twice");
+            });
+            Assert.Equal(Enumerable.Range(1, pushes), answers.Keys.Order());
+
+            // Every push is kept under the number it was told, none lost or overwritten.
+            for (var v = 1; v <= pushes; v++)
+            {
+                var stored = await a.Store.GetAsync(SharedServer.App, "Google", v);
+                Assert.Contains($"\"{answers[v]}\"", stored!.FetchedJson);
+            }
+            var newest = await a.Store.GetAsync(SharedServer.App, "Google", pushes);
+            foreach (var host in new[] { a, b })
+            {
+                await TimeUntilServedAsync(host, $"\"{newest!.Hash}\"", TimeSpan.FromSeconds(1));
+                Assert.Contains($"\"{answers[pushes]}\"", await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
+            }
+        }
+        finally
+        {
+            await DisposeAsync(db, a, b);
+        }
+    }
+
+    [PostgresFact]
+    public async Task History_rollback_and_revocation_are_shared_by_both_instances()
+    {
+        var (db, a, b) = await StartPairAsync();
+        try
+        {
+            var token = await a.MakeTokenAsync(SharedServer.App, label: "release");
+            await a.PushAsync(token, Docs.Valid().Text());
+            var changed = Docs.Valid();
+            changed["stopShowingAds"] = true;
+            await b.PushAsync(token, changed.Text());
+
+            var rollback = new HttpRequestMessage(HttpMethod.Post, $"api/apps/{SharedServer.App}/Google/rollback/1");
+            rollback.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            var answer = JsonDocument.Parse(await (await b.Client.SendAsync(rollback)).Content.ReadAsStringAsync()).RootElement;
+            Assert.Equal(3, answer.GetProperty("version").GetInt32());
+            await TimeUntilServedAsync(a, $"\"{answer.GetProperty("hash").GetString()}\"", TimeSpan.FromSeconds(1));
+
+            var list = JsonDocument.Parse(await a.Client.GetStringAsync($"api/apps/{SharedServer.App}/Google/versions")).RootElement;
+            Assert.Equal([1, 2, 3], list.GetProperty("versions").EnumerateArray().Select(v => v.GetProperty("version").GetInt32()));
+            Assert.Equal(HttpStatusCode.OK, (await b.Client.GetAsync("health/ready")).StatusCode);
+
+            var id = (await a.Store.TokensAsync()).Single().Id;
+            Assert.Equal(0, await TokenCommand.RunAsync(a.Store, ["revoke", "--id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+                TimeProvider.System, new StringWriter(), new StringWriter()));
+            await Problem.ReadAsync(await b.PushAsync(token, Docs.Valid().Text()), HttpStatusCode.Unauthorized);
+        }
+        finally
+        {
+            await DisposeAsync(db, a, b);
+        }
+    }
+}
