@@ -17,15 +17,15 @@ namespace Ombrel.Game.Content;
 /// </summary>
 public static class BattleContent
 {
-    public static void Build(World world, Node ui, GameManager flow, OmbrelGameManager board)
+    public static void Build(World world, GameSceneParts scene, GameManager flow, OmbrelGameManager board)
     {
-        BuildSound(world, ui);
+        BuildSound(world, scene.Ui);
         flow.winConfettiParticles = UnitTemplates.Effect("WinConfetti", "confetti", BattleTuning.ConfettiDuration, BattleTuning.ConfettiLifetime, GameContent.Gold);
-        BuildBattleButtons(ui, flow, board);
-        BuildBonusPanel(flow);
-        board.winEarnedMoneyText = BuildResult(flow.winPanal, "win", "DoubleRewardWithRewardedAd", board.DoubleRewardWithRewardedAd, "NextLevel", "Next", flow.NextLevel);
-        board.failEarnedMoneyText = BuildResult(flow.failPanel, "fail", "DoubleRewardWithRewardedAdAfterFail", board.DoubleRewardWithRewardedAdAfterFail, "Restart", "Retry", flow.Restart);
-        BuildAmbient(world);
+        BuildBattleButtons(scene, flow, board);
+        BuildBonusPanel(scene.BonusBox, flow);
+        board.winEarnedMoneyText = BuildResult(scene.WinBox, "win", "DoubleRewardWithRewardedAd", board.DoubleRewardWithRewardedAd, "NextLevel", "Next", flow.NextLevel);
+        board.failEarnedMoneyText = BuildResult(scene.FailBox, "fail", "DoubleRewardWithRewardedAdAfterFail", board.DoubleRewardWithRewardedAdAfterFail, "Restart", "Retry", flow.Restart);
+        BuildAmbient(world, scene.Water);
     }
 
     static void BuildSound(World world, Node ui)
@@ -52,40 +52,37 @@ public static class BattleContent
         sounds.soundOffButton = off.Node;
     }
 
-    static void BuildBattleButtons(Node ui, GameManager flow, OmbrelGameManager board)
+    static void BuildBattleButtons(GameSceneParts scene, GameManager flow, OmbrelGameManager board)
     {
-        var shop = ui.FindDescendant("Shop");
-        Node? upgrade = null;
-        Node? cash = null;
-        Node? fight = null;
-        fight = Button(ui, "StartFight", Bottom, new Vector2(460, 150), new Vector2(0, -320), GameContent.EnemyDino, "FIGHT!", () =>
+        var ui = scene.Ui;
+        var fight = Button(ui, "StartFight", Bottom, new Vector2(460, 150), new Vector2(0, -320), GameContent.EnemyDino, "FIGHT!", null, "button/fight");
+        var upgrade = Button(ui, "UpgradeSoldiersWithRewarded", BottomLeft, new Vector2(230, 150), new Vector2(40, -320), GameContent.ButtonAd, "▶ +10", board.UpgradeSoldiersWithRewarded, "button/upgrade").Node;
+        var cash = Button(ui, "CashBonusButton", BottomRight, new Vector2(230, 150), new Vector2(-40, -320), GameContent.ButtonGreen, "Bonus", () => flow.bonusOfferPanel.SetActive(true), "button/bonus").Node;
+        // Its listener hides the buttons made after it.
+        fight.AddListener(() =>
         {
             board.StartFight();
             foreach (var enemy in board.enemies)
             {
-                enemy.GetComponent<EnemyUnit>()?.StartFighting();
+                enemy.GetComponent<EnemyUnit>()!.StartFighting();
             }
             // Once the fight is on there is nothing left to buy, drag or upgrade.
-            fight?.SetActive(false);
-            shop?.SetActive(false);
-            upgrade?.SetActive(false);
-            cash?.SetActive(false);
-        }, "button/fight").Node;
-        upgrade = Button(ui, "UpgradeSoldiersWithRewarded", BottomLeft, new Vector2(230, 150), new Vector2(40, -320), GameContent.ButtonAd, "▶ +10", board.UpgradeSoldiersWithRewarded, "button/upgrade").Node;
-        cash = Button(ui, "CashBonusButton", BottomRight, new Vector2(230, 150), new Vector2(-40, -320), GameContent.ButtonGreen, "Bonus", () => flow.bonusOfferPanel.SetActive(true), "button/bonus").Node;
+            fight.Node.SetActive(false);
+            scene.Shop.SetActive(false);
+            upgrade.SetActive(false);
+            cash.SetActive(false);
+        });
     }
 
-    static void BuildBonusPanel(GameManager flow)
+    static void BuildBonusPanel(Node box, GameManager flow)
     {
-        var box = flow.bonusOfferPanel.FindChild(flow.bonusOfferPanel.Name + "Box") ?? flow.bonusOfferPanel;
         Text(box, "BonusText", "Money and a free unit", Top, new Vector2(740, 160), new Vector2(0, 190), 44f);
         Button(box, "BonusGetCashed", Bottom, new Vector2(460, 140), new Vector2(0, -210), GameContent.ButtonGreen, "Get it", flow.BonusGetCashed);
     }
 
     /// <summary>A result panel's contents: the money earned, the needle over its zones with the offer, and the two buttons. Returns the earned-money label.</summary>
-    static UiText BuildResult(Node panel, string side, string rewardName, Action reward, string leaveName, string leaveLabel, Action leave)
+    static UiText BuildResult(Node box, string side, string rewardName, Action reward, string leaveName, string leaveLabel, Action leave)
     {
-        var box = panel.FindChild(panel.Name + "Box") ?? panel;
         Text(box, side + "EarnedTitle", "Earned", Top, new Vector2(600, 70), new Vector2(0, 200), 48f);
         var earned = Text(box, side + "EarnedMoneyText", "0", Top, new Vector2(600, 110), new Vector2(0, 270), 84f, GameContent.Gold);
         var offer = Text(box, side + "PriceText", "0", Middle, new Vector2(600, 100), new Vector2(0, 150), 72f, GameContent.Gold);
@@ -122,10 +119,9 @@ public static class BattleContent
         _ => GameContent.ButtonBlue,
     };
 
-    static void BuildAmbient(World world)
+    static void BuildAmbient(World world, Node water)
     {
-        var water = world.Roots.FirstOrDefault(n => n.Name == "Water");
-        water?.Add(new WaterRiiples { speedX = BattleTuning.WaterScrollX, speedY = BattleTuning.WaterScrollY });
+        water.Add(new WaterRiiples { speedX = BattleTuning.WaterScrollX, speedY = BattleTuning.WaterScrollY });
         var mill = world.CreateNode("Windmill");
         mill.Position = BattleTuning.WindmillPosition;
         mill.Add(new Renderer { Model = "windmill", Color = Color.White });

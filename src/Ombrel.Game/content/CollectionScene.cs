@@ -49,10 +49,9 @@ public static class CollectionScene
             heroCards.SetActive(true);
         });
 
-        SwitchToMiniGames? back = null;
-        var backButton = Button(ui, "BackButton", Bottom, new Vector2(420, 140), new Vector2(0, -60), GameContent.ButtonGreen, "Back",
-            () => back!.switchscene(GameContent.GameSceneName));
-        back = backButton.Node.Add(new SwitchToMiniGames());
+        var backButton = Button(ui, "BackButton", Bottom, new Vector2(420, 140), new Vector2(0, -60), GameContent.ButtonGreen, "Back", null);
+        var back = backButton.Node.Add(new SwitchToMiniGames());
+        backButton.AddListener(() => back.switchscene(GameContent.GameSceneName));
     }
 
     static Node Tab(Node panel, string name, string label, Vector2 offset, Sprite look, Action onClick)

@@ -53,12 +53,12 @@ public static class GameScene
         BuildBoard(world, board);
         BuildSubLevels(world, flow);
         BuildHud(ui, flow, board);
-        BuildShop(ui, board);
+        var shop = BuildShop(ui, board);
         // The level's modal panels lie on a canvas of their own above the HUD: drawn over every button of it and
         // taking every press while one is up (the daily reward screen lies higher still).
         var panels = Canvas(world, "Panels", sortOrder: 5);
-        BuildPanels(panels, flow, board);
-        BattleContent.Build(world, ui, flow, board);
+        var (winBox, failBox, bonusBox) = BuildPanels(panels, flow, board);
+        BattleContent.Build(world, new GameSceneParts(ui, shop, water, winBox, failBox, bonusBox), flow, board);
         RewardsContent.Build(world, ui, flow, board);
     }
 
@@ -127,7 +127,8 @@ public static class GameScene
         Button(ui, "PrivacyPolicy", TopRight, new Vector2(110, 110), new Vector2(-300, 40), GameContent.ButtonBlue, "i", flow.PrivacyPolicy, "icon/info");
     }
 
-    static void BuildShop(Node ui, OmbrelGameManager board)
+    /// <summary>The shop's two slots of buttons; returns the shop node.</summary>
+    static Node BuildShop(Node ui, OmbrelGameManager board)
     {
         var shop = Rect(ui, "Shop", Bottom, new Vector2(1000, 240), new Vector2(0, -50));
         var dinoSlot = Rect(shop, "DinoShop", new Vector2(0f, 0.5f), new Vector2(420, 220));
@@ -137,6 +138,7 @@ public static class GameScene
             ShopButtons(dinoSlot, "dino", "Dinosaur", GameContent.ButtonGreen, board.SpawnAnimalButton, board.SpawnAnimalWithRewardedAd);
         (board.manBuyBtnPrice, board.manBuyBtnAd, board.manPriceText, board.scaleUpDownManAnimator) =
             ShopButtons(manSlot, "man", "Soldier", GameContent.ButtonBlue, board.SpawnManButton, board.SpawnManWithRewardedAd);
+        return shop;
     }
 
     /// <summary>A kind's two shop buttons in one slot: buying for the price (pulsing), and money for an ad (hidden at first).</summary>
@@ -162,7 +164,8 @@ public static class GameScene
         return Text(button, priceName, "100", new Vector2(0.5f, 1f), new Vector2(260, 80), new Vector2(40, -24), 60f, GameContent.Gold);
     }
 
-    static void BuildPanels(Node panels, GameManager flow, OmbrelGameManager board)
+    /// <summary>The level's panels; returns the boxes of the win, fail and bonus panels, which the battle's content fills.</summary>
+    static (Node WinBox, Node FailBox, Node BonusBox) BuildPanels(Node panels, GameManager flow, OmbrelGameManager board)
     {
         // Announces a newly reached unit level with its card.
         var unlock = Fill(panels, "newCharachterUnlockedPanal");
@@ -197,5 +200,6 @@ public static class GameScene
         var (fail, failBox) = Modal(panels, "failPanel", new Vector2(860, 1100));
         Text(failBox, "FailTitle", "Level failed", Top, new Vector2(800, 120), new Vector2(0, 60), 72f, GameContent.EnemyDino);
         flow.failPanel = fail;
+        return (winBox, failBox, bonusBox);
     }
 }

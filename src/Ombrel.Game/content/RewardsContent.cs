@@ -33,16 +33,16 @@ public static class RewardsContent
 
         // Below the main canvas, so the level's full-screen panels cover these buttons as they cover the HUD.
         var hud = Canvas(world, "RewardsHud", sortOrder: -1);
-        var openButton = Button(hud, "openButton", TopLeft, new Vector2(150, 150), new Vector2(40, 400), GameContent.ButtonAd, null, () => { }, "icon/gift");
+        // The daily reward screen binds the listeners of its own buttons when it starts.
+        var openButton = Button(hud, "openButton", TopLeft, new Vector2(150, 150), new Vector2(40, 400), GameContent.ButtonAd, null, null, "icon/gift");
         Text(openButton.Node, "DailyRewardLabel", "Daily", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f);
         var notification = Image(openButton.Node, "rewardsNotification", TopRight, new Vector2(48, 48), new Vector2(12, -12), NotificationRed, "icon/dot", blocks: false).Node;
 
         // The collection is reached through the loading screen, which loads it in the background.
-        SwitchToMiniGames? switcher = null;
-        var collection = Button(hud, "CollectionButton", TopLeft, new Vector2(150, 150), new Vector2(40, 620), GameContent.ButtonBlue, null,
-            () => switcher!.switchscene(GameContent.LoadingSceneName), "icon/cards");
+        var collection = Button(hud, "CollectionButton", TopLeft, new Vector2(150, 150), new Vector2(40, 620), GameContent.ButtonBlue, null, null, "icon/cards");
         Text(collection.Node, "CollectionLabel", "Cards", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f);
-        switcher = collection.Node.Add(new SwitchToMiniGames());
+        var switcher = collection.Node.Add(new SwitchToMiniGames());
+        collection.AddListener(() => switcher.switchscene(GameContent.LoadingSceneName));
 
         BuildTutorial(ui, board);
         BuildDailyRewards(world, openButton, notification);
@@ -105,7 +105,7 @@ public static class RewardsContent
         var display = Fill(box, "rewardDisplay");
         var rewardImage = Image(display, "rewardImage", Middle, new Vector2(300, 300), new Vector2(0, -100), GameContent.Gold, "icon/coin", blocks: false);
         var amount = Text(display, "rewardAmountText", "0", Middle, new Vector2(600, 120), new Vector2(0, 130), 84f, GameContent.Gold);
-        var claim = Button(display, "claimButton", Bottom, new Vector2(460, 150), new Vector2(0, -200), GameContent.ButtonGreen, "Claim", () => { });
+        var claim = Button(display, "claimButton", Bottom, new Vector2(460, 150), new Vector2(0, -200), GameContent.ButtonGreen, "Claim", null);
 
         // Waiting: takes the reward display's place and counts down to the next one.
         var none = Rect(box, "noMoreRewardsPanel", Middle, new Vector2(820, 600), new Vector2(0, 20));
@@ -113,7 +113,7 @@ public static class RewardsContent
         var countdown = Text(none, "nextRewardText", "", Top, new Vector2(760, 100), new Vector2(0, 260), 60f, GameContent.Gold);
         none.SetActive(false);
 
-        var close = Button(box, "closeButton", TopRight, new Vector2(110, 110), new Vector2(-20, 20), GameContent.EnemyDino, "X", () => { });
+        var close = Button(box, "closeButton", TopRight, new Vector2(110, 110), new Vector2(-20, 20), GameContent.EnemyDino, "X", null);
         close.ClosesPanel = true;
         var fxMetals = Effect(box, "fxMetals", "metals");
         var fxCoins = Effect(box, "fxCoins", "coins");

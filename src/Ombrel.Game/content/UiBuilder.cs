@@ -58,11 +58,18 @@ public static class UiBuilder
         return node.Add(new UiText { Text = text, FontSize = fontSize, Color = color ?? Color.White });
     }
 
-    public static UiButton Button(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, string? label, Action onClick, string? sprite = null)
+    /// <summary>
+    /// A button with its picture and label. <paramref name="onClick"/> is its listener; null leaves it without one,
+    /// for a button whose listener the component that owns it binds itself.
+    /// </summary>
+    public static UiButton Button(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, string? label, Action? onClick, string? sprite = null)
     {
         var image = Image(parent, name, anchor, size, offset, color, sprite);
         var button = image.Node.Add(new UiButton { TargetImage = image });
-        button.AddListener(onClick);
+        if (onClick != null)
+        {
+            button.AddListener(onClick);
+        }
         if (label != null)
         {
             Label(image.Node, name + "Label", label, Math.Min(56f, size.Y * 0.42f));

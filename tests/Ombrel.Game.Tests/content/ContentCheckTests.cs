@@ -1,3 +1,4 @@
+using System.Reflection;
 using Ombrel.App;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Presentation;
@@ -121,5 +122,30 @@ public sealed class ContentCheckTests
             var problems = ContentCheck.Check(world, "Game");
             Assert.Contains(problems, p => p.Contains(named, StringComparison.Ordinal) && p.StartsWith("Scene \"Game\"", StringComparison.Ordinal));
         });
+    }
+
+    [Fact]
+    public void Every_reference_field_a_component_declares_it_cannot_do_without_is_named_by_its_check()
+    {
+        var nullability = new NullabilityInfoContext();
+        var world = new World(new WorldServices { Prefs = new MemoryPreferenceStore() });
+        GameStatics.BeginRun(world);
+        var types = typeof(IWired).Assembly.GetTypes().Where(t => typeof(IWired).IsAssignableFrom(t) && !t.IsAbstract).ToList();
+        Assert.Contains(typeof(OmbrelGameManager), types);
+        foreach (var type in types)
+        {
+            // On an inactive node, so the component's own creation call does not run.
+            var node = world.CreateNode(type.Name);
+            node.SetActive(false);
+            var component = node.Add((Component)Activator.CreateInstance(type)!);
+            var check = new WiringCheck(component);
+            ((IWired)component).Wire(check);
+            var unchecked_ = type.GetFields(BindingFlags.Public | BindingFlags.Instance)
+                .Where(f => !f.FieldType.IsValueType && f.GetValue(component) == null && nullability.Create(f).WriteState == NullabilityState.NotNull)
+                .Select(f => f.Name)
+                .Where(name => !check.Missing.Contains(name))
+                .ToList();
+            Assert.True(unchecked_.Count == 0, $"{type.Name} leaves {string.Join(", ", unchecked_)} unset without its check naming it.");
+        }
     }
 }
