@@ -582,17 +582,17 @@ public sealed class ScenarioRunner
         }
     }
 
-    /// <summary>The simulated network goes onto the ad service of the run, which outlives scene loads.</summary>
+    /// <summary>
+    /// Rewarded videos of every kit ready at once and paying on the next frame, or none; banners and interstitials
+    /// keep the kits' fill.
+    /// </summary>
     internal void SetAds(bool videoReady)
     {
-        var ads = CorvaneAds.Instance;
-        var network = ads.Networks.OfType<SimulatedAdNetwork>().FirstOrDefault();
-        if (network == null)
+        var kits = CorvaneAds.Instance.Kits ?? throw new ScriptError(0, "The ad service has no kits.");
+        foreach (var kit in kits.All)
         {
-            network = new SimulatedAdNetwork(ads);
-            ads.AttachNetwork(network);
+            kit.Behaviour = kit.Behaviour with { ScriptedVideos = videoReady };
         }
-        network.VideoReady = videoReady;
     }
 
     string TextOf(ScenarioCommand c, string name)

@@ -2,23 +2,6 @@ using Ombrel.Engine.Diagnostics;
 
 namespace CorvaneStudio;
 
-public enum BannerAdSize
-{
-    StandardBanner = 0,
-    LargeBanner = 1,
-    SmartBanner = 2,
-}
-
-public enum BannerAdPosition
-{
-    Top = 0,
-    TopLeft = 1,
-    TopRight = 2,
-    Bottom = 3,
-    BottomLeft = 4,
-    BottomRight = 5,
-}
-
 /// <summary>
 /// An advertising network as the mediator drives it. The mediator owns one instance per network for the
 /// whole run; it shows an ad only right after the matching readiness check answered true.
@@ -32,7 +15,7 @@ public abstract class AdNetworkBase
     /// <summary>Reward notification for rewarded videos shown without an explicit callback.</summary>
     public Action? OnRewarded;
 
-    /// <summary>Where the adapter writes its log lines; set by the mediator.</summary>
+    /// <summary>Where the adapter writes its log lines.</summary>
     public Log? Log { get; set; }
 
     public abstract void Init();
@@ -60,4 +43,16 @@ public abstract class AdNetworkBase
     public abstract bool IsRewardedVideoLoaded();
 
     public virtual void RecordImpression() => Log?.Info("Recording ad impression for " + GetType().FullName);
+
+    /// <summary>What the decision overlay shows of this network.</summary>
+    public virtual AdNetworkStatus Status => default;
+
+    /// <summary>Counts a failed load of one kind, up to <see cref="maxRecheckCount"/>, while failures are counted at all.</summary>
+    protected void CountFailure(ref int counter)
+    {
+        if (recheckAfterLoadFailed && counter != maxRecheckCount)
+        {
+            counter++;
+        }
+    }
 }

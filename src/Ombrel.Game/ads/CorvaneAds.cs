@@ -1,176 +1,114 @@
-using Ombrel.Game.Core;
+using Ombrel.Engine.Diagnostics;
+using Ombrel.Engine.Scene;
 
 namespace CorvaneStudio;
 
 /// <summary>
-/// The game's single ad service. Every ad call of the game goes through it with a scene slot index.
-/// It drives the networks attached to it, first ready one first; with none attached nothing is ever ready,
-/// so nothing is shown and no reward is paid.
+/// The game's single ad service and the mediator behind it: per scene slot a plan of networks, chosen by
+/// priority or round robin with a failover network, over the adapters of the networks the plans name. At its
+/// start it lays the configuration server's answer over its own values, caches one adapter per network and
+/// initialises them a second apart. Every decision writes one log line.
 /// </summary>
-public sealed class CorvaneAds : PersistentSingleton<CorvaneAds>
+public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
 {
+    public static readonly string CURRENT_VERSION = "1.2.1";
+
+    const int KeptDecisions = 64;
+
+    public string appName = "";
+    public string bundleIdentifier = "";
+    public string appleId = "";
+    public Platform platform = Platform.Google;
+    public AdShowMechanism adShowMechanism = AdShowMechanism.Priority;
+
     /// <summary>While true, banners and interstitials are not shown (rewarded videos still are).</summary>
     public bool stopShowingAds;
+
+    public bool useTestAds = true;
+    public Scene[]? scenes;
+    public Settings settings = new();
+    public AdIds adIds = new();
+
+    /// <summary>How the simulated kits of this run behave (not part of the configuration the server keeps).</summary>
+    public AdKitSettings kitSettings = AdKitSettings.NoFill;
+
+    /// <summary>The configuration server's client of this run; none means no server is set.</summary>
+    public ServerCommunicator? server;
 
     /// <summary>Reward notification for <see cref="ShowRewardedVideo"/> calls made without a callback.</summary>
     public event Action? OnRewardedVideoComplete;
 
+    readonly List<AdNetworkBase> adNetworks = new();
+    int roundRobinInterstitialAdIndex;
+    int roundRobinRewardedVideoAdIndex;
+
+    readonly AdDecision[] decisions = new AdDecision[KeptDecisions];
+    int decisionCount;
+    PendingFetch? pendingFetch;
+    bool startedUp;
+
     /// <summary>Calls made to the service, oldest first, for tools and tests.</summary>
     public List<string> Calls { get; } = new();
 
-    readonly List<AdNetworkBase> adNetworks = new();
-
+    /// <summary>The network cache, in the order the plans first name each network.</summary>
     public IReadOnlyList<AdNetworkBase> Networks => adNetworks;
 
-    /// <summary>Adds a network the service may show ads from (at most one instance per network class).</summary>
-    public void AttachNetwork(AdNetworkBase network)
+    /// <summary>The simulated kits; made with the single instance.</summary>
+    public AdKits? Kits { get; private set; }
+
+    public int RoundRobinInterstitialIndex => roundRobinInterstitialAdIndex;
+
+    public int RoundRobinRewardedVideoIndex => roundRobinRewardedVideoAdIndex;
+
+    /// <summary>The start-up is waiting for the configuration server: a host may keep drawing without running game frames.</summary>
+    public bool IsWaitingForServer => !startedUp && pendingFetch is { IsDone: false };
+
+    /// <summary>The latest decisions, oldest first (at most 64).</summary>
+    public void RecentDecisions(List<AdDecision> into)
     {
-        if (adNetworks.Any(n => n.GetType() == network.GetType()))
+        var n = Math.Min(decisionCount, KeptDecisions);
+        for (var i = decisionCount - n; i < decisionCount; i++)
         {
-            throw new InvalidOperationException($"A {network.GetType().FullName} is already attached; the service keeps one per network.");
+            into.Add(decisions[i % KeptDecisions]);
         }
-        network.Log = World.Log;
-        adNetworks.Add(network);
     }
 
-    /// <summary>Runs a call into a network; a failure there is logged and never reaches the game.</summary>
-    void Guard(AdNetworkBase network, string what, Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            World.Log.Exception($"<color=red><b>{network.GetType().FullName} failed in {what}:</b></color> ", e);
-        }
-    }
+    Log Log => World.Log;
 
     protected override void OnSingletonCreate()
     {
-        if (World.Prefs.GetInt(SaveKeys.RemoveAds, 0) == 1)
-        {
-            stopShowingAds = true;
-        }
-    }
-
-    /// <summary>Puts up the banner of the first attached network, unless ads were stopped; with no network nothing shows.</summary>
-    public void ShowBanner(int sceneIndex)
-    {
-        Calls.Add($"ShowBanner {sceneIndex}");
-        if (stopShowingAds || adNetworks.Count == 0)
+        if (!IsSingleInstance || Kits != null)
         {
             return;
         }
-        var n = adNetworks[0];
-        Guard(n, "ShowBanner", n.ShowBanner);
-    }
-
-    public void HideBanner(int sceneIndex) => Calls.Add($"HideBanner {sceneIndex}");
-
-    public void DestroyBanner(int sceneIndex) => Calls.Add($"DestroyBanner {sceneIndex}");
-
-    public void LoadInterstitial() => Calls.Add("LoadInterstitial");
-
-    /// <summary>Shows the interstitial of the first attached network that has one ready, unless ads were stopped.</summary>
-    public void ShowInterstitial(int sceneIndex)
-    {
-        Calls.Add($"ShowInterstitial {sceneIndex}");
-        if (stopShowingAds)
+        Kits = new AdKits(AdKitStage.Create(World), kitSettings);
+        if (!stopShowingAds)
         {
-            return;
-        }
-        foreach (var n in adNetworks)
-        {
-            var ready = false;
-            Guard(n, "IsInterstitialLoaded", () => ready = n.IsInterstitialLoaded());
-            if (ready)
-            {
-                Guard(n, "ShowInterstitial", n.ShowInterstitial);
-                return;
-            }
+            // Sent now, so that the answer is usually in when the start-up needs it.
+            pendingFetch = (server ??= new ServerCommunicator(null, null, Log)).BeginFetch(bundleIdentifier, platform.ToString());
         }
     }
 
-    public bool IsInterstitialLoaded(int sceneIndex)
+    protected override void OnStart()
     {
-        foreach (var n in adNetworks)
+        if (IsSingleInstance && !startedUp)
         {
-            var ready = false;
-            Guard(n, "IsInterstitialLoaded", () => ready = n.IsInterstitialLoaded());
-            if (ready)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    public void LoadRewardedVideo()
-    {
-        Calls.Add("LoadRewardedVideo");
-        foreach (var n in adNetworks)
-        {
-            Guard(n, "LoadRewardedVideo", () =>
-            {
-                if (!n.IsRewardedVideoLoaded())
-                {
-                    n.LoadRewardedVideo();
-                }
-            });
+            StartUp();
         }
     }
 
-    /// <summary>
-    /// Shows a ready rewarded video; <paramref name="_onRewarded"/> runs later, once, when the network reports
-    /// the reward. With no video ready nothing is shown and the callback never runs.
-    /// </summary>
-    public void ShowRewardedVideo(int sceneIndex, Action? _onRewarded)
+    void Decide(AdDecisionKind kind, string text)
     {
-        Calls.Add($"ShowRewardedVideo {sceneIndex}");
-        foreach (var n in adNetworks)
+        decisions[decisionCount++ % KeptDecisions] = new AdDecision(World.Time.Now, kind, text);
+        Log.Write(kind switch
         {
-            var ready = false;
-            Guard(n, "IsRewardedVideoLoaded", () => ready = n.IsRewardedVideoLoaded());
-            if (!ready)
-            {
-                continue;
-            }
-            if (_onRewarded != null)
-            {
-                Guard(n, "ShowRewardedVideo", () => n.ShowRewardedVideo(_onRewarded));
-            }
-            else
-            {
-                n.OnRewarded = RaiseRewardedVideoComplete;
-                Guard(n, "ShowRewardedVideo", n.ShowRewardedVideo);
-            }
-            return;
-        }
-    }
-
-    public bool IsRewardedVideoLoaded(int sceneIndex)
-    {
-        foreach (var n in adNetworks)
-        {
-            var ready = false;
-            Guard(n, "IsRewardedVideoLoaded", () => ready = n.IsRewardedVideoLoaded());
-            if (ready)
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
-    /// <summary>Removes banners and interstitials for good; saved so later runs start with ads stopped.</summary>
-    public void HideAllAds()
-    {
-        stopShowingAds = true;
-        HideBanner(0);
-        World.Prefs.SetInt(SaveKeys.RemoveAds, 1);
-        World.Prefs.Flush();
+            AdDecisionKind.Error => LogLevel.Error,
+            AdDecisionKind.Warning => LogLevel.Warning,
+            _ => LogLevel.Info,
+        }, text);
     }
 
     internal void RaiseRewardedVideoComplete() => OnRewardedVideoComplete?.Invoke();
+
+    internal static string FullName(AdNetworkBase network) => network.GetType().FullName!;
 }

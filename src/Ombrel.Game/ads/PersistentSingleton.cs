@@ -36,6 +36,9 @@ public abstract class PersistentSingleton<T> : Component
 
     internal static void ResetStatics() => _instance = null;
 
+    /// <summary>This is the single instance (a duplicate that is destroying itself is not).</summary>
+    protected bool IsSingleInstance => ReferenceEquals(_instance, this);
+
     protected override void OnCreate()
     {
         if (IsEmpty(_instance))

@@ -19,7 +19,7 @@ public static class AppScenes
 
     public static void Register(SceneManager scenes, GameConfig config)
     {
-        scenes.Register(GameContent.SplashSceneIndex, GameContent.SplashSceneName, SplashScene.Build);
+        scenes.Register(GameContent.SplashSceneIndex, GameContent.SplashSceneName, world => SplashScene.Build(world, config));
         scenes.Register(GameContent.GameSceneIndex, GameContent.GameSceneName, world => GameScene.Build(world, config));
         scenes.Register(GameContent.CollectionSceneIndex, GameContent.CollectionSceneName, CollectionScene.Build);
         scenes.Register(GameContent.LoadingSceneIndex, GameContent.LoadingSceneName, LoadingScene.Build);

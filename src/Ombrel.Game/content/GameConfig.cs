@@ -1,3 +1,4 @@
+using CorvaneStudio;
 using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Content;
@@ -6,4 +7,10 @@ namespace Ombrel.Game.Content;
 public sealed record GameConfig
 {
     public LinkSettings Links { get; init; } = new();
+
+    /// <summary>How the simulated ad kits behave this run; none fills by default (scripts).</summary>
+    public AdKitSettings AdKits { get; init; } = AdKitSettings.NoFill;
+
+    /// <summary>The ad configuration server's client of this run; none set by default.</summary>
+    public ServerCommunicator? AdServer { get; init; }
 }

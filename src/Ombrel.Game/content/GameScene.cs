@@ -18,7 +18,7 @@ public static class GameScene
     public static void Build(World world, GameConfig config)
     {
         var ads = world.CreateNode("CorvaneAds");
-        ads.Add(new CorvaneAds());
+        ads.Add(AdContent.Mediator(world, config));
 
         var camera = world.CreateNode("Main Camera");
         camera.Tag = Camera.MainCameraTag;

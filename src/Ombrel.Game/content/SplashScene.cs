@@ -13,9 +13,9 @@ namespace Ombrel.Game.Content;
 /// </summary>
 public static class SplashScene
 {
-    public static void Build(World world)
+    public static void Build(World world, GameConfig config)
     {
-        world.CreateNode("CorvaneAds").Add(new CorvaneAds());
+        world.CreateNode("CorvaneAds").Add(AdContent.Mediator(world, config));
         var camera = world.CreateNode("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Add(new Camera());

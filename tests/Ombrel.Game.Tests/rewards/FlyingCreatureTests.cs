@@ -93,21 +93,46 @@ public sealed class FlyingCreatureTests
         });
     }
 
+    /// <summary>Every kit fills on the next frame from the level start on; the video is ready once this returns.</summary>
+    static void AdsFill(GameSession s)
+    {
+        foreach (var kit in CorvaneAds.Instance.Kits!.All)
+        {
+            kit.Behaviour = KitBehaviour.Fills with { Latency = 0 };
+        }
+        s.RunFrames(2);
+        Assert.True(CorvaneAds.Instance.IsRewardedVideoLoaded(0));
+    }
+
+    static void PressClose(GameSession s)
+    {
+        var close = s.World.Ui.DrawList().Select(g => g.Node).First(n => n.Name == AdKitStage.CloseButtonName);
+        var at = close.GetComponent<Engine.Ui.UiRect>()!.ScreenRect.Center;
+        s.World.Pointer.Press(at);
+        s.World.Pointer.Release(at);
+        s.RunFrames(1);
+    }
+
     [Fact]
     public void A_video_closed_before_its_reward_leaves_money_and_creature_as_they_were_and_each_press_asks_again()
     {
         using var harness = new ScenarioHarness(nameof(A_video_closed_before_its_reward_leaves_money_and_creature_as_they_were_and_each_press_asks_again));
         harness.Inspect(Opened, s =>
         {
-            var network = new TestAdNetwork(CorvaneAds.Instance) { PaysReward = false };
-            CorvaneAds.Instance.AttachNetwork(network);
-            s.RunFrames(1);
+            AdsFill(s);
             var creature = Creature(s);
-            PressOn(s, creature.Node);
-            s.RunFrames(10);
-            PressOn(s, creature.Node);
-            s.RunFrames(30);
-            Assert.Equal(2, network.VideosShown);
+            var stage = CorvaneAds.Instance.Kits!.Stage;
+            for (var video = 0; video < 2; video++)
+            {
+                PressOn(s, creature.Node);
+                Assert.NotNull(stage.ShownScreen(AdScreenKind.RewardedVideo));
+                s.RunFrames(60);
+                PressClose(s);
+                Assert.Null(stage.ShownScreen(AdScreenKind.RewardedVideo));
+                s.RunFrames(30);
+            }
+            Assert.Equal(2, CorvaneAds.Instance.Calls.Count(c => c == "ShowRewardedVideo 0"));
+            Assert.Equal(2, s.World.Log.Lines.Count(l => l.Text.Contains("Showing rewarded video ad <color=blue>CorvaneStudio.AdmobAdsController", StringComparison.Ordinal)));
             Assert.Equal(40f, s.World.Prefs.GetFloat(SaveKeys.Money));
             Assert.True(creature.IsAlive && creature.IsFlying && creature.Node.ActiveInHierarchy);
         });
@@ -119,11 +144,14 @@ public sealed class FlyingCreatureTests
         using var harness = new ScenarioHarness(nameof(A_reward_reported_twice_for_one_video_pays_once));
         harness.Inspect("pref set DinoPrice float 120\npref set ManPrice float 100\n" + Opened, s =>
         {
-            CorvaneAds.Instance.AttachNetwork(new TestAdNetwork(CorvaneAds.Instance) { RewardReports = 2 });
-            s.RunFrames(1);
+            AdsFill(s);
+            var admob = CorvaneAds.Instance.Networks.OfType<AdmobAdsController>().Single();
             var creature = Creature(s);
             PressOn(s, creature.Node);
-            s.RunFrames(5);
+            var video = admob.RewardedAd!;
+            video.RaiseEarnedReward();
+            video.RaiseEarnedReward();
+            s.RunFrames(6 * 60);
             Assert.Equal(160f, s.World.Prefs.GetFloat(SaveKeys.Money));
             Assert.False(creature.IsAlive);
             Assert.Equal("160", GameManager.instance.moneyText.Text);

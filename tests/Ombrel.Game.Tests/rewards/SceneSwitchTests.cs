@@ -20,17 +20,17 @@ public sealed class SceneSwitchTests
         Assert.True(status == 0, output.ToString());
     }
 
-    /// <summary>A network that fails to show the banner, or one that shows it: the splash asks once and moves on at the same moment.</summary>
+    /// <summary>A banner that fills, or one that does not: the splash asks once and moves on at the same moment.</summary>
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_splash_asks_for_the_banner_once_and_moves_on_whether_or_not_one_shows(bool bannerFails)
+    public void The_splash_asks_for_the_banner_once_and_moves_on_whether_or_not_one_shows(bool bannerFills)
     {
         using var harness = new ScenarioHarness(nameof(The_splash_asks_for_the_banner_once_and_moves_on_whether_or_not_one_shows));
         harness.Inspect("expect scene Splash", s =>
         {
-            var network = new TestAdNetwork(CorvaneAds.Instance) { BannerFails = bannerFails };
-            CorvaneAds.Instance.AttachNetwork(network);
+            var kits = CorvaneAds.Instance.Kits!;
+            kits.Admob.Behaviour = bannerFills ? KitBehaviour.Fills : KitBehaviour.NoFill;
             s.RunFrames(240);
             Assert.DoesNotContain("ShowBanner 0", CorvaneAds.Instance.Calls);
             s.RunFrames(60);
@@ -39,8 +39,8 @@ public sealed class SceneSwitchTests
             Assert.Equal(GameContent.GameSceneName, s.World.Scenes.Active!.Name);
             s.RunFrames(600);
             Assert.Single(CorvaneAds.Instance.Calls, c => c == "ShowBanner 0");
-            Assert.Equal(bannerFails ? 0 : 1, network.BannersShown);
-            Assert.Equal(bannerFails, s.World.Log.Lines.Any(l => l.Text.Contains("failed in ShowBanner", StringComparison.Ordinal)));
+            Assert.Equal(bannerFills ? kits.Admob : null, kits.Stage.ShownBanner());
+            Assert.Equal(!bannerFills, s.World.Log.Lines.Any(l => l.Text.StartsWith("Banner Failed to load: ", StringComparison.Ordinal)));
             Assert.Equal(60, s.World.Screen.TargetFrameRate);
             Assert.False(s.World.Screen.SleepAllowed);
         }, scene: null);

@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace CorvaneStudio;
+
+/// <summary>A fetch of the app's ad data that has been sent and may still be running; its deadline is fixed at the send.</summary>
+public sealed class PendingFetch
+{
+    internal PendingFetch(Task<FetchOutcome> task, CancellationTokenSource? cancel, long deadline)
+    {
+        Task = task;
+        Cancel = cancel;
+        Deadline = deadline;
+    }
+
+    internal Task<FetchOutcome> Task { get; }
+
+    internal CancellationTokenSource? Cancel { get; }
+
+    /// <summary>The deadline as a <see cref="Stopwatch"/> timestamp.</summary>
+    internal long Deadline { get; }
+
+    /// <summary>The answer (or the failure) is in.</summary>
+    public bool IsDone => Task.IsCompleted;
+}
+
+/// <summary>What a fetch came back with: the body, or an error text, or the deadline.</summary>
+internal readonly record struct FetchOutcome(string? Body, string? Error, bool TimedOut);

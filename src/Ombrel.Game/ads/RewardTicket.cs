@@ -1,0 +1,27 @@
+namespace CorvaneStudio;
+
+/// <summary>
+/// The one reward a shown video may pay: bound to that video and to the callback of its show call. Whatever its
+/// kit reports and in whatever order (the reward twice, the close twice, a late event of an earlier video), the
+/// callback runs at most once, and only for that video.
+/// </summary>
+internal sealed class RewardTicket(object video, Action? callback)
+{
+    bool paid;
+
+    public object Video { get; } = video;
+
+    public bool Paid => paid;
+
+    /// <summary>Pays if <paramref name="reporter"/> is this ticket's video and it has not paid yet.</summary>
+    public bool TryPay(object reporter)
+    {
+        if (paid || !ReferenceEquals(reporter, Video))
+        {
+            return false;
+        }
+        paid = true;
+        callback?.Invoke();
+        return true;
+    }
+}

@@ -1,0 +1,29 @@
+namespace CorvaneStudio;
+
+/// <summary>
+/// One scene slot's ad plan. Field names and order are the pushed document's, so they are part of the wire
+/// format of the configuration server.
+/// </summary>
+public sealed class Scene
+{
+    public SceneName name;
+    public BannerAdNetwork bannerAd;
+    public BannerAdSize bannerAdSize;
+    public BannerAdPosition bannerAdPosition;
+    public InterstitialAdNetwork[] interstitialAdSequence = [];
+    public InterstitialAdNetwork failOverInterstitialAd;
+    public RewardedVideoAdNetwork[] rewardedVideoAdSequence = [];
+    public RewardedVideoAdNetwork failOverRewardedAd;
+
+    public Scene Copy() => new()
+    {
+        name = name,
+        bannerAd = bannerAd,
+        bannerAdSize = bannerAdSize,
+        bannerAdPosition = bannerAdPosition,
+        interstitialAdSequence = (InterstitialAdNetwork[])interstitialAdSequence.Clone(),
+        failOverInterstitialAd = failOverInterstitialAd,
+        rewardedVideoAdSequence = (RewardedVideoAdNetwork[])rewardedVideoAdSequence.Clone(),
+        failOverRewardedAd = failOverRewardedAd,
+    };
+}

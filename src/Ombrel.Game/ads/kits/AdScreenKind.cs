@@ -1,0 +1,7 @@
+namespace CorvaneStudio;
+
+public enum AdScreenKind
+{
+    Interstitial,
+    RewardedVideo,
+}

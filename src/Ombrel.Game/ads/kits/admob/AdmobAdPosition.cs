@@ -1,0 +1,11 @@
+namespace CorvaneStudio;
+
+public enum AdmobAdPosition
+{
+    Top,
+    TopLeft,
+    TopRight,
+    Bottom,
+    BottomLeft,
+    BottomRight,
+}

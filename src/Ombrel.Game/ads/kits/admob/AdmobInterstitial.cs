@@ -1,0 +1,63 @@
+namespace CorvaneStudio;
+
+/// <summary>An AdMob interstitial: load, ask whether loaded, show, destroy; it reports a failed load and its close.</summary>
+public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId)
+{
+    public string AdUnitId { get; } = adUnitId;
+
+    public AdUnitState State { get; private set; }
+
+    public event Action? OnAdLoaded;
+
+    public event Action<string>? OnAdFailedToLoad;
+
+    public event Action? OnAdClosed;
+
+    public void LoadAd(AdRequest request)
+    {
+        if (State == AdUnitState.Disposed)
+        {
+            return;
+        }
+        State = AdUnitState.Loading;
+        kit.StartLoad(AdUnitId, () =>
+        {
+            if (State == AdUnitState.Loading)
+            {
+                State = AdUnitState.Ready;
+                OnAdLoaded?.Invoke();
+            }
+        }, error =>
+        {
+            if (State == AdUnitState.Loading)
+            {
+                State = AdUnitState.Failed;
+                OnAdFailedToLoad?.Invoke(error);
+            }
+        });
+    }
+
+    public bool IsLoaded() => State == AdUnitState.Ready;
+
+    public void Show()
+    {
+        if (State != AdUnitState.Ready)
+        {
+            return;
+        }
+        State = AdUnitState.Showing;
+        kit.Stage.ShowInterstitial(kit, RaiseClosed);
+    }
+
+    public void Destroy() => State = AdUnitState.Disposed;
+
+    /// <summary>Delivers the closed event, as the kit does when the player closes the ad (a test can call it again).</summary>
+    internal void RaiseClosed()
+    {
+        if (State == AdUnitState.Showing)
+        {
+            State = AdUnitState.Closed;
+        }
+        OnAdClosed?.Invoke();
+    }
+}

@@ -1,0 +1,86 @@
+namespace CorvaneStudio;
+
+/// <summary>
+/// An AdMob rewarded ad: it reports the earned reward when its countdown runs out and its close when the player
+/// closes it, whichever comes first.
+/// </summary>
+public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId)
+{
+    bool readyByScript;
+
+    public string AdUnitId { get; } = adUnitId;
+
+    public AdUnitState State { get; private set; }
+
+    public event Action? OnAdLoaded;
+
+    public event Action? OnUserEarnedReward;
+
+    public event Action? OnAdClosed;
+
+    public event Action<string>? OnAdFailedToLoad;
+
+    public void LoadAd(AdRequest request)
+    {
+        State = AdUnitState.Loading;
+        readyByScript = false;
+        if (kit.Behaviour.ScriptedVideos)
+        {
+            // Ready at once: the loaded event still comes on a later frame.
+            State = AdUnitState.Ready;
+            readyByScript = true;
+            kit.Stage.Post(0, () => OnAdLoaded?.Invoke());
+            return;
+        }
+        kit.StartLoad(AdUnitId, () =>
+        {
+            if (State == AdUnitState.Loading)
+            {
+                State = AdUnitState.Ready;
+                OnAdLoaded?.Invoke();
+            }
+        }, error =>
+        {
+            if (State == AdUnitState.Loading)
+            {
+                State = AdUnitState.Failed;
+                OnAdFailedToLoad?.Invoke(error);
+            }
+        });
+    }
+
+    /// <summary>
+    /// Ready to show. While a script has <c>ads reward on</c> every ad not shown yet is ready; an ad made ready
+    /// that way is not ready once it is off again.
+    /// </summary>
+    public bool IsLoaded() => kit.Behaviour.ScriptedVideos
+        ? State is not (AdUnitState.Showing or AdUnitState.Closed or AdUnitState.Disposed)
+        : State == AdUnitState.Ready && !readyByScript;
+
+    public void Show()
+    {
+        if (!IsLoaded())
+        {
+            return;
+        }
+        State = AdUnitState.Showing;
+        if (kit.Behaviour.ScriptedVideos)
+        {
+            kit.Stage.Post(0, RaiseEarnedReward);
+            kit.Stage.Post(kit.Stage.World.Time.FrameStep * 1.5, RaiseClosed);
+            return;
+        }
+        kit.Stage.ShowRewardedVideo(kit, RaiseEarnedReward, RaiseClosed);
+    }
+
+    internal void RaiseEarnedReward() => OnUserEarnedReward?.Invoke();
+
+    internal void RaiseClosed()
+    {
+        if (State == AdUnitState.Showing)
+        {
+            State = AdUnitState.Closed;
+        }
+        OnAdClosed?.Invoke();
+    }
+}

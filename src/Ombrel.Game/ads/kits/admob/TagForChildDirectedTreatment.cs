@@ -1,0 +1,8 @@
+namespace CorvaneStudio;
+
+public enum TagForChildDirectedTreatment
+{
+    Unspecified,
+    True,
+    False,
+}
