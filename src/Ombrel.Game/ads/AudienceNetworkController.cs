@@ -49,6 +49,12 @@ public sealed class AudienceNetworkController : AdNetworkBase
 
     public bool IsRewardedAdLoaded => isRewardedAdLoaded;
 
+    /// <summary>The current rewarded video (tests drive its kit events).</summary>
+    internal AudienceRewardedVideo? RewardedVideo => rewardedVideoAd;
+
+    /// <summary>The current banner view.</summary>
+    internal AudienceBannerView? BannerView => bannerAdView;
+
     /// <summary>The screen orientation when the last banner loaded.</summary>
     public ScreenOrientation? CurrentScreenOrientation => currentScreenOrientation;
 

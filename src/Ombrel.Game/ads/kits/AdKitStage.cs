@@ -46,6 +46,9 @@ public sealed class AdKitStage : Component, IFrameTick
     /// <summary>The screen's height in kit units.</summary>
     public double UnitsHigh => World.Screen.Height * UnitsWide / Math.Max(1, World.Screen.Width);
 
+    /// <summary>The full-window ads that are up, oldest first.</summary>
+    public IReadOnlyList<AdScreen> Screens => screens;
+
     /// <summary>
     /// Runs <paramref name="action"/> from the frame loop after <paramref name="delay"/> game seconds, never before
     /// the next frame: with the game's own delayed calls, so a kit's event lands where a delayed call would.

@@ -25,4 +25,7 @@ public sealed record KitBehaviour
     public string Error { get; init; } = DefaultError;
 
     public bool ScriptedVideos { get; init; }
+
+    /// <summary>When set, every show call throws with this text, as a kit that breaks inside its show does.</summary>
+    public string? ShowFailure { get; init; }
 }

@@ -28,6 +28,15 @@ public abstract class SimulatedAdKit
     /// <summary>Loads started since the run began (for tools and tests).</summary>
     public int LoadsStarted { get; private set; }
 
+    /// <summary>A show call of a kit set to break there throws.</summary>
+    internal void CheckShow()
+    {
+        if (Behaviour.ShowFailure is { } failure)
+        {
+            throw new InvalidOperationException($"{DisplayName} kit: {failure}");
+        }
+    }
+
     /// <summary>
     /// Starts a load: after the latency the kit reports it loaded or failed, never during this call. A load with
     /// an empty identifier fails, as a real kit's does.

@@ -21,6 +21,7 @@ public sealed class AdmobBannerView(AdmobKit kit, string adUnitId, AdmobAdSize s
 
     public void LoadAd(AdRequest request)
     {
+        kit.CheckShow();
         if (State == AdUnitState.Disposed)
         {
             return;
@@ -50,6 +51,7 @@ public sealed class AdmobBannerView(AdmobKit kit, string adUnitId, AdmobAdSize s
 
     public void Show()
     {
+        kit.CheckShow();
         hidden = false;
         if (State is AdUnitState.Ready or AdUnitState.Hidden or AdUnitState.Showing)
         {

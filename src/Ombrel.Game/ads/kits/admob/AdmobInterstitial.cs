@@ -41,6 +41,7 @@ public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId)
 
     public void Show()
     {
+        kit.CheckShow();
         if (State != AdUnitState.Ready)
         {
             return;

@@ -59,6 +59,7 @@ public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId)
 
     public void Show()
     {
+        kit.CheckShow();
         if (!IsLoaded())
         {
             return;

@@ -75,6 +75,7 @@ public sealed class AppLovinKit(AdKitStage stage, KitBehaviour behaviour) : Simu
 
     public void ShowInterstitial()
     {
+        CheckShow();
         if (Interstitial != AdUnitState.Ready)
         {
             return;
@@ -91,6 +92,7 @@ public sealed class AppLovinKit(AdKitStage stage, KitBehaviour behaviour) : Simu
     /// <summary>Loads a banner and shows it at the two codes; a later call moves it.</summary>
     public void ShowAd(float x, float y)
     {
+        CheckShow();
         var rect = BannerRect(x, y);
         if (Banner is AdUnitState.Showing or AdUnitState.Hidden)
         {

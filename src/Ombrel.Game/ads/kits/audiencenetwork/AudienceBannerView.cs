@@ -61,6 +61,7 @@ public sealed class AudienceBannerView(AudienceNetworkKit kit, string placementI
 
     bool Put(KitRect rect)
     {
+        kit.CheckShow();
         if (State is not (AdUnitState.Ready or AdUnitState.Showing))
         {
             return false;

@@ -45,6 +45,7 @@ public sealed class AudienceInterstitial(AudienceNetworkKit kit, string placemen
 
     public bool Show()
     {
+        kit.CheckShow();
         if (State != AdUnitState.Ready)
         {
             return false;

@@ -52,6 +52,7 @@ public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placeme
 
     public bool Show()
     {
+        kit.CheckShow();
         if (State != AdUnitState.Ready)
         {
             return false;
