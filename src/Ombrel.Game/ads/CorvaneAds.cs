@@ -100,12 +100,8 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     void Decide(AdDecisionKind kind, string text)
     {
         decisions[decisionCount++ % KeptDecisions] = new AdDecision(World.Time.Now, kind, text);
-        Log.Write(kind switch
-        {
-            AdDecisionKind.Error => LogLevel.Error,
-            AdDecisionKind.Warning => LogLevel.Warning,
-            _ => LogLevel.Info,
-        }, text);
+        // A network with nothing ready is the normal case without fill; only failures are the log's errors.
+        Log.Write(kind == AdDecisionKind.Error ? LogLevel.Error : LogLevel.Info, text);
     }
 
     internal void RaiseRewardedVideoComplete() => OnRewardedVideoComplete?.Invoke();

@@ -152,7 +152,8 @@ public sealed class ServerCommunicator : IDisposable
         }
         if (outcome.Body == null)
         {
-            log.Warning(FetchErrorLine + outcome.Error);
+            // Without a server set, no answer is the expected outcome, not a fault of the run.
+            log.Write(ReferenceEquals(outcome.Error, NoServerError) ? LogLevel.Info : LogLevel.Warning, FetchErrorLine + outcome.Error);
             return "";
         }
         log.Info(outcome.Body.Length <= MaxLoggedChars ? outcome.Body : outcome.Body[..MaxLoggedChars] + $"... ({outcome.Body.Length} characters)");
