@@ -50,11 +50,15 @@ public sealed record ScenarioCommand(int Line, string Text, IReadOnlyList<string
 /// <summary>Reads scenario files: one command a line, <c>#</c> starts a comment, words split on spaces, "double quotes" group.</summary>
 public static class ScenarioScript
 {
+    /// <summary>The longest line a script may have; a longer one (or a device read as a script) is a bad script.</summary>
+    public const int MaxLineLength = 10_000;
+
     public static IReadOnlyList<ScenarioCommand> Parse(TextReader reader)
     {
         var commands = new List<ScenarioCommand>();
         var lineNumber = 0;
-        while (reader.ReadLine() is { } line)
+        var buffer = new StringBuilder();
+        while (ReadLine(reader, buffer, lineNumber + 1) is { } line)
         {
             lineNumber++;
             var words = Split(line, lineNumber);
@@ -66,6 +70,34 @@ public static class ScenarioScript
             commands.Add(cmd with { Definition = Match(cmd) });
         }
         return commands;
+    }
+
+    /// <summary>A line without its end (\n, \r\n or \r), or null at the end; never more than <see cref="MaxLineLength"/> characters held.</summary>
+    static string? ReadLine(TextReader reader, StringBuilder buffer, int lineNumber)
+    {
+        buffer.Clear();
+        int ch;
+        while ((ch = reader.Read()) >= 0)
+        {
+            if (ch == '\n')
+            {
+                return buffer.ToString();
+            }
+            if (ch == '\r')
+            {
+                if (reader.Peek() == '\n')
+                {
+                    reader.Read();
+                }
+                return buffer.ToString();
+            }
+            if (buffer.Length == MaxLineLength)
+            {
+                throw new ScriptError(lineNumber, $"The line is longer than {MaxLineLength} characters.");
+            }
+            buffer.Append((char)ch);
+        }
+        return buffer.Length > 0 ? buffer.ToString() : null;
     }
 
     /// <summary>The command a line is: its name picks the candidates, its words must fit one of them.</summary>

@@ -69,6 +69,41 @@ public sealed class ScenarioScriptTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Theory]
+    [InlineData(ScenarioScript.MaxLineLength, false)]
+    [InlineData(ScenarioScript.MaxLineLength + 1, false)]
+    [InlineData(0, true)]
+    public void A_line_longer_than_the_limit_is_a_bad_script_read_no_further(int length, bool endless)
+    {
+        // "print pref" with a long key is a fine command of any length up to the limit; a device never ends its line.
+        var reader = new CountingReader("frames 0\r\nprint pref " + new string('k', Math.Max(0, length - 11)) + (endless ? "" : "\nframes 0"), endless);
+        if (length is > 0 and <= ScenarioScript.MaxLineLength)
+        {
+            Assert.Equal(3, ScenarioScript.Parse(reader).Count);
+            return;
+        }
+        var e = Assert.Throws<ScriptError>(() => ScenarioScript.Parse(reader));
+        Assert.Equal(2, e.Line);
+        Assert.Equal($"The line is longer than {ScenarioScript.MaxLineLength} characters.", e.Message);
+        Assert.True(reader.Taken < 2 * ScenarioScript.MaxLineLength, $"{reader.Taken} characters read");
+    }
+
+    /// <summary>A script of that text (then endless "k"s, like a device) that counts what was read of it.</summary>
+    sealed class CountingReader(string text, bool endless) : TextReader
+    {
+        int at;
+
+        public int Taken { get; private set; }
+
+        public override int Peek() => at < text.Length ? text[at] : endless ? 'k' : -1;
+
+        public override int Read()
+        {
+            Taken++;
+            return at < text.Length ? text[at++] : endless ? 'k' : -1;
+        }
+    }
+
     [Fact]
     public void The_readme_lists_the_commands_of_the_table()
     {
