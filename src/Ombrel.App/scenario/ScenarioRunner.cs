@@ -466,7 +466,7 @@ public sealed class ScenarioRunner
     internal void ExpectAds(ScenarioCommand c)
     {
         // Read without making a service: a scene without one has made no calls.
-        var calls = World.FindFirst<CorvaneAds>()?.Calls.Count(call => call == c[2]) ?? 0;
+        var calls = World.FindFirst<CorvaneAds>()?.Calls.CountOf(c[2]) ?? 0;
         if (calls != c.Int(3))
         {
             throw new ScenarioFailure(c.Line, $"expect ads \"{c[2]}\" {c[3]}: found {calls}");

@@ -47,8 +47,11 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     PendingFetch? pendingFetch;
     bool startedUp;
 
-    /// <summary>Calls made to the service, oldest first, for tools and tests.</summary>
-    public List<string> Calls { get; } = new();
+    /// <summary>Recent calls kept in <see cref="Calls"/>.</summary>
+    public const int KeptCalls = 1000;
+
+    /// <summary>Calls made to the service for tools and tests: the recent ones, oldest first, and how often each was made in all.</summary>
+    public RecentHistory<string> Calls { get; } = new(KeptCalls, call => call);
 
     /// <summary>The network cache, in the order the plans first name each network.</summary>
     public IReadOnlyList<AdNetworkBase> Networks => adNetworks;
