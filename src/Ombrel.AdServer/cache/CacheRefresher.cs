@@ -37,21 +37,24 @@ public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSetti
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(settings.CacheRefreshInterval);
-        while (await timer.WaitForNextTickAsync(stoppingToken))
+        try
         {
-            try
+            while (await timer.WaitForNextTickAsync(stoppingToken))
             {
-                await RefreshAsync(stoppingToken);
+                try
+                {
+                    await RefreshAsync(stoppingToken);
+                }
+                catch (Exception e) when (!stoppingToken.IsCancellationRequested)
+                {
+                    // The database may be down for a moment; fetches go on from the cache and the next tick tries again.
+                    log.LogWarning(e, "Could not refresh the fetch cache from the database; serving the cached plans");
+                }
             }
-            catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (Exception e)
-            {
-                // The database may be down for a moment; fetches go on from the cache and the next tick tries again.
-                log.LogWarning(e, "Could not refresh the fetch cache from the database; serving the cached plans");
-            }
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+            // The server is stopping.
         }
     }
 }

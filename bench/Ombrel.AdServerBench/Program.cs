@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Http.Headers;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Ombrel.AdServer;
+using Ombrel.AdServer.Storage;
+using Ombrel.AdServer.Tokens;
+
+namespace Ombrel.AdServerBench;
+
+/// <summary>
+/// Load benchmark of the ad server on loopback. Fetch: throughput and p50/p99 latency at a number of concurrent
+/// connections, against a bare minimal-API endpoint answering the same bytes from memory, in alternating turns of
+/// the same run. Push: the latency of sequential pushes (each a new version in the database).
+///   dotnet run -c Release --project bench/Ombrel.AdServerBench -- [--db CONNECTION] [--seconds 5] [--turns 3] [--connections 64] [--pushes 300]
+/// Without --db the server uses SQLite in a temporary folder; with it, the given (empty) PostgreSQL database.
+/// </summary>
+public static class Program
+{
+    const string App = "com.ombrel.bench";
+
+    public static async Task<int> Main(string[] args)
+    {
+        var options = Options(args);
+        var seconds = double.Parse(options.GetValueOrDefault("seconds", "5"), CultureInfo.InvariantCulture);
+        var turns = int.Parse(options.GetValueOrDefault("turns", "3"), CultureInfo.InvariantCulture);
+        var connections = int.Parse(options.GetValueOrDefault("connections", "64"), CultureInfo.InvariantCulture);
+        var pushes = int.Parse(options.GetValueOrDefault("pushes", "300"), CultureInfo.InvariantCulture);
+        var dataDir = Directory.CreateTempSubdirectory("ombrel-adserver-bench-").FullName;
+        try
+        {
+            var settings = new ServerSettings { DataDir = dataDir, PostgresConnectionString = options.GetValueOrDefault("db") };
+            await using var server = AdServerApp.Create(settings, ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
+                "--RateLimits:FetchPermits=1000000000", "--RateLimits:PushPermits=1000000000"]);
+            await server.StartAsync();
+            var serverBase = Address(server);
+            var store = server.Services.GetRequiredService<IAdStore>();
+            Console.WriteLine($"Ad server on {store.Describe()}, {Environment.ProcessorCount} cores, {connections} connections, {turns} turns of {seconds} s each");
+
+            var token = PushTokens.Create();
+            await store.AddTokenAsync(App, "Google", "bench", PushTokens.Hash(token), DateTimeOffset.UnixEpoch);
+            using var pushClient = new HttpClient { BaseAddress = serverBase };
+            pushClient.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
+
+            // One push to have a plan to fetch; the timed pushes come after the fetch load has warmed the stack.
+            await PushLatencyAsync(pushClient, 1, warmUp: 0);
+            var fetchUrl = new Uri(serverBase, $"api/fetch-app-data.php?b_id={App}&platform=Google");
+            var bytes = await pushClient.GetByteArrayAsync(fetchUrl);
+
+            // The baseline: the same framework and host, one endpoint answering the same bytes from memory.
+            var bareBuilder = WebApplication.CreateBuilder(["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning"]);
+            await using var bare = bareBuilder.Build();
+            bare.MapGet("/api/fetch-app-data.php", () => Results.Bytes(bytes, "application/json; charset=utf-8"));
+            await bare.StartAsync();
+            var bareUrl = new Uri(Address(bare), $"api/fetch-app-data.php?b_id={App}&platform=Google");
+
+            // Warm both up, then alternate turns so drift of the machine falls on both alike.
+            await FetchLoad.RunAsync("warm-up", bareUrl, connections, TimeSpan.FromSeconds(1), bytes.Length);
+            await FetchLoad.RunAsync("warm-up", fetchUrl, connections, TimeSpan.FromSeconds(1), bytes.Length);
+            var runs = new Dictionary<string, List<(LoadResult, double[])>> { ["bare"] = [], ["server"] = [] };
+            for (var t = 0; t < turns; t++)
+            {
+                runs["bare"].Add(await FetchLoad.RunAsync("bare", bareUrl, connections, TimeSpan.FromSeconds(seconds), bytes.Length));
+                runs["server"].Add(await FetchLoad.RunAsync("server", fetchUrl, connections, TimeSpan.FromSeconds(seconds), bytes.Length));
+            }
+            var bareResult = LoadResult.Merge("bare endpoint", runs["bare"].Select(r => r.Item1).ToList(), runs["bare"].Select(r => r.Item2).ToList());
+            var serverResult = LoadResult.Merge("ad server fetch", runs["server"].Select(r => r.Item1).ToList(), runs["server"].Select(r => r.Item2).ToList());
+
+            var push = await PushLatencyAsync(pushClient, pushes, warmUp: 200);
+
+            Console.WriteLine();
+            Console.WriteLine($"Fetch of a {bytes.Length}-byte plan:");
+            Console.WriteLine($"  {"",-16} {"requests/s",12} {"p50 ms",9} {"p99 ms",9} {"errors",7}");
+            foreach (var r in new[] { bareResult, serverResult })
+            {
+                Console.WriteLine($"  {r.Name,-16} {r.PerSecond,12:F0} {r.P50Ms,9:F3} {r.P99Ms,9:F3} {r.Errors,7}");
+            }
+            var throughputRatio = serverResult.PerSecond / bareResult.PerSecond;
+            var p99Ratio = serverResult.P99Ms / bareResult.P99Ms;
+            Console.WriteLine($"  throughput ratio {throughputRatio:F2} (target at least 0.70), p99 ratio {p99Ratio:F2} (target at most 2.00)");
+            Console.WriteLine();
+            Console.WriteLine($"Push ({pushes} sequential after 200 untimed, each a new version): p50 {push.P50Ms:F2} ms, p99 {push.P99Ms:F2} ms, max {push.MaxMs:F2} ms (target at most 5 ms)");
+            return serverResult.Errors + bareResult.Errors == 0 ? 0 : 1;
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    static async Task<(double P50Ms, double P99Ms, double MaxMs)> PushLatencyAsync(HttpClient client, int count, int warmUp)
+    {
+        var latencies = new double[count];
+        for (var i = -warmUp; i < count; i++)
+        {
+            var doc = SampleDocument(Math.Abs(i));
+            var t0 = Stopwatch.GetTimestamp();
+            using var response = await client.PostAsync("api/push-app-data.php", new FormUrlEncodedContent([new("data", doc)]));
+            await response.Content.ReadAsByteArrayAsync();
+            var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new InvalidOperationException($"Push {i} answered {(int)response.StatusCode}");
+            }
+            if (i >= 0)
+            {
+                latencies[i] = ms;
+            }
+        }
+        Array.Sort(latencies);
+        return (LoadResult.Percentile(latencies, 0.5), LoadResult.Percentile(latencies, 0.99), latencies[^1]);
+    }
+
+    /// <summary>A plan of the size a game pushes: two scenes, every identifier; the round number makes each push new.</summary>
+    static string SampleDocument(int round) => $$"""
+        {
+          "appName": "Ombrel {{round}}",
+          "bundleIdentifier": "{{App}}",
+          "appleId": null,
+          "platform": "Google",
+          "adShowMechanism": "RoundRobin",
+          "stopShowingAds": false,
+          "useTestAds": false,
+          "scenes": [
+            { "name": "MainMenu", "bannerAd": "Admob", "bannerAdSize": "SmartBanner", "bannerAdPosition": "Bottom",
+              "interstitialAdSequence": ["Admob", "Facebook", "Applovin"], "failOverInterstitialAd": "Applovin",
+              "rewardedVideoAdSequence": ["Admob", "Facebook"], "failOverRewardedAd": "Applovin" },
+            { "name": "Gameplay", "bannerAd": "Facebook", "bannerAdSize": "StandardBanner", "bannerAdPosition": "Top",
+              "interstitialAdSequence": ["Facebook", "Admob"], "failOverInterstitialAd": "Admob",
+              "rewardedVideoAdSequence": ["Facebook"], "failOverRewardedAd": "Admob" }
+          ],
+          "settings": { "retryAfterFailingToLoadAd": true, "maxRetryCount": 3, "retryInterval": 1.0 },
+          "adIds": {
+            "admobPublisherId": "pub-0000000000000000", "admobAppId": "ca-app-pub-0000000000000000~{{round}}",
+            "admobBannerId": "ca-app-pub-0000000000000000/1000000001", "admobInterstitialId": "ca-app-pub-0000000000000000/1000000002",
+            "admobRewardedVideoId": "ca-app-pub-0000000000000000/1000000003", "nimboAdsGameId": null,
+            "nimboAdsInterstitialPlacementId": null, "nimboAdsRewardedPlacementId": null, "chartboostAppId": null,
+            "chartboostAppSignature": null, "applovinSdkKey": "applovin-sdk-key-0000000000000000000000000000000000000000000000",
+            "facebookAppId": "100000000000001", "facebookBannerId": "100000000000001_2", "facebookInterstitialId": "100000000000001_3",
+            "facebookRewardedVideoId": "100000000000001_4"
+          }
+        }
+        """;
+
+    static Uri Address(WebApplication app) =>
+        new(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single() + "/");
+
+    static Dictionary<string, string> Options(string[] args)
+    {
+        var options = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i + 1 < args.Length; i += 2)
+        {
+            if (!args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new ArgumentException($"'{args[i]}' is not an option; see the usage at the top of Program.cs");
+            }
+            options[args[i][2..]] = args[i + 1];
+        }
+        return options;
+    }
+}
