@@ -60,6 +60,8 @@ public sealed class PushAndFetchTests
             ["bundleIdentifier"] = SharedServer.App,
             ["platform"] = "Google",
             ["stopShowingAds"] = true,
+            ["scenes"] = null,
+            ["settings"] = null,
             ["adIds"] = new JsonObject { ["admobPublisherId"] = "pub", ["admobAppId"] = "a" },
         };
         Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc.Text())).StatusCode);

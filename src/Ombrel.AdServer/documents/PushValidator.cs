@@ -103,7 +103,8 @@ public static partial class PushValidator
             {
                 platform = ReadName(p, "platform", AdEnum.Platform);
             }
-            var scenes = members.TryGetValue("scenes", out var s) ? ReadScenes(s) : null;
+            // The mediator writes a missing array or record as null: it holds nothing, like a member left out.
+            var scenes = Present(members, "scenes", out var s) ? ReadScenes(s) : null;
             var document = new PushedAppData(
                 OptionalString(members, "appName"),
                 bundle ?? "",
@@ -113,10 +114,13 @@ public static partial class PushValidator
                 members.TryGetValue("stopShowingAds", out var stop) ? ReadBool(stop, "stopShowingAds") : null,
                 members.TryGetValue("useTestAds", out var test) ? ReadBool(test, "useTestAds") : null,
                 scenes,
-                members.TryGetValue("settings", out var st) ? ReadSettings(st) : null,
-                members.TryGetValue("adIds", out var ids) ? ReadAdIds(ids) : null);
+                Present(members, "settings", out var st) ? ReadSettings(st) : null,
+                Present(members, "adIds", out var ids) ? ReadAdIds(ids) : null);
             return errors.Count == 0 ? document : null;
         }
+
+        static bool Present(Dictionary<string, JsonElement> members, string name, out JsonElement value) =>
+            members.TryGetValue(name, out value) && value.ValueKind != JsonValueKind.Null;
 
         List<PushedScene>? ReadScenes(JsonElement e)
         {

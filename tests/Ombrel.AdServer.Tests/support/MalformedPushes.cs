@@ -105,7 +105,7 @@ public sealed class MalformedPushes(int seed)
             case 6: scene[Pick(SceneSequences)]!.AsArray().Add(WrongValue("number", "bool", "object", "array", "null")); break;
             case 7: doc["settings"]!["maxRetryCount"] = WrongValue("fraction", "negative", "string", "bool", "null", "huge number"); break;
             case 8: doc["settings"]!["retryInterval"] = WrongValue("negative", "string", "bool", "null", "huge number"); break;
-            case 9: doc[Pick("scenes", "settings", "adIds")] = WrongValue("number", "string", "bool", "null"); break;
+            case 9: doc[Pick("scenes", "settings", "adIds")] = WrongValue("number", "string", "bool"); break;
             default: doc["adIds"]![Pick(IdFields)] = WrongValue("number", "bool", "object", "array"); break;
         }
     }
