@@ -9,6 +9,7 @@ using Ombrel.Engine.Storage;
 using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 
 namespace Ombrel.App.Scenario;
@@ -341,7 +342,7 @@ public sealed class ScenarioRunner
         {
             // Aim so that the unit, floating with the offset it was taken at, ends right over the cell.
             var to = FindCell(c, c[2]);
-            var aim = new Vector3(to.Position.X - offset.X, rest.Y + PlayerUnit.DragLift, to.Position.Z - offset.Z);
+            var aim = new Vector3(to.Position.X - offset.X, rest.Y + GameContent.DragLift, to.Position.Z - offset.Z);
             end = cam.WorldToScreen(aim) is { } e ? new Vector2(e.X, e.Y) : throw new ScenarioFailure(c.Line, $"drag: {c[2]} is behind the camera.");
         }
         World.Pointer.Press(start);

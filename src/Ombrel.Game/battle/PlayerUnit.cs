@@ -17,12 +17,6 @@ namespace Ombrel.Game.Battle;
 /// </summary>
 public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTick, IWired
 {
-    /// <summary>Height of a unit resting in its cell.</summary>
-    public const float RestHeight = 0.5f;
-
-    /// <summary>How far above its resting height a dragged unit floats.</summary>
-    public const float DragLift = 2f;
-
     public Node? closestPosition;
     public Node powerPanel = null!;
     public bool afterMerge;
@@ -34,7 +28,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     public int upgradeLevels;
     protected Node[] gridBoxes = [];
     public float movementSpeed = 0.2f;
-    public float maxHealth = 100f;
+    public float maxHealth = BattleTuning.HealthPerLevel;
     public float CurrentHealth;
     protected Node? initialParent;
     protected Node? targetPlayer;
@@ -102,7 +96,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         }
         BattleMoves.Paint(closestPosition, Color.White);
         var at = closestPosition.Position;
-        Position = new Vector3(at.X, RestHeight, at.Z);
+        Position = new Vector3(at.X, GameContent.RestHeight, at.Z);
         initialParent = closestPosition;
         Node.SetParent(closestPosition);
 
@@ -146,7 +140,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         {
             return;
         }
-        var height = mOffset.Y + DragLift;
+        var height = mOffset.Y + GameContent.DragLift;
         if (BoardPointAt(cam, screen, height) is not { } w || !float.IsFinite(w.X) || !float.IsFinite(w.Z))
         {
             return; // the pointer is above the horizon (or nowhere): keep the unit where it is
@@ -213,7 +207,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
 
         initialParent = closestPosition;
         var at = closestPosition.Position;
-        Position = new Vector3(at.X, RestHeight, at.Z);
+        Position = new Vector3(at.X, GameContent.RestHeight, at.Z);
         BattleMoves.Paint(closestPosition, Color.White);
         Node.SetParent(closestPosition);
     }
@@ -254,7 +248,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         var dino = Kind == UnitKind.Dinosaur;
         var key = dino ? SaveKeys.DinoPrice : SaveKeys.ManPrice;
         var old = dino ? board.dinoStartingPrice : board.manStartingPrice;
-        World.Prefs.SetFloat(key, old / 1.7f);
+        World.Prefs.SetFloat(key, old / GameContent.LowerPriceDivisor);
         var price = SavedMoney.ReadPrice(World, key, old);
         if (dino)
         {

@@ -87,9 +87,9 @@ public static class BattleContent
         var earned = Text(box, side + "EarnedMoneyText", "0", Top, new Vector2(600, 110), new Vector2(0, 270), 84f, GameContent.Gold);
         var offer = Text(box, side + "PriceText", "0", Middle, new Vector2(600, 100), new Vector2(0, 150), 72f, GameContent.Gold);
 
-        var bar = Rect(box, side + "NeedleBar", Middle, new Vector2(BattleTuning.ZoneWidth * BattleTuning.ZoneMultipliers.Length, BattleTuning.NeedleHeight), new Vector2(0, 10));
+        var bar = Rect(box, side + "NeedleBar", Middle, new Vector2(BattleTuning.ZoneWidth * BattleTuning.ZoneMultipliers.Count, BattleTuning.NeedleHeight), new Vector2(0, 10));
         bar.LocalPosition = new Vector3(0f, BattleTuning.NeedleRigDepth, 0f);
-        var count = BattleTuning.ZoneMultipliers.Length;
+        var count = BattleTuning.ZoneMultipliers.Count;
         for (var i = 0; i < count; i++)
         {
             var x = (i - ((count - 1) / 2f)) * BattleTuning.ZoneWidth;

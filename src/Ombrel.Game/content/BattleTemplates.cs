@@ -30,8 +30,8 @@ public static class BattleTemplates
         {
             speed = BattleTuning.ShotSpeed,
             accuracy = BattleTuning.ShotAccuracy,
-            muzzlePrefab = UnitTemplates.Effect("MuzzleFlash", "muzzle", BattleTuning.MuzzleFlashDuration, 0.1f, GameContent.Gold),
-            hitPrefab = UnitTemplates.Effect("ShotImpact", "impact", BattleTuning.ImpactDuration, 0.3f, Color.White),
+            muzzlePrefab = UnitTemplates.Effect("MuzzleFlash", "muzzle", BattleTuning.MuzzleFlashDuration, BattleTuning.MuzzleFlashLifetime, GameContent.Gold),
+            hitPrefab = UnitTemplates.Effect("ShotImpact", "impact", BattleTuning.ImpactDuration, BattleTuning.ImpactLifetime, Color.White),
             trails = [trail],
         });
     });

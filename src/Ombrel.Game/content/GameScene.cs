@@ -17,6 +17,10 @@ public static class GameScene
 {
     public static void Build(World world, GameConfig config)
     {
+        foreach (var error in GameContent.Validate())
+        {
+            world.Log.Error("Tunable numbers: " + error + " Fix it in GameContent, BattleTuning or SubLevelData.");
+        }
         var ads = world.CreateNode("CorvaneAds");
         ads.Add(AdContent.Mediator(world, config));
 
@@ -44,10 +48,10 @@ public static class GameScene
             manStartingPrice = GameContent.ManStartingPrice,
             charCards = Enumerable.Range(1, GameContent.DinoLevels).Select(l => UnitTemplates.Card(UnitKind.Dinosaur, l)).ToArray(),
             heroCards = Enumerable.Range(1, GameContent.SoldierLevels).Select(l => UnitTemplates.Card(UnitKind.Soldier, l)).ToArray(),
-            mergeEffect = UnitTemplates.Effect("MergeEffect", "merge", 0.6f, 1f, GameContent.Gold),
-            hitParticles = UnitTemplates.Effect("HitParticles", "hit", 0.2f, 0.5f, Color.White),
-            levelUpParticles = UnitTemplates.Effect("LevelUpParticles", "levelup", 1f, 1.5f, GameContent.Gold),
-            battleBackGround = new AudioClip("battle-music", 16f),
+            mergeEffect = UnitTemplates.Effect("MergeEffect", "merge", BattleTuning.MergeEffectDuration, BattleTuning.MergeEffectLifetime, GameContent.Gold),
+            hitParticles = UnitTemplates.Effect("HitParticles", "hit", BattleTuning.HitEffectDuration, BattleTuning.HitEffectLifetime, Color.White),
+            levelUpParticles = UnitTemplates.Effect("LevelUpParticles", "levelup", BattleTuning.LevelUpEffectDuration, BattleTuning.LevelUpEffectLifetime, GameContent.Gold),
+            battleBackGround = BattleTuning.BattleMusic,
         });
 
         BuildBoard(world, board);
@@ -79,10 +83,6 @@ public static class GameScene
 
     static void BuildSubLevels(World world, GameManager flow)
     {
-        foreach (var error in SubLevelData.Validate(GameContent.DinoLevels, GameContent.SoldierLevels))
-        {
-            world.Log.Error("Enemy layouts: " + error + " Fix the layout in SubLevelData.");
-        }
         var container = world.CreateNode("subLevels");
         foreach (var layout in SubLevelData.Layouts)
         {

@@ -150,6 +150,6 @@ public static class RewardsContent
     static ParticleEffect Effect(Node box, string name, string kind)
     {
         var node = Rect(box, name, Middle, new Vector2(600, 600), new Vector2(0, -100));
-        return node.Add(new ParticleEffect { Kind = kind, Duration = 0.8f, ParticleLifetime = 1f, Color = GameContent.Gold, PlayOnStart = false });
+        return node.Add(new ParticleEffect { Kind = kind, Duration = BattleTuning.RewardEffectDuration, ParticleLifetime = BattleTuning.RewardEffectLifetime, Color = GameContent.Gold, PlayOnStart = false });
     }
 }

@@ -51,9 +51,9 @@ public static class SubLevelData
     public static IReadOnlyList<string> Validate(int dinoLevels, int soldierLevels)
     {
         var errors = new List<string>();
-        if (Layouts.Count < 14)
+        if (Layouts.Count < GameContent.LoopFromSubLevel)
         {
-            errors.Add($"There are {Layouts.Count} sub-levels; play loops back to the 14th, so at least 14 are needed.");
+            errors.Add($"There are {Layouts.Count} sub-levels; play loops back to sub-level {GameContent.LoopFromSubLevel}, so at least that many are needed.");
         }
         for (var i = 0; i < Layouts.Count; i++)
         {
@@ -70,7 +70,7 @@ public static class SubLevelData
                     errors.Add($"Sub-level {layout.Number}: {e.Kind} level {e.Level} is outside 1..{max}.");
                 }
             }
-            if (layout.IsBoss != (layout.Number % 6 == 0))
+            if (layout.IsBoss != (layout.Number % GameContent.BossEvery == 0))
             {
                 errors.Add($"Sub-level {layout.Number}: {(layout.IsBoss ? "a boss outside a sixth sub-level" : "every sixth sub-level needs a boss")}.");
             }

@@ -9,9 +9,6 @@ namespace Ombrel.Game.Core;
 /// <summary>The end of a level: won or lost, the result panels two seconds later, and leaving for the next level or a retry.</summary>
 public sealed partial class GameManager
 {
-    /// <summary>Seconds between the end of the battle and its result panel.</summary>
-    public const float ResultPanelDelay = 2f;
-
     /// <summary>Set once the level is being left, so a second press of next or retry cannot skip a level.</summary>
     bool leaving;
 
@@ -19,7 +16,7 @@ public sealed partial class GameManager
     public void LevelComplete()
     {
         SoundManager.instance?.PlaySound(SoundManager.instance.winSound);
-        Invoke("LevelCompletePanelAppear", ResultPanelDelay, LevelCompletePanelAppear);
+        Invoke("LevelCompletePanelAppear", BattleTuning.ResultPanelDelay, LevelCompletePanelAppear);
         World.Instantiate(winConfettiParticles, Node.Position + new Vector3(0f, GameContent.ConfettiRise, 0f), Quaternion.Identity);
         levelFailedCounter = 0;
     }
@@ -34,7 +31,7 @@ public sealed partial class GameManager
         levelFailed = true;
         SoundManager.instance?.PlaySound(SoundManager.instance.failSound);
         levelFailedCounter++;
-        Invoke("LevelFailPanelAppear", ResultPanelDelay, LevelFailPanelAppear);
+        Invoke("LevelFailPanelAppear", BattleTuning.ResultPanelDelay, LevelFailPanelAppear);
         OmbrelGameManager.continuesWin = 0;
     }
 
@@ -46,7 +43,7 @@ public sealed partial class GameManager
     {
         earnedText.Text = ConvertScore(OmbrelGameManager.instance.earnedMoneyCounter);
         panel.SetActive(true);
-        CorvaneAds.Instance.ShowInterstitial(0);
+        CorvaneAds.Instance.ShowInterstitial(GameContent.AdSlot);
     }
 
     /// <summary>On to the next level: both level counters rise by one and the game scene reloads.</summary>

@@ -3,6 +3,7 @@ using CorvaneStudio;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
 
 namespace Ombrel.Game.Core;
 
@@ -72,7 +73,7 @@ public sealed partial class GameManager : Component, IWired
         levelNumber = prefs.GetInt(SaveKeys.LevelNumber, levelNumber);
 
         // Within each cycle of six levels the first p markers show as reached; the last marker is left alone.
-        var p = levelNumber < 7 ? levelNumber : levelNumber % 6;
+        var p = levelNumber <= GameContent.BossEvery ? levelNumber : levelNumber % GameContent.BossEvery;
         for (var i = 1; i < levelProgressBar.ChildCount; i++)
         {
             var marker = levelProgressBar.GetChild(i - 1).GetComponent<UiImage>();
@@ -82,7 +83,7 @@ public sealed partial class GameManager : Component, IWired
             }
         }
 
-        if (levelNumber % 6 != 0)
+        if (levelNumber % GameContent.BossEvery != 0)
         {
             levlNumberText.Text = "Level " + levelNumber.ToString(CultureInfo.InvariantCulture);
         }
@@ -92,10 +93,10 @@ public sealed partial class GameManager : Component, IWired
             levlNumberText.Text = "Boss Level";
         }
 
-        // Play runs through every sub-level once, then loops over sub-levels 14 to the last, one pass more each time.
+        // Play runs through every sub-level once, then loops from the loop's first sub-level to the last, one pass more each time.
         if (prefs.GetInt(SaveKeys.CurrentLevel, currentLevel) > subLevels.ChildCount)
         {
-            prefs.SetInt(SaveKeys.CurrentLevel, 14);
+            prefs.SetInt(SaveKeys.CurrentLevel, GameContent.LoopFromSubLevel);
             prefs.SetInt(SaveKeys.SessionNumber, prefs.GetInt(SaveKeys.SessionNumber, 1) + 1);
         }
         currentLevel = prefs.GetInt(SaveKeys.CurrentLevel, currentLevel);
@@ -108,10 +109,10 @@ public sealed partial class GameManager : Component, IWired
             World.Log.Error($"No sub-level {currentLevel}: the layout container holds {subLevels.ChildCount}. Check \"CurrentLevel\" in the saved game.");
         }
 
-        moneyText.Text = ConvertScore(SavedMoney.Read(World, 100f));
+        moneyText.Text = ConvertScore(SavedMoney.Read(World, GameContent.LevelStartMoneyDefault));
 
         World.Log.Info(levelFailedCounter.ToString(CultureInfo.InvariantCulture));
-        if (levelFailedCounter >= 2)
+        if (levelFailedCounter >= GameContent.FailedLevelsBeforeOffer)
         {
             levelFailedCounter = 0;
             offerForLevelFailed.SetActive(true);

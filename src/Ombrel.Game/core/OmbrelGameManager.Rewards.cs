@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CorvaneStudio;
 using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
 using Ombrel.Game.Rewards;
 
 namespace Ombrel.Game.Core;
@@ -12,15 +13,6 @@ namespace Ombrel.Game.Core;
 /// </summary>
 public sealed partial class OmbrelGameManager
 {
-    /// <summary>Reward factor of a unit's current price.</summary>
-    public const float RewardFactor = 1.1f;
-
-    /// <summary>Levels the squad upgrade adds to every unit on the board.</summary>
-    public const int UpgradeLevels = 10;
-
-    /// <summary>Seconds the upgrade effect stays.</summary>
-    public const float UpgradeEffectTime = 3f;
-
     // ---- the multiplied reward ----
 
     /// <summary>The win panel's reward button: the offer freezes, then the video; its reward adds the offer and moves on.</summary>
@@ -33,7 +25,7 @@ public sealed partial class OmbrelGameManager
     {
         RandomRewardPrice.rewardButtonPressed = true;
         World.Log.Info(RandomRewardPrice.rewardButtonPressed.ToString() + "And Price IS " + RandomRewardPrice.randomPrice.ToString(CultureInfo.InvariantCulture));
-        CorvaneAds.Instance.ShowRewardedVideo(0, reward);
+        CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, reward);
     }
 
     void DoubleReward()
@@ -59,7 +51,7 @@ public sealed partial class OmbrelGameManager
 
     // ---- the squad upgrade ----
 
-    public void UpgradeSoldiersWithRewarded() => CorvaneAds.Instance.ShowRewardedVideo(0, LevelUpSoldiers);
+    public void UpgradeSoldiersWithRewarded() => CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, LevelUpSoldiers);
 
     /// <summary>
     /// Every unit on the board gains ten levels, with full health for its new level, for the rest of this level:
@@ -85,10 +77,10 @@ public sealed partial class OmbrelGameManager
             {
                 continue;
             }
-            unit.levelNumber += UpgradeLevels;
-            unit.upgradeLevels += UpgradeLevels;
-            unit.maxHealth = unit.levelNumber * 100;
-            unit.CurrentHealth = unit.levelNumber * 100;
+            unit.levelNumber += GameContent.UpgradeLevels;
+            unit.upgradeLevels += GameContent.UpgradeLevels;
+            unit.maxHealth = unit.levelNumber * BattleTuning.HealthPerLevel;
+            unit.CurrentHealth = unit.levelNumber * BattleTuning.HealthPerLevel;
         }
         if (SoundManager.instance is { } sounds)
         {
@@ -96,8 +88,8 @@ public sealed partial class OmbrelGameManager
         }
         if (gridBoxes.Length > 0 && gridBoxes[0].Parent is { } holder)
         {
-            var effect = World.Instantiate(levelUpParticles, holder.Position + new Vector3(0f, 1f, 0f), Quaternion.Identity);
-            World.Destroy(effect, UpgradeEffectTime);
+            var effect = World.Instantiate(levelUpParticles, holder.Position + new Vector3(0f, GameContent.UpgradeEffectRise, 0f), Quaternion.Identity);
+            World.Destroy(effect, GameContent.UpgradeEffectTime);
         }
     }
 
@@ -109,13 +101,13 @@ public sealed partial class OmbrelGameManager
         var m = SavedMoney.Read(World);
         if (ishuman)
         {
-            SavedMoney.Write(World, SavedMoney.Sum(m, SavedMoney.Product(manStartingPrice, RewardFactor)));
+            SavedMoney.Write(World, SavedMoney.Sum(m, SavedMoney.Product(manStartingPrice, GameContent.RewardFactor)));
             SpawnManButtonOnBonus();
             ishuman = false;
         }
         else
         {
-            SavedMoney.Write(World, SavedMoney.Sum(m, SavedMoney.Product(dinoStartingPrice, RewardFactor)));
+            SavedMoney.Write(World, SavedMoney.Sum(m, SavedMoney.Product(dinoStartingPrice, GameContent.RewardFactor)));
             SpawnAnimalButton();
             ishuman = true;
         }

@@ -14,9 +14,6 @@ namespace Ombrel.Game.Core;
 /// </summary>
 public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
 {
-    /// <summary>Price rise after each paid purchase.</summary>
-    public const float PriceFactor = 1.8f;
-
     public static OmbrelGameManager instance = null!;
 
     /// <summary>Levels won in a row in this app run.</summary>
@@ -30,8 +27,8 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
     public Template hitParticles = null!;
     public Template levelUpParticles = null!;
     public Node[] gridBoxes = [];
-    public float dinoStartingPrice = 100f;
-    public float manStartingPrice = 100f;
+    public float dinoStartingPrice = GameContent.DinoStartingPrice;
+    public float manStartingPrice = GameContent.ManStartingPrice;
     public float earnedMoneyCounter;
     public int sessionNumber = 1;
     public UiText failEarnedMoneyText = null!;
@@ -123,7 +120,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         switch (firstLogin)
         {
             case 0:
-                SavedMoney.Write(World, 500f);
+                SavedMoney.Write(World, GameContent.FirstStartMoney);
                 tutorial.SetActive(true);
                 SpawnAnimalButton();
                 Prefs.SetInt(SaveKeys.FirstLogin, 1);
@@ -249,7 +246,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         var dino = kind == UnitKind.Dinosaur;
         var key = dino ? SaveKeys.DinoPrice : SaveKeys.ManPrice;
         var old = PriceOf(kind);
-        Prefs.SetFloat(key, SavedMoney.Product(old, PriceFactor));
+        Prefs.SetFloat(key, SavedMoney.Product(old, GameContent.PriceFactor));
         var price = SavedMoney.ReadPrice(World, key, old);
         if (dino)
         {
@@ -324,9 +321,9 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
 
     // ---- shop money for an ad ----
 
-    public void SpawnAnimalWithRewardedAd() => CorvaneAds.Instance.ShowRewardedVideo(0, SpawnAnimalReward);
+    public void SpawnAnimalWithRewardedAd() => CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, SpawnAnimalReward);
 
-    public void SpawnManWithRewardedAd() => CorvaneAds.Instance.ShowRewardedVideo(0, SpawnManReward);
+    public void SpawnManWithRewardedAd() => CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, SpawnManReward);
 
     /// <summary>Shop money of the dearer kind without a video; equal prices give the soldier's.</summary>
     public void SpawnAnimelOnStart()
@@ -348,7 +345,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
     /// <summary>Pays 1.1 times a unit's price and sets its buy button pulsing until the next purchase of that kind.</summary>
     void PayShopReward(float price, Animator pulse)
     {
-        SavedMoney.Add(World, SavedMoney.Product(price, RewardFactor));
+        SavedMoney.Add(World, SavedMoney.Product(price, GameContent.RewardFactor));
         GameManager.instance.RefreshMoney();
         pulse.Enabled = true;
     }

@@ -3,8 +3,9 @@ using CorvaneStudio;
 using Ombrel.Engine.Input;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
-using Ombrel.Game.Core;
 using Ombrel.Engine.Time;
+using Ombrel.Game.Content;
+using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Rewards;
 
@@ -17,15 +18,13 @@ namespace Ombrel.Game.Rewards;
 /// </summary>
 public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler, IWired
 {
-    public const float RightEnd = 15f;
-    public const float LeftEnd = -10f;
     public const string FlyingState = "Flying";
 
     /// <summary>Set with the scene; no rule reads it.</summary>
     public Node[] dragons = [];
 
     /// <summary>World units a second along the creature's facing.</summary>
-    public float speed = 5f;
+    public float speed = GameContent.FlyerSpeed;
 
     Animator? anim;
     bool isAlive;
@@ -50,7 +49,7 @@ public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
 
     public void Tick() => Move();
 
-    public void OnPointerDown(Vector2 screen) => CorvaneAds.Instance.ShowRewardedVideo(0, GiveReward);
+    public void OnPointerDown(Vector2 screen) => CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, GiveReward);
 
     public void OnPointerDrag(Vector2 screen)
     {
@@ -76,7 +75,7 @@ public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
 
     IEnumerator<Wait> MoveAfterTime()
     {
-        yield return Wait.Seconds(World.Random.Range(2f, 5f));
+        yield return Wait.Seconds(World.Random.Range(GameContent.FlyerFirstStepMin, GameContent.FlyerFirstStepMax));
         Move();
     }
 
@@ -84,21 +83,23 @@ public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
     public void Move()
     {
         var x = Node.Position.X;
-        if (x >= RightEnd)
+        if (x >= GameContent.FlyerRightEnd)
         {
             Node.Rotation = Rotations.Euler(0f, -90f, 0f);
             // A newer drift replaces one still running (a slow creature stays past an end for several frames).
-            World.Tweens.Move(Node, Axis.Z, World.Random.Range(-1f, -0.5f), World.Random.Range(5f, 10f));
+            World.Tweens.Move(Node, Axis.Z, World.Random.Range(GameContent.FlyerRightDriftMin, GameContent.FlyerRightDriftMax), DriftTime());
             activeDragon();
         }
-        else if (x <= LeftEnd)
+        else if (x <= GameContent.FlyerLeftEnd)
         {
             Node.Rotation = Rotations.Euler(0f, 90f, 0f);
-            World.Tweens.Move(Node, Axis.Z, World.Random.Range(-4.5f, -3.5f), World.Random.Range(5f, 10f));
+            World.Tweens.Move(Node, Axis.Z, World.Random.Range(GameContent.FlyerLeftDriftMin, GameContent.FlyerLeftDriftMax), DriftTime());
             activeDragon();
         }
         Node.Position += Node.Forward * (speed * World.Time.DeltaTime);
     }
+
+    float DriftTime() => World.Random.Range(GameContent.FlyerDriftTimeMin, GameContent.FlyerDriftTimeMax);
 
     /// <summary>The reward of a video; a late second report for the same creature pays nothing.</summary>
     void GiveReward()

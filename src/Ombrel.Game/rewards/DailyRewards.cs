@@ -4,6 +4,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Storage;
 using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 
@@ -43,8 +44,8 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
 
     /// <summary>The waiting panel's countdown to the next reward ("Next reward in 22:59").</summary>
     public UiText nextRewardText = null!;
-    public double nextRewardDelay = 23;
-    public float checkForRewardDelay = 5f;
+    public double nextRewardDelay = GameContent.NextRewardDelayHours;
+    public float checkForRewardDelay = GameContent.CheckForRewardDelay;
 
     int nextRewardIndex;
     bool isRewardReady;

@@ -2,6 +2,7 @@ using Ombrel.Engine.Physics;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Rewards;
@@ -73,7 +74,7 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
         {
             priceText.Text = GameManager.ConvertScore(randomPrice);
         }
-        yield return Wait.Seconds(0.2f);
+        yield return Wait.Seconds(GameContent.RandomOfferInterval);
         StartRoutine(RandomizePrice());
     }
 

@@ -1,7 +1,8 @@
 using Ombrel.Engine.Scene;
-using Ombrel.Game.Core;
 using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
+using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Rewards;
 
@@ -9,7 +10,7 @@ namespace Ombrel.Game.Rewards;
 public sealed class SplashManager : Component, IWired
 {
     public UiImage loadingFilBar = null!;
-    public int sceneToLoad = 2;
+    public int sceneToLoad = GameContent.CollectionSceneIndex;
 
     /// <summary>The load this screen runs; null before the start or when the scene is not registered.</summary>
     public SceneLoadOperation? Operation { get; private set; }
@@ -21,7 +22,7 @@ public sealed class SplashManager : Component, IWired
     protected override void OnStart()
     {
         World.Screen.SleepAllowed = false;
-        World.Screen.TargetFrameRate = 60;
+        World.Screen.TargetFrameRate = GameContent.TargetFrameRate;
         StartRoutine(waitforLoading());
     }
 

@@ -3,6 +3,7 @@ using Ombrel.App;
 using Ombrel.Desktop.Tests.Support;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
 
 namespace Ombrel.Desktop.Tests.Window;
 
@@ -110,7 +111,7 @@ public sealed class WindowPlayTests : IDisposable
             var cam = world.MainCamera!;
             Vector2 Body(Ombrel.Engine.Scene.Node cell)
             {
-                var s = cam.WorldToScreen(cell.Position + new Vector3(0f, PlayerUnit.RestHeight + 0.8f, 0f))!.Value;
+                var s = cam.WorldToScreen(cell.Position + new Vector3(0f, GameContent.RestHeight + 0.8f, 0f))!.Value;
                 return new Vector2(s.X, s.Y);
             }
             return new Layout(Find("moneyText").GetComponent<UiRect>()!.ScreenRect, Body(Find("Cell1")), Body(Find("Cell4")));

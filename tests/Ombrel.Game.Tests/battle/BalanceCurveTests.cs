@@ -71,7 +71,7 @@ public sealed class BalanceCurveTests(ITestOutputHelper output)
                 session.RunFrames(1);
                 frames++;
             }
-            session.RunFrames((int)(GameManager.ResultPanelDelay * 60f) + 1);
+            session.RunFrames((int)(BattleTuning.ResultPanelDelay * 60f) + 1);
             var won = flow.levelComplete;
             yield return new Battle(level, sub, attempt, won, frames / 60f, OmbrelGameManager.instance.earnedMoneyCounter, world.Prefs.GetFloat(SaveKeys.Money, 0f), squad);
 

@@ -26,8 +26,8 @@ public sealed class LayoutTests
         {
             var enemies = OmbrelGameManager.instance.enemies.Select(n => n.GetComponent<EnemyUnit>()!).ToList();
             Assert.Equal(levels, enemies.Select(e => e.levelNumber));
-            Assert.All(enemies, e => Assert.Equal(e.levelNumber * 100f, e.currentHealth));
-            Assert.All(enemies, e => Assert.Equal(e.levelNumber * 100f, e.maxHealth));
+            Assert.All(enemies, e => Assert.Equal(e.levelNumber * (float)BattleTuning.HealthPerLevel, e.currentHealth));
+            Assert.All(enemies, e => Assert.Equal(e.levelNumber * (float)BattleTuning.HealthPerLevel, e.maxHealth));
         });
     }
 
@@ -39,13 +39,14 @@ public sealed class LayoutTests
         {
             var boss = OmbrelGameManager.instance.enemies.Select(n => n.GetComponent<Enemy>()).OfType<Enemy>().Single(e => e.boss);
             Assert.Equal(8, boss.levelNumber);
-            Assert.Equal(0.16f, boss.movementSpeed);
+            Assert.Equal(BattleTuning.SlowWalkStep, boss.movementSpeed);
         });
         harness.Inspect("pref set CurrentLevel int 17\nframes 1", _ =>
         {
             var dino = OmbrelGameManager.instance.enemies.Select(n => n.GetComponent<Enemy>()).OfType<Enemy>().Single();
             Assert.Equal(6, dino.levelNumber);
-            Assert.Equal(0.24f, dino.movementSpeed, 5);
+            // Above the slow levels the step grows with the level.
+            Assert.Equal(6 * BattleTuning.WalkStepPerLevelPercent / 100f, dino.movementSpeed, 5);
         });
     }
 }

@@ -1,5 +1,6 @@
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Tests.Support;
 
@@ -95,11 +96,11 @@ public sealed class BoardTests
         {
             var board = OmbrelGameManager.instance;
             board.players[0].GetComponent<DragAndDrop>()!.SetDinoPrice();
-            Assert.Equal(100f, session.World.Prefs.GetFloat("DinoPrice"), 3);
-            Assert.Equal(100f, board.dinoStartingPrice, 3);
-            Assert.Equal(100f, board.manStartingPrice);
+            Assert.Equal(170f / GameContent.LowerPriceDivisor, session.World.Prefs.GetFloat("DinoPrice"), 3);
+            Assert.Equal(170f / GameContent.LowerPriceDivisor, board.dinoStartingPrice, 3);
+            Assert.Equal(GameContent.ManStartingPrice, board.manStartingPrice);
             board.players[1].GetComponent<DragAndDropMan>()!.SetManPrice();
-            Assert.Equal(100f / 1.7f, session.World.Prefs.GetFloat("ManPrice"), 3);
+            Assert.Equal(GameContent.ManStartingPrice / GameContent.LowerPriceDivisor, session.World.Prefs.GetFloat("ManPrice"), 3);
             Assert.Equal("170", board.dinoPriceText.Text);
         });
     }

@@ -4,6 +4,7 @@ using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Storage;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Tests.Support;
 
@@ -128,13 +129,14 @@ public sealed class MoneyRangeTests
     public void A_strike_at_a_level_number_in_the_millions_pays_its_full_positive_amount(int levelNumber)
     {
         using var harness = new ScenarioHarness($"strike-pay-{levelNumber}");
-        var expected = levelNumber * 2000d;
+        var expected = (double)levelNumber * BattleTuning.StrikePayFactor;
         harness.Inspect($"pref set FirstLogin int 3\npref set LevelNumber int {levelNumber}\npref set Money float 0\npref set Cell3Man int 1\nframes 1\npress StartFight", session =>
         {
             var money = session.World.Prefs.GetFloat(SaveKeys.Money);
             Assert.Equal(expected, money, expected * 1e-6);
-            // The soldier's strike counts half of it towards the level's earnings.
-            Assert.Equal(expected / 2, OmbrelGameManager.instance.earnedMoneyCounter, expected * 1e-6);
+            // A soldier's strike counts its own factor towards the level's earnings.
+            var counted = (double)levelNumber * BattleTuning.SoldierEarningsFactor;
+            Assert.Equal(counted, OmbrelGameManager.instance.earnedMoneyCounter, counted * 1e-6);
         });
     }
 

@@ -4,6 +4,7 @@ using Ombrel.App;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Tests.Support;
@@ -48,7 +49,7 @@ public sealed class FlyingCreatureTests
                     turns.Add((now, node.Position.X));
                     facing = now;
                 }
-                Assert.InRange(node.Position.X, CatchDinoForRewards.LeftEnd - slack, CatchDinoForRewards.RightEnd + slack);
+                Assert.InRange(node.Position.X, GameContent.FlyerLeftEnd - slack, GameContent.FlyerRightEnd + slack);
                 Assert.Equal(0f, node.Forward.Y, 4);
             }
             // 25 units between the ends at 5 a second: a turn every 5 s after the first crossing from the middle.
@@ -57,7 +58,7 @@ public sealed class FlyingCreatureTests
             {
                 var (dir, x) = turns[i];
                 Assert.Equal(i % 2 == 0 ? -1 : 1, dir);
-                var end = dir < 0 ? CatchDinoForRewards.RightEnd : CatchDinoForRewards.LeftEnd;
+                var end = dir < 0 ? GameContent.FlyerRightEnd : GameContent.FlyerLeftEnd;
                 Assert.InRange(x, end - slack, end + slack);
             }
             Assert.Equal(CatchDinoForRewards.FlyingState, node.GetChild(0).GetComponent<Animator>()!.CurrentState);
@@ -77,14 +78,14 @@ public sealed class FlyingCreatureTests
             s.RunFrames(1);
             for (var round = 0; round < 3; round++)
             {
-                node.Position = node.Position with { X = CatchDinoForRewards.RightEnd + 0.01f };
+                node.Position = node.Position with { X = GameContent.FlyerRightEnd + 0.01f };
                 node.Rotation = Rotations.Euler(0f, 90f, 0f);
                 s.RunFrames(1);
                 Assert.True(node.Forward.X < -0.999f, $"facing {node.Forward} after the right end");
                 s.RunFrames((10 * 60) + 1);
                 Assert.InRange(node.Position.Z, -1f, -0.5f);
 
-                node.Position = node.Position with { X = CatchDinoForRewards.LeftEnd - 0.01f };
+                node.Position = node.Position with { X = GameContent.FlyerLeftEnd - 0.01f };
                 s.RunFrames(1);
                 Assert.True(node.Forward.X > 0.999f, $"facing {node.Forward} after the left end");
                 s.RunFrames((10 * 60) + 1);
