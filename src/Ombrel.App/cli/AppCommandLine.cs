@@ -57,6 +57,8 @@ public static class AppCommandLine
 
         public readonly Option<bool> Stats = new("--stats") { Description = "frame statistics: an overlay and a log line each second" };
 
+        public readonly Option<bool> ScreenshotsOnly = new("--screenshots-only") { Description = "a script in the window draws only the frames its screenshot commands keep (quicker; nothing to watch)" };
+
         public readonly Option<string> Report = new("--report")
         {
             Description = "print a report and exit" + (AppReports.All.Count == 0 ? "" : ": " + string.Join("; ", AppReports.All.Select(k => $"{k.Name} ({k.Help})"))),
@@ -69,7 +71,7 @@ public static class AppCommandLine
         public Command Build()
         {
             var command = new Command(ProgramName, "A merge-and-battle game. Without --script it opens the game in a window.");
-            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, Report })
+            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report })
             {
                 // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value.
                 if (option.HelpName != null)
@@ -152,6 +154,7 @@ public static class AppCommandLine
             WindowHeight = window?.Height,
             Fullscreen = result.GetValue(f.Fullscreen),
             Stats = result.GetValue(f.Stats),
+            ScreenshotsOnly = result.GetValue(f.ScreenshotsOnly),
             Report = result.GetValue(f.Report),
         };
         if (o.Headless && o.Script == null && o.Report == null)

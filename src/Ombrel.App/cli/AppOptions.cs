@@ -39,6 +39,9 @@ public sealed record AppOptions
     /// <summary>Frame statistics: an overlay in the window and a log line each second.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>A script in the window draws only the frames its screenshot commands keep.</summary>
+    public bool ScreenshotsOnly { get; init; }
+
     /// <summary>A report to print instead of playing (--report NAME), one of <see cref="AppReports"/>.</summary>
     public string? Report { get; init; }
 

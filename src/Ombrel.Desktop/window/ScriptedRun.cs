@@ -6,7 +6,8 @@ using Raylib_cs;
 namespace Ombrel.Desktop.Window;
 
 /// <summary>
-/// A scenario played in the window: every game frame the script runs is drawn, so the session can be watched,
+/// A scenario played in the window: every game frame the script runs is drawn, so the session can be watched
+/// (with --screenshots-only, only the frames its screenshots keep),
 /// and the extra command <c>screenshot FILE</c> keeps pictures of it. The real mouse is not read.
 /// </summary>
 public static class ScriptedRun
@@ -37,7 +38,15 @@ public static class ScriptedRun
             }
             host.SyncScreen(world);
             host.Sound.Update();
-            host.Draw(world);
+            if (options.ScreenshotsOnly)
+            {
+                // Nothing is shown between screenshots; the window still answers its system's events.
+                Raylib.PollInputEvents();
+            }
+            else
+            {
+                host.Draw(world);
+            }
             if (host.Stats.Tick() is { } summary && options.Stats)
             {
                 world.Log.Info("stats: " + summary);

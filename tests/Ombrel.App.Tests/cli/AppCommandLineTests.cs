@@ -9,11 +9,11 @@ public sealed class AppCommandLineTests
     public void Every_flag_reaches_the_options()
     {
         var o = AppOptions.Parse(["--headless", "--script", "-", "--scene", "Game", "--data-dir", "saves", "--screen", "600x1000", "--seed", "42",
-            "--settings", "s.json", "--windowed", "300X500", "--fullscreen", "--stats"]);
+            "--settings", "s.json", "--windowed", "300X500", "--fullscreen", "--stats", "--screenshots-only"]);
         Assert.Equal(new AppOptions
         {
             Headless = true, Script = "-", Scene = "Game", DataDir = "saves", ScreenWidth = 600, ScreenHeight = 1000, Seed = 42,
-            SettingsPath = "s.json", WindowWidth = 300, WindowHeight = 500, Fullscreen = true, Stats = true,
+            SettingsPath = "s.json", WindowWidth = 300, WindowHeight = 500, Fullscreen = true, Stats = true, ScreenshotsOnly = true,
         }, o);
         Assert.Equal(new AppOptions(), AppOptions.Parse([]));
     }
@@ -61,7 +61,7 @@ public sealed class AppCommandLineTests
     {
         var output = new StringWriter();
         Assert.Equal(0, AppEntry.Run([flag, "--frobnicate-is-not-read"], output, new StringWriter(), new StringReader("")));
-        foreach (var f in new[] { "--headless", "--script", "--scene", "--data-dir", "--screen", "--seed", "--settings", "--windowed", "--fullscreen", "--stats", "--help" })
+        foreach (var f in new[] { "--headless", "--script", "--scene", "--data-dir", "--screen", "--seed", "--settings", "--windowed", "--fullscreen", "--stats", "--screenshots-only", "--help" })
         {
             Assert.Contains(f, output.ToString(), StringComparison.Ordinal);
         }

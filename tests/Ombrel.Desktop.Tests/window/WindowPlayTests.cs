@@ -38,7 +38,7 @@ public sealed class WindowPlayTests : IDisposable
     public void A_scripted_level_plays_in_the_window_and_its_screenshots_show_the_board_and_the_ui()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-level.scenario");
-        var (status, output) = RunProgram("--script", script, "--data-dir", Path.Combine(folder, "data"), "--windowed", $"{Width}x{Height}", "--scene", "1");
+        var (status, output) = RunProgram("--script", script, "--data-dir", Path.Combine(folder, "data"), "--windowed", $"{Width}x{Height}", "--scene", "1", "--screenshots-only");
         Assert.True(status == 0, $"The scripted level failed (status {status}):\n{output}");
 
         var layout = Layout.Measure(Path.Combine(folder, "layout"));
