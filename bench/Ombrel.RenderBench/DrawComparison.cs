@@ -25,6 +25,10 @@ public static class DrawComparison
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, "draw comparison");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("No window could be opened (no display?); run under xvfb-run with a screen of at least 1080x1920.");
+        }
         try
         {
             return Measure(width, height, sliceSeconds, rounds, shotsFolder);

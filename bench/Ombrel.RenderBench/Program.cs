@@ -13,8 +13,8 @@ switch (mode)
     {
         // draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR]
         var sizes = new List<(int, int)>();
-        var seconds = 1.5;
-        var rounds = 3;
+        var seconds = 0.5;
+        var rounds = 8;
         string? shots = null;
         for (var i = 1; i < args.Length; i++)
         {
