@@ -45,11 +45,12 @@ public static class DrawComparison
         using var text = TextPainter.Load(_ => { });
         using var board = BattleBoard.Start(view.Width, view.Height);
         using var renderer = new GameRenderer(text, _ => { });
+        using var oneThread = new GameRenderer(text, _ => { }, fillThreads: 0);
         var world = board.World;
-        void DrawGame(Action? beforeSwap = null)
+        void DrawGame(Action? beforeSwap = null, GameRenderer? with = null)
         {
             Raylib.BeginDrawing();
-            renderer.Draw(world, view);
+            (with ?? renderer).Draw(world, view);
             if (beforeSwap != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -69,6 +70,7 @@ public static class DrawComparison
         var ways = Enum.GetValues<BareScene.Way>();
         var bareTimes = ways.ToDictionary(w => w, _ => new List<double>());
         var gameDraw = new List<double>();
+        var oneThreadDraw = new List<double>();
         var gameFrame = new List<double>();
         var time = 0f;
         for (var round = 0; round < rounds; round++)
@@ -92,6 +94,13 @@ public static class DrawComparison
                 gameFrame.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 return draw;
             }, gameDraw);
+            Slice(sliceSeconds, () =>
+            {
+                board.RunFrame();
+                var t1 = Stopwatch.GetTimestamp();
+                DrawGame(with: oneThread);
+                return Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+            }, oneThreadDraw);
         }
         board.CheckStillOn("when the measuring stopped");
 
@@ -116,6 +125,7 @@ public static class DrawComparison
             table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| bare {way} | {Median(t):0.00} | {P99(t):0.00} | {1000 / Median(t):0} |"));
         }
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, drawing | {Median(gameDraw):0.00} | {P99(gameDraw):0.00} | {1000 / Median(gameDraw):0} |"));
+        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, drawing, vertices filled on one thread | {Median(oneThreadDraw):0.00} | {P99(oneThreadDraw):0.00} | {1000 / Median(oneThreadDraw):0} |"));
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, whole frame (logic and drawing) | {Median(gameFrame):0.00} | {P99(gameFrame):0.00} | {1000 / Median(gameFrame):0} |"));
         var ratio = Median(gameDraw) / Median(bareTimes[fastest]);
         table.Append(string.Create(CultureInfo.InvariantCulture, $"game drawing / fastest bare ({fastest}): {ratio:0.00} (target at most {Target:0.00})"));

@@ -74,7 +74,9 @@ public sealed unsafe class FontAtlas : IDisposable
             Recs = recs,
             Texture = Raylib.LoadTextureFromImage(atlas),
         };
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        // With mipmaps this reads the nearest mipmap level, bilinearly: as clear as blending two levels, and cheaper
+        // for a software renderer on large text.
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         glyphs = null;
         recs = null;
         Raylib.UnloadImage(atlas);

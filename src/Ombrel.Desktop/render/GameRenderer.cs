@@ -13,10 +13,11 @@ public sealed class GameRenderer : IDisposable
     readonly WorldRenderer world3D;
     readonly UiRenderer ui;
 
-    public GameRenderer(TextPainter text, Action<string> log)
+    /// <param name="fillThreads">Threads that help fill the frame's vertices (default: by the machine's cores).</param>
+    public GameRenderer(TextPainter text, Action<string> log, int? fillThreads = null)
     {
         Text = text;
-        world3D = new WorldRenderer(new ModelLibrary(log));
+        world3D = new WorldRenderer(new ModelLibrary(log), fillThreads);
         ui = new UiRenderer(text, new SpriteArt(text));
     }
 

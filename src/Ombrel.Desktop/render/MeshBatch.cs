@@ -7,12 +7,20 @@ namespace Ombrel.Desktop.Render;
 /// <summary>
 /// All opaque 3D geometry of a frame in one draw: models are posed, lit (flat, one sun) and transformed on
 /// the CPU into a single vertex buffer that goes to the GPU once. Under software OpenGL every draw call costs
-/// far more than the vertices, so the whole scene is one call.
+/// far more than the vertices, so the whole scene is one call. Adding only places each part in the buffer;
+/// the vertices are filled at the draw, in pieces spread over a few threads.
 /// </summary>
 public sealed unsafe class MeshBatch : IDisposable
 {
     static readonly Vector3 Sun = Vector3.Normalize(new Vector3(-0.45f, 1f, 0.55f));
 
+    /// <summary>About this many vertices make one piece of the fill.</summary>
+    const int PieceVertices = 4096;
+
+    readonly List<PartJob> jobs = new();
+    readonly List<int> pieceStarts = new();
+    readonly FillWorkers workers;
+    readonly Action<int> fillPiece;
     float[] positions = [];
     byte[] colours = [];
     int count;
@@ -21,11 +29,23 @@ public sealed unsafe class MeshBatch : IDisposable
     Material material;
     bool uploaded;
 
-    public MeshBatch(int initialVertices = 60_000) => Allocate(initialVertices);
+    public MeshBatch(int initialVertices = 60_000, int? workerThreads = null)
+    {
+        Allocate(initialVertices);
+        workers = new FillWorkers(workerThreads ?? FillWorkers.For(Environment.ProcessorCount));
+        fillPiece = FillPiece;
+    }
 
     public int VertexCount => count;
 
-    public void Begin() => count = 0;
+    public void Begin()
+    {
+        count = 0;
+        jobs.Clear();
+    }
+
+    /// <summary>One part to fill: its triangles, placed by <see cref="M"/>, from vertex <see cref="First"/> on.</summary>
+    readonly record struct PartJob(ModelPart Part, Matrix4x4 M, Vector4 Tint, int First);
 
     /// <summary>Adds a model posed by <paramref name="pose"/>, placed by <paramref name="world"/>, coloured by <paramref name="tint"/>.</summary>
     public void Add(ProceduralModel model, in Matrix4x4 world, in Pose pose, Vector4 tint)
@@ -57,16 +77,58 @@ public sealed unsafe class MeshBatch : IDisposable
 
     void AddPart(ModelPart part, in Matrix4x4 m, Vector4 tint)
     {
+        var vertices = part.TriangleCount * 3;
+        Ensure(count + vertices);
+        jobs.Add(new PartJob(part, m, tint, count));
+        count += vertices;
+    }
+
+    /// <summary>Fills the vertices of every part added, in pieces of about <see cref="PieceVertices"/>.</summary>
+    void Fill()
+    {
+        pieceStarts.Clear();
+        var since = int.MaxValue;
+        for (var j = 0; j < jobs.Count; j++)
+        {
+            if (since >= PieceVertices)
+            {
+                pieceStarts.Add(j);
+                since = 0;
+            }
+            since += jobs[j].Part.TriangleCount * 3;
+        }
+        pieceStarts.Add(jobs.Count);
+        workers.Run(pieceStarts.Count - 1, fillPiece);
+    }
+
+    /// <summary>The frame's vertices as the draw would send them (fills them; no window needed).</summary>
+    internal (float[] Positions, byte[] Colours) FilledVertices()
+    {
+        Fill();
+        return (positions[..(count * 3)], colours[..(count * 4)]);
+    }
+
+    void FillPiece(int piece)
+    {
+        var end = pieceStarts[piece + 1];
+        for (var j = pieceStarts[piece]; j < end; j++)
+        {
+            var job = jobs[j];
+            FillPart(job.Part, job.M, job.Tint, job.First);
+        }
+    }
+
+    void FillPart(ModelPart part, in Matrix4x4 m, Vector4 tint, int first)
+    {
         var tris = part.TriangleCount;
-        Ensure(count + (tris * 3));
         var verts = part.Vertices;
         var normals = part.Normals;
         var cols = part.Colours;
         var tinted = part.Tinted;
         var tintRgb = new Vector3(tint.X, tint.Y, tint.Z);
         var alpha = (byte)(Math.Clamp(tint.W, 0f, 1f) * 255f);
-        var p = count * 3;
-        var c = count * 4;
+        var p = first * 3;
+        var c = first * 4;
         for (var i = 0; i < tris; i++)
         {
             var n = Vector3.TransformNormal(normals[i], m);
@@ -89,7 +151,6 @@ public sealed unsafe class MeshBatch : IDisposable
                 colours[c++] = alpha;
             }
         }
-        count += tris * 3;
     }
 
     /// <summary>Sends the frame's vertices and draws them (inside a 3D mode).</summary>
@@ -99,6 +160,7 @@ public sealed unsafe class MeshBatch : IDisposable
         {
             return;
         }
+        Fill();
         if (!uploaded)
         {
             Upload();
@@ -163,6 +225,7 @@ public sealed unsafe class MeshBatch : IDisposable
 
     public void Dispose()
     {
+        workers.Dispose();
         if (uploaded)
         {
             Raylib.UnloadMesh(mesh);

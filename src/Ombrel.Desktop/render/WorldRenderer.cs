@@ -17,16 +17,17 @@ namespace Ombrel.Desktop.Render;
 public sealed class WorldRenderer : IDisposable
 {
     readonly ModelLibrary models;
-    readonly MeshBatch batch = new();
+    readonly MeshBatch batch;
     readonly EffectRenderer effects;
     readonly List<(Vector3 At, float Radius, Color Ring)> shadows = new();
     readonly List<Vector3> cells = new();
     readonly List<Node> worldPanels = new();
     readonly List<ParticleEffect> playing = new();
 
-    public WorldRenderer(ModelLibrary models)
+    public WorldRenderer(ModelLibrary models, int? fillThreads = null)
     {
         this.models = models;
+        batch = new MeshBatch(workerThreads: fillThreads);
         effects = new EffectRenderer(batch);
     }
 
