@@ -39,7 +39,7 @@ public sealed class Enemy : EnemyUnit
     /// <summary>The model holder leaves the unit and stays where it fell, playing "Death"; the unit's node goes.</summary>
     protected override void Die()
     {
-        anim?.Play("Death");
+        anim.Play("Death");
         powerPanel.SetActive(false);
         modelHolder.SetParent(null);
         World.Destroy(Node);

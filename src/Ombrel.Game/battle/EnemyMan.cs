@@ -45,7 +45,7 @@ public sealed class EnemyMan : EnemyUnit
     /// </summary>
     protected override void Die()
     {
-        anim?.Play("Death");
+        anim.Play("Death");
         powerPanel.SetActive(false);
         if (model.Parent != null)
         {

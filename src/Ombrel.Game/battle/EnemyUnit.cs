@@ -22,7 +22,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
     public int levelNumber = 1;
     protected float attackTime = BattleTuning.StrikeInterval;
     public float currentHealth;
-    protected Animator? anim;
+    protected Animator anim = null!;
     public bool dead;
     protected Node? targetPlayer;
     public Node? grave;
@@ -45,6 +45,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
         check.Require(powerImage, nameof(powerImage));
         check.Require(modelHolder, nameof(modelHolder));
         check.Require(model, nameof(model));
+        check.Require(model?.GetComponent<Animator>(), "the animator on its model");
     }
 
     protected override void OnCreate() => WiringCheck.Verify(this);
@@ -64,7 +65,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
     {
         var board = OmbrelGameManager.instance;
         levelNumber = levelNumber + board.sessionNumber - 1;
-        anim = model.GetComponent<Animator>();
+        anim = model.GetComponent<Animator>()!;
         maxHealth = levelNumber * BattleTuning.HealthPerLevel;
         currentHealth = maxHealth;
         if (Kind == UnitKind.Dinosaur)
@@ -94,7 +95,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
         {
             if (Kind == UnitKind.Soldier && flow.levelFailed)
             {
-                anim?.Play("Victory");
+                anim.Play("Victory");
             }
             return;
         }
@@ -114,7 +115,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
         {
             if (Kind == UnitKind.Dinosaur)
             {
-                anim?.Play("Victory");
+                anim.Play("Victory");
             }
             flow.LevelFail();
             return;
@@ -125,7 +126,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
         if (Kind == UnitKind.Dinosaur && Vector3.Distance(BattleMoves.PositionOf(target), Position) > BattleTuning.EnemyDinoStrikeRange)
         {
             BattleMoves.StepTowards(Node, BattleMoves.PositionOf(target), movementSpeed);
-            anim?.Play("walk");
+            anim.Play("walk");
             attackTime = BattleTuning.StrikeInterval;
             return;
         }
@@ -170,7 +171,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
     /// <summary>Plays the kind's attack state and schedules the strike's effect.</summary>
     public void Attack()
     {
-        anim?.Play(AttackState);
+        anim.Play(AttackState);
         spawnHitParticles ??= SpawnHitParticles;
         Invoke("SpawnHitParticles", EffectDelay, spawnHitParticles);
     }

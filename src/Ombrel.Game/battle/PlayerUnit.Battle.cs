@@ -58,7 +58,7 @@ public abstract partial class PlayerUnit
         {
             if (Kind == UnitKind.Soldier)
             {
-                anim?.Play("Victory");
+                anim.Play("Victory");
             }
             flow.levelComplete = true;
             flow.LevelComplete();
@@ -74,7 +74,7 @@ public abstract partial class PlayerUnit
         {
             BattleMoves.StepTowards(Node, BattleMoves.PositionOf(target), movementSpeed);
             BattleMoves.Turn(Node, target);
-            anim?.Play("Run");
+            anim.Play("Run");
             attackTime = BattleTuning.StrikeInterval;
             return;
         }
@@ -95,7 +95,7 @@ public abstract partial class PlayerUnit
     /// <summary>Plays the attack and schedules the strike's effect.</summary>
     public void Attack()
     {
-        anim?.Play("Attack");
+        anim.Play("Attack");
         spawnHitParticles ??= SpawnHitParticles;
         Invoke("SpawnHitParticles", Kind == UnitKind.Dinosaur ? BattleTuning.DinoEffectDelay : BattleTuning.SoldierEffectDelay, spawnHitParticles);
     }
@@ -160,7 +160,7 @@ public abstract partial class PlayerUnit
     /// <summary>The death sequence, in the unit's next frame tick: the model stays in the scene playing "Death", the unit goes.</summary>
     void Die()
     {
-        anim?.Play("Death");
+        anim.Play("Death");
         powerPanel.SetActive(false);
         BattleMoves.SetCollider(modelHolder, false);
         if (Kind == UnitKind.Dinosaur)

@@ -34,7 +34,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     protected Node? targetPlayer;
     protected Vector3 mOffset;
     protected float mZCoord;
-    protected Animator? anim;
+    protected Animator anim = null!;
     protected float attackTime = BattleTuning.StrikeInterval;
     public bool dead;
     public int indexNumber;
@@ -70,6 +70,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         check.Require(powerImage, nameof(powerImage));
         check.Require(modelHolder, nameof(modelHolder));
         check.Require(model, nameof(model));
+        check.Require(model?.GetComponent<Animator>(), "the animator on its model");
     }
 
     protected override void OnCreate() => WiringCheck.Verify(this);
@@ -100,14 +101,14 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         initialParent = closestPosition;
         Node.SetParent(closestPosition);
 
-        anim = model.GetComponent<Animator>();
+        anim = model.GetComponent<Animator>()!;
         maxHealth = levelNumber * BattleTuning.HealthPerLevel;
         CurrentHealth = maxHealth;
         OnPlaced();
 
         Board.players.Add(Node);
         indexNumber = Board.players.Count - 1;
-        anim?.Play("Apear");
+        anim.Play("Apear");
     }
 
     /// <summary>What a kind does once placed (the dinosaur sets its walking step).</summary>
