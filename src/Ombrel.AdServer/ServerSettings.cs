@@ -26,6 +26,12 @@ public sealed record ServerSettings
     public int PushPermits { get; init; } = 30;
     public TimeSpan PushWindow { get; init; } = TimeSpan.FromSeconds(60);
 
+    /// <summary>
+    /// Addresses of the load balancers or proxies whose X-Forwarded-For header names the real client (for the fetch
+    /// limit per client address). Empty: the header is ignored, so a client cannot pick its own address.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> KnownProxies { get; init; } = [];
+
     /// <summary>Largest push body accepted, in bytes.</summary>
     public const int MaxPushBodyBytes = 64 * 1024;
 
@@ -44,8 +50,15 @@ public sealed record ServerSettings
             FetchWindow = TimeSpan.FromSeconds(Positive(limits, "FetchWindowSeconds", (int)s.FetchWindow.TotalSeconds)),
             PushPermits = Positive(limits, "PushPermits", s.PushPermits),
             PushWindow = TimeSpan.FromSeconds(Positive(limits, "PushWindowSeconds", (int)s.PushWindow.TotalSeconds)),
+            KnownProxies = config["Proxy:KnownProxies"] is { Length: > 0 } proxies ? Addresses(proxies) : s.KnownProxies,
         };
     }
+
+    static List<System.Net.IPAddress> Addresses(string list) =>
+        list.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(a =>
+            System.Net.IPAddress.TryParse(a, out var ip)
+                ? ip
+                : throw new ServerStartException($"Proxy:KnownProxies holds '{a}', which is no IP address; list the proxies' addresses separated by ';'.")).ToList();
 
     static int Positive(IConfigurationSection section, string key, int fallback, bool allowZero = false)
     {

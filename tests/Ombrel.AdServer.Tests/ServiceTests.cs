@@ -39,6 +39,27 @@ public sealed class ServiceTests
         Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 30);
     }
 
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("Proxy:KnownProxies=10.9.9.9", false)]
+    [InlineData("Proxy:KnownProxies=127.0.0.1", true)]
+    public async Task Behind_a_known_proxy_the_fetch_limit_counts_each_forwarded_client_and_otherwise_the_header_is_ignored(string? proxies, bool apart)
+    {
+        string[] settings = ["RateLimits:FetchPermits=2", "RateLimits:FetchWindowSeconds=30", .. proxies is null ? Array.Empty<string>() : [proxies]];
+        await using var host = await ServerHost.StartAsync(settings);
+        async Task<HttpStatusCode> FetchFromAsync(string client)
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, $"api/fetch-app-data.php?b_id={SharedServer.App}&platform=Google");
+            request.Headers.Add("X-Forwarded-For", client);
+            return (await host.Client.SendAsync(request)).StatusCode;
+        }
+        Assert.Equal(HttpStatusCode.NotFound, await FetchFromAsync("203.0.113.1"));
+        Assert.Equal(HttpStatusCode.NotFound, await FetchFromAsync("203.0.113.1"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await FetchFromAsync("203.0.113.1"));
+        // Another player behind the same proxy has a budget of its own only when the proxy is trusted.
+        Assert.Equal(apart ? HttpStatusCode.NotFound : HttpStatusCode.TooManyRequests, await FetchFromAsync("203.0.113.2"));
+    }
+
     [Fact]
     public async Task Health_endpoints_answer_and_ready_fails_when_the_database_is_gone()
     {
