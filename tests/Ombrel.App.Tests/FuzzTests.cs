@@ -5,7 +5,7 @@ using Ombrel.Engine.Diagnostics;
 namespace Ombrel.App.Tests;
 
 /// <summary>
-/// Mutated scenario scripts and settings files through the real program: every run ends with status 0, 1 or 2
+/// Mutated scenario scripts, settings files and command lines through the real program: every run ends with status 0, 1 or 2
 /// and nothing escapes as an exception. Seeded: a failure names its seed and case, and the same run repeats it.
 /// </summary>
 public sealed class FuzzTests : IDisposable
@@ -105,6 +105,68 @@ public sealed class FuzzTests : IDisposable
                 }
             }
         });
+    }
+
+    static readonly string[] Flags =
+    [
+        "--headless", "--script", "--scene", "--screen", "--seed", "--settings", "--windowed", "--fullscreen", "--stats", "--report",
+        "--help", "-h", "-?", "--", "-", "--data-dir", "--frobnicate", "--SCENE", "-x", "--scene=1", "--screen=540x960", "--seed=", "@args",
+    ];
+
+    static readonly string[] FlagValues =
+    [
+        "-", "1", "0", "99", "-1", "", "Game", "Nope", "540x960", "64x64", "63x64", "16384x16384", "16385x1", "0x0", "540x", "x960",
+        "42", "18446744073709551615", "18446744073709551616", "-3", "1e3", "/dev/zero", "/dev/null", "/", ".", "missing.scenario",
+        "balance", "😀", new string('a', 5000),
+    ];
+
+    [Fact(Timeout = HangGuardMilliseconds)]
+    public async Task Mutated_command_lines_end_with_0_1_or_2_and_one_line_of_error()
+    {
+        await Task.Run(() =>
+        {
+            var random = new Random(Seed + 2);
+            var seen = new int[3];
+            for (var i = 0; i < Cases; i++)
+            {
+                var args = new List<string>();
+                if (random.Next(3) != 0)
+                {
+                    args.AddRange(["--headless", "--script", "-"]);
+                }
+                for (var n = random.Next(5); n > 0; n--)
+                {
+                    args.Insert(random.Next(args.Count + 1), random.Next(2) == 0 ? Flags[random.Next(Flags.Length)] : FlagValues[random.Next(FlagValues.Length)]);
+                }
+                // The save always goes to the test's folder: a second --data-dir is itself a bad command line.
+                var (status, error) = RunLine($"command line {i}", args, "frames 1");
+                seen[status]++;
+                if (status == 2 && error.Length > 0)
+                {
+                    Assert.True(error.TrimEnd().Split('\n').Length == 1, $"command line {i} ({string.Join(' ', args)}): more than one line\n{error}");
+                }
+            }
+            Assert.True(seen[0] > 50 && seen[2] > 50, $"outcomes 0/1/2: {string.Join("/", seen)}");
+        });
+    }
+
+    (int Status, string Error) RunLine(string what, List<string> args, string script)
+    {
+        var data = Path.Combine(folder, "data");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int status;
+        try
+        {
+            status = AppEntry.Run([.. args, "--data-dir", data], output, error, new StringReader(script));
+        }
+        catch (Exception e)
+        {
+            throw new Xunit.Sdk.XunitException($"{what} (seed {Seed + 2}: {string.Join(' ', args)}) threw {e}");
+        }
+        Assert.True(status is 0 or 1 or 2, $"{what} ({string.Join(' ', args)}) ended with {status}\n{output}{error}");
+        Assert.DoesNotContain("   at ", output.ToString() + error, StringComparison.Ordinal);
+        return (status, error.ToString());
     }
 
     int RunProgram(string what, string script, string[] flags)

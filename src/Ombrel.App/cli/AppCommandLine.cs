@@ -26,7 +26,7 @@ public static class AppCommandLine
         {
             Description = "the first scene (default: the app's first scene)",
             HelpName = "N|NAME",
-            CustomParser = r => Checked(r, r.Tokens[0].Value, IsScene, v => $"--scene needs a scene's index or name ({DescribeScenes()}); got \"{v}\"."),
+            CustomParser = r => Checked(r, IsScene, v => $"--scene needs a scene's index or name ({DescribeScenes()}); got \"{v}\"."),
         };
 
         public readonly Option<string> DataDir = new("--data-dir") { Description = "where saves and logs live (else OMBREL_DATA_DIR, else the per-user data folder)", HelpName = "DIR" };
@@ -39,7 +39,10 @@ public static class AppCommandLine
             HelpName = "N",
             CustomParser = r =>
             {
-                var v = r.Tokens[0].Value;
+                if (!TryValue(r, out var v))
+                {
+                    return null;
+                }
                 if (ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
                 {
                     return seed;
@@ -64,7 +67,7 @@ public static class AppCommandLine
             Description = "print a report and exit" + (AppReports.All.Count == 0 ? "" : ": " + string.Join("; ", AppReports.All.Select(k => $"{k.Name} ({k.Help})"))),
             HelpName = "NAME",
             Hidden = AppReports.All.Count == 0,
-            CustomParser = r => Checked(r, r.Tokens[0].Value, v => AppReports.Find(v) != null,
+            CustomParser = r => Checked(r, v => AppReports.Find(v) != null,
                 v => AppReports.All.Count == 0 ? "--report: this build has no reports." : $"--report needs one of {string.Join(", ", AppReports.All.Select(k => k.Name))}; got \"{v}\"."),
         };
 
@@ -74,7 +77,7 @@ public static class AppCommandLine
             foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report })
             {
                 // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value.
-                if (option.HelpName != null)
+                if (option is Option<string> { CustomParser: null })
                 {
                     option.Validators.Add(r =>
                     {
@@ -91,9 +94,21 @@ public static class AppCommandLine
         }
     }
 
-    static string Checked(ArgumentResult r, string value, Func<string, bool> ok, Func<string, string> error)
+    /// <summary>The option's value; a flag in its place ("--data-dir --headless") means the value was forgotten.</summary>
+    static bool TryValue(ArgumentResult r, out string value)
     {
-        if (!ok(value))
+        value = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (r.Tokens.Count == 0 || value.StartsWith("--", StringComparison.Ordinal))
+        {
+            r.AddError($"{((OptionResult)r.Parent!).Option.Name} needs a value.");
+            return false;
+        }
+        return true;
+    }
+
+    static string Checked(ArgumentResult r, Func<string, bool> ok, Func<string, string> error)
+    {
+        if (TryValue(r, out var value) && !ok(value))
         {
             r.AddError(error(value));
         }
@@ -102,7 +117,10 @@ public static class AppCommandLine
 
     static (int Width, int Height)? Size(ArgumentResult r)
     {
-        var v = r.Tokens[0].Value;
+        if (!TryValue(r, out var v))
+        {
+            return null;
+        }
         if (AppOptions.TryParseSize(v, out var size))
         {
             return size;
@@ -129,14 +147,16 @@ public static class AppCommandLine
         {
             return new AppOptions { Help = true };
         }
-        if (result.UnmatchedTokens.Count > 0)
+        // A bad value first: the words after a flag that lost its value are only a consequence.
+        var unmatched = result.UnmatchedTokens;
+        if (result.Errors.FirstOrDefault(e => !unmatched.Any(t => e.Message.Contains($"'{t}'", StringComparison.Ordinal))) is { } error)
         {
-            var word = result.UnmatchedTokens[0];
-            throw new UsageException(word.StartsWith('-') ? $"Unknown option \"{word}\". Try --help." : $"Unexpected word \"{word}\". Try --help.");
+            throw new UsageException(OneLine(error.Message) + (error.Message.Contains("--help", StringComparison.Ordinal) ? "" : " Try --help."));
         }
-        if (result.Errors.Count > 0)
+        if (unmatched.Count > 0)
         {
-            throw new UsageException(OneLine(result.Errors[0].Message) + (result.Errors[0].Message.Contains("--help", StringComparison.Ordinal) ? "" : " Try --help."));
+            var word = unmatched[0];
+            throw new UsageException(word.StartsWith('-') ? $"Unknown option \"{word}\". Try --help." : $"Unexpected word \"{word}\". Try --help.");
         }
         var screen = result.GetValue(f.Screen);
         var window = result.GetValue(f.Windowed);
