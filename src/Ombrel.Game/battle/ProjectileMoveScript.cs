@@ -43,10 +43,7 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
         check.Optional(hitPrefab, nameof(hitPrefab));
         check.Optional(shotSFX, nameof(shotSFX));
         check.Optional(hitSFX, nameof(hitSFX));
-        for (var i = 0; i < trails.Count; i++)
-        {
-            check.Require(trails[i], $"{nameof(trails)}[{i}]");
-        }
+        check.RequireEach(trails, nameof(trails));
         check.Require(GetComponent<Collider>(), "the collider on its node");
         check.Require(GetComponent<RigidBody>(), "the rigid body on its node");
     }

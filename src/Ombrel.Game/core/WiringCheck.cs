@@ -4,19 +4,31 @@ using Ombrel.Engine.Scene;
 namespace Ombrel.Game.Core;
 
 /// <summary>
-/// What one component needs from its scene: the references that must be set, and the clips, sprites and
-/// templates it will play, show or copy (collected for the content check, which knows the shipped names).
+/// What one component needs from its scene: the references that must be set, and (for the content check, which
+/// knows the shipped names) the clips, sprites and templates it will play, show or copy. The check at creation
+/// runs for every copy of a template, shots included, so it allocates nothing while nothing is missing.
 /// </summary>
 public sealed class WiringCheck
 {
-    readonly List<string> missing = new();
+    /// <summary>The check <see cref="Verify"/> reuses; everything runs on the main thread.</summary>
+    static readonly WiringCheck AtCreation = new();
 
-    public WiringCheck(Component component) => Component = component;
+    readonly bool collect;
+    List<string>? missing;
 
-    public Component Component { get; }
+    /// <summary>A check that also collects the clips, sprites and templates named to it.</summary>
+    public WiringCheck(Component component)
+    {
+        Component = component;
+        collect = true;
+    }
+
+    WiringCheck() => Component = null!;
+
+    public Component Component { get; private set; }
 
     /// <summary>The fields that were not set, by name.</summary>
-    public IReadOnlyList<string> Missing => missing;
+    public IReadOnlyList<string> Missing => (IReadOnlyList<string>?)missing ?? [];
 
     /// <summary>Every clip named to the check, with its field.</summary>
     public List<(string Field, AudioClip Clip)> Clips { get; } = new();
@@ -28,26 +40,7 @@ public sealed class WiringCheck
     public List<(string Field, Template Template)> Templates { get; } = new();
 
     /// <summary>A reference that must be set (a destroyed node or component counts as unset).</summary>
-    public void Require(object? value, string field)
-    {
-        switch (value)
-        {
-            case null:
-            case Node { IsAlive: false }:
-            case Component { IsAlive: false }:
-                missing.Add(field);
-                break;
-            case AudioClip clip:
-                Clips.Add((field, clip));
-                break;
-            case Sprite sprite:
-                Sprites.Add((field, sprite));
-                break;
-            case Template template:
-                Templates.Add((field, template));
-                break;
-        }
-    }
+    public void Require(object? value, string field) => Note(value, field, -1);
 
     /// <summary>A list that must hold at least one entry, every one set.</summary>
     public void RequireAll<T>(IReadOnlyList<T>? values, string field)
@@ -55,12 +48,22 @@ public sealed class WiringCheck
     {
         if (values == null || values.Count == 0)
         {
-            missing.Add(field + " (empty)");
+            (missing ??= new()).Add(field + " (empty)");
             return;
         }
         for (var i = 0; i < values.Count; i++)
         {
-            Require(values[i], $"{field}[{i}]");
+            Note(values[i], field, i);
+        }
+    }
+
+    /// <summary>A list that may be empty, but whose every entry must be set.</summary>
+    public void RequireEach<T>(IReadOnlyList<T> values, string field)
+        where T : class
+    {
+        for (var i = 0; i < values.Count; i++)
+        {
+            Note(values[i], field, i);
         }
     }
 
@@ -69,9 +72,32 @@ public sealed class WiringCheck
     {
         if (value != null)
         {
-            Require(value, field);
+            Note(value, field, -1);
         }
     }
+
+    void Note(object? value, string field, int index)
+    {
+        switch (value)
+        {
+            case null:
+            case Node { IsAlive: false }:
+            case Component { IsAlive: false }:
+                (missing ??= new()).Add(Name(field, index));
+                break;
+            case AudioClip clip when collect:
+                Clips.Add((Name(field, index), clip));
+                break;
+            case Sprite sprite when collect:
+                Sprites.Add((Name(field, index), sprite));
+                break;
+            case Template template when collect:
+                Templates.Add((Name(field, index), template));
+                break;
+        }
+    }
+
+    static string Name(string field, int index) => index < 0 ? field : $"{field}[{index}]";
 
     /// <summary>
     /// The line that names a problem: the scene, the node and the field, and the fix. The scene is the one being
@@ -87,13 +113,18 @@ public sealed class WiringCheck
     /// <summary>Runs <paramref name="component"/>'s check and logs an error for each reference it lacks; true when none is missing.</summary>
     public static bool Verify(IWired component)
     {
-        var self = (Component)component;
-        var check = new WiringCheck(self);
+        var check = AtCreation;
+        check.Component = (Component)component;
+        check.missing?.Clear();
         component.Wire(check);
-        foreach (var field in check.Missing)
+        if (check.missing is not { Count: > 0 } lacking)
         {
-            self.World.Log.Error(check.Describe(field));
+            return true;
         }
-        return check.Missing.Count == 0;
+        foreach (var field in lacking)
+        {
+            check.Component.World.Log.Error(check.Describe(field));
+        }
+        return false;
     }
 }
