@@ -18,6 +18,19 @@ public sealed class AppCommandLineTests
         Assert.Equal(new AppOptions(), AppOptions.Parse([]));
     }
 
+    [Fact]
+    public void The_scenes_a_flag_may_name_are_the_scenes_the_app_registers()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ombrel-tests", "scenes-" + Guid.NewGuid().ToString("N")[..8]);
+        using (var session = GameSession.Open(new SessionSettings { DataDir = dir, Scripted = true, Environment = _ => null }))
+        {
+            Assert.Equal(
+                session.World.Scenes.Registered.Select(d => (d.Index, d.Name)).Order(),
+                Ombrel.Game.Content.AppScenes.Listed.Order());
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Theory]
     [InlineData("1")]
     [InlineData("0")]
