@@ -48,7 +48,7 @@ public static class HistoryEndpoints
     }
 
     static async Task<IResult> RollbackAsync(string id, string platform, string version, HttpContext context,
-        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time)
+        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ILoggerFactory logs)
     {
         var token = await tokens.AuthenticateAsync(context);
         if (token is null)
@@ -73,6 +73,8 @@ public static class HistoryEndpoints
             return Problems.NotFound("No such version", $"{id} on {platform} has no version {number}; see its versions list.");
         }
         cache.Offer(id, platform, stored.Version, stored.Hash, Encoding.UTF8.GetBytes(stored.FetchedJson));
+        logs.CreateLogger("Ombrel.AdServer.Pushes").LogInformation("Stored version {Version} of {App} on {Platform} as a rollback to version {From}, with token {TokenId} ({Label})",
+            stored.Version, id, platform, number, token.Id, token.Label);
         return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number), PushAnswer.JsonOptions);
     }
 

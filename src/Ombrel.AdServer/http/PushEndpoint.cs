@@ -33,7 +33,7 @@ public static class PushEndpoint
     }
 
     static async Task<IResult> HandleAsync(HttpContext context, [FromQuery(Name = "validate_only")] string? validateOnly,
-        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time)
+        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ILoggerFactory logs)
     {
         var token = await tokens.AuthenticateAsync(context);
         if (token is null)
@@ -98,6 +98,8 @@ public static class PushEndpoint
             new NewVersion(document.BundleIdentifier, document.Platform, time.GetUtcNow(), token.Label, hash, json, fetchedText),
             context.RequestAborted);
         cache.Offer(document.BundleIdentifier, document.Platform, number, hash, fetched);
+        logs.CreateLogger("Ombrel.AdServer.Pushes").LogInformation("Stored version {Version} of {App} on {Platform}, pushed with token {TokenId} ({Label})",
+            number, document.BundleIdentifier, document.Platform, token.Id, token.Label);
         return Results.Json(new PushAnswer(number, hash, null), PushAnswer.JsonOptions);
     }
 
