@@ -157,7 +157,7 @@ public abstract partial class PlayerUnit
         powerImage.FillAmount = CurrentHealth / maxHealth;
     }
 
-    /// <summary>The death sequence, in the unit's next frame tick: the model stays in the scene playing "Death", the unit goes.</summary>
+    /// <summary>The death sequence, in the unit's next frame tick: the model (and a soldier's grave) stay in the scene, the unit goes.</summary>
     void Die()
     {
         anim.Play("Death");
@@ -170,8 +170,10 @@ public abstract partial class PlayerUnit
             return;
         }
         model.SetParent(null);
+        // The grave hangs off the unit's node, which goes: it stays behind where the soldier fell, with the model.
+        grave!.SetParent(null);
         World.Destroy(Node);
         BattleMoves.ShowFallen(aliveLook!, fallenLook!);
-        grave!.SetActive(true);
+        grave.SetActive(true);
     }
 }

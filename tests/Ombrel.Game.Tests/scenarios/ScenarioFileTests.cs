@@ -23,6 +23,7 @@ public sealed class ScenarioFileTests
     [InlineData("battle-strike-pay.scenario")]
     [InlineData("battle-fail-streak.scenario")]
     [InlineData("battle-enemy-soldier-falls.scenario")]
+    [InlineData("battle-player-soldier-falls.scenario")]
     [InlineData("battle-sound.scenario")]
     [InlineData("battle-needle.scenario")]
     [InlineData("battle-rewards-shop.scenario")]
