@@ -103,11 +103,14 @@ public class PointerDispatchTests
                 near.GetComponent<PointerProbe>()!.Enabled = false;
                 break;
         }
+        // What a press would reach, asked before pressing (the scenario driver asks so), is what the press reaches.
+        var predicted = world.PressTargetAt(middle);
         world.Pointer.Press(middle);
         world.Pointer.Release(middle);
 
         var frame = Frame();
 
+        Assert.Equal(predicted, world.LastPress);
         Assert.Same((expectedCollider == "near" ? near : far).GetComponent<BoxCollider>(), world.LastPress.Collider);
         Assert.Equal(expectedHandler == "" ? [] : [$"down {expectedHandler} (360,640)", $"up {expectedHandler} (360,640)"], frame);
     }
@@ -165,10 +168,12 @@ public class PointerDispatchTests
         };
         canvas.AddWidget("overlay", 260, 540, 200, 200, graphic);
         graphic.Enabled = widget != "disabled image";
+        var predicted = world.PressTargetAt(middle);
         world.Pointer.Press(middle);
 
         var frame = Frame();
 
+        Assert.Equal(predicted, world.LastPress);
         Assert.Equal(colliderGetsIt, frame.Contains("down box (360,640)"));
         Assert.Equal(colliderGetsIt ? null : graphic, world.LastPress.Widget);
     }
