@@ -174,35 +174,50 @@ public class RoutineTests
         host.StopRoutine(handle); // a handle of a routine that never started is harmless
     }
 
-    [Fact]
-    public void A_stale_handle_does_not_stop_a_new_routine_that_reuses_its_slot()
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("stopped")]
+    [InlineData("stopped itself")]
+    [InlineData("stopped with all of its component")]
+    [InlineData("failed")]
+    [InlineData("node deactivated")]
+    public void A_stale_handle_does_not_stop_a_new_routine_that_reuses_its_slot(string end)
     {
         var host = NewHost();
-        var old = host.StartRoutine(Steps("old", Wait.NextFrame));
-        world.RunFrames(2); // old finishes and its slot goes back to the pool
+        RoutineHandle old = default;
+        IEnumerator<Wait> Old()
+        {
+            yield return Wait.NextFrame;
+            switch (end)
+            {
+                case "stopped itself":
+                    host.StopRoutine(old);
+                    yield return Wait.Seconds(5f);
+                    break;
+                case "failed":
+                    throw new InvalidOperationException("boom");
+            }
+        }
+        old = host.StartRoutine(Old());
+        switch (end)
+        {
+            case "stopped": host.StopRoutine(old); break;
+            case "stopped with all of its component": host.StopAllRoutines(); break;
+            case "node deactivated": host.Node.SetActive(false); break;
+        }
+        world.RunFrames(2); // the old one is over and its slot back in the pool
+        host.Node.SetActive(true);
 
         var fresh = host.StartRoutine(Steps("fresh", Wait.Seconds(0.1f)));
-        Assert.Same(old.Routine, fresh.Routine); // the test only means something if the slot is reused
+        Assert.Same(old.Routine, fresh.Routine); // the case only means something if the slot is reused
         Assert.False(old.IsRunning);
+        Assert.True(fresh.IsRunning);
 
-        host.StopRoutine(old);
-        world.RunFrames(10);
-
-        Assert.Equal(["old 0 at 0", "old done at 1", "fresh 0 at 2", "fresh done at 8"], log);
-    }
-
-    [Fact]
-    public void A_stopped_routines_handle_stays_stale_after_its_slot_is_reused()
-    {
-        var host = NewHost();
-        var old = host.StartRoutine(Steps("old", Wait.Seconds(1f)));
-        host.StopRoutine(old);
-        world.RunFrame();
-
-        var fresh = host.StartRoutine(Steps("fresh", Wait.NextFrame, Wait.NextFrame));
-        Assert.Same(old.Routine, fresh.Routine);
         host.StopRoutine(old);
         Assert.True(fresh.IsRunning);
+        world.RunFrames(10);
+
+        Assert.Equal(["fresh 0 at 2", "fresh done at 8"], log);
     }
 
     [Fact]

@@ -111,8 +111,12 @@ public class SchedulerTests
         Assert.Equal(["outer 1", "inner 2"], log);
     }
 
-    [Fact]
-    public void Cancelling_by_name_stops_only_that_name_of_that_component()
+    [Theory]
+    [InlineData("spawn", new[] { "host blink", "other spawn" })]
+    [InlineData("blink", new[] { "host spawn", "other spawn", "host spawn again" })]
+    [InlineData("never scheduled", new[] { "host spawn", "host blink", "other spawn", "host spawn again" })]
+    [InlineData(null, new[] { "other spawn" })]
+    public void Cancelling_stops_every_call_of_that_name_or_all_calls_of_that_component_only(string? name, string[] left)
     {
         var host = NewHost("host");
         var other = NewHost("other");
@@ -121,29 +125,23 @@ public class SchedulerTests
         host.Invoke("blink", 0.1f, () => log.Add("host blink"));
         other.Invoke("spawn", 0.1f, () => log.Add("other spawn"));
 
-        host.CancelInvoke("spawn");
+        if (name == null)
+        {
+            host.CancelInvoke();
+        }
+        else
+        {
+            host.CancelInvoke(name);
+        }
 
-        Assert.False(host.IsInvoking("spawn"));
-        Assert.True(host.IsInvoking("blink"));
+        // At once, what was cancelled no longer counts as waiting.
+        Assert.Equal(left.Contains("host spawn"), host.IsInvoking("spawn"));
+        Assert.Equal(left.Contains("host blink"), host.IsInvoking("blink"));
         Assert.True(other.IsInvoking("spawn"));
+        Assert.Equal(left.Length, world.Scheduler.Count);
         world.RunFrames(20);
-        Assert.Equal(["host blink", "other spawn"], log);
-        Assert.False(host.IsInvoking("blink"));
-    }
-
-    [Fact]
-    public void Cancelling_everything_stops_all_calls_of_that_component_only()
-    {
-        var host = NewHost("host");
-        var other = NewHost("other");
-        host.Invoke("a", 0.1f, () => log.Add("host a"));
-        host.Invoke("b", 0.5f, () => log.Add("host b"));
-        other.Invoke("a", 0.1f, () => log.Add("other a"));
-
-        host.CancelInvoke();
-        world.RunFrames(60);
-
-        Assert.Equal(["other a"], log);
+        Assert.Equal(left, log);
+        Assert.Equal(0, world.Scheduler.Count);
     }
 
     [Fact]
