@@ -28,7 +28,7 @@ public sealed class Enemy : EnemyUnit
         var board = OmbrelGameManager.instance;
         if (targetPlayer is { IsAlive: true } target)
         {
-            World.Destroy(World.Instantiate(board.hitParticles, target.Position, Quaternion.Identity), BattleTuning.HitEffectTime);
+            EffectPool.Of(World).Spawn(board.hitParticles, target.Position, Quaternion.Identity, BattleTuning.HitEffectTime);
         }
         if (SoundManager.instance is { } sounds)
         {

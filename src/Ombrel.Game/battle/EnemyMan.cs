@@ -35,7 +35,7 @@ public sealed class EnemyMan : EnemyUnit
     {
         if (targetPlayer is { IsAlive: true })
         {
-            World.Destroy(World.Instantiate(powerParticles, particleSpawningPosition.Position, particleSpawningPosition.Rotation), BattleTuning.ShotTime);
+            EffectPool.Of(World).Spawn(powerParticles, particleSpawningPosition.Position, particleSpawningPosition.Rotation, BattleTuning.ShotTime);
         }
     }
 

@@ -110,8 +110,7 @@ public abstract partial class PlayerUnit
         }
         if (Kind == UnitKind.Dinosaur)
         {
-            var hit = World.Instantiate(Board.hitParticles, target.Position + new Vector3(0f, BattleTuning.PlayerHitEffectRise, 0f), Quaternion.Identity);
-            World.Destroy(hit, BattleTuning.HitEffectTime);
+            EffectPool.Of(World).Spawn(Board.hitParticles, target.Position + new Vector3(0f, BattleTuning.PlayerHitEffectRise, 0f), Quaternion.Identity, BattleTuning.HitEffectTime);
             if (SoundManager.instance is { } sounds)
             {
                 sounds.PlaySound(sounds.RandomizeClip(sounds.dinoHitSounds));
@@ -120,7 +119,7 @@ public abstract partial class PlayerUnit
         else if (this is DragAndDropMan man)
         {
             var muzzle = man.particleSpawningPosition;
-            World.Destroy(World.Instantiate(man.powerParticles, muzzle.Position, muzzle.Rotation), BattleTuning.ShotTime);
+            EffectPool.Of(World).Spawn(man.powerParticles, muzzle.Position, muzzle.Rotation, BattleTuning.ShotTime);
         }
     }
 

@@ -30,6 +30,10 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
 #pragma warning restore CS0169
     Vector3 offset;
     bool collided;
+    bool retireNow;
+    float launchSpeed;
+    float launchAccuracy;
+    readonly List<(Vector3 Position, Quaternion Rotation)> trailPlaces = new();
 
     /// <summary>The aim deviation added to the forward direction.</summary>
     public Vector3 Offset => offset;
@@ -52,6 +56,44 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
 
     protected override void OnStart()
     {
+        launchSpeed = speed;
+        launchAccuracy = accuracy;
+        foreach (var trail in trails)
+        {
+            trailPlaces.Add((trail.LocalPosition, trail.LocalRotation));
+        }
+        Launch();
+    }
+
+    /// <summary>A copy used again (from the effect pool): it flies as a new shot from where it was put.</summary>
+    public void Relaunch()
+    {
+        speed = launchSpeed;
+        accuracy = launchAccuracy;
+        offset = Vector3.Zero;
+        collided = false;
+        retireNow = false;
+        if (GetComponent<RigidBody>() is { } body)
+        {
+            body.IsKinematic = false;
+        }
+        for (var i = 0; i < trails.Count && i < trailPlaces.Count; i++)
+        {
+            var trail = trails[i];
+            if (!trail.IsAlive)
+            {
+                continue;
+            }
+            trail.SetParent(Node, keepWorldTransform: false);
+            trail.LocalPosition = trailPlaces[i].Position;
+            trail.LocalRotation = trailPlaces[i].Rotation;
+            trail.GetComponent<ParticleEffect>()?.Play();
+        }
+        Launch();
+    }
+
+    void Launch()
+    {
         try
         {
             if (accuracy != 100f)
@@ -63,9 +105,7 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
             }
             if (muzzlePrefab != null)
             {
-                var flash = World.Instantiate(muzzlePrefab, Position, Quaternion.Identity);
-                flash.Rotation = Rotations.LookRotation(Node.Forward + offset, Vector3.UnitY);
-                World.Destroy(flash, EffectDuration(flash));
+                EffectPool.Of(World).Spawn(muzzlePrefab, Position, Rotations.LookRotation(Node.Forward + offset, Vector3.UnitY), EffectDuration);
             }
             if (shotSFX != null && GetComponent<AudioSource>() is { } own)
             {
@@ -93,6 +133,17 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
     {
         try
         {
+            if (retireNow)
+            {
+                // A pooled shot that hit: the hit sound, and back to the pool once its trails have faded.
+                retireNow = false;
+                if (SoundManager.instance is { } sounds)
+                {
+                    sounds.PlaySound(sounds.projectileHitSound);
+                }
+                EffectPool.Of(World).Retire(Node, TrailFade());
+                return;
+            }
             if (speed != 0f)
             {
                 Position += (Node.Forward + offset) * (speed * World.Time.DeltaTime);
@@ -117,6 +168,7 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
             {
                 own.PlayOneShot(hitSFX);
             }
+            var pooled = EffectPool.Of(World).Lends(Node);
             foreach (var trail in trails)
             {
                 if (!trail.IsAlive)
@@ -127,7 +179,10 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
                 if (trail.GetComponent<ParticleEffect>() is { } effect)
                 {
                     effect.Stop();
-                    World.Destroy(trail, effect.Duration + effect.ParticleLifetime);
+                    if (!pooled)
+                    {
+                        World.Destroy(trail, effect.Duration + effect.ParticleLifetime);
+                    }
                 }
             }
             speed = 0f;
@@ -138,10 +193,16 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
             var rotation = FromTo(Vector3.UnitY, contact.Normal.LengthSquared() > 0f ? contact.Normal : Vector3.UnitY);
             if (hitPrefab != null)
             {
-                var impact = World.Instantiate(hitPrefab, contact.Point, rotation);
-                World.Destroy(impact, EffectDuration(impact));
+                EffectPool.Of(World).Spawn(hitPrefab, contact.Point, rotation, EffectDuration);
             }
-            StartRoutine(DestroyParticle(0f));
+            if (pooled)
+            {
+                retireNow = true;
+            }
+            else
+            {
+                StartRoutine(DestroyParticle(0f));
+            }
         }
         catch (Exception e)
         {
@@ -172,6 +233,20 @@ public sealed class ProjectileMoveScript : Component, IFrameTick, IContactHandle
         }
         yield return Wait.Seconds(waitTime);
         World.Destroy(Node);
+    }
+
+    /// <summary>How long the trails left behind at a hit take to fade.</summary>
+    float TrailFade()
+    {
+        var longest = 0f;
+        foreach (var trail in trails)
+        {
+            if (trail.IsAlive && trail.GetComponent<ParticleEffect>() is { } effect)
+            {
+                longest = MathF.Max(longest, effect.Duration + effect.ParticleLifetime);
+            }
+        }
+        return longest;
     }
 
     /// <summary>How long an effect copy lives: the duration of the effect on its root, else on its first child.</summary>

@@ -76,7 +76,8 @@ public sealed class ShotTests
         {
             world.RunFrame();
         }
-        Assert.False(flash.IsAlive);
+        // Its time is up: switched off, kept for the next shot's flash.
+        Assert.False(flash.ActiveInHierarchy);
         Assert.Equal(Vector3.Zero, script.Offset);
         // Sixty frames are one second of flight.
         var expected = new Vector3(1f, 1.5f, 2f) + (facing * speed);
@@ -157,6 +158,59 @@ public sealed class ShotTests
             world.RunFrame();
         }
         Assert.False(trail.IsAlive);
+    }
+
+    [Fact]
+    public void A_pooled_shot_that_hit_flies_again_as_a_new_shot_once_its_trail_has_faded()
+    {
+        var world = NewWorld();
+        var wall = Wall(world, "Wall", new Vector3(3f, 0f, 0f));
+        var pool = EffectPool.Of(world);
+        var shot = pool.Spawn(BattleTemplates.SoldierShot, Vector3.Zero, Rotations.LookRotation(Vector3.UnitX, Vector3.UnitY), 10f);
+        var script = shot.GetComponent<ProjectileMoveScript>()!;
+        var trail = Assert.Single(script.trails);
+        script.accuracy = 100f;
+        var speed = script.speed;
+        var impact = Impact(shot);
+        var frames = 0;
+        while (!script.Collided && frames++ < 120)
+        {
+            world.RunFrame();
+        }
+        Assert.True(script.Collided, "the shot never hit the wall");
+        world.RunFrame();
+        // Switched off, not destroyed; the trail it left fades where it was.
+        Assert.True(shot.IsAlive);
+        Assert.False(shot.ActiveSelf);
+        Assert.True(trail.IsAlive && trail.ActiveInHierarchy && trail.Parent == null);
+        // Asked for while the trail still fades, the pool makes a new copy.
+        var early = pool.Spawn(BattleTemplates.SoldierShot, new Vector3(0f, 0f, 5f), Quaternion.Identity, 10f);
+        Assert.NotSame(shot, early);
+        for (var i = 0; i < 60; i++)
+        {
+            world.RunFrame();
+        }
+
+        // Once it has faded the same copy comes back: from the new place, at the shipped speed, the trail under it.
+        var again = pool.Spawn(BattleTemplates.SoldierShot, new Vector3(0f, 0f, 0.5f), Rotations.LookRotation(Vector3.UnitX, Vector3.UnitY), 10f);
+        Assert.Same(shot, again);
+        Assert.True(shot.ActiveInHierarchy);
+        Assert.False(script.Collided);
+        Assert.Equal(speed, script.speed);
+        Assert.False(shot.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.Same(shot, trail.Parent);
+        Assert.True(trail.GetComponent<ParticleEffect>()!.IsPlaying);
+        world.RunFrame();
+        Assert.True(shot.Position.Z > 0.49f && shot.Position.X > 0f, $"the reused shot is at {shot.Position}");
+        // It hits the same wall again: a second impact shows.
+        frames = 0;
+        while (!script.Collided && frames++ < 120)
+        {
+            world.RunFrame();
+        }
+        Assert.True(script.Collided, "the reused shot flew through the wall");
+        Assert.True(Count(world, impact) >= 1);
+        Assert.InRange(shot.Position.X, wall.Position.X - 1f, wall.Position.X);
     }
 
     [Fact]
