@@ -26,7 +26,7 @@ sealed class AdWorld
     public AdKits Kits => Ads.Kits!;
 
     /// <summary>Builds the mediator (not started: the first frame starts it).</summary>
-    public static AdWorld Create(Action<CorvaneAds>? configure = null, AdKitSettings? kits = null, IPreferenceStore? prefs = null)
+    public static AdWorld Create(Action<CorvaneAds>? configure = null, AdKitSettings? kits = null, IPreferenceStore? prefs = null, Func<World, ServerCommunicator>? server = null)
     {
         var world = new World(new WorldServices
         {
@@ -36,6 +36,7 @@ sealed class AdWorld
         });
         GameStatics.BeginRun(world);
         var ads = AdContent.Mediator(world, new GameConfig { AdKits = kits ?? AdKitSettings.NoFill });
+        ads.server = server?.Invoke(world);
         configure?.Invoke(ads);
         world.CreateNode("CorvaneAds").Add(ads);
         return new AdWorld(world, ads);
