@@ -1,6 +1,8 @@
+using CorvaneStudio;
 using Ombrel.App.Scenario;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Storage;
+using Ombrel.Game.Content;
 
 namespace Ombrel.App;
 
@@ -38,6 +40,10 @@ public static class AppEntry
             stdout.WriteLine(AppCommandLine.HelpText());
             return 0;
         }
+        if (options.PushAds)
+        {
+            return PushAds(options, stdout, stderr);
+        }
         if (options.Report != null)
         {
             return AppReports.Find(options.Report)!.Run(options, stdout, stderr);
@@ -70,6 +76,46 @@ public static class AppEntry
             // One save belongs to one running game: two would overwrite each other's progress.
             stderr.WriteLine($"{e.Message} Close the other game first, or start this one with --data-dir FOLDER to play another save.");
             return 2;
+        }
+    }
+
+    /// <summary>
+    /// Sends the game's own ad configuration to the ad server with the push token and prints the server's answer:
+    /// 0 when it took it, 1 when it refused or could not be reached, 2 when no server is set.
+    /// </summary>
+    static int PushAds(AppOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        var folder = DataFolder.Prepare(options.DataDir, Environment.GetEnvironmentVariable);
+        using var log = new Engine.Diagnostics.Log();
+        var file = new FileAdSettings();
+        var config = SettingsFile.Load(options.SettingsPath ?? Path.Combine(folder, SettingsFile.FileName), log, out file);
+        var address = options.AdServer ?? Environment.GetEnvironmentVariable("OMBREL_AD_SERVER") ?? file.Server;
+        foreach (var line in log.Lines)
+        {
+            stderr.WriteLine(line.Text);
+        }
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            stderr.WriteLine("--push-ads needs an ad server: give --ad-server URL, OMBREL_AD_SERVER or \"adServer\" in settings.json.");
+            return 2;
+        }
+        if (ServerCommunicator.CheckAddress(address, out var error) == null)
+        {
+            stderr.WriteLine(error);
+            return 2;
+        }
+        var token = options.AdServerToken ?? Environment.GetEnvironmentVariable("OMBREL_AD_SERVER_TOKEN") ?? file.Token;
+        using var server = new ServerCommunicator(address, token, log);
+        var ads = AdContent.Mediator(new Engine.Scene.WorldServices { Prefs = new MemoryPreferenceStore() }.ApplicationIdentifier, config with { AdServer = server });
+        try
+        {
+            stdout.WriteLine(ads.SyncApp());
+            return 0;
+        }
+        catch (AdServerException e)
+        {
+            stderr.WriteLine(e.Message);
+            return 1;
         }
     }
 
@@ -111,6 +157,9 @@ public static class AppEntry
                 SettingsPath = options.SettingsPath,
                 ScreenWidth = options.ScreenWidth,
                 ScreenHeight = options.ScreenHeight,
+                Ads = options.Ads,
+                AdServer = options.AdServer,
+                AdServerToken = options.AdServerToken,
             });
             return new ScenarioRunner(session, stdout, options.Scene).Run(script);
         }

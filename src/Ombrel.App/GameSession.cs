@@ -1,3 +1,4 @@
+using CorvaneStudio;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Presentation;
@@ -17,8 +18,9 @@ public sealed class GameSession : IDisposable
 {
     public const string LogFileName = "ombrel.log";
 
-    GameSession(HeadlessHost host, string dataFolder, ManualClock? clock, IUrlOpener urlOpener)
+    GameSession(HeadlessHost host, string dataFolder, ManualClock? clock, IUrlOpener urlOpener, ServerCommunicator? adServer)
     {
+        AdServer = adServer;
         Host = host;
         DataFolder = dataFolder;
         ManualClock = clock;
@@ -67,11 +69,68 @@ public sealed class GameSession : IDisposable
             Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight),
             DataFolder = folder,
         };
-        var config = settings.Config ?? SettingsFile.Load(settings.SettingsPath ?? Path.Combine(folder, SettingsFile.FileName), log);
+        var fileAds = new FileAdSettings();
+        var config = settings.Config ?? SettingsFile.Load(settings.SettingsPath ?? Path.Combine(folder, SettingsFile.FileName), log, out fileAds);
+        var adServer = AdServerFor(settings, fileAds, log);
+        config = config with { AdKits = AdKitsFor(settings, config, fileAds, log), AdServer = adServer ?? config.AdServer };
         var host = new HeadlessHost(services, scenes => AppScenes.Register(scenes, config));
         GameStatics.BeginRun(host.World);
-        return new GameSession(host, folder, clock, opener);
+        return new GameSession(host, folder, clock, opener, adServer);
     }
+
+    /// <summary>
+    /// The kits' behaviour: none fills in a script, every one fills after half a second in the window; then the
+    /// settings file's "ads" (window only) and --ads on top.
+    /// </summary>
+    static AdKitSettings AdKitsFor(SessionSettings settings, GameConfig config, FileAdSettings file, Log log)
+    {
+        var kits = settings.Config != null ? config.AdKits : settings.Scripted ? AdKitSettings.NoFill : AdKitSettings.Window;
+        foreach (var (spec, from) in new[] { (settings.Scripted ? null : file.Kits, "\"ads\" of the settings file"), (settings.Ads, "--ads") })
+        {
+            if (spec == null)
+            {
+                continue;
+            }
+            if (AdKitSpec.TryParse(spec, kits, out var error) is { } parsed)
+            {
+                kits = parsed;
+            }
+            else
+            {
+                log.Warning($"The ad setting {from} is ignored: {error}");
+            }
+        }
+        return kits;
+    }
+
+    /// <summary>
+    /// The ad configuration server: --ad-server, else OMBREL_AD_SERVER, else "adServer" of the settings file; a
+    /// script meets a server only when its flag or its own command names one.
+    /// </summary>
+    static ServerCommunicator? AdServerFor(SessionSettings settings, FileAdSettings file, Log log)
+    {
+        var address = settings.AdServer ?? (settings.Scripted ? null : settings.Environment("OMBREL_AD_SERVER") ?? file.Server);
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            return null;
+        }
+        if (ServerCommunicator.CheckAddress(address, out var error) == null)
+        {
+            log.Warning(error + " No ad server is used.");
+            return null;
+        }
+        var token = settings.AdServerToken ?? settings.Environment("OMBREL_AD_SERVER_TOKEN") ?? file.Token;
+        return new ServerCommunicator(address, token, log);
+    }
+
+    /// <summary>The ad configuration server's client of this run (closed with the session), or null.</summary>
+    public ServerCommunicator? AdServer { get; }
+
+    /// <summary>
+    /// The ad mediator's start-up waits for the configuration server: a window keeps drawing and answering its
+    /// events without running game frames until the answer is in or the deadline has passed.
+    /// </summary>
+    public bool WaitingForAdServer => World.FindFirst<CorvaneAds>() is { IsWaitingForServer: true };
 
     /// <summary>Builds the first scene.</summary>
     public void OpenFirstScene(string? scene) =>
@@ -98,6 +157,8 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        // Cancels a fetch still running: nothing is left behind at exit.
+        AdServer?.Dispose();
         Host.Dispose();
         World.Log.Dispose();
     }
@@ -130,4 +191,13 @@ public sealed record SessionSettings
 
     /// <summary>The settings file; settings.json in the data folder by default.</summary>
     public string? SettingsPath { get; init; }
+
+    /// <summary>The kits' behaviour (--ads SPEC) on top of the run's default.</summary>
+    public string? Ads { get; init; }
+
+    /// <summary>The ad server's address (--ad-server URL).</summary>
+    public string? AdServer { get; init; }
+
+    /// <summary>The push token (--ad-server-token).</summary>
+    public string? AdServerToken { get; init; }
 }

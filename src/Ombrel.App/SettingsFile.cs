@@ -12,7 +12,8 @@ namespace Ombrel.App;
 /// regular file of at most <see cref="MaxBytes"/> is read: a device, a pipe or a huge file is refused unread.
 /// <code>
 /// { "storeScheme": "https", "storeHost": "store.example", "developerName": "Ombrel Games",
-///   "privacyPolicy": "https://example.org/privacy" }
+///   "privacyPolicy": "https://example.org/privacy",
+///   "adServer": "https://ads.example.org/", "adServerToken": "...", "ads": "facebook=latency:2" }
 /// </code>
 /// </summary>
 public static class SettingsFile
@@ -25,8 +26,12 @@ public static class SettingsFile
     /// <summary>How many ignored keys a warning names before it only counts the rest.</summary>
     const int NamedKeys = 10;
 
-    public static GameConfig Load(string path, Log log)
+    public static GameConfig Load(string path, Log log) => Load(path, log, out _);
+
+    /// <summary>Also gives the ad settings of the file ("adServer", "adServerToken", "ads"), which the session applies.</summary>
+    public static GameConfig Load(string path, Log log, out FileAdSettings ads)
     {
+        ads = new FileAdSettings();
         var config = new GameConfig();
         if (Read(path, log) is not { } text)
         {
@@ -64,6 +69,15 @@ public static class SettingsFile
                         break;
                     case "privacyPolicy" when Uri.TryCreate(value, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps):
                         links = links with { PrivacyPolicyAddress = value };
+                        break;
+                    case "adServer":
+                        ads = ads with { Server = value };
+                        break;
+                    case "adServerToken":
+                        ads = ads with { Token = value };
+                        break;
+                    case "ads":
+                        ads = ads with { Kits = value };
                         break;
                     case "storeScheme" or "storeHost" or "privacyPolicy":
                         log.Warning($"Settings file {path}: \"{p.Name}\" has a value that is not allowed (\"{value}\"); the default is kept.");

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using CorvaneStudio;
 using Ombrel.Game.Content;
 
 namespace Ombrel.App;
@@ -71,10 +72,34 @@ public static class AppCommandLine
                 v => AppReports.All.Count == 0 ? "--report: this build has no reports." : $"--report needs one of {string.Join(", ", AppReports.All.Select(k => k.Name))}; got \"{v}\"."),
         };
 
+        public readonly Option<string> Ads = new("--ads")
+        {
+            Description = "how the simulated ad networks answer: " + AdKitSpec.Syntax + " (default in the window: every network fills after 0.5 s; in scripts none fills)",
+            HelpName = "SPEC",
+            CustomParser = r => Checked(r, v => AdKitSpec.TryParse(v, AdKitSettings.NoFill, out _) != null,
+                v => "--ads: " + (AdKitSpec.TryParse(v, AdKitSettings.NoFill, out var e) == null ? e : "")),
+        };
+
+        public readonly Option<string> AdServer = new("--ad-server")
+        {
+            Description = "the ad configuration server's base address, https (http only on loopback) (else OMBREL_AD_SERVER, else \"adServer\" in settings.json)",
+            HelpName = "URL",
+            CustomParser = r => Checked(r, v => ServerCommunicator.CheckAddress(v, out _) != null,
+                v => "--ad-server: " + (ServerCommunicator.CheckAddress(v, out var e) == null ? e : "")),
+        };
+
+        public readonly Option<string> AdServerToken = new("--ad-server-token")
+        {
+            Description = "the token pushes to the ad server carry (else OMBREL_AD_SERVER_TOKEN, else \"adServerToken\" in settings.json)",
+            HelpName = "TOKEN",
+        };
+
+        public readonly Option<bool> PushAds = new("--push-ads") { Description = "push the game's ad configuration to the ad server, print its answer and exit" };
+
         public Command Build()
         {
             var command = new Command(ProgramName, "A merge-and-battle game. Without --script it opens the game in a window.");
-            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report })
+            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report, Ads, AdServer, AdServerToken, PushAds })
             {
                 // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value.
                 if (option is Option<string> { CustomParser: null })
@@ -176,8 +201,12 @@ public static class AppCommandLine
             Stats = result.GetValue(f.Stats),
             ScreenshotsOnly = result.GetValue(f.ScreenshotsOnly),
             Report = result.GetValue(f.Report),
+            Ads = result.GetValue(f.Ads),
+            AdServer = result.GetValue(f.AdServer),
+            AdServerToken = result.GetValue(f.AdServerToken),
+            PushAds = result.GetValue(f.PushAds),
         };
-        if (o.Headless && o.Script == null && o.Report == null)
+        if (o.Headless && o.Script == null && o.Report == null && !o.PushAds)
         {
             throw new UsageException("--headless needs --script FILE (or --script - for standard input).");
         }

@@ -45,6 +45,18 @@ public sealed record AppOptions
     /// <summary>A report to print instead of playing (--report NAME), one of <see cref="AppReports"/>.</summary>
     public string? Report { get; init; }
 
+    /// <summary>How the simulated ad kits behave (--ads SPEC), on top of the run's default.</summary>
+    public string? Ads { get; init; }
+
+    /// <summary>The ad configuration server's base address (--ad-server URL).</summary>
+    public string? AdServer { get; init; }
+
+    /// <summary>The token pushes to the ad server are sent with (--ad-server-token); never printed or logged.</summary>
+    public string? AdServerToken { get; init; }
+
+    /// <summary>Push the game's ad configuration to the ad server, print its answer and exit (--push-ads).</summary>
+    public bool PushAds { get; init; }
+
     /// <summary>Reads the command line; throws <see cref="UsageException"/> with one line for a bad one.</summary>
     public static AppOptions Parse(IReadOnlyList<string> args) => AppCommandLine.Parse(args);
 

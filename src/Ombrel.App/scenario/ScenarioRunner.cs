@@ -29,12 +29,14 @@ public sealed class ScenarioRunner
     readonly Func<string, string?>? screenshot;
     bool sceneOpen;
     long logMark;
+    readonly ScenarioAds ads;
     /// <summary>For each clip checked: how often it had been played, and how many sounds in all, at its last check.</summary>
     readonly Dictionary<string, (long Clip, long All)> soundMarks = new(StringComparer.Ordinal);
 
     /// <param name="screenshot">Keeps a picture of the window in a file and returns an error text or null; a run without a window has none.</param>
     public ScenarioRunner(GameSession session, TextWriter output, string? firstScene, Func<string, string?>? screenshot = null)
     {
+        ads = new ScenarioAds(session.World.Log);
         this.session = session;
         this.output = output;
         this.firstScene = firstScene;
@@ -77,6 +79,10 @@ public sealed class ScenarioRunner
             output.WriteLine($"line {e.Line}: FAILED {e.Message}");
             return 1;
         }
+        finally
+        {
+            ads.Dispose();
+        }
     }
 
     void EnsureScene()
@@ -85,6 +91,10 @@ public sealed class ScenarioRunner
         {
             sceneOpen = true;
             session.OpenFirstScene(firstScene);
+            if (World.FindFirst<CorvaneAds>() is { } mediator)
+            {
+                ads.SceneOpened(mediator);
+            }
         }
     }
 
@@ -587,12 +597,61 @@ public sealed class ScenarioRunner
     /// Rewarded videos of every kit ready at once and paying on the next frame, or none; banners and interstitials
     /// keep the kits' fill.
     /// </summary>
-    internal void SetAds(bool videoReady)
+    internal void SetAds(bool videoReady) => ads.Change(World.FindFirst<CorvaneAds>(), kits =>
     {
-        var kits = CorvaneAds.Instance.Kits ?? throw new ScriptError(0, "The ad service has no kits.");
         foreach (var kit in kits.All)
         {
             kit.Behaviour = kit.Behaviour with { ScriptedVideos = videoReady };
+        }
+    });
+
+    internal void SetAdFill(ScenarioCommand c)
+    {
+        var on = c[3] == "on";
+        var which = c[2];
+        ads.Change(World.FindFirst<CorvaneAds>(), kits =>
+        {
+            foreach (var kit in kits.All.Where(k => which == "all" || k.Network.ToString().Equals(which, StringComparison.OrdinalIgnoreCase)))
+            {
+                kit.Behaviour = kit.Behaviour with { FillRate = on ? 1 : 0 };
+            }
+        });
+    }
+
+    internal void SetAdLatency(ScenarioCommand c)
+    {
+        var seconds = c.Float(2);
+        ads.Change(World.FindFirst<CorvaneAds>(), kits =>
+        {
+            foreach (var kit in kits.All)
+            {
+                kit.Behaviour = kit.Behaviour with { Latency = seconds };
+            }
+        });
+    }
+
+    internal void SetAdServer(ScenarioCommand c)
+    {
+        if (sceneOpen)
+        {
+            throw new ScriptError(c.Line, "ads server must come before the first frames: the ad service fetches its configuration once, at its start.");
+        }
+        ads.ChooseServer(c[2]);
+    }
+
+    internal void ExpectAd(ScenarioCommand c)
+    {
+        var stage = World.FindFirst<CorvaneAds>()?.Kits?.Stage;
+        var shown = c[2] switch
+        {
+            "banner" => stage?.ShownBanner(),
+            "interstitial" => stage?.ShownScreen(AdScreenKind.Interstitial)?.Kit,
+            _ => stage?.ShownScreen(AdScreenKind.RewardedVideo)?.Kit,
+        };
+        var name = shown?.Network.ToString().ToLowerInvariant() ?? "none";
+        if (name != c[3])
+        {
+            throw new ScenarioFailure(c.Line, $"expect ad {c[2]} {c[3]}: {(shown == null ? "none is on screen" : $"{name}'s is on screen")}");
         }
     }
 

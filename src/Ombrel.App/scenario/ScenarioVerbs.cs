@@ -63,7 +63,15 @@ public static class ScenarioVerbs
         {
             Check = c => Require(c, c.Count == 3 || c.Int(3) >= 0, "expect sound needs a count of 0 or more."),
         },
-        new("ads reward", "ads reward on|off", "a simulated ad network: rewarded videos ready and paying next frame, or none", (r, c) => r.SetAds(c[2] == "on")),
+        new("ads reward", "ads reward on|off", "rewarded videos of every ad network ready at once and paying next frame, or none", (r, c) => r.SetAds(c[2] == "on")) { BeforeScene = true },
+        new("ads fill", "ads fill all|admob|facebook|applovin on|off", "whether that ad network fills its loads from now on (scripts: none does)", (r, c) => r.SetAdFill(c)) { BeforeScene = true },
+        new("ads latency", "ads latency S", "load time of every ad network in seconds (scripts: 0, a load completes on the next frame)", (r, c) => r.SetAdLatency(c))
+        {
+            BeforeScene = true,
+            Check = c => Require(c, c.Float(2) is >= 0 and <= 3600, "ads latency needs 0 to 3600 seconds."),
+        },
+        new("ads server", "ads server none|unreachable|slow|JSON", "what this run's ad configuration fetch meets: no address, a refused connection, no answer before the deadline, or this document", (r, c) => r.SetAdServer(c)) { BeforeScene = true },
+        new("expect ad", "expect ad banner|interstitial|rewarded admob|facebook|applovin|none", "which ad network's ad of that kind is on screen", (r, c) => r.ExpectAd(c)),
         new("print pref", "print pref KEY", "print a stored value", (r, c) => r.PrintPref(c)) { BeforeScene = true },
         new("print text", "print text NODE", "print the text a label shows", (r, c) => r.PrintText(c)),
         new("print cell", "print cell CELL", "print what a board cell holds", (r, c) => r.PrintCell(c)),

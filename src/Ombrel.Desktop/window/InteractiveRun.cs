@@ -25,6 +25,9 @@ public static class InteractiveRun
             Sound = host.Sound,
             UrlOpener = new SystemUrlOpener(),
             LogEcho = stdout,
+            Ads = options.Ads,
+            AdServer = options.AdServer,
+            AdServerToken = options.AdServerToken,
         });
         var world = session.World;
         host.LoadContent(world.Log);
@@ -52,6 +55,12 @@ public static class InteractiveRun
             var now = Stopwatch.GetTimestamp();
             var frames = stepper.Step(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
             last = now;
+            if (session.WaitingForAdServer)
+            {
+                // Game time waits for the ad configuration (at most its 4 s deadline); the window keeps drawing.
+                frames = 0;
+                stepper.Reset();
+            }
             for (var i = 0; i < frames; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();

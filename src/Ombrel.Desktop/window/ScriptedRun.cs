@@ -24,6 +24,9 @@ public static class ScriptedRun
             ScreenWidth = host.View.Width,
             ScreenHeight = host.View.Height,
             Sound = host.Sound,
+            Ads = options.Ads,
+            AdServer = options.AdServer,
+            AdServerToken = options.AdServerToken,
         });
         var world = session.World;
         host.LoadContent(world.Log);

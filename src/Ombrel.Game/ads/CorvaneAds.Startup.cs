@@ -26,9 +26,10 @@ public sealed partial class CorvaneAds
 
     void LoadIdsFromServer()
     {
-        var fetch = pendingFetch ?? (server ??= new ServerCommunicator(null, null, Log)).BeginFetch(bundleIdentifier, platform.ToString());
+        server ??= new ServerCommunicator(null, null, Log);
+        var fetch = pendingFetch ?? server.BeginFetch(bundleIdentifier, platform.ToString());
         pendingFetch = null;
-        var json = (server ??= new ServerCommunicator(null, null, Log)).Finish(fetch);
+        var json = server.Finish(fetch);
         if (json.Length == 0)
         {
             return;

@@ -85,10 +85,10 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
             return;
         }
         Kits = new AdKits(AdKitStage.Create(World), kitSettings);
-        if (!stopShowingAds)
+        if (!stopShowingAds && server?.LINK_BASE != null)
         {
             // Sent now, so that the answer is usually in when the start-up needs it.
-            pendingFetch = (server ??= new ServerCommunicator(null, null, Log)).BeginFetch(bundleIdentifier, platform.ToString());
+            pendingFetch = server.BeginFetch(bundleIdentifier, platform.ToString());
         }
     }
 

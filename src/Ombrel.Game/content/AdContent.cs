@@ -49,10 +49,13 @@ public static class AdContent
     public static Settings LoadSettings() => new() { retryAfterFailingToLoadAd = true, maxRetryCount = 3, retryInterval = 1f };
 
     /// <summary>The mediator of a scene, with these values and this run's kits and server.</summary>
-    public static CorvaneAds Mediator(World world, GameConfig config) => new()
+    public static CorvaneAds Mediator(World world, GameConfig config) => Mediator(world.App.Identifier, config);
+
+    /// <summary>The mediator for the app of that identifier (also outside a running game: pushing the configuration).</summary>
+    public static CorvaneAds Mediator(string appIdentifier, GameConfig config) => new()
     {
         appName = AppName,
-        bundleIdentifier = world.App.Identifier,
+        bundleIdentifier = appIdentifier,
         platform = Platform.Google,
         adShowMechanism = AdShowMechanism.Priority,
         useTestAds = true,

@@ -1,0 +1,60 @@
+using CorvaneStudio;
+using Ombrel.Engine.Diagnostics;
+
+namespace Ombrel.App.Scenario;
+
+/// <summary>
+/// What a script asks of the ads: the kits' fill and latency, and the configuration server the run meets. Asked
+/// before the first scene, the changes wait for the mediator and reach it before its first frame.
+/// </summary>
+sealed class ScenarioAds(Log log) : IDisposable
+{
+    readonly List<Action<AdKits>> pending = new();
+    string? serverChoice;
+    ScriptedAdServer? listener;
+    ServerCommunicator? client;
+
+    /// <summary>Changes the kits now, or when the mediator exists.</summary>
+    public void Change(CorvaneAds? ads, Action<AdKits> change)
+    {
+        if (ads?.Kits is { } kits)
+        {
+            change(kits);
+        }
+        else
+        {
+            pending.Add(change);
+        }
+    }
+
+    /// <summary>none, unreachable, slow, or a JSON document to answer with.</summary>
+    public void ChooseServer(string choice) => serverChoice = choice;
+
+    /// <summary>The scene is open: the waiting changes and the server go to its mediator, before its start-up.</summary>
+    public void SceneOpened(CorvaneAds ads)
+    {
+        foreach (var change in pending)
+        {
+            change(ads.Kits!);
+        }
+        pending.Clear();
+        if (serverChoice == null || serverChoice == "none")
+        {
+            return;
+        }
+        var address = serverChoice switch
+        {
+            "unreachable" => $"http://127.0.0.1:{ScriptedAdServer.FreePort()}/",
+            "slow" => (listener = new ScriptedAdServer(null)).Address,
+            _ => (listener = new ScriptedAdServer(serverChoice)).Address,
+        };
+        client = new ServerCommunicator(address, null, log);
+        ads.server = client;
+    }
+
+    public void Dispose()
+    {
+        client?.Dispose();
+        listener?.Dispose();
+    }
+}

@@ -1,0 +1,85 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Ombrel.App.Scenario;
+
+/// <summary>
+/// The ad configuration server a script meets (<c>ads server slow|JSON</c>): a real HTTP listener on a free
+/// loopback port for the run, answering every fetch with the script's document, or not before the client's
+/// deadline has passed.
+/// </summary>
+public sealed class ScriptedAdServer : IDisposable
+{
+    readonly HttpListener listener = new();
+    readonly CancellationTokenSource stop = new();
+    readonly byte[]? document;
+    readonly Task loop;
+
+    /// <param name="document">The answer; null for a server that holds every request until it is disposed.</param>
+    public ScriptedAdServer(string? document)
+    {
+        this.document = document == null ? null : Encoding.UTF8.GetBytes(document);
+        Port = FreePort();
+        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Start();
+        loop = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+
+    public string Address => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>A loopback port that nothing listens on (right now): a connection to it is refused.</summary>
+    public static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext ctx;
+            try
+            {
+                ctx = await listener.GetContextAsync().ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Answer(ctx));
+        }
+    }
+
+    async Task Answer(HttpListenerContext ctx)
+    {
+        try
+        {
+            if (document == null)
+            {
+                await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+                return;
+            }
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            await ctx.Response.OutputStream.WriteAsync(document, stop.Token).ConfigureAwait(false);
+            ctx.Response.Close();
+        }
+        catch (Exception e) when (e is HttpListenerException or OperationCanceledException or ObjectDisposedException)
+        {
+            // The client gave up or the run ended.
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Close();
+        loop.Wait(TimeSpan.FromSeconds(2));
+        stop.Dispose();
+    }
+}
