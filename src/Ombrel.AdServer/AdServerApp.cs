@@ -37,6 +37,7 @@ public static class AdServerApp
         services.AddSingleton<CacheRefresher>();
         services.AddHostedService(sp => sp.GetRequiredService<CacheRefresher>());
         services.AddProblemDetails();
+        services.AddExceptionHandler<DatabaseExceptionHandler>();
         services.AddOpenApi();
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: ["ready"]);
         RateLimits.Add(services, settings);

@@ -61,7 +61,7 @@ public sealed class ServiceTests
     }
 
     [Fact]
-    public async Task Health_endpoints_answer_and_ready_fails_when_the_database_is_gone()
+    public async Task Health_endpoints_answer_and_ready_fails_when_the_database_is_gone_while_fetches_go_on_from_memory()
     {
         var dir = Directory.CreateTempSubdirectory("ombrel-adserver-health-").FullName;
         var host = await ServerHost.StartOnAsync(dir, null);
@@ -69,12 +69,23 @@ public sealed class ServiceTests
         {
             Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("health/live")).StatusCode);
             Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("health/ready")).StatusCode);
+            var token = await host.MakeTokenAsync(SharedServer.App);
+            await host.PushAsync(token, Docs.Valid().Text());
+            var etag = (await host.FetchAsync(SharedServer.App)).Headers.ETag;
 
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dir, recursive: true);
             File.WriteAllText(dir, "not a folder");
             Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("health/live")).StatusCode);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await host.Client.GetAsync("health/ready")).StatusCode);
+            // Past a few refresh ticks that fail, the cached plan is still served.
+            await Task.Delay(600);
+            var fetch = await host.FetchAsync(SharedServer.App);
+            Assert.Equal(HttpStatusCode.OK, fetch.StatusCode);
+            Assert.Equal(etag, fetch.Headers.ETag);
+            var push = await host.PushAsync(token, Docs.Valid().Text());
+            await Problem.ReadAsync(push, HttpStatusCode.ServiceUnavailable);
+            Assert.NotNull(push.Headers.RetryAfter);
         }
         finally
         {

@@ -37,6 +37,7 @@ public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSetti
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(settings.CacheRefreshInterval);
+        var failing = false;
         try
         {
             while (await timer.WaitForNextTickAsync(stoppingToken))
@@ -44,11 +45,21 @@ public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSetti
                 try
                 {
                     await RefreshAsync(stoppingToken);
+                    if (failing)
+                    {
+                        failing = false;
+                        log.LogInformation("The fetch cache is refreshed from the database again");
+                    }
                 }
                 catch (Exception e) when (!stoppingToken.IsCancellationRequested)
                 {
-                    // The database may be down for a moment; fetches go on from the cache and the next tick tries again.
-                    log.LogWarning(e, "Could not refresh the fetch cache from the database; serving the cached plans");
+                    // The database may be down for a while; fetches go on from the cache and every tick tries again.
+                    // Said once per outage, not four times a second.
+                    if (!failing)
+                    {
+                        failing = true;
+                        log.LogWarning(e, "Could not refresh the fetch cache from the database; serving the cached plans until it answers");
+                    }
                 }
             }
         }
