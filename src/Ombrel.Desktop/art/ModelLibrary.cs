@@ -72,6 +72,8 @@ public sealed class ModelLibrary
                 return WorldModels.Water();
             case "grave":
                 return WorldModels.Grave();
+            case "crown":
+                return WorldModels.Crown();
             case "windmill":
                 return WorldModels.Windmill();
             case "fan" or "blades":

@@ -9,10 +9,13 @@ public static class WorldModels
     /// <summary>Height of a cell's top face: units rest on it.</summary>
     public const float CellTop = 0.42f;
 
+    /// <summary>Half the side of a cell's square top.</summary>
+    public const float CellHalf = 0.95f;
+
     public static ProceduralModel Cell()
     {
         var b = new ModelBuilder("cell");
-        const float h = 0.95f;
+        const float h = CellHalf;
         const float inner = 0.8f;
         var top = CellTop;
         // Rim, inset face, then the sides: the renderer's colour (white, red, yellow) shows on the top.
@@ -93,6 +96,22 @@ public static class WorldModels
         b.Box(new(0, 0.62f, -0.05f), new(0.1f, 0.4f, 0.04f), Fixed(110, 112, 122));
         b.Box(new(0, 0.7f, -0.05f), new(0.3f, 0.08f, 0.04f), Fixed(110, 112, 122));
         return b.Build(1f, 0.5f);
+    }
+
+    /// <summary>A boss's crown: a gold band with five points and a red stone in front.</summary>
+    public static ProceduralModel Crown()
+    {
+        var b = new ModelBuilder("crown");
+        var gold = Fixed(255, 200, 40);
+        b.Cylinder(new(0, 0, 0), new(0, 0.22f, 0), 0.42f, 0.46f, 10, gold);
+        for (var i = 0; i < 5; i++)
+        {
+            var a = MathF.Tau * i / 5f;
+            var at = new System.Numerics.Vector3(MathF.Cos(a) * 0.4f, 0.2f, MathF.Sin(a) * 0.4f);
+            b.Cylinder(at, at + new System.Numerics.Vector3(0, 0.38f, 0), 0.12f, 0f, 4, gold);
+        }
+        b.Sphere(new(0, 0.12f, 0.45f), new(0.09f, 0.09f, 0.05f), Fixed(220, 40, 50), 6, 3);
+        return b.Build(0.6f, 0f);
     }
 
     /// <summary>The flying bonus creature: a small winged dragon.</summary>

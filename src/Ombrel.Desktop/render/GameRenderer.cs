@@ -37,7 +37,7 @@ public sealed class GameRenderer : IDisposable
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         Rlgl.PushMatrix();
         Rlgl.Translatef(view.X, view.Y, 0f);
-        ui.Draw(world, world3D.WorldPanels);
+        ui.Draw(world, world3D.WorldPanels, world3D.Badges);
         Rlgl.PopMatrix();
         Raylib.EndScissorMode();
     }

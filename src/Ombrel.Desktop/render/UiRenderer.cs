@@ -15,7 +15,9 @@ namespace Ombrel.Desktop.Render;
 /// </summary>
 public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
 {
-    public void Draw(World world, IReadOnlyList<Node> worldPanels)
+    readonly LevelBadges levelBadges = new(text);
+
+    public void Draw(World world, IReadOnlyList<Node> worldPanels, IReadOnlyList<(Vector3 At, int Number, bool Enemy)> badges)
     {
         if (world.MainCamera is { } cam)
         {
@@ -23,6 +25,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
             {
                 DrawWorldPanel(panel, cam);
             }
+            levelBadges.Draw(badges, cam, world.Screen.Height);
         }
         var list = world.Ui.DrawList();
         for (var i = 0; i < list.Count; i++)

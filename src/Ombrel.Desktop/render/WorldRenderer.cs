@@ -23,6 +23,8 @@ public sealed class WorldRenderer : IDisposable
     readonly List<Vector3> cells = new();
     readonly List<Node> worldPanels = new();
     readonly List<ParticleEffect> playing = new();
+    readonly List<(Vector3 At, int Number, bool Enemy)> badges = new();
+    readonly List<(Vector3 At, Color Colour)> outlines = new();
 
     public WorldRenderer(ModelLibrary models, int? fillThreads = null)
     {
@@ -67,6 +69,10 @@ public sealed class WorldRenderer : IDisposable
                 Ring(at + new Vector3(0, 0.005f, 0), radius * 1.05f, radius * 1.25f, ring);
             }
         }
+        foreach (var (at, colour) in outlines)
+        {
+            Outline(at, colour);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -76,12 +82,17 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The world-space panels collected by the last <see cref="Draw"/>, drawn over the 3D scene by the UI pass.</summary>
     public IReadOnlyList<Node> WorldPanels => worldPanels;
 
+    /// <summary>The level badges collected by the last <see cref="Draw"/>: where each floats in the world, its number, and whether it is an enemy's.</summary>
+    public IReadOnlyList<(Vector3 At, int Number, bool Enemy)> Badges => badges;
+
     void Collect(World world)
     {
         shadows.Clear();
         cells.Clear();
         worldPanels.Clear();
         playing.Clear();
+        badges.Clear();
+        outlines.Clear();
         foreach (var root in world.Roots)
         {
             CollectCells(root);
@@ -94,9 +105,13 @@ public sealed class WorldRenderer : IDisposable
         {
             return;
         }
-        if (node.GetComponent<Renderer>() is { Enabled: true, Model: "cell" })
+        if (node.GetComponent<Renderer>() is { Enabled: true, Model: "cell" } cell)
         {
             cells.Add(node.Position);
+            if (cell.Outline.A > 0f)
+            {
+                outlines.Add((node.Position + new Vector3(0f, WorldModels.CellTop + 0.03f, 0f), Palette.ToRay(cell.Outline)));
+            }
         }
         foreach (var c in node.Children)
         {
@@ -126,8 +141,15 @@ public sealed class WorldRenderer : IDisposable
             {
                 case Canvas:
                     return; // the UI pass draws canvases
-                case Renderer { Enabled: true } r when r.Model.Length > 0:
-                    AddModel(node, r, world);
+                case Renderer { Enabled: true } r:
+                    if (r.Model.Length > 0)
+                    {
+                        AddModel(node, r, world);
+                    }
+                    if (r.Badge > 0)
+                    {
+                        badges.Add((node.Position + new Vector3(0f, r.BadgeHeight, 0f), r.Badge, ModelSideEnemy(node)));
+                    }
                     break;
                 case ParticleEffect { IsPlaying: true, Enabled: true } e:
                     playing.Add(e);
@@ -157,7 +179,19 @@ public sealed class WorldRenderer : IDisposable
         var fallen = r.FallenLook is { ActiveSelf: true };
         var pose = new Pose(kind, anim?.CurrentState, anim != null ? anim.StateTime : (float)world.Time.Now, phase, fallen, r.TextureOffset);
         var m = node.LocalToWorld;
-        batch.Add(model, m, pose, Palette.ToVector(r.Color));
+        if (r.Pulse > 0f)
+        {
+            var s = 1f + (r.Pulse * MathF.Sin((float)world.Time.Now * MathF.Tau * 1.4f));
+            m = Matrix4x4.CreateScale(s) * m;
+        }
+        var tint = Palette.ToVector(r.Color);
+        var since = world.Time.Now - r.FlashAt;
+        if (since is >= 0 and < FlashSeconds)
+        {
+            // A merge's flash: the new unit shines white and fades back to its colour.
+            tint = Vector4.Lerp(tint, new Vector4(1f, 1f, 1f, tint.W), 1f - (float)(since / FlashSeconds)) * new Vector4(1.8f, 1.8f, 1.8f, 1f);
+        }
+        batch.Add(model, m, pose, tint);
         if (model.Footprint > 0f)
         {
             var at = node.Position;
@@ -170,6 +204,52 @@ public sealed class WorldRenderer : IDisposable
             var dead = anim?.CurrentState is "Death" or "death";
             shadows.Add((new Vector3(at.X, FloorUnder(at) + 0.02f, at.Z), model.Footprint * node.LossyScale.X, dead || fallen ? default : ring));
         }
+    }
+
+    const double FlashSeconds = 0.45;
+
+    /// <summary>Whether the figure under a unit's node is drawn as an enemy (its model's side).</summary>
+    static bool ModelSideEnemy(Node node)
+    {
+        foreach (var child in node.Children)
+        {
+            foreach (var grand in child.Children)
+            {
+                if (grand.GetComponent<Renderer>() is { Side: Side.Enemy })
+                {
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
+    /// <summary>A square outline round a cell's top, a little outside its rim.</summary>
+    static void Outline(Vector3 c, Color colour)
+    {
+        const float outer = WorldModels.CellHalf + 0.08f;
+        const float inner = WorldModels.CellHalf - 0.06f;
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(4);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        // Four bands: near, far, left, right.
+        Band(c, -outer, outer, outer, inner);
+        Band(c, -outer, outer, -inner, -outer);
+        Band(c, -outer, -inner, inner, -inner);
+        Band(c, inner, outer, inner, -inner);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Band(Vector3 c, float x0, float x1, float z0, float z1)
+    {
+        Rlgl.Vertex3f(c.X + x0, c.Y, c.Z + z0);
+        Rlgl.Vertex3f(c.X + x1, c.Y, c.Z + z0);
+        Rlgl.Vertex3f(c.X + x1, c.Y, c.Z + z1);
+        Rlgl.Vertex3f(c.X + x0, c.Y, c.Z + z0);
+        Rlgl.Vertex3f(c.X + x1, c.Y, c.Z + z1);
+        Rlgl.Vertex3f(c.X + x0, c.Y, c.Z + z1);
     }
 
     /// <summary>The top of the cell under a point, else the ground.</summary>

@@ -23,4 +23,19 @@ public sealed class Renderer : Component
 
     /// <summary>A node whose being active means the figure is drawn lying down (a fallen soldier); none by default.</summary>
     public Node? FallenLook { get; set; }
+
+    /// <summary>A number shown in a small round badge over the node (a unit's level); 0 shows none. Works without a model.</summary>
+    public int Badge { get; set; }
+
+    /// <summary>How high over the node the badge floats, in world units.</summary>
+    public float BadgeHeight { get; set; } = 3f;
+
+    /// <summary>An outline drawn round the node's footprint (a cell a dragged unit could merge into); fully transparent draws none.</summary>
+    public Color Outline { get; set; } = new(0f, 0f, 0f, 0f);
+
+    /// <summary>Game time of the start of a short white flash (a unit just made by a merge); NaN for none.</summary>
+    public double FlashAt { get; set; } = double.NaN;
+
+    /// <summary>A gentle swelling of the figure's size by this share (0.08 for 8 %), so it looks alive and tappable; 0 for none.</summary>
+    public float Pulse { get; set; }
 }

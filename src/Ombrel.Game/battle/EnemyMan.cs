@@ -1,3 +1,4 @@
+using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
@@ -53,5 +54,9 @@ public sealed class EnemyMan : EnemyUnit
         }
         BattleMoves.ShowFallen(aliveLook!, fallenLook!);
         grave!.SetActive(true);
+        if (GetComponent<Renderer>() is { } look)
+        {
+            look.Badge = 0;
+        }
     }
 }

@@ -72,6 +72,11 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
         {
             movementSpeed = BattleMoves.WalkStep(levelNumber, Boss);
         }
+        if (GetComponent<Renderer>() is { } look)
+        {
+            look.Badge = levelNumber;
+            look.BadgeHeight = PlayerUnit.BadgeHeight(levelNumber) * Node.LocalScale.Y;
+        }
         board.enemies.Add(Node);
     }
 

@@ -104,12 +104,26 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         anim = model.GetComponent<Animator>()!;
         maxHealth = levelNumber * BattleTuning.HealthPerLevel;
         CurrentHealth = maxHealth;
+        ShowLevel();
         OnPlaced();
 
         Board.players.Add(Node);
         indexNumber = Board.players.Count - 1;
         anim.Play("Apear");
     }
+
+    /// <summary>Shows the level the unit fights at in the badge over it (the squad upgrade's levels included).</summary>
+    public void ShowLevel()
+    {
+        if (GetComponent<Renderer>() is { } look)
+        {
+            look.Badge = levelNumber;
+            look.BadgeHeight = BadgeHeight(levelNumber);
+        }
+    }
+
+    /// <summary>Just over the health bar, which hangs higher on bigger units.</summary>
+    public static float BadgeHeight(int level) => 3.1f + (level * 0.08f);
 
     /// <summary>What a kind does once placed (the dinosaur sets its walking step).</summary>
     protected virtual void OnPlaced()
@@ -133,7 +147,25 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         mZCoord = cam.WorldToScreen(p)?.Z ?? 0f;
         var w = BoardPointAt(cam, screen, p.Y) ?? p;
         mOffset = new Vector3(p.X - w.X, p.Y, p.Z - w.Z);
+        MarkMergeTargets(true);
     }
+
+    /// <summary>Outlines (or clears) the cells holding a unit this one could merge with, while it is held.</summary>
+    void MarkMergeTargets(bool on)
+    {
+        foreach (var cell in gridBoxes)
+        {
+            if (cell.Renderer is not { } look)
+            {
+                continue;
+            }
+            var target = on && cell.ChildCount > 0 && CanMergeWith(cell);
+            look.Outline = target ? MergeOutline : default;
+        }
+    }
+
+    /// <summary>The outline of a cell a held unit can merge into.</summary>
+    public static readonly Color MergeOutline = Color.FromRgb(255, 214, 64);
 
     public void OnPointerDrag(Vector2 screen)
     {
@@ -168,6 +200,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
 
     public void OnPointerUp(Vector2 screen)
     {
+        MarkMergeTargets(false);
         if (!PointerOn || closestPosition == null || initialParent == null)
         {
             return;

@@ -46,6 +46,15 @@ public static class BattleTemplates
         var look = new UnitLook(e.Kind, Side.Enemy, dino ? "dino" : "soldier", e.Boss ? e.Level + GameContent.BossModelGrowth : e.Level,
             dino ? GameContent.EnemyDino : GameContent.EnemySoldier, e.Level);
         var body = UnitBodies.Build(node, look);
+        if (e.Boss)
+        {
+            // The boss stands out: bigger than its squad, and crowned.
+            node.LocalScale = new Vector3(BattleTuning.BossScale);
+            var crown = node.World.CreateNode("BossCrown", body.Holder);
+            crown.LocalPosition = BattleTuning.BossCrownPosition;
+            crown.LocalScale = new Vector3(BattleTuning.BossCrownScale);
+            crown.Add(new Renderer { Model = "crown", Color = Color.White });
+        }
         if (dino)
         {
             return node.Add(new Battle.Enemy

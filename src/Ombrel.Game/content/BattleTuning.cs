@@ -159,4 +159,14 @@ public static class BattleTuning
         Need(DinoHits.Length > 0 && PowerHits.Length > 0, "DinoHits and PowerHits", "must hold at least one clip");
         return errors;
     }
+
+    // ---- boss ----
+    /// <summary>How much bigger the boss stands than a unit of its level.</summary>
+    public const float BossScale = 1.4f;
+
+    /// <summary>Where the boss's crown sits on its model, over the head.</summary>
+    public static readonly Vector3 BossCrownPosition = new(0f, 2.0f, 0.62f);
+
+    /// <summary>The crown's size on the boss's model.</summary>
+    public const float BossCrownScale = 0.7f;
 }

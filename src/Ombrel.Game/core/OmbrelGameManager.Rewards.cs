@@ -81,6 +81,7 @@ public sealed partial class OmbrelGameManager
             unit.upgradeLevels += GameContent.UpgradeLevels;
             unit.maxHealth = unit.levelNumber * BattleTuning.HealthPerLevel;
             unit.CurrentHealth = unit.levelNumber * BattleTuning.HealthPerLevel;
+            unit.ShowLevel();
         }
         if (SoundManager.instance is { } sounds)
         {

@@ -26,6 +26,7 @@ public sealed class ScenarioFileTests
     [InlineData("battle-player-soldier-falls.scenario")]
     [InlineData("battle-sound.scenario")]
     [InlineData("battle-needle.scenario")]
+    [InlineData("battle-boss.scenario")]
     [InlineData("battle-rewards-shop.scenario")]
     [InlineData("battle-rewards-upgrade.scenario")]
     [InlineData("battle-rewards-upgrade-moves.scenario")]
