@@ -45,8 +45,8 @@ public static class BattleContent
             dinoHitSounds = BattleTuning.DinoHits,
         });
         // The button shown while sound is on turns it off, and the other way round.
-        var on = Button(ui, "soundOnButton", TopRight, new Vector2(110, 110), new Vector2(-40, 170), GameContent.ButtonBlue, "♪", sounds.SoundOff, "icon/sound-on");
-        var off = Button(ui, "soundOffButton", TopRight, new Vector2(110, 110), new Vector2(-40, 170), GameContent.Panel, "×", sounds.SoundOn, "icon/sound-off");
+        var on = Button(ui, "soundOnButton", TopRight, new Vector2(110, 110), new Vector2(-40, 200), GameContent.ButtonBlue, "♪", sounds.SoundOff, "icon/sound-on");
+        var off = Button(ui, "soundOffButton", TopRight, new Vector2(110, 110), new Vector2(-40, 200), GameContent.Panel, "×", sounds.SoundOn, "icon/sound-off");
         off.Node.SetActive(false);
         sounds.soundOnButton = on.Node;
         sounds.soundOffButton = off.Node;
@@ -56,8 +56,13 @@ public static class BattleContent
     {
         var ui = scene.Ui;
         var fight = Button(ui, "StartFight", Bottom, new Vector2(460, 150), new Vector2(0, -320), GameContent.EnemyDino, "FIGHT!", null, "button/fight");
-        var upgrade = Button(ui, "UpgradeSoldiersWithRewarded", BottomLeft, new Vector2(230, 150), new Vector2(40, -320), GameContent.ButtonAd, "▶ +10", board.UpgradeSoldiersWithRewarded, "button/upgrade").Node;
+        var upgrade = Button(ui, "UpgradeSoldiersWithRewarded", BottomLeft, new Vector2(230, 150), new Vector2(40, -320), GameContent.ButtonAd, "▶ Squad\n+10 levels", board.UpgradeSoldiersWithRewarded, "button/upgrade").Node;
+        upgrade.FindChild("UpgradeSoldiersWithRewardedLabel")!.GetComponent<UiText>()!.FontSize = 40f;
         var cash = Button(ui, "CashBonusButton", BottomRight, new Vector2(230, 150), new Vector2(-40, -320), GameContent.ButtonGreen, "Bonus", () => flow.bonusOfferPanel.SetActive(true), "button/bonus").Node;
+        var cashLabel = cash.FindChild("CashBonusButtonLabel")!.GetComponent<UiText>()!;
+        cashLabel.FontSize = 40f;
+        cash.Add(new OfferLabel { label = cashLabel, prefix = "Bonus\n+", amount = () => NextCashBonus(board) });
+        cash.Add(new CashBonusGate { streak = GameContent.CashBonusStreak });
         // Its listener hides the buttons made after it.
         fight.AddListener(() =>
         {
@@ -73,6 +78,10 @@ public static class BattleContent
             cash.SetActive(false);
         });
     }
+
+    /// <summary>What the next cash bonus pays: 1.1 times the price of the kind whose turn it is.</summary>
+    static float NextCashBonus(OmbrelGameManager board) =>
+        (OmbrelGameManager.ishuman ? board.manStartingPrice : board.dinoStartingPrice) * GameContent.RewardFactor;
 
     static void BuildBonusPanel(Node box, GameManager flow)
     {

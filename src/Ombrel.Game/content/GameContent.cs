@@ -146,6 +146,10 @@ public static class GameContent
     /// <summary>Seconds between asking for the banner and loading the game scene.</summary>
     public const float SplashBannerWait = 1f;
 
+    // ---- cash bonus ----
+    /// <summary>Levels won in a row before the cash bonus is offered (winning adds one, losing or taking the bonus starts again).</summary>
+    public const int CashBonusStreak = 3;
+
     // ---- daily reward ----
     /// <summary>Hours after a claim before the next daily reward is ready.</summary>
     public const double NextRewardDelayHours = 23;

@@ -5,6 +5,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Core;
+using Ombrel.Game.Rewards;
 using static Ombrel.Game.Content.UiBuilder;
 
 namespace Ombrel.Game.Content;
@@ -129,10 +130,16 @@ public static class GameScene
         bossPanel.SetActive(false);
         bossBar.Add(new BossHealthBar { bossPanel = bossPanel, bossFill = bossFill });
 
-        // Link buttons, small, along the top right.
-        Button(ui, "RateUS", TopRight, new Vector2(110, 110), new Vector2(-40, 40), GameContent.ButtonBlue, "★", flow.RateUS, "icon/star");
-        Button(ui, "MoreGames", TopRight, new Vector2(110, 110), new Vector2(-170, 40), GameContent.ButtonBlue, "+", flow.MoreGames, "icon/more");
-        Button(ui, "PrivacyPolicy", TopRight, new Vector2(110, 110), new Vector2(-300, 40), GameContent.ButtonBlue, "i", flow.PrivacyPolicy, "icon/info");
+        // Link buttons, small, along the top right, each with its word under it.
+        LinkButton(ui, "RateUS", "Rate", -40, "★", flow.RateUS, "icon/star");
+        LinkButton(ui, "MoreGames", "More games", -170, "+", flow.MoreGames, "icon/more");
+        LinkButton(ui, "PrivacyPolicy", "Privacy", -300, "i", flow.PrivacyPolicy, "icon/info");
+    }
+
+    static void LinkButton(Node ui, string name, string caption, float x, string glyph, Action open, string icon)
+    {
+        var button = Button(ui, name, TopRight, new Vector2(110, 110), new Vector2(x, 30), GameContent.ButtonBlue, glyph, open, icon);
+        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(130, 40), new Vector2(0, 42), 28f);
     }
 
     /// <summary>The shop's two slots of buttons; returns the shop node.</summary>
@@ -143,14 +150,16 @@ public static class GameScene
         var manSlot = Rect(shop, "ManShop", new Vector2(1f, 0.5f), new Vector2(420, 220));
 
         (board.dinoBuyBtnPrice, board.dinoBuyBtnAd, board.dinoPriceText, board.scaleUpDownDinoBtnAnimator) =
-            ShopButtons(dinoSlot, "dino", "Dinosaur", GameContent.ButtonGreen, board.SpawnAnimalButton, board.SpawnAnimalWithRewardedAd);
+            ShopButtons(dinoSlot, "dino", "Dinosaur", GameContent.ButtonGreen, board.SpawnAnimalButton, board.SpawnAnimalWithRewardedAd,
+                () => board.dinoStartingPrice * GameContent.RewardFactor);
         (board.manBuyBtnPrice, board.manBuyBtnAd, board.manPriceText, board.scaleUpDownManAnimator) =
-            ShopButtons(manSlot, "man", "Soldier", GameContent.ButtonBlue, board.SpawnManButton, board.SpawnManWithRewardedAd);
+            ShopButtons(manSlot, "man", "Soldier", GameContent.ButtonBlue, board.SpawnManButton, board.SpawnManWithRewardedAd,
+                () => board.manStartingPrice * GameContent.RewardFactor);
         return shop;
     }
 
     /// <summary>A kind's two shop buttons in one slot: buying for the price (pulsing), and money for an ad (hidden at first).</summary>
-    static (Node Price, Node Ad, UiText PriceText, Animator Pulse) ShopButtons(Node slot, string prefix, string kind, Color color, Action buy, Action watchAd)
+    static (Node Price, Node Ad, UiText PriceText, Animator Pulse) ShopButtons(Node slot, string prefix, string kind, Color color, Action buy, Action watchAd, Func<float> adOffer)
     {
         var size = new Vector2(420, 220);
         var price = Button(slot, prefix + "BuyBtnPrice", Middle, size, Vector2.Zero, color, null, buy, "button/" + prefix);
@@ -159,7 +168,9 @@ public static class GameScene
         pulse.PulseState = "ScaleUpDown";
         pulse.Play("ScaleUpDown");
         var ad = Button(slot, prefix + "BuyBtnAd", Middle, size, Vector2.Zero, GameContent.ButtonAd, null, watchAd, "button/ad");
-        ShopLabels(ad.Node, kind, prefix + "AdText").Text = "▶ Free";
+        // The video pays 1.1 times the price: the button says how much.
+        var offer = ShopLabels(ad.Node, kind, prefix + "AdText");
+        ad.Node.Add(new OfferLabel { label = offer, prefix = "▶ +", amount = adOffer });
         ad.Node.SetActive(false);
         return (price.Node, ad.Node, priceText, pulse);
     }
@@ -168,8 +179,9 @@ public static class GameScene
     static UiText ShopLabels(Node button, string kind, string priceName)
     {
         Text(button, priceName + "Kind", kind, Top, new Vector2(400, 80), new Vector2(0, 24), 48f);
-        Image(button, priceName + "Coin", new Vector2(0.5f, 1f), new Vector2(56, 56), new Vector2(-90, -36), GameContent.Gold, "icon/coin", blocks: false);
-        return Text(button, priceName, "100", new Vector2(0.5f, 1f), new Vector2(260, 80), new Vector2(40, -24), 60f, GameContent.Gold);
+        // The coin on the left, the price starting just right of it: a long price grows away from the coin.
+        Image(button, priceName + "Coin", new Vector2(0f, 1f), new Vector2(56, 56), new Vector2(40, -36), GameContent.Gold, "icon/coin", blocks: false);
+        return Text(button, priceName, "100", new Vector2(0f, 1f), new Vector2(300, 80), new Vector2(112, -24), 56f, GameContent.Gold, TextAlign.Left);
     }
 
     /// <summary>The level's panels; returns the boxes of the win, fail and bonus panels, which the battle's content fills.</summary>

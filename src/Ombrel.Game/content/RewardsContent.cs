@@ -69,7 +69,8 @@ public static class RewardsContent
     {
         var tutorial = Fill(ui, "tutorial");
         // Each hand lies on what its text is about: the dinosaur's buy button, the board, the fight button.
-        var buy = Hint(tutorial, "TutorialBuy", "Tap to buy a dinosaur", new Vector2(-290, -110));
+        // The buy hand points at the kind's name, so the price under it stays in sight.
+        var buy = Hint(tutorial, "TutorialBuy", "Tap to buy a dinosaur", new Vector2(-230, -200));
         var merge = Hint(tutorial, "TutorialMerge", "Drag a unit onto an equal one to merge them", new Vector2(60, -640));
         var battle = Hint(tutorial, "TutorialBattle", "Ready? Start the battle!", new Vector2(80, -320));
         tutorial.Add(new Tutorial { tutorial1 = buy, tutorial2 = merge, tutorial3 = battle });
@@ -80,7 +81,8 @@ public static class RewardsContent
     /// <summary>A hint text under the level's progress bar and a hand at the bottom of the screen.</summary>
     static Node[] Hint(Node tutorial, string name, string text, Vector2 handOffset)
     {
-        var box = Image(tutorial, name + "Hint", Top, new Vector2(700, 120), new Vector2(0, 400), new Color(0f, 0f, 0f, 0.5f), blocks: false).Node;
+        // Right of the daily reward button and its notification dot.
+        var box = Image(tutorial, name + "Hint", Top, new Vector2(680, 120), new Vector2(90, 400), new Color(0f, 0f, 0f, 0.5f), blocks: false).Node;
         Label(box, name + "Text", text, 44f);
         var hand = Image(tutorial, name + "Hand", Bottom, new Vector2(120, 120), handOffset, Color.White, "icon/hand", blocks: false).Node;
         box.SetActive(false);
