@@ -12,6 +12,7 @@ public sealed class GameRenderer : IDisposable
 {
     readonly WorldRenderer world3D;
     readonly UiRenderer ui;
+    readonly FeedbackPainter feedback;
 
     /// <param name="fillThreads">Threads that help fill the frame's vertices (default: by the machine's cores).</param>
     public GameRenderer(TextPainter text, Action<string> log, int? fillThreads = null)
@@ -19,6 +20,7 @@ public sealed class GameRenderer : IDisposable
         Text = text;
         world3D = new WorldRenderer(new ModelLibrary(log), fillThreads);
         ui = new UiRenderer(text, new SpriteArt(text));
+        feedback = new FeedbackPainter(text);
     }
 
     public TextPainter Text { get; }
@@ -38,6 +40,7 @@ public sealed class GameRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.Translatef(view.X, view.Y, 0f);
         ui.Draw(world, world3D.WorldPanels, world3D.Badges);
+        feedback.Draw(world);
         Rlgl.PopMatrix();
         Raylib.EndScissorMode();
     }

@@ -22,7 +22,8 @@ public sealed class AppServices(IUrlOpener opener, string identifier, Log log)
         }
         catch (Exception e)
         {
-            log.Exception($"Opening {uri} failed: ", e);
+            // The player is told in the game; the log says why, without a stack trace on the console.
+            log.Warning($"Opening {uri} failed: {e.GetType().Name}: {e.Message}");
             return false;
         }
     }

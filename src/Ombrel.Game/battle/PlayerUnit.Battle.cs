@@ -128,11 +128,13 @@ public abstract partial class PlayerUnit
     {
         var n = levelNumber;
         var l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
-        var money = SavedMoney.Add(World, MathF.Truncate(StrikePay(n, l, BattleTuning.StrikePayFactor)));
+        var paid = MathF.Truncate(StrikePay(n, l, BattleTuning.StrikePayFactor));
+        var money = SavedMoney.Add(World, paid);
         l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
         var counted = Kind == UnitKind.Dinosaur ? BattleTuning.StrikePayFactor : BattleTuning.SoldierEarningsFactor;
         board.earnedMoneyCounter = SavedMoney.Sum(board.earnedMoneyCounter, StrikePay(n, l, counted));
         flow.moneyText.Text = GameManager.ConvertScore(money);
+        Payments.Earned(Position + new Vector3(0f, BadgeHeight(levelNumber) + 0.6f, 0f), paid);
     }
 
     /// <summary>

@@ -7,6 +7,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
+using Ombrel.Game.Rewards;
 
 namespace Ombrel.Game.Battle;
 
@@ -224,6 +225,18 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
             World.Destroy(Node);
             var next = OwnLevel + 1;
             var born = Kind == UnitKind.Dinosaur ? Board.SpawnAnimal(next, c, true, false) : Board.SpawnMan(next, c, true, false);
+            if (born != null)
+            {
+                // The new unit flashes white as it appears, to a rising sound.
+                if (born.model.Renderer is { } look)
+                {
+                    look.FlashAt = World.Time.Now;
+                }
+                if (SoundManager.instance is { } sounds)
+                {
+                    sounds.PlaySound(sounds.mergeSound);
+                }
+            }
             if (born != null && upgradeLevels > 0)
             {
                 // The upgrade lasts the level: the merged unit carries it (its health follows at its start).

@@ -41,6 +41,7 @@ public static class BattleContent
             projectileSound = BattleTuning.Projectile,
             projectileHitSound = BattleTuning.ProjectileHit,
             soldiersUpgradeSound = BattleTuning.SoldiersUpgrade,
+            mergeSound = BattleTuning.Merge,
             powerHitSounds = BattleTuning.PowerHits,
             dinoHitSounds = BattleTuning.DinoHits,
         });

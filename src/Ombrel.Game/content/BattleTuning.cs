@@ -124,6 +124,9 @@ public static class BattleTuning
     public static readonly AudioClip Projectile = new("projectile", 0.3f);
     public static readonly AudioClip ProjectileHit = new("projectile-hit", 0.3f);
     public static readonly AudioClip SoldiersUpgrade = new("soldiers-upgrade", 1.5f);
+
+    /// <summary>A merge: a short rising sweep.</summary>
+    public static readonly AudioClip Merge = new("merge", 0.45f);
     public static readonly AudioClip[] DinoHits = [new("dino-hit-1", 0.4f), new("dino-hit-2", 0.4f), new("dino-hit-3", 0.4f)];
     public static readonly AudioClip[] PowerHits = [new("power-hit-1", 0.4f), new("power-hit-2", 0.4f)];
     public static readonly AudioClip BattleMusic = new("battle-music", 16f);

@@ -104,8 +104,20 @@ public static class GameScene
     static void BuildHud(Node ui, GameManager flow, OmbrelGameManager board)
     {
         var moneyBox = Image(ui, "MoneyBox", TopLeft, new Vector2(380, 110), new Vector2(40, 40), GameContent.Panel).Node;
-        Image(moneyBox, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(16, 0), GameContent.Gold, "icon/coin", blocks: false);
+        var coin = Image(moneyBox, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(16, 0), GameContent.Gold, "icon/coin", blocks: false);
         flow.moneyText = Text(moneyBox, "moneyText", "0", new Vector2(1f, 0.5f), new Vector2(270, 100), new Vector2(-16, 0), 60f, GameContent.Gold, TextAlign.Right);
+        // What is drawn: the counter rolling to the saved money (the label above keeps the exact text).
+        var shown = Text(moneyBox, "moneyShownText", "0", new Vector2(1f, 0.5f), new Vector2(270, 100), new Vector2(-16, 0), 60f, GameContent.Gold, TextAlign.Right);
+        moneyBox.Add(new MoneyRoll { moneyText = flow.moneyText, shownText = shown });
+
+        // Rising amounts and coins flying to the counter; messages in a banner over everything, never taking the pointer.
+        var feedback = flow.Node.World.CreateNode("Feedback");
+        flow.feedback = feedback.Add(new Feedback { CoinTarget = coin.Node.GetComponent<UiRect>() });
+        var messages = Canvas(flow.Node.World, "Messages", sortOrder: 20);
+        var banner = Image(messages, "messageBanner", Top, new Vector2(940, 130), new Vector2(0, 560), new Color(0.08f, 0.09f, 0.14f, 0.92f), blocks: false).Node;
+        var message = Text(banner, "messageText", "", Middle, new Vector2(900, 120), Vector2.Zero, 42f);
+        banner.SetActive(false);
+        flow.toast = messages.Add(new Toast { banner = banner, messageText = message });
 
         flow.levlNumberText = Text(ui, "levlNumberText", "Level 1", Top, new Vector2(640, 100), new Vector2(0, 170), 72f);
         flow.levlNumberText.Bold = true;

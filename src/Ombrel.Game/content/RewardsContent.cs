@@ -57,7 +57,8 @@ public static class RewardsContent
         flyer.Add(new BoxCollider { Size = GameContent.FlyerColliderSize });
         var holder = world.CreateNode("FlyerModel", flyer);
         holder.Add(new Animator());
-        holder.Add(new Renderer { Model = "flyer", Color = FlyerColor });
+        // It swells gently as it flies, so it looks alive and worth a tap.
+        holder.Add(new Renderer { Model = "flyer", Color = FlyerColor, Pulse = 0.08f });
         flyer.Add(new CatchDinoForRewards { speed = GameContent.FlyerSpeed, dragons = [holder] });
     }
 

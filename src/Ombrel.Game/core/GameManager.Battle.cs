@@ -81,6 +81,7 @@ public sealed partial class GameManager
     public void BonusGetCashed()
     {
         OmbrelGameManager.instance.CashBonus();
+        Payments.FromButton(bonusOfferPanel);
         bonusOfferPanel.SetActive(false);
     }
 }

@@ -4,6 +4,7 @@ using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
+using Ombrel.Game.Rewards;
 
 namespace Ombrel.Game.Core;
 
@@ -34,6 +35,10 @@ public sealed partial class GameManager : Component, IWired
     public Node levelProgressBar = null!;
     public int currentLevel = 1;
     public int levelNumber = 1;
+
+    /// <summary>The banner for short messages to the player, and the signs of gains (rising amounts, flying coins).</summary>
+    public Toast? toast;
+    public Ombrel.Engine.Presentation.Feedback? feedback;
 
     /// <summary>Where the link buttons lead.</summary>
     public LinkSettings links = new();
@@ -127,9 +132,18 @@ public sealed partial class GameManager : Component, IWired
     /// <summary>Reads "Money" and shows it on the money counter.</summary>
     internal void RefreshMoney(float defaultValue = 0f) => moneyText.Text = ConvertScore(SavedMoney.Read(World, defaultValue));
 
-    public void RateUS() => World.App.OpenUrl(links.AppPage(World.App.Identifier));
+    public void RateUS() => Open(links.AppPage(World.App.Identifier));
 
-    public void MoreGames() => World.App.OpenUrl(links.DeveloperPage);
+    public void MoreGames() => Open(links.DeveloperPage);
 
-    public void PrivacyPolicy() => World.App.OpenUrl(links.PrivacyPolicyAddress);
+    public void PrivacyPolicy() => Open(links.PrivacyPolicyAddress);
+
+    /// <summary>Opens a page in the browser; says so when it cannot (the log has the cause).</summary>
+    void Open(string address)
+    {
+        if (!World.App.OpenUrl(address))
+        {
+            toast?.Show(Toast.NoBrowser);
+        }
+    }
 }

@@ -25,7 +25,7 @@ public sealed partial class OmbrelGameManager
     {
         RandomRewardPrice.rewardButtonPressed = true;
         World.Log.Info(RandomRewardPrice.rewardButtonPressed.ToString() + "And Price IS " + RandomRewardPrice.randomPrice.ToString(CultureInfo.InvariantCulture));
-        CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, reward);
+        RewardedOffer.Request(reward);
     }
 
     void DoubleReward()
@@ -51,7 +51,7 @@ public sealed partial class OmbrelGameManager
 
     // ---- the squad upgrade ----
 
-    public void UpgradeSoldiersWithRewarded() => CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, LevelUpSoldiers);
+    public void UpgradeSoldiersWithRewarded() => RewardedOffer.Request(LevelUpSoldiers);
 
     /// <summary>
     /// Every unit on the board gains ten levels, with full health for its new level, for the rest of this level:

@@ -4,6 +4,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
+using Ombrel.Game.Rewards;
 
 namespace Ombrel.Game.Core;
 
@@ -167,6 +168,10 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         {
             SpawnAnimal(1, cell, false, false);
         }
+        else
+        {
+            Toast.Say(Toast.BoardFull);
+        }
     }
 
     public void SpawnManButton()
@@ -175,6 +180,10 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         if (FirstFreeCell() is { } cell)
         {
             SpawnMan(1, cell, false, false);
+        }
+        else
+        {
+            Toast.Say(Toast.BoardFull);
         }
     }
 
@@ -321,9 +330,9 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
 
     // ---- shop money for an ad ----
 
-    public void SpawnAnimalWithRewardedAd() => CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, SpawnAnimalReward);
+    public void SpawnAnimalWithRewardedAd() => RewardedOffer.Request(SpawnAnimalReward);
 
-    public void SpawnManWithRewardedAd() => CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, SpawnManReward);
+    public void SpawnManWithRewardedAd() => RewardedOffer.Request(SpawnManReward);
 
     /// <summary>Shop money of the dearer kind without a video; equal prices give the soldier's.</summary>
     public void SpawnAnimelOnStart()
@@ -348,6 +357,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         SavedMoney.Add(World, SavedMoney.Product(price, GameContent.RewardFactor));
         GameManager.instance.RefreshMoney();
         pulse.Enabled = true;
+        Payments.FromButton(pulse.Node);
     }
 
     // ---- helpers ----

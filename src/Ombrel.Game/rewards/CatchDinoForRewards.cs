@@ -3,9 +3,9 @@ using CorvaneStudio;
 using Ombrel.Engine.Input;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Core;
 using Ombrel.Engine.Time;
 using Ombrel.Game.Content;
-using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Rewards;
 
@@ -49,7 +49,7 @@ public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
 
     public void Tick() => Move();
 
-    public void OnPointerDown(Vector2 screen) => CorvaneAds.Instance.ShowRewardedVideo(GameContent.AdSlot, GiveReward);
+    public void OnPointerDown(Vector2 screen) => RewardedOffer.Request(GiveReward);
 
     public void OnPointerDrag(Vector2 screen)
     {
@@ -108,10 +108,14 @@ public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
         {
             return;
         }
+        var board = OmbrelGameManager.instance;
+        var amount = board == null ? 0f : BonusPayout.Amount(board.dinoStartingPrice, board.manStartingPrice);
         if (!BonusPayout.Pay(World, nameof(CatchDinoForRewards)))
         {
             return;
         }
+        // "+N" where it was caught, and the coins fly from there.
+        Payments.Earned(Position, amount, 8);
         isAlive = false;
         World.Destroy(Node);
     }

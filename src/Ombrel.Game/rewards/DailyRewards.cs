@@ -238,6 +238,7 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
         Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now));
         nextRewardAt = now.AddHours(nextRewardDelay);
         DailyRewardCoinsMoney();
+        Payments.FromButton(claimButton.Node);
         DesactivateReward();
     }
 

@@ -20,6 +20,7 @@ public sealed class SoundManager : Component, IWired
     public AudioClip projectileSound = null!;
     public AudioClip projectileHitSound = null!;
     public AudioClip soldiersUpgradeSound = null!;
+    public AudioClip mergeSound = null!;
     public AudioClip[] powerHitSounds = [];
     public AudioClip[] dinoHitSounds = [];
     AudioSource? src;

@@ -15,6 +15,7 @@ public sealed class ScenarioFileTests
     [InlineData("drag-off-board.scenario")]
     [InlineData("saved-board.scenario")]
     [InlineData("full-board.scenario")]
+    [InlineData("feedback.scenario")]
     [InlineData("levels.scenario")]
     [InlineData("battle-empty-board.scenario")]
     [InlineData("battle-no-enemy.scenario")]

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Ombrel.Desktop.Render;
+
+/// <summary>
+/// Draws the signs of gains over the UI: amounts rising from where they were earned and fading, and coins
+/// arcing to the money counter. A few batched shapes and glyphs each; nothing allocated.
+/// </summary>
+public sealed class FeedbackPainter(TextPainter text)
+{
+    static readonly Color CoinRim = new(196, 140, 20, 255);
+    static readonly Color CoinFace = new(255, 210, 60, 255);
+    Feedback? feedback;
+
+    public void Draw(World world)
+    {
+        if (feedback is not { IsAlive: true })
+        {
+            // Looked up again only after a scene load took the last one.
+            feedback = world.FindFirst<Feedback>();
+            if (feedback == null)
+            {
+                return;
+            }
+        }
+        var now = world.Time.Now;
+        var cam = world.MainCamera;
+        var unit = MathF.Max(6f, world.Screen.Height * 0.012f);
+        if (cam != null)
+        {
+            foreach (var f in feedback.Floaters)
+            {
+                var age = (float)(now - f.Born);
+                if (f.Text == null || age < 0f || age >= Feedback.FloaterSeconds || cam.WorldToScreen(f.At) is not { } p)
+                {
+                    continue;
+                }
+                var t = age / Feedback.FloaterSeconds;
+                var alpha = t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f);
+                var size = unit * 2.4f;
+                var box = new Rectangle(p.X - (size * 3f), p.Y - (unit * 7f * t) - size, size * 6f, size * 1.4f);
+                text.DrawInBox(f.Text, box, size, 0, Palette.WithAlpha(Palette.ToRay(f.Color), alpha), true);
+            }
+        }
+        if (feedback.CoinTarget is not { IsAlive: true } target || !target.Node.ActiveInHierarchy)
+        {
+            return;
+        }
+        var to = target.ScreenRect.Center;
+        foreach (var c in feedback.Coins)
+        {
+            var age = (float)(now - c.Start);
+            if (!c.Used || age < 0f || age >= Feedback.CoinSeconds)
+            {
+                continue;
+            }
+            Vector2 from;
+            if (c.FromWorld)
+            {
+                if (cam?.WorldToScreen(c.From) is not { } p)
+                {
+                    continue;
+                }
+                from = new Vector2(p.X, p.Y);
+            }
+            else
+            {
+                from = new Vector2(c.From.X, c.From.Y);
+            }
+            // Ease in towards the counter along an arc that bulges sideways, a little differently for each coin.
+            var t = age / Feedback.CoinSeconds;
+            var e = t * t * (3f - (2f * t));
+            var side = ((c.Index % 5) - 2) * unit * 3f;
+            var mid = ((from + to) / 2f) + new Vector2(side, -unit * 6f);
+            var a = Vector2.Lerp(from, mid, e);
+            var b = Vector2.Lerp(mid, to, e);
+            var at = Vector2.Lerp(a, b, e);
+            var r = unit * (1.2f - (0.3f * e));
+            Raylib.DrawCircleV(at, r, CoinRim);
+            Raylib.DrawCircleV(at, r * 0.72f, CoinFace);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+
+namespace Ombrel.Engine.Presentation;
+
+/// <summary>
+/// Short-lived signs of a gain drawn over the scene: texts that rise from a world point and fade ("+8k"), and
+/// coins that fly from a world or screen point to a target widget (the money counter). Each kind keeps a fixed
+/// ring of slots, so adding never allocates and the oldest gives way when many come at once. The renderer
+/// reads them; nothing here changes the rules.
+/// </summary>
+public sealed class Feedback : Component
+{
+    public const int FloaterSlots = 32;
+    public const int CoinSlots = 64;
+
+    /// <summary>Seconds a rising text lasts.</summary>
+    public const float FloaterSeconds = 0.9f;
+
+    /// <summary>Seconds a coin takes to reach the target.</summary>
+    public const float CoinSeconds = 0.7f;
+
+    readonly Floater[] floaters = new Floater[FloaterSlots];
+    readonly CoinFlight[] coins = new CoinFlight[CoinSlots];
+    int nextFloater;
+    int nextCoin;
+
+    /// <summary>Where coins fly to: the money counter.</summary>
+    public UiRect? CoinTarget { get; set; }
+
+    public ReadOnlySpan<Floater> Floaters => floaters;
+
+    public ReadOnlySpan<CoinFlight> Coins => coins;
+
+    /// <summary>A text rising from a world point.</summary>
+    public void Float(Vector3 at, string text, Color color)
+    {
+        floaters[nextFloater] = new Floater(text, at, color, World.Time.Now);
+        nextFloater = (nextFloater + 1) % FloaterSlots;
+    }
+
+    /// <summary><paramref name="count"/> coins flying from a world point to the target, a little apart in time.</summary>
+    public void CoinsFrom(Vector3 at, int count) => AddCoins(at, true, count);
+
+    /// <summary>Coins flying from a screen point (a button) to the target.</summary>
+    public void CoinsFromScreen(Vector2 at, int count) => AddCoins(new Vector3(at, 0f), false, count);
+
+    void AddCoins(Vector3 from, bool fromWorld, int count)
+    {
+        var now = World.Time.Now;
+        for (var i = 0; i < Math.Min(count, CoinSlots); i++)
+        {
+            coins[nextCoin] = new CoinFlight(from, fromWorld, now + (i * 0.06), i, true);
+            nextCoin = (nextCoin + 1) % CoinSlots;
+        }
+    }
+
+    /// <summary>A rising text; <see cref="Born"/> is the game time it appeared (a default slot is empty).</summary>
+    public readonly record struct Floater(string? Text, Vector3 At, Color Color, double Born);
+
+    /// <summary>A coin on its way; it leaves at <see cref="Start"/>; <see cref="Index"/> spreads the coins of one payment (a default slot is not <see cref="Used"/>).</summary>
+    public readonly record struct CoinFlight(Vector3 From, bool FromWorld, double Start, int Index, bool Used);
+}

@@ -1,0 +1,52 @@
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
+
+namespace Ombrel.Game.Rewards;
+
+/// <summary>
+/// The money counter as the player sees it: it rolls up (or down) to the saved money over a fraction of a second
+/// instead of jumping. The level flow's money label keeps the exact text and is not drawn; this component draws
+/// its own label in the same place and rewrites it only when the shown text would change.
+/// </summary>
+public sealed class MoneyRoll : Component, IFrameTick
+{
+    /// <summary>The level flow's money label (the truth, hidden) and the rolling one drawn in its place.</summary>
+    public UiText moneyText = null!;
+    public UiText shownText = null!;
+
+    /// <summary>Share of the way left that the counter covers each second (as a rate: about 0.5 s to settle).</summary>
+    public float rate = 9f;
+
+    float shown = float.NaN;
+    string? exact;
+
+    protected override void OnStart()
+    {
+        moneyText.Enabled = false;
+        shown = SavedMoney.Read(World, 0f);
+        shownText.Text = moneyText.Text;
+    }
+
+    public void Tick()
+    {
+        var target = SavedMoney.Read(World, 0f);
+        if (shown == target && ReferenceEquals(exact, moneyText.Text))
+        {
+            return;
+        }
+        var step = Math.Min(1f, rate * World.Time.DeltaTime);
+        shown += (target - shown) * step;
+        if (MathF.Abs(target - shown) < MathF.Max(1f, MathF.Abs(target) * 0.002f) || !float.IsFinite(shown))
+        {
+            shown = target;
+        }
+        // Settled, the counter shows what the level flow's label says.
+        exact = moneyText.Text;
+        var text = shown == target ? exact : GameManager.ConvertScore(shown);
+        if (text != shownText.Text)
+        {
+            shownText.Text = text;
+        }
+    }
+}

@@ -1,0 +1,63 @@
+using Ombrel.App;
+using Ombrel.Engine.App;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
+using Ombrel.Game.Tests.Support;
+
+namespace Ombrel.Game.Tests.Rewards;
+
+/// <summary>The signs of gains a player sees, and the message for a page that cannot be opened.</summary>
+public sealed class FeedbackTests
+{
+    [Fact]
+    public void A_strike_rises_its_pay_over_the_unit_and_the_counter_rolls_up_to_the_saved_money()
+    {
+        using var harness = new ScenarioHarness(nameof(A_strike_rises_its_pay_over_the_unit_and_the_counter_rolls_up_to_the_saved_money));
+        harness.Inspect("pref set FirstLogin int 3\npref set Money float 0\npref set Cell1 int 5\nframes 1\npress StartFight", s =>
+        {
+            var feedback = s.World.FindFirst<Feedback>()!;
+            var shown = s.World.FindFirst<Ombrel.Game.Rewards.MoneyRoll>()!.shownText;
+            var exact = GameManager.instance.moneyText;
+            var seen = new List<string>();
+            for (var i = 0; i < 120 && feedback.Floaters[0].Text == null; i++)
+            {
+                s.RunFrames(1);
+            }
+            // The first strike of a level-5 dinosaur on level 1 pays 5² × 2000.
+            Assert.Equal("+50k", feedback.Floaters[0].Text);
+            Assert.Contains(feedback.Coins.ToArray(), c => c.Used && c.FromWorld);
+            Assert.Equal("50k", exact.Text);
+            for (var i = 0; i < 60; i++)
+            {
+                seen.Add(shown.Text);
+                s.RunFrames(1);
+            }
+            // Rolling, the counter passes amounts between 0 and the new sum, then settles on the label's text.
+            Assert.Contains(seen, t => t != "0" && t != "50k");
+            Assert.Equal(exact.Text, shown.Text);
+            Assert.False(exact.Enabled);
+        });
+    }
+
+    [Fact]
+    public void A_link_whose_page_cannot_be_opened_tells_the_player_and_logs_no_stack_trace()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ombrel-tests", "links-" + Guid.NewGuid().ToString("N")[..8]);
+        using var session = GameSession.Open(new SessionSettings { DataDir = folder, Scripted = true, UrlOpener = new NoBrowser(), Environment = _ => null });
+        session.OpenFirstScene("1");
+        session.RunFrames(1);
+        GameManager.instance.PrivacyPolicy();
+        var message = session.World.FindFirst<Ombrel.Game.Rewards.Toast>()!;
+        Assert.Equal("Couldn't open the browser", message.messageText.Text);
+        Assert.True(message.banner.ActiveSelf);
+        var line = Assert.Single(session.World.Log.Lines, l => l.Text.Contains("failed", StringComparison.Ordinal) && l.Text.Contains("Opening", StringComparison.Ordinal));
+        Assert.DoesNotContain(" at ", line.Text, StringComparison.Ordinal);
+        Assert.Contains("no browser here", line.Text, StringComparison.Ordinal);
+    }
+
+    sealed class NoBrowser : IUrlOpener
+    {
+        public void Open(Uri address) => throw new System.ComponentModel.Win32Exception(2, "no browser here");
+    }
+}
