@@ -8,13 +8,22 @@ namespace Ombrel.Game.Battle;
 /// The "BOSS" bar at the top of the screen: shown while a boss of the level's layout fights, its fill the boss's
 /// share of health; hidden before the fight, once the boss has fallen, and on levels without a boss.
 /// </summary>
-public sealed class BossHealthBar : Component, IFrameTick
+public sealed class BossHealthBar : Component, IFrameTick, IWired
 {
     /// <summary>The bar's panel (label and fill), hidden while no boss fights.</summary>
     public Node bossPanel = null!;
     public UiImage bossFill = null!;
 
     Enemy? boss;
+
+    public void Wire(WiringCheck check)
+    {
+        check.Require(bossPanel, nameof(bossPanel));
+        check.Require(bossFill, nameof(bossFill));
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
+
     bool looked;
 
     public void Tick()

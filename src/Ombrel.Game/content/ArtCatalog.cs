@@ -8,7 +8,7 @@ public static class ArtCatalog
 {
     public static readonly IReadOnlySet<string> Models = new HashSet<string>(StringComparer.Ordinal)
     {
-        "dino", "soldier", "grave", "cell", "ground", "water", "windmill", "fan", "bullet", "bullet-glow", "flyer",
+        "dino", "soldier", "grave", "crown", "cell", "ground", "water", "windmill", "fan", "bullet", "bullet-glow", "flyer",
     };
 
     public static readonly IReadOnlySet<string> Sprites = new HashSet<string>(
@@ -31,7 +31,7 @@ public static class ArtCatalog
 
     public static readonly IReadOnlySet<string> Clips = new HashSet<string>(StringComparer.Ordinal)
     {
-        "battle-music", "win", "fail", "item-purchased", "enemy-death", "projectile", "projectile-hit", "soldiers-upgrade",
+        "battle-music", "win", "fail", "item-purchased", "enemy-death", "projectile", "projectile-hit", "soldiers-upgrade", "merge",
         "dino-hit-1", "dino-hit-2", "dino-hit-3", "power-hit-1", "power-hit-2",
     };
 }

@@ -9,7 +9,7 @@ namespace Ombrel.Game.Rewards;
 /// instead of jumping. The level flow's money label keeps the exact text and is not drawn; this component draws
 /// its own label in the same place and rewrites it only when the shown text would change.
 /// </summary>
-public sealed class MoneyRoll : Component, IFrameTick
+public sealed class MoneyRoll : Component, IFrameTick, IWired
 {
     /// <summary>The level flow's money label (the truth, hidden) and the rolling one drawn in its place.</summary>
     public UiText moneyText = null!;
@@ -20,6 +20,14 @@ public sealed class MoneyRoll : Component, IFrameTick
 
     float shown = float.NaN;
     string? exact;
+
+    public void Wire(WiringCheck check)
+    {
+        check.Require(moneyText, nameof(moneyText));
+        check.Require(shownText, nameof(shownText));
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart()
     {

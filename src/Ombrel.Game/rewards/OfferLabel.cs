@@ -8,7 +8,7 @@ namespace Ombrel.Game.Rewards;
 /// A label that shows what an offer pays ("▶ +356", "Bonus +110"): the amount formatted as money after a fixed
 /// prefix, rewritten only when the amount changes (so it costs a comparison a frame while visible).
 /// </summary>
-public sealed class OfferLabel : Component, IFrameTick
+public sealed class OfferLabel : Component, IFrameTick, IWired
 {
     public UiText label = null!;
     public string prefix = "";
@@ -17,6 +17,10 @@ public sealed class OfferLabel : Component, IFrameTick
     public Func<float> amount = () => 0f;
 
     float shown = float.NaN;
+
+    public void Wire(WiringCheck check) => check.Require(label, nameof(label));
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     protected override void OnStart() => Refresh();
 

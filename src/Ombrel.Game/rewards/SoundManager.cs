@@ -47,6 +47,7 @@ public sealed class SoundManager : Component, IWired
         check.Require(projectileSound, nameof(projectileSound));
         check.Require(projectileHitSound, nameof(projectileHitSound));
         check.Require(soldiersUpgradeSound, nameof(soldiersUpgradeSound));
+        check.Require(mergeSound, nameof(mergeSound));
         check.RequireAll(powerHitSounds, nameof(powerHitSounds));
         check.RequireAll(dinoHitSounds, nameof(dinoHitSounds));
         check.Require(soundOffButton, nameof(soundOffButton));

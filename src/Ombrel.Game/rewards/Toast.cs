@@ -1,5 +1,6 @@
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Rewards;
 
@@ -7,7 +8,7 @@ namespace Ombrel.Game.Rewards;
 /// A short message to the player in a banner over the board ("The board is full: merge units to make room"):
 /// shown for <see cref="seconds"/>, a new message replacing the one shown. It never takes the pointer.
 /// </summary>
-public sealed class Toast : Component
+public sealed class Toast : Component, IWired
 {
     public const string BoardFull = "The board is full: merge units to make room";
     public const string NoVideo = "No video right now, try again soon";
@@ -18,6 +19,14 @@ public sealed class Toast : Component
     public float seconds = 2.5f;
 
     Action? hide;
+
+    public void Wire(WiringCheck check)
+    {
+        check.Require(banner, nameof(banner));
+        check.Require(messageText, nameof(messageText));
+    }
+
+    protected override void OnCreate() => WiringCheck.Verify(this);
 
     public void Show(string message)
     {
