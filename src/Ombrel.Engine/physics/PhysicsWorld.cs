@@ -47,6 +47,9 @@ public sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => colliders;
 
+    /// <summary>How many pairs of colliders touch, as of the last step.</summary>
+    internal int TouchingPairs => touching.Count;
+
     internal void Register(Collider c)
     {
         c.Order = nextOrder++;

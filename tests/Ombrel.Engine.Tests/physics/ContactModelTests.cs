@@ -64,6 +64,7 @@ public class ContactModelTests
             }
             expected.Clear();
             touching = ModelStep(world, touching, expected);
+            Assert.Equal(touching.Count, world.Physics.TouchingPairs);
             Assert.True(expected.SequenceEqual(seen), $"seed {seed}, frame {frame}:\nexpected\n  {string.Join("\n  ", expected)}\nseen\n  {string.Join("\n  ", seen)}");
             triggers += expected.Count(e => e.Trigger);
             contacts += expected.Count(e => !e.Trigger);

@@ -137,6 +137,33 @@ public class ContactTests
         Assert.Equal(["Needle"], recorder.Triggers);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_destroyed_collider_leaves_no_contact_behind_and_one_in_its_place_touches_anew(bool destroyNode)
+    {
+        var zone = Body("zone", "Zone", Vector3.Zero, new BoxCollider { Size = new Vector3(2, 2, 2), IsTrigger = true });
+        var needle = Body("needle", "Needle", Vector3.Zero, new SphereCollider { Radius = 0.25f });
+        world.RunFrames(3);
+        Assert.Equal(1, world.Physics.TouchingPairs);
+
+        if (destroyNode)
+        {
+            world.Destroy(needle.Node);
+        }
+        else
+        {
+            world.Destroy(needle.Collider);
+        }
+        world.RunFrames(3);
+        Assert.Equal(0, world.Physics.TouchingPairs);
+
+        Body("needle2", "Needle", Vector3.Zero, new SphereCollider { Radius = 0.25f });
+        world.RunFrames(3);
+        Assert.Equal(["Needle", "Needle"], zone.Recorder.Triggers);
+        Assert.Equal(1, world.Physics.TouchingPairs);
+    }
+
     [Fact]
     public void Resting_solids_never_touch_each_other()
     {

@@ -80,19 +80,25 @@ public class NodeTests
     [Fact]
     public void A_remembered_component_lookup_sees_components_come_and_go()
     {
+        // Both the last lookup and the node's renderer are remembered, misses included.
         var node = world.CreateNode("unit");
-        Assert.Null(node.GetComponent<Ombrel.Engine.Presentation.Renderer>()); // a remembered miss
+        Assert.Null(node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
+        Assert.Null(node.Renderer);
         var look = node.Add(new Ombrel.Engine.Presentation.Renderer());
         Assert.Same(look, node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
         Assert.Same(look, node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
+        Assert.Same(look, node.Renderer);
         world.Destroy(look);
         world.RunFrame();
         Assert.Null(node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
+        Assert.Null(node.Renderer);
         var second = node.Add(new Ombrel.Engine.Presentation.Renderer());
+        Assert.Same(second, node.Renderer);
         Assert.Same(second, node.GetComponent<Component>());
         world.Destroy(node);
         world.RunFrame();
         Assert.Null(node.GetComponent<Ombrel.Engine.Presentation.Renderer>());
+        Assert.Null(node.Renderer);
     }
 
     [Fact]
