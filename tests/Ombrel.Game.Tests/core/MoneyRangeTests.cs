@@ -99,10 +99,10 @@ public sealed class MoneyRangeTests
     [InlineData("Money", float.NegativeInfinity, 0f)]
     [InlineData("Money", float.NaN, 0f)]
     [InlineData("DinoPrice", float.PositiveInfinity, float.MaxValue)]
-    [InlineData("DinoPrice", float.NegativeInfinity, 100f)]
-    [InlineData("DinoPrice", float.NaN, 100f)]
-    [InlineData("DinoPrice", 0f, 100f)]
-    [InlineData("ManPrice", float.NaN, 100f)]
+    [InlineData("DinoPrice", float.NegativeInfinity, GameContent.DinoStartingPrice)]
+    [InlineData("DinoPrice", float.NaN, GameContent.DinoStartingPrice)]
+    [InlineData("DinoPrice", 0f, GameContent.DinoStartingPrice)]
+    [InlineData("ManPrice", float.NaN, GameContent.ManStartingPrice)]
     public void A_saved_amount_that_is_no_sound_number_is_mended_at_the_start_with_a_warning(string key, float stored, float mended)
     {
         using var harness = new ScenarioHarness($"mended-{key}-{stored.ToString(CultureInfo.InvariantCulture)}");

@@ -3,6 +3,7 @@ using Ombrel.App;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Tests.Support;
@@ -43,14 +44,17 @@ public sealed class NeedleTests
 
     static string OfferText(GameSession session) => Find(session.World, "winPriceText").GetComponent<UiText>()!.Text;
 
+    /// <summary>Zone n (from 1) offers its shipped multiplier times the earnings cut to a whole number (<paramref name="whole"/>).</summary>
     [Theory]
-    [InlineData("winZone1", 99.99f, 198)]          // x2: truncated before multiplying, not 199.98 or 200
-    [InlineData("winZone2", 1234.9f, 3702)]        // x3
-    [InlineData("winZone3", 0f, 0)]                // x5 of nothing
-    [InlineData("winZone3", 3e9f, int.MaxValue)]   // beyond the integer range: saturates, never wraps negative
-    [InlineData("winZone1", 1.5e9f, int.MaxValue)] // the product overflows though the earnings fit
-    public void A_needle_contact_offers_the_zones_multiple_of_the_truncated_earnings(string zone, float earned, int offer)
+    [InlineData(1, 99.99f, 99)]         // truncated before multiplying, never rounded up
+    [InlineData(2, 1234.9f, 1234)]
+    [InlineData(3, 0f, 0)]              // a multiple of nothing
+    [InlineData(3, 3e9f, 3_000_000_000)] // beyond the integer range: saturates, never wraps negative
+    [InlineData(1, 1.5e9f, 1_500_000_000)] // the product overflows though the earnings fit
+    public void A_needle_contact_offers_the_zones_multiple_of_the_truncated_earnings(int zoneNumber, float earned, long whole)
     {
+        var offer = (int)Math.Min(int.MaxValue, whole * BattleTuning.ZoneMultipliers[zoneNumber - 1]);
+        var zone = $"winZone{zoneNumber}";
         using var harness = new ScenarioHarness(nameof(A_needle_contact_offers_the_zones_multiple_of_the_truncated_earnings));
         harness.Inspect(Setup, session =>
         {
