@@ -71,6 +71,27 @@ public class PointerDispatchTests
         Assert.Empty(Frame());
     }
 
+    [Theory]
+    [InlineData(float.NaN, 700f)]
+    [InlineData(400f, float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity, float.NaN)]
+    public void A_pointer_position_that_is_not_a_finite_point_is_dropped(float x, float y)
+    {
+        Box("box", Vector3.Zero);
+        world.Pointer.Press(new Vector2(x, y));
+        Assert.Empty(Frame());
+        Assert.False(world.Pointer.IsDown);
+
+        world.Pointer.Press(middle);
+        Frame();
+        world.Pointer.MoveTo(new Vector2(x, y));
+        Assert.Equal(["drag box (360,640)"], Frame()); // still held where it was
+        world.Pointer.Release(new Vector2(x, y));
+        Frame();
+        Assert.True(world.Pointer.IsDown);
+        Assert.Equal(middle, world.Pointer.Position);
+    }
+
     [Fact]
     public void A_press_and_release_in_the_same_frame_give_a_press_and_a_release()
     {
