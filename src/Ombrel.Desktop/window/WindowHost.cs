@@ -273,7 +273,9 @@ public sealed class WindowHost : IDisposable
     public static bool CloseTopPanel(World world)
     {
         var list = world.Ui.DrawList();
-        var screen = new Vector2(world.Screen.Width, world.Screen.Height);
+        // Panels fill the part of the screen a banner leaves to the game.
+        var safe = world.Screen.SafeArea;
+        var screen = new Vector2(safe.Width, safe.Height);
         var seen = new HashSet<Node>();
         for (var i = list.Count - 1; i >= 0; i--)
         {

@@ -18,11 +18,14 @@ public sealed class Camera : Component
 
     public float FarPlane { get; set; } = 1000f;
 
-    int Width => World.Screen.Width;
+    // The camera draws into the screen's safe area: a banner along an edge leaves the picture whole, only smaller.
+    float Width => World.Screen.Width;
 
-    int Height => World.Screen.Height;
+    float Height => World.Screen.SafeArea.Height;
 
-    public float Aspect => Width / (float)Height;
+    float Top => World.Screen.InsetTop;
+
+    public float Aspect => Width / Height;
 
     float TanHalf => MathF.Tan(FieldOfView * MathF.PI / 360f);
 
@@ -38,7 +41,7 @@ public sealed class Camera : Component
         }
         var x = Vector3.Dot(v, n.Right) / (depth * TanHalf * Aspect);
         var y = Vector3.Dot(v, n.Up) / (depth * TanHalf);
-        return new Vector3((x + 1f) * 0.5f * Width, (1f - y) * 0.5f * Height, depth);
+        return new Vector3((x + 1f) * 0.5f * Width, Top + ((1f - y) * 0.5f * Height), depth);
     }
 
     /// <summary>The world point at a screen position and a depth along the forward axis.</summary>
@@ -73,7 +76,7 @@ public sealed class Camera : Component
     (float Right, float Up) ScreenToCameraPlane(float sx, float sy)
     {
         var x = ((sx / Width) * 2f) - 1f;
-        var y = 1f - ((sy / Height) * 2f);
+        var y = 1f - (((sy - Top) / Height) * 2f);
         return (x * TanHalf * Aspect, y * TanHalf);
     }
 }

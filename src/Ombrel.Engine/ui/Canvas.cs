@@ -14,6 +14,9 @@ public sealed class Canvas : Component
     /// <summary>0 scales with the width, 1 with the height, between blends them logarithmically.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>Lays out over the whole screen, insets included (what holds the insets draws there).</summary>
+    public bool IgnoreSafeArea { get; set; }
+
     /// <summary>Canvases with a higher order are drawn later, on top, and take the pointer first.</summary>
     public int SortOrder { get; set; }
 

@@ -46,7 +46,7 @@ public sealed class UiRect : Component
             }
             if (p.GetComponent<Canvas>() is { } canvas)
             {
-                return (new ScreenRect(0, 0, World.Screen.Width, World.Screen.Height), canvas.ScaleFactor);
+                return (canvas.IgnoreSafeArea ? new ScreenRect(0, 0, World.Screen.Width, World.Screen.Height) : World.Screen.SafeArea, canvas.ScaleFactor);
             }
         }
         return (new ScreenRect(0, 0, World.Screen.Width, World.Screen.Height), 1f);

@@ -32,12 +32,15 @@ public sealed class AdKitStage : Component, IFrameTick
 
     readonly List<AdScreen> screens = new();
     readonly List<(SimulatedAdKit Kit, Node Node)> banners = new();
+    readonly List<ScreenRect> bannerRects = new();
+    int laidOutWidth;
+    int laidOutHeight;
 
     /// <summary>Makes the stage on a root node kept across scene loads.</summary>
     public static AdKitStage Create(World world)
     {
         var node = world.CreateNode(NodeName);
-        node.Add(new Canvas { ReferenceResolution = new Vector2((float)UnitsWide, (float)UnitsWide * 16f / 9f), MatchWidthOrHeight = 0f, SortOrder = CanvasOrder });
+        node.Add(new Canvas { ReferenceResolution = new Vector2((float)UnitsWide, (float)UnitsWide * 16f / 9f), MatchWidthOrHeight = 0f, SortOrder = CanvasOrder, IgnoreSafeArea = true });
         var stage = node.Add(new AdKitStage());
         world.KeepAcrossLoads(node);
         return stage;
@@ -57,6 +60,10 @@ public sealed class AdKitStage : Component, IFrameTick
 
     public void Tick()
     {
+        if (World.Screen.Width != laidOutWidth || World.Screen.Height != laidOutHeight)
+        {
+            UpdateInsets();
+        }
         for (var i = 0; i < screens.Count; i++)
         {
             Advance(screens[i]);
@@ -79,6 +86,34 @@ public sealed class AdKitStage : Component, IFrameTick
         ui.AnchoredPosition = new Vector2((float)rect.X, atBottom ? 0f : (float)rect.Y);
         ui.SizeDelta = new Vector2((float)rect.Width, (float)rect.Height);
         node.SetActive(true);
+        UpdateInsets();
+    }
+
+    /// <summary>
+    /// A banner along the top or bottom edge holds that strip of the screen: the game lays its UI out in the rest,
+    /// so no button lies under the banner.
+    /// </summary>
+    void UpdateInsets()
+    {
+        var screen = World.Screen;
+        laidOutWidth = screen.Width;
+        laidOutHeight = screen.Height;
+        bannerRects.Clear();
+        ShownBannerRects(bannerRects);
+        float top = 0f, bottom = 0f;
+        foreach (var r in bannerRects)
+        {
+            if (r.Y + r.Height >= screen.Height - 1f)
+            {
+                bottom = Math.Max(bottom, screen.Height - r.Y);
+            }
+            else if (r.Y <= 1f)
+            {
+                top = Math.Max(top, r.Y + r.Height);
+            }
+        }
+        screen.InsetTop = top;
+        screen.InsetBottom = bottom;
     }
 
     public void HideBanner(SimulatedAdKit kit)
@@ -90,6 +125,7 @@ public sealed class AdKitStage : Component, IFrameTick
                 n.SetActive(false);
             }
         }
+        UpdateInsets();
     }
 
     /// <summary>The kit whose banner is up, or null.</summary>
