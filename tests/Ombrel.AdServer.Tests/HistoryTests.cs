@@ -37,6 +37,24 @@ public sealed class HistoryTests
     }
 
     [Fact]
+    public async Task Racing_pushes_on_the_embedded_database_get_consecutive_versions_and_the_newest_is_served()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(SharedServer.App);
+        var versions = new System.Collections.Concurrent.ConcurrentDictionary<int, int>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, 30), new ParallelOptions { MaxDegreeOfParallelism = 10 }, async (i, _) =>
+        {
+            var doc = Docs.Valid();
+            doc["adIds"]!["applovinSdkKey"] = $"key-{i}";
+            var answer = JsonDocument.Parse(await (await host.PushAsync(token, doc.Text())).Content.ReadAsStringAsync()).RootElement;
+            Assert.True(versions.TryAdd(answer.GetProperty("version").GetInt32(), i));
+        });
+        Assert.Equal(Enumerable.Range(1, 30), versions.Keys.Order());
+        var served = await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync();
+        Assert.Contains($"\"key-{versions[30]}\"", served);
+    }
+
+    [Fact]
     public async Task Rollback_needs_the_apps_token_and_an_existing_version()
     {
         await using var host = await ServerHost.StartAsync();
