@@ -41,16 +41,7 @@ public sealed class PostgresAdStore : SqlAdStore
         {
             await lockCmd.ExecuteNonQueryAsync(ct);
         }
-        await using (var cmd = Command(c, CommonSchema + """
-            CREATE TABLE IF NOT EXISTS tokens (
-                id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
-                app TEXT NOT NULL,
-                platform TEXT NOT NULL,
-                label TEXT NOT NULL,
-                hash TEXT NOT NULL UNIQUE,
-                created_at TEXT NOT NULL,
-                revoked_at TEXT NULL);
-            """, tx))
+        await using (var cmd = Command(c, Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"), tx))
         {
             await cmd.ExecuteNonQueryAsync(ct);
         }

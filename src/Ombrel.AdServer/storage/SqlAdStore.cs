@@ -11,7 +11,8 @@ namespace Ombrel.AdServer.Storage;
 /// </summary>
 public abstract class SqlAdStore : IAdStore
 {
-    protected const string CommonSchema = """
+    /// <summary>The schema of both databases; only the token table's generated key is written differently.</summary>
+    protected static string Schema(string generatedKey) => $"""
         CREATE TABLE IF NOT EXISTS apps (
             app TEXT NOT NULL,
             platform TEXT NOT NULL,
@@ -28,6 +29,14 @@ public abstract class SqlAdStore : IAdStore
             fetched_json TEXT NOT NULL,
             rolled_back_from INTEGER NULL,
             PRIMARY KEY (app, platform, version));
+        CREATE TABLE IF NOT EXISTS tokens (
+            id {generatedKey},
+            app TEXT NOT NULL,
+            platform TEXT NOT NULL,
+            label TEXT NOT NULL,
+            hash TEXT NOT NULL UNIQUE,
+            created_at TEXT NOT NULL,
+            revoked_at TEXT NULL);
         """;
 
     const string BumpVersion = """

@@ -36,16 +36,7 @@ public sealed class SqliteAdStore : SqlAdStore
     public override async Task EnsureSchemaAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "PRAGMA journal_mode = WAL;" + CommonSchema + """
-            CREATE TABLE IF NOT EXISTS tokens (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                app TEXT NOT NULL,
-                platform TEXT NOT NULL,
-                label TEXT NOT NULL,
-                hash TEXT NOT NULL UNIQUE,
-                created_at TEXT NOT NULL,
-                revoked_at TEXT NULL);
-            """);
+        await using var cmd = Command(c, "PRAGMA journal_mode = WAL;" + Schema("INTEGER PRIMARY KEY AUTOINCREMENT"));
         await cmd.ExecuteNonQueryAsync(ct);
     }
 
