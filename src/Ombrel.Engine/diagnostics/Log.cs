@@ -23,6 +23,8 @@ public sealed class Log : IDisposable
     readonly List<LogLine> lines = new();
     long nextSequence;
     StreamWriter? file;
+    // Where the lines go instead of a file that could not be opened.
+    TextWriter? standIn;
 
     /// <summary>Also echo every line to this writer (the console in the program).</summary>
     public TextWriter? Echo { get; set; }
@@ -52,6 +54,7 @@ public sealed class Log : IDisposable
         }
         lines.Add(line);
         Echo?.WriteLine(Format(line));
+        standIn?.WriteLine(Format(line));
         if (file != null)
         {
             try
@@ -78,12 +81,32 @@ public sealed class Log : IDisposable
         }
     }
 
-    public void AttachFile(string path)
+    /// <summary>
+    /// Appends every line to the file from now on. When the file cannot be opened (a read-only folder, a full disk)
+    /// the lines go to <paramref name="fallback"/> instead (standard error in the program), after one line that says
+    /// why; returns whether the file is used.
+    /// </summary>
+    public bool AttachFile(string path, TextWriter fallback)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        ArgumentNullException.ThrowIfNull(fallback);
         file?.Dispose();
-        file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        FilePath = path;
+        file = null;
+        standIn = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            FilePath = path;
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            file = null;
+            FilePath = null;
+            standIn = fallback;
+            Warning($"Cannot write the log file {path} ({error.Message}); the log goes to standard error only.");
+            return false;
+        }
     }
 
     /// <summary>The text cut to fit <see cref="MaxLineBytes"/> with its level mark, ending in a note of how much was cut.</summary>
