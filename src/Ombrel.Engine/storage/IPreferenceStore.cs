@@ -25,6 +25,12 @@ public interface IPreferenceStore : IDisposable
     /// <summary>The type the key was last written with, or null while it was never written (for tools and tests).</summary>
     PreferenceKind? KindOf(string key);
 
+    /// <summary>
+    /// Null while changes are being kept; otherwise the line that tells the player they are not
+    /// ("Progress can't be saved: the disk is full"). It can change while the game runs.
+    /// </summary>
+    string? SaveNotice { get; }
+
     /// <summary>Forces everything written so far onto permanent storage.</summary>
     void Flush();
 }

@@ -1,26 +1,9 @@
 namespace Ombrel.Engine.Storage;
 
-/// <summary>The type a stored value was last written with; the numbers are also the on-disk type codes.</summary>
-public enum PreferenceKind
-{
-    Int = 1,
-    Float = 2,
-    String = 3,
-}
-
-/// <summary>One stored value. Ints and floats live in <see cref="Number"/> (a float as its raw bits), strings in <see cref="Text"/>.</summary>
-internal readonly record struct PreferenceEntry(PreferenceKind Kind, int Number, string? Text)
-{
-    public static PreferenceEntry OfInt(int value) => new(PreferenceKind.Int, value, null);
-
-    public static PreferenceEntry OfFloat(float value) => new(PreferenceKind.Float, BitConverter.SingleToInt32Bits(value), null);
-
-    public static PreferenceEntry OfString(string value) => new(PreferenceKind.String, 0, value);
-}
-
 /// <summary>
 /// A preference store that keeps everything in memory and forgets it on exit.
-/// Used by tests, and by the game when the preferences database cannot be opened.
+/// Used by tests, and by the game when the preferences database can neither be opened nor read
+/// (then <see cref="SaveNotice"/> says so).
 /// Also serves as the read cache of <see cref="SqlitePreferenceStore"/>. Not thread-safe.
 /// </summary>
 public sealed class MemoryPreferenceStore : IPreferenceStore
@@ -28,6 +11,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     readonly Dictionary<string, PreferenceEntry> entries = new(StringComparer.Ordinal);
 
     internal IEnumerable<string> Keys => entries.Keys;
+
+    /// <summary>Set when this store stands in for a save that could not be opened: what the player is told.</summary>
+    public string? SaveNotice { get; init; }
 
     public int GetInt(string key, int defaultValue = 0) =>
         entries.TryGetValue(key, out var entry) && entry.Kind == PreferenceKind.Int ? entry.Number : defaultValue;

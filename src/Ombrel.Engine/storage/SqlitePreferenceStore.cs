@@ -21,35 +21,49 @@ namespace Ombrel.Engine.Storage;
 /// folder gets <see cref="SaveInUseException"/> instead of a store. New files use 512-byte pages, so a commit
 /// appends one small page to the WAL; files made with larger pages keep them and work as before.
 /// </para>
+/// <para>
+/// A save that can be read but not written (a read-only file or folder, a full disk) is read into memory without
+/// writing anything and played from there: the game goes on, <see cref="SaveNotice"/> tells the player, and the file
+/// stays exactly as it was for the next start that can write it.
+/// </para>
 /// </remarks>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     public const string FileName = "prefs.db";
+
+    // Below this much free space a save counts as unwritable from the start: the WAL grows by a page a write.
+    const long MinFreeBytes = 64 * 1024;
 
     // On Unix an open file can be deleted, and SQLite then keeps writing into the unlinked file without an error,
     // so writes check the file is still there: at most every quarter second, since a stat costs a good part of a
     // commit. Whatever went into a deleted file is written again from memory once it is noticed, and Flush and
     // Dispose always look. Windows refuses to delete a file SQLite has open.
     static readonly bool fileCanVanish = !OperatingSystem.IsWindows();
-    static readonly long vanishCheckInterval = System.Diagnostics.Stopwatch.Frequency / 4;
+    readonly TimeProvider time;
+    readonly long vanishCheckInterval;
     long nextVanishCheck;
 
     readonly MemoryPreferenceStore cache = new();
-    // Keys whose latest value is not in the database yet because a write failed.
+    // Keys whose latest value is not in the database yet because a write failed or the save is read-only.
     readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     readonly Log log;
-    Database? database;
+    // Set when the save was opened from memory because it cannot be written: nothing is written this run.
+    readonly SaveRefusal? readOnly;
+    PreferenceDatabase? database;
     int failedWrites;
+    SaveRefusal lastFailure;
     bool disposed;
 
-    SqlitePreferenceStore(string path, Log log)
+    SqlitePreferenceStore(string path, Log log, TimeProvider time)
     {
         FilePath = path;
         this.log = log;
-        database = Database.Open(path, log);
+        this.time = time;
+        vanishCheckInterval = time.TimestampFrequency / 4;
+        database = PreferenceDatabase.Open(path, log);
         try
         {
-            database.Load(cache, log);
+            PreferenceDatabase.Load(database.Connection, path, cache, log);
         }
         catch
         {
@@ -58,35 +72,92 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
+    SqlitePreferenceStore(string path, Log log, TimeProvider time, SaveRefusal refusal, SqliteConnection image)
+    {
+        FilePath = path;
+        this.log = log;
+        this.time = time;
+        readOnly = refusal;
+        PreferenceDatabase.Load(image, path, cache, log);
+    }
+
     /// <summary>Full path of the database file.</summary>
     public string FilePath { get; }
+
+    /// <summary>True when the save was read into memory because it cannot be written; nothing is saved this run.</summary>
+    public bool IsReadOnly => readOnly != null;
+
+    public string? SaveNotice => readOnly is { } refusal ? Notice(refusal) : failedWrites > 0 ? Notice(lastFailure) : null;
 
     /// <summary>The open connection, so tests can put the database into failure states SQLite itself produces.</summary>
     internal SqliteConnection? Connection => database?.Connection;
 
+    /// <summary>What the player is told when progress is not being kept.</summary>
+    public static string Notice(SaveRefusal refusal) => refusal switch
+    {
+        SaveRefusal.ReadOnly => "Progress can't be saved: the save folder is read-only",
+        SaveRefusal.DiskFull => "Progress can't be saved: the disk is full",
+        _ => "Progress can't be saved: the save file can't be written",
+    };
+
     /// <summary>
     /// Opens (or creates) <see cref="FileName"/> in <paramref name="folder"/>. Never throws for a bad file:
-    /// a damaged or foreign file is moved aside to "prefs.db.corrupt-yyyyMMdd-HHmmss" (stamped with
-    /// <paramref name="localNow"/>) and a fresh database is started; if no database can be opened at all,
-    /// the game gets a <see cref="MemoryPreferenceStore"/> and settings last for this session only.
-    /// Both cases are logged.
+    /// a damaged or foreign file, or one that is not a regular file at all (a pipe, a socket, a device), is moved
+    /// aside to "prefs.db.corrupt-yyyyMMdd-HHmmss" (stamped with <paramref name="localNow"/>) and a fresh database is
+    /// started; a "-wal" side file with frames SQLite would drop is first copied aside with the file; a save that can
+    /// be read but not written is played from memory; if no database can be opened or read at all, the game gets a
+    /// <see cref="MemoryPreferenceStore"/> and settings last for this session only. Every case is logged.
     /// </summary>
+    /// <param name="time">Paces the check for a vanished file; the system's clock when null.</param>
     /// <exception cref="SaveInUseException">Another open store (another running game) holds the file.</exception>
-    public static IPreferenceStore Open(string folder, Log log, Func<DateTime> localNow)
+    public static IPreferenceStore Open(string folder, Log log, Func<DateTime> localNow, TimeProvider? time = null) =>
+        Open(folder, log, localNow, time ?? TimeProvider.System, FreeSpaceRefusal);
+
+    /// <param name="refusal">Says before anything is opened whether the folder takes writes; tests stand in for a disk that does not.</param>
+    internal static IPreferenceStore Open(string folder, Log log, Func<DateTime> localNow, TimeProvider time, Func<string, SaveRefusal?> refusal)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(localNow);
+        ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(refusal);
         var path = Path.GetFullPath(Path.Combine(folder, FileName));
+        if (PreferenceDatabase.Files(path).Select(SpecialFile.Describe).FirstOrDefault(kind => kind != null) is { } what)
+        {
+            try
+            {
+                var movedTo = MoveAside(path, localNow());
+                log.Warning($"Preferences file {path} or a side file of it is {what}, not a file; moved it to {movedTo}. The game starts from default settings.");
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Preferences file {path} or a side file of it is {what}, not a file, and could not be moved aside ({moveError.Message}). " +
+                    "Settings are kept in memory only and will not be saved this session.");
+                return new MemoryPreferenceStore { SaveNotice = Notice(SaveRefusal.Unwritable) };
+            }
+        }
+        if (refusal(folder) is { } refused)
+        {
+            return OpenReadOnly(path, log, time, refused, refused == SaveRefusal.DiskFull ? "the disk is full" : "the folder is read-only");
+        }
         try
         {
-            return new SqlitePreferenceStore(path, log);
+            KeepDroppedFrames(path, log, localNow);
         }
-        catch (Exception error) when (Database.IsHeldElsewhere(error))
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException && error is not SaveInUseException)
+        {
+            // The frames SQLite would drop cannot be kept, so the save must not be opened for writing, which drops them.
+            return OpenReadOnly(path, log, time, PreferenceDatabase.Refusal(error) ?? SaveRefusal.Unwritable, error.Message);
+        }
+        try
+        {
+            return new SqlitePreferenceStore(path, log, time);
+        }
+        catch (Exception error) when (PreferenceDatabase.IsHeldElsewhere(error))
         {
             throw new SaveInUseException(path, error);
         }
-        catch (Exception error) when (Database.IsDamage(error))
+        catch (Exception error) when (PreferenceDatabase.IsDamage(error))
         {
             string movedTo;
             try
@@ -97,27 +168,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 log.Error($"Preferences file {path} is damaged ({error.Message}) and could not be moved aside " +
                     $"({moveError.Message}). Settings are kept in memory only and will not be saved this session.");
-                return new MemoryPreferenceStore();
+                return new MemoryPreferenceStore { SaveNotice = Notice(PreferenceDatabase.Refusal(moveError) ?? SaveRefusal.Unwritable) };
             }
             log.Warning($"Preferences file {path} could not be read ({error.Message}); moved it to {movedTo}. " +
                 "The game starts from default settings.");
         }
-        catch (Exception error) when (Database.IsFailure(error))
+        catch (Exception error) when (PreferenceDatabase.Refusal(error) is { } cannotWrite)
         {
-            return FallBackToMemory(path, log, error);
+            return OpenReadOnly(path, log, time, cannotWrite, error.Message);
         }
 
         try
         {
-            return new SqlitePreferenceStore(path, log);
+            return new SqlitePreferenceStore(path, log, time);
         }
-        catch (Exception error) when (Database.IsHeldElsewhere(error))
+        catch (Exception error) when (PreferenceDatabase.IsHeldElsewhere(error))
         {
             throw new SaveInUseException(path, error);
         }
-        catch (Exception error) when (Database.IsDamage(error) || Database.IsFailure(error))
+        catch (Exception error) when (PreferenceDatabase.IsDamage(error) || PreferenceDatabase.IsFailure(error))
         {
-            return FallBackToMemory(path, log, error);
+            return FallBackToMemory(path, log, error, PreferenceDatabase.Refusal(error) ?? SaveRefusal.Unwritable);
         }
     }
 
@@ -186,7 +257,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return;
         }
         SaveUnsaved();
-        if (unsaved.Count > 0)
+        if (unsaved.Count > 0 && readOnly is { } refusal)
+        {
+            log.Warning($"{unsaved.Count} preference change(s) of this session were not saved to {FilePath}: {Notice(refusal)}.");
+        }
+        else if (unsaved.Count > 0)
         {
             log.Error($"{unsaved.Count} preference change(s) could not be saved to {FilePath} and are lost.");
         }
@@ -218,6 +293,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// </summary>
     bool Persist(string key, PreferenceEntry entry)
     {
+        if (readOnly != null)
+        {
+            unsaved.Add(key);
+            return false;
+        }
         try
         {
             if (database == null || FileVanished())
@@ -226,9 +306,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             database!.Upsert(key, entry);
         }
-        catch (Exception error) when (Database.IsDamage(error) || Database.IsFailure(error))
+        catch (Exception error) when (PreferenceDatabase.IsDamage(error) || PreferenceDatabase.IsFailure(error))
         {
             unsaved.Add(key);
+            lastFailure = PreferenceDatabase.Refusal(error) ?? SaveRefusal.Unwritable;
             if (failedWrites++ == 0)
             {
                 log.Error($"Could not save preference '{key}' to {FilePath}: {error.Message} " +
@@ -254,7 +335,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             return false;
         }
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var now = time.GetTimestamp();
         if (now < nextVanishCheck)
         {
             return false;
@@ -269,7 +350,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         var hadDatabase = database != null;
         database?.Dispose();
         database = null;
-        database = Database.Open(FilePath, log);
+        database = PreferenceDatabase.Open(FilePath, log);
         if (hadDatabase)
         {
             log.Warning($"Preferences file {FilePath} was removed while the game was running; writing it again from memory.");
@@ -304,19 +385,122 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
     }
 
-    /// <summary>Renames the database and its side files to a stamped name nothing else uses; returns the new database name.</summary>
-    static string MoveAside(string path, DateTime now)
+    /// <summary>
+    /// Reads a save that cannot be written into memory and plays it from there; the file is not touched. A save that
+    /// cannot even be read leaves the game on defaults in memory, the file still as it was.
+    /// </summary>
+    static IPreferenceStore OpenReadOnly(string path, Log log, TimeProvider time, SaveRefusal refusal, string why)
+    {
+        if (!File.Exists(path))
+        {
+            log.Error($"Could not create the preferences database {path} ({why}). " +
+                "Settings are kept in memory only and will not be saved this session.");
+            return new MemoryPreferenceStore { SaveNotice = Notice(refusal) };
+        }
+        try
+        {
+            var wal = WalFile.Read(path + "-wal", SaveImage.PageSizeOf(path, 4096));
+            using var image = SaveImage.Open(path, wal);
+            PreferenceDatabase.Validate(image);
+            var store = new SqlitePreferenceStore(path, log, time, refusal, image);
+            var dropped = wal is { FramesDropped: > 0 } ? $" Its -wal side file held {wal.FramesDropped} frame(s) that could not be applied; they were left in it." : "";
+            log.Warning($"Preferences file {path} can be read but not written ({why}): the game plays it from memory and saves nothing this " +
+                $"session. The file is left as it is, so the next start that can write it goes on from it.{dropped}");
+            return store;
+        }
+        catch (Exception error) when (PreferenceDatabase.IsDamage(error) || PreferenceDatabase.IsFailure(error) || error is InsufficientMemoryException)
+        {
+            log.Error($"Preferences file {path} can be neither written ({why}) nor read ({error.Message}); it is left as it is. " +
+                "The game starts from default settings, kept in memory only.");
+            return new MemoryPreferenceStore { SaveNotice = Notice(refusal) };
+        }
+    }
+
+    /// <summary>
+    /// A "-wal" left by a killed game holds frames SQLite applies when it opens the file, and drops the rest without a
+    /// word: frames that fail their checksum, a frame cut short, a transaction without its end. When any would be
+    /// dropped, the database and its -wal are copied aside as found, before the opening drops them, and the count is
+    /// logged. A damaged database is left to the opening, which moves it aside whole.
+    /// </summary>
+    /// <exception cref="SaveInUseException">Another game holds the file (its -wal was read while being written).</exception>
+    static void KeepDroppedFrames(string path, Log log, Func<DateTime> localNow)
+    {
+        var walPath = path + "-wal";
+        if (!File.Exists(path) || !File.Exists(walPath))
+        {
+            return;
+        }
+        var pageSize = SaveImage.PageSizeOf(path, 4096);
+        if (WalFile.Read(walPath, pageSize) is not { FramesDropped: > 0 })
+        {
+            return;
+        }
+        // Hold the file while looking again, so a game writing it right now is told apart from a damaged log.
+        using var hold = PreferenceDatabase.Hold(path);
+        if (hold == null)
+        {
+            return;
+        }
+        var wal = WalFile.Read(walPath, pageSize);
+        if (wal is not { FramesDropped: > 0 } || !ImageIsSound(path, wal))
+        {
+            return;
+        }
+        var target = FreeAsideName(path, localNow());
+        File.Copy(path, target);
+        File.Copy(walPath, target + "-wal");
+        log.Warning($"Preferences file {path}: its -wal side file holds {wal.FramesHeld} frame(s), of which {wal.FramesDropped} could not be " +
+            $"applied (damaged or cut short) and were dropped; the game goes on from the other {wal.FramesApplied}. " +
+            $"Both files as found were copied to {target} and {target}-wal.");
+    }
+
+    static bool ImageIsSound(string path, WalFile wal)
+    {
+        try
+        {
+            using var image = SaveImage.Open(path, wal);
+            PreferenceDatabase.Validate(image);
+            return true;
+        }
+        catch (Exception error) when (PreferenceDatabase.IsDamage(error) || PreferenceDatabase.IsFailure(error))
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Below <see cref="MinFreeBytes"/> free on the folder's disk the save is played from memory from the start.</summary>
+    static SaveRefusal? FreeSpaceRefusal(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) && new DriveInfo(folder).AvailableFreeSpace < MinFreeBytes ? SaveRefusal.DiskFull : null;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A stamped name next to the database that neither it nor any of its side files uses yet.</summary>
+    static string FreeAsideName(string path, DateTime now)
     {
         var stem = $"{path}.corrupt-{now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
         var target = stem;
-        for (var n = 2; Database.Files(target).Any(Exists); n++)
+        for (var n = 2; PreferenceDatabase.Files(target).Any(Exists); n++)
         {
             target = $"{stem}-{n}";
         }
+        return target;
+    }
+
+    /// <summary>Renames the database and its side files to a stamped name nothing else uses; returns the new database name.</summary>
+    static string MoveAside(string path, DateTime now)
+    {
+        var target = FreeAsideName(path, now);
         // The side files keep their suffix after the new name, so SQLite still pairs them with the moved file.
-        foreach (var (from, to) in Database.Files(path).Zip(Database.Files(target)))
+        foreach (var (from, to) in PreferenceDatabase.Files(path).Zip(PreferenceDatabase.Files(target)))
         {
-            if (Exists(from))
+            if (Exists(from) || SpecialFile.Describe(from) != null)
             {
                 File.Move(from, to);
             }
@@ -326,244 +510,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
-    static MemoryPreferenceStore FallBackToMemory(string path, Log log, Exception error)
+    static MemoryPreferenceStore FallBackToMemory(string path, Log log, Exception error, SaveRefusal refusal)
     {
         log.Error($"Could not open the preferences database {path}: {error.Message} " +
             "Settings are kept in memory only and will not be saved this session.");
-        return new MemoryPreferenceStore();
-    }
-
-    /// <summary>The open database file: one connection for the store's life and the one prepared upsert.</summary>
-    sealed class Database : IDisposable
-    {
-        const string CreateTableSql =
-            "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID";
-
-        // A float is written as its raw 32 bits in an integer, so every value (negative zero, subnormals,
-        // NaN payloads) comes back bit for bit; a string is written as text. The value column has no declared
-        // type, so SQLite keeps each value's storage class as given.
-        const string UpsertSql =
-            "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
-
-        // SQLite result codes saying the file's content is bad (rather than the file being locked or unreachable).
-        const int SqliteCorrupt = 11;
-        const int SqliteNotADatabase = 26;
-
-        // SQLite result codes saying another connection holds the file.
-        const int SqliteBusy = 5;
-        const int SqliteLocked = 6;
-
-        // The columns (name, declared type, primary-key position) a prefs table must have.
-        static readonly (string Name, string Type, long Pk)[] expectedColumns =
-            [("key", "TEXT", 1), ("type", "INTEGER", 0), ("value", "", 0)];
-
-        // The type codes, boxed once so a write does not allocate for them.
-        static readonly object[] boxedKindCodes = [0L, 1L, 2L, 3L];
-
-        readonly SqliteCommand upsert;
-        readonly SqliteParameter keyParameter;
-        readonly SqliteParameter typeParameter;
-        readonly SqliteParameter valueParameter;
-
-        Database(SqliteConnection connection)
-        {
-            Connection = connection;
-            // Both before the WAL is first used: the page size only takes on a new file, and in exclusive mode
-            // the WAL keeps its index in memory instead of a shared -shm file.
-            Scalar(connection, "PRAGMA page_size = 512");
-            Scalar(connection, "PRAGMA locking_mode = EXCLUSIVE");
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Scalar(connection, "PRAGMA synchronous = NORMAL");
-            // A write takes the file's lock for as long as the connection stays open; this one takes it now,
-            // so a second game is turned away at its start rather than at its first save.
-            Scalar(connection, "BEGIN IMMEDIATE");
-            Scalar(connection, CreateTableSql);
-            Scalar(connection, "COMMIT");
-            upsert = connection.CreateCommand();
-            upsert.CommandText = UpsertSql;
-            // No declared parameter types: each value binds as the storage class of what it holds.
-            keyParameter = upsert.Parameters.AddWithValue("$key", "");
-            typeParameter = upsert.Parameters.AddWithValue("$type", 0L);
-            valueParameter = upsert.Parameters.AddWithValue("$value", 0L);
-            upsert.Prepare();
-        }
-
-        public SqliteConnection Connection { get; }
-
-        /// <summary>
-        /// Opens the file, first checking an existing one through a read-only connection: a read-write connection
-        /// would switch a foreign file to WAL and delete a damaged file's side files before we could move them aside.
-        /// </summary>
-        public static Database Open(string path, Log log)
-        {
-            if (File.Exists(path))
-            {
-                using var check = Connect(path, SqliteOpenMode.ReadOnly);
-                Validate(check);
-            }
-            var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
-            try
-            {
-                var database = new Database(connection);
-                var journalMode = Convert.ToString(Scalar(connection, "PRAGMA journal_mode"), CultureInfo.InvariantCulture);
-                if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase))
-                {
-                    log.Warning($"Preferences database {path} runs in journal mode '{journalMode}' instead of WAL; saving is slower.");
-                }
-                return database;
-            }
-            catch
-            {
-                connection.Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>The database file and the side files SQLite keeps next to it, which belong to it.</summary>
-        public static IEnumerable<string> Files(string path) => [path, path + "-wal", path + "-shm", path + "-journal"];
-
-        /// <summary>SQLite's verdict or ours that the file's content is unusable.</summary>
-        public static bool IsDamage(Exception error) =>
-            error is InvalidDataException ||
-            error is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteCorrupt or SqliteNotADatabase;
-
-        /// <summary>Another connection (another running game) holds the file.</summary>
-        public static bool IsHeldElsewhere(Exception error) =>
-            error is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is SqliteBusy or SqliteLocked;
-
-        /// <summary>Any other failure to reach the file: unreachable, read-only, disk full.</summary>
-        public static bool IsFailure(Exception error) => error is SqliteException or IOException or UnauthorizedAccessException;
-
-        public void Load(MemoryPreferenceStore cache, Log log)
-        {
-            var skipped = 0;
-            using var command = Connection.CreateCommand();
-            command.CommandText = "SELECT key, type, value FROM prefs";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                if (TryReadEntry(reader, out var key, out var entry))
-                {
-                    cache.Set(key, entry);
-                }
-                else
-                {
-                    skipped++;
-                }
-            }
-            if (skipped > 0)
-            {
-                log.Warning($"Preferences database {Connection.DataSource}: ignored {skipped} row(s) this game did not write; " +
-                    "those keys read as defaults.");
-            }
-        }
-
-        public void Upsert(string key, PreferenceEntry entry)
-        {
-            keyParameter.Value = key;
-            typeParameter.Value = boxedKindCodes[(int)entry.Kind];
-            valueParameter.Value = entry.Text ?? (object)entry.Number;
-            upsert.ExecuteNonQuery();
-        }
-
-        /// <summary>Full checkpoint, which syncs the WAL and the database file; false when another connection kept it from finishing.</summary>
-        public bool Checkpoint() =>
-            Convert.ToInt64(Scalar(Connection, "PRAGMA wal_checkpoint(FULL)"), CultureInfo.InvariantCulture) == 0;
-
-        public void Dispose()
-        {
-            upsert.Dispose();
-            // Closing the last connection checkpoints the WAL into the database file.
-            Connection.Dispose();
-        }
-
-        static SqliteConnection Connect(string path, SqliteOpenMode mode)
-        {
-            var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = path,
-                Mode = mode,
-                // A pooled connection would keep the file open after Dispose, and a damaged file must be movable.
-                Pooling = false,
-                // A file held by another game is reported after a second's retries, not the default thirty.
-                DefaultTimeout = 1,
-            }.ToString());
-            try
-            {
-                connection.Open();
-                return connection;
-            }
-            catch
-            {
-                connection.Dispose();
-                throw;
-            }
-        }
-
-        /// <summary>Throws unless the file is intact and is either empty or holds exactly our table.</summary>
-        static void Validate(SqliteConnection connection)
-        {
-            var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
-            if (check != "ok")
-            {
-                throw new InvalidDataException($"integrity check failed: {check}");
-            }
-            var columns = new List<(string Name, string Type, long Pk)>();
-            using (var command = connection.CreateCommand())
-            {
-                command.CommandText = "SELECT name, type, pk FROM pragma_table_info('prefs') ORDER BY cid";
-                using var reader = command.ExecuteReader();
-                while (reader.Read())
-                {
-                    columns.Add((reader.GetString(0), reader.GetString(1).ToUpperInvariant(), reader.GetInt64(2)));
-                }
-            }
-            if (columns.Count == 0)
-            {
-                if (Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_schema"), CultureInfo.InvariantCulture) != 0)
-                {
-                    throw new InvalidDataException("the database holds other tables and no prefs table");
-                }
-            }
-            else if (!columns.SequenceEqual(expectedColumns))
-            {
-                throw new InvalidDataException(
-                    $"table prefs has columns ({string.Join(", ", columns.Select(c => $"{c.Name} {c.Type}".TrimEnd()))}), " +
-                    "expected (key TEXT, type INTEGER, value)");
-            }
-        }
-
-        static bool TryReadEntry(SqliteDataReader reader, out string key, out PreferenceEntry entry)
-        {
-            key = "";
-            entry = default;
-            if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long))
-            {
-                return false;
-            }
-            key = reader.GetString(0);
-            var kind = (PreferenceKind)reader.GetInt64(1);
-            var valueType = reader.GetFieldType(2);
-            if (kind is PreferenceKind.Int or PreferenceKind.Float && valueType == typeof(long))
-            {
-                var number = reader.GetInt64(2);
-                entry = new PreferenceEntry(kind, (int)number, null);
-                return number is >= int.MinValue and <= int.MaxValue;
-            }
-            if (kind == PreferenceKind.String && valueType == typeof(string))
-            {
-                entry = PreferenceEntry.OfString(reader.GetString(2));
-                return true;
-            }
-            return false;
-        }
-
-        static object? Scalar(SqliteConnection connection, string sql)
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = sql;
-            return command.ExecuteScalar();
-        }
+        return new MemoryPreferenceStore { SaveNotice = Notice(refusal) };
     }
 }

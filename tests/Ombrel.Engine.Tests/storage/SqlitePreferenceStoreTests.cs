@@ -391,11 +391,16 @@ public class SqlitePreferenceStoreTests
     {
         using var folder = TempFolder.Create();
         var log = new Log();
-        using (var store = OpenSqlite(folder.Path, log))
+        var time = new ManualTimeProvider();
+        using (var store = Assert.IsType<SqlitePreferenceStore>(SqlitePreferenceStore.Open(folder.Path, log, () => fixedNow, time)))
         {
             store.SetInt("before", 1);
             Directory.Delete(folder.Path, recursive: true);
-            Thread.Sleep(300); // writes look for the file at most every quarter second
+            // Writes look for the file at most every quarter second: one just inside that goes to the deleted file
+            // and is written again from memory once the check finds the file gone.
+            time.Advance(TimeSpan.FromMilliseconds(200));
+            store.SetInt("unnoticed", 4);
+            time.Advance(TimeSpan.FromMilliseconds(100));
 
             store.SetInt("while gone", 2);
             store.SetString("also while gone", "x");
@@ -409,8 +414,8 @@ public class SqlitePreferenceStoreTests
         }
 
         using var reopened = OpenSqlite(folder.Path, log);
-        Assert.Equal((1, 2, "x", 3),
-            (reopened.GetInt("before"), reopened.GetInt("while gone"), reopened.GetString("also while gone"), reopened.GetInt("back")));
+        Assert.Equal((1, 4, 2, "x", 3),
+            (reopened.GetInt("before"), reopened.GetInt("unnoticed"), reopened.GetInt("while gone"), reopened.GetString("also while gone"), reopened.GetInt("back")));
         Assert.Equal(2, log.Lines.Count);
     }
 

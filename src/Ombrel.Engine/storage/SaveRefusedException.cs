@@ -1,0 +1,13 @@
+namespace Ombrel.Engine.Storage;
+
+/// <summary>The save can be read but not written; the store then plays it from memory.</summary>
+internal sealed class SaveRefusedException : IOException
+{
+    public SaveRefusedException(SaveRefusal refusal, string message, Exception? inner = null)
+        : base(message, inner)
+    {
+        Refusal = refusal;
+    }
+
+    public SaveRefusal Refusal { get; }
+}
