@@ -44,7 +44,8 @@ internal static class SaveImage
     public static SqliteConnection Open(string path, WalFile? wal)
     {
         var image = Read(path, wal);
-        var connection = new SqliteConnection("Data Source=:memory:");
+        // Not pooled: a pooled in-memory connection would keep the copy of one save for the next.
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = ":memory:", Pooling = false }.ToString());
         connection.Open();
         try
         {

@@ -50,6 +50,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     // Set when the save was opened from memory because it cannot be written: nothing is written this run.
     readonly SaveRefusal? readOnly;
     PreferenceDatabase? database;
+    // Held for the store's life once it writes: the folder's save belongs to this game.
+    FolderLock? folderLock;
     int failedWrites;
     SaveRefusal lastFailure;
     bool disposed;
@@ -140,6 +142,39 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             return OpenReadOnly(path, log, time, refused, refused == SaveRefusal.DiskFull ? "the disk is full" : "the folder is read-only");
         }
+        FolderLock held;
+        try
+        {
+            held = FolderLock.Take(Path.GetDirectoryName(path)!);
+        }
+        catch (IOException error)
+        {
+            throw new SaveInUseException(path, error);
+        }
+        IPreferenceStore store;
+        try
+        {
+            store = OpenWritable(path, log, localNow, time);
+        }
+        catch
+        {
+            held.Dispose();
+            throw;
+        }
+        if (store is SqlitePreferenceStore { IsReadOnly: false } writable)
+        {
+            writable.folderLock = held;
+        }
+        else
+        {
+            held.Dispose();
+        }
+        return store;
+    }
+
+    /// <summary>Opens the save for writing, holding its folder; falls back as <see cref="Open(string, Log, Func{DateTime}, TimeProvider?)"/> says.</summary>
+    static IPreferenceStore OpenWritable(string path, Log log, Func<DateTime> localNow, TimeProvider time)
+    {
         try
         {
             KeepDroppedFrames(path, log, localNow);
@@ -147,7 +182,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         catch (Exception error) when (error is IOException or UnauthorizedAccessException && error is not SaveInUseException)
         {
             // The frames SQLite would drop cannot be kept, so the save must not be opened for writing, which drops them.
-            return OpenReadOnly(path, log, time, PreferenceDatabase.Refusal(error) ?? SaveRefusal.Unwritable, error.Message);
+            var cannotWrite = PreferenceDatabase.Refusal(error) ?? SaveRefusal.Unwritable;
+            return OpenReadOnly(path, log, time, cannotWrite, Reason(cannotWrite, error));
         }
         try
         {
@@ -175,7 +211,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (Exception error) when (PreferenceDatabase.Refusal(error) is { } cannotWrite)
         {
-            return OpenReadOnly(path, log, time, cannotWrite, error.Message);
+            return OpenReadOnly(path, log, time, cannotWrite, Reason(cannotWrite, error));
         }
 
         try
@@ -268,6 +304,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         disposed = true;
         database?.Dispose();
         database = null;
+        folderLock?.Dispose();
+        folderLock = null;
     }
 
     void Write(string key, PreferenceEntry entry)
@@ -467,6 +505,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return false;
         }
     }
+
+    /// <summary>Why a write was refused, in words first: SQLite's own message for a read-only file is "disk I/O error".</summary>
+    static string Reason(SaveRefusal refusal, Exception error) => refusal switch
+    {
+        SaveRefusal.ReadOnly => $"the file or its folder is read-only; {error.Message}",
+        SaveRefusal.DiskFull => $"the disk is full; {error.Message}",
+        _ => error.Message,
+    };
 
     /// <summary>Below <see cref="MinFreeBytes"/> free on the folder's disk the save is played from memory from the start.</summary>
     static SaveRefusal? FreeSpaceRefusal(string folder)
