@@ -74,7 +74,7 @@ public static class AppEntry
         catch (SaveInUseException e)
         {
             // One save belongs to one running game: two would overwrite each other's progress.
-            stderr.WriteLine($"{e.Message} Close the other game first, or start this one with --data-dir FOLDER to play another save.");
+            stderr.WriteLine(Explain(e));
             return 2;
         }
     }
@@ -118,6 +118,10 @@ public static class AppEntry
             return 1;
         }
     }
+
+    /// <summary>What the player is told when the save is held by another running game.</summary>
+    public static string Explain(SaveInUseException e) =>
+        $"{e.Message} Close the other game first, or start this one with --data-dir FOLDER to play another save.";
 
     static int RunScript(AppOptions options, TextWriter stdout, TextWriter stderr, TextReader stdin, IWindowFront? window)
     {

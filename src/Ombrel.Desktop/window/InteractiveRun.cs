@@ -15,7 +15,7 @@ public static class InteractiveRun
     public static int Run(AppOptions options, TextWriter stdout)
     {
         using var host = WindowHost.Open(options.WindowWidth, options.WindowHeight, options.Fullscreen, options.Stats, stdout);
-        using var session = GameSession.Open(new SessionSettings
+        using var session = host.OpenSession(new SessionSettings
         {
             DataDir = options.DataDir,
             Seed = options.Seed,
@@ -28,7 +28,7 @@ public static class InteractiveRun
             Ads = options.Ads,
             AdServer = options.AdServer,
             AdServerToken = options.AdServerToken,
-        });
+        }, messageFor: null);
         var world = session.World;
         host.LoadContent(world.Log);
         session.OpenFirstScene(options.Scene);

@@ -15,7 +15,8 @@ public static class ScriptedRun
     public static int Run(AppOptions options, TextReader script, TextWriter stdout)
     {
         using var host = WindowHost.Open(options.WindowWidth ?? options.ScreenWidth, options.WindowHeight ?? options.ScreenHeight, options.Fullscreen, options.Stats, stdout);
-        using var session = GameSession.Open(new SessionSettings
+        // Nobody is there to close the message of a save in use: it shows for a few seconds.
+        using var session = host.OpenSession(new SessionSettings
         {
             DataDir = options.DataDir,
             Scripted = true,
@@ -27,7 +28,7 @@ public static class ScriptedRun
             Ads = options.Ads,
             AdServer = options.AdServer,
             AdServerToken = options.AdServerToken,
-        });
+        }, messageFor: TimeSpan.FromSeconds(3));
         var world = session.World;
         host.LoadContent(world.Log);
         // The logic time of a frame is what passed since the last drawn frame ended: the game frame and the script's step.

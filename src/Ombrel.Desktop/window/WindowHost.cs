@@ -5,6 +5,7 @@ using Ombrel.App;
 using Ombrel.Desktop.Render;
 using Ombrel.Desktop.Sound;
 using Ombrel.Engine.Scene;
+using Ombrel.Engine.Storage;
 using Ombrel.Engine.Ui;
 using Raylib_cs;
 
@@ -152,6 +153,25 @@ public sealed class WindowHost : IDisposable
         Sound.Start(log);
     }
 
+    /// <summary>
+    /// Opens the session this window shows. A save held by another running game ends the start; the refusal is then
+    /// shown in a small window of its own (for <paramref name="messageFor"/>, or until closed when null) before it goes on up.
+    /// </summary>
+    public GameSession OpenSession(SessionSettings settings, TimeSpan? messageFor)
+    {
+        try
+        {
+            return GameSession.Open(settings);
+        }
+        catch (SaveInUseException refused)
+        {
+            // Started from a desktop menu, the game's standard error is read by nobody.
+            Dispose();
+            MessageWindow.Show(Title, AppEntry.Explain(refused), messageFor);
+            throw;
+        }
+    }
+
     /// <summary>Recomputes the game viewport; returns true when it changed.</summary>
     public bool UpdateView()
     {
@@ -180,6 +200,10 @@ public sealed class WindowHost : IDisposable
         var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         renderer?.Draw(world, View);
+        if (world.Prefs.SaveNotice is { } notice)
+        {
+            DrawSaveNotice(notice);
+        }
         if (showStats)
         {
             DrawStatsOverlay();
@@ -206,6 +230,19 @@ public sealed class WindowHost : IDisposable
             }
         }
         return ms;
+    }
+
+    /// <summary>A strip along the bottom edge of the game view, below the shop, for as long as progress is not being kept.</summary>
+    void DrawSaveNotice(string notice)
+    {
+        if (renderer == null)
+        {
+            return;
+        }
+        var height = Math.Max(20, View.Height / 40);
+        var strip = new Rectangle(View.X, View.Y + View.Height - height, View.Width, height);
+        Raylib.DrawRectangleRec(strip, new Color(150, 30, 20, 230));
+        renderer.Text.DrawInBox(notice, new Rectangle(strip.X + 6, strip.Y, strip.Width - 12, strip.Height), height * 0.68f, 0, Color.White, shadow: false);
     }
 
     void DrawStatsOverlay()

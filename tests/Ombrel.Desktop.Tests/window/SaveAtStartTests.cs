@@ -1,0 +1,128 @@
+using Ombrel.Desktop.Tests.Support;
+using Ombrel.Engine.Storage;
+using Ombrel.Engine.Tests.Storage;
+using Xunit.Abstractions;
+
+namespace Ombrel.Desktop.Tests.Window;
+
+/// <summary>The program's start against a save it cannot have for itself: held by another copy, or unwritable.</summary>
+public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
+{
+    const string InUse = "is in use by another running copy of the game";
+    static readonly TimeSpan limit = TimeSpan.FromSeconds(60);
+
+    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-start-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    [Theory]
+    [InlineData("new save")]
+    [InlineData("existing save")]
+    public async Task Of_two_copies_started_at_the_same_moment_on_one_save_exactly_one_plays(string save)
+    {
+        const int Pairs = 50;
+        const int AtOnce = 10;
+        var results = new List<string>();
+        for (var batch = 0; batch < Pairs; batch += AtOnce)
+        {
+            var pairs = Enumerable.Range(batch, AtOnce).Select(n => RunPair(Path.Combine(folder, n.ToString(System.Globalization.CultureInfo.InvariantCulture)), save));
+            results.AddRange(await Task.WhenAll(pairs));
+        }
+
+        var failures = results.Where(r => r != "one won").ToList();
+        Assert.True(failures.Count == 0, $"{failures.Count} of {Pairs} pairs went wrong; the first:\n{failures.FirstOrDefault()}");
+    }
+
+    /// <summary>Starts two copies on one data folder together; "one won" when one plays on and the other is turned away.</summary>
+    static async Task<string> RunPair(string dataDir, string save)
+    {
+        if (save == "existing save")
+        {
+            using var first = GameProcess.Start("frames 2\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
+            first.CloseInput();
+            Assert.True(first.WaitForExit(limit) && first.ExitCode == 0, first.Output);
+        }
+        var args = new[] { "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-" };
+        // Each plays a frame, then waits for more script: a copy that got the save keeps it until its input ends.
+        using var a = GameProcess.Start("frames 1\n", args);
+        using var b = GameProcess.Start("frames 1\n", args);
+        var deadline = DateTime.UtcNow + limit;
+        while (!a.HasExited && !b.HasExited && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+        var firstOut = a.HasExited ? a : b.HasExited ? b : null;
+        a.CloseInput();
+        b.CloseInput();
+        var ended = a.WaitForExit(limit) & b.WaitForExit(limit);
+        if (firstOut == null || !ended)
+        {
+            return $"neither was turned away:\n{a.Output}\n{b.Output}";
+        }
+        var other = firstOut == a ? b : a;
+        return firstOut.ExitCode == 2 && firstOut.Output.Contains(InUse, StringComparison.Ordinal) && other.ExitCode == 0
+            ? "one won"
+            : $"exit {firstOut.ExitCode} and {other.ExitCode}:\n{firstOut.Output}\n{other.Output}";
+    }
+
+    [Fact]
+    public void A_read_only_data_folder_starts_and_plays_from_its_save_and_is_left_as_it_was()
+    {
+        var dataDir = Path.Combine(folder, "data");
+        using (var first = GameProcess.Start("frames 2\npref set Money float 1234\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
+        {
+            first.CloseInput();
+            Assert.True(first.WaitForExit(limit) && first.ExitCode == 0, first.Output);
+        }
+        var files = Directory.GetFiles(dataDir).ToDictionary(f => f, File.ReadAllBytes);
+        using var blocked = Unwritable.Make([.. files.Keys, dataDir]);
+        if (!blocked.Real)
+        {
+            log.WriteLine("This file system cannot make a folder refuse root's writes; the store's own tests stand in for the refusal.");
+            return;
+        }
+
+        using var game = GameProcess.Start(
+            "frames 30\nexpect pref Money 1234\nexpect log \"can be read but not written\"\npref set Money float 5\nexpect pref Money 5\n",
+            "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
+        game.CloseInput();
+
+        Assert.True(game.WaitForExit(limit), game.Output);
+        Assert.True(game.ExitCode == 0, game.Output);
+        Assert.Contains("the log goes to standard error only", game.Output, StringComparison.Ordinal);
+        Assert.Contains(SqlitePreferenceStore.Notice(SaveRefusal.ReadOnly), game.Output, StringComparison.Ordinal);
+        blocked.Dispose();
+        Assert.Equal(files.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(dataDir).Order(StringComparer.Ordinal));
+        Assert.All(files, f => Assert.True(f.Value.AsSpan().SequenceEqual(File.ReadAllBytes(f.Key)), f.Key + " changed"));
+    }
+
+    [WindowFact]
+    public void In_the_window_the_copy_that_is_turned_away_shows_why_in_a_window_of_its_own()
+    {
+        var dataDir = Path.Combine(folder, "held");
+        using var holder = GameProcess.Start("frames 1\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
+        var deadline = DateTime.UtcNow + limit;
+        while (!File.Exists(Path.Combine(dataDir, SqlitePreferenceStore.FileName)) && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(20);
+        }
+        Thread.Sleep(500);
+
+        using var turnedAway = GameProcess.Start("", "--data-dir", dataDir, "--windowed", "540x960");
+
+        // Without a window of its own it would print its message and end at once; with one it waits to be closed.
+        Assert.False(turnedAway.WaitForExit(TimeSpan.FromSeconds(6)), $"exit {(turnedAway.HasExited ? turnedAway.ExitCode : -1)}:\n{turnedAway.Output}");
+        Assert.Contains(InUse, turnedAway.Output, StringComparison.Ordinal);
+        Assert.False(holder.HasExited, holder.Output);
+    }
+}
