@@ -43,7 +43,7 @@ public sealed class GameSession : IDisposable
     {
         var folder = Engine.App.DataFolder.Prepare(settings.DataDir, settings.Environment);
         var log = new Log { Echo = settings.LogEcho };
-        log.AttachFile(Path.Combine(folder, LogFileName), Console.Error);
+        log.AttachFile(Path.Combine(folder, LogFileName));
         var clock = settings.Scripted ? new ManualClock(new SystemClock().LocalNow) : null;
         IClock wallClock = clock != null ? clock : new SystemClock();
         IPreferenceStore prefs;

@@ -83,12 +83,11 @@ public sealed class Log : IDisposable
 
     /// <summary>
     /// Appends every line to the file from now on. When the file cannot be opened (a read-only folder, a full disk)
-    /// the lines go to <paramref name="fallback"/> instead (standard error in the program), after one line that says
+    /// the lines go to <paramref name="fallback"/> instead (standard error when not given), after one line that says
     /// why; returns whether the file is used.
     /// </summary>
-    public bool AttachFile(string path, TextWriter fallback)
+    public bool AttachFile(string path, TextWriter? fallback = null)
     {
-        ArgumentNullException.ThrowIfNull(fallback);
         file?.Dispose();
         file = null;
         standIn = null;
@@ -103,7 +102,7 @@ public sealed class Log : IDisposable
         {
             file = null;
             FilePath = null;
-            standIn = fallback;
+            standIn = fallback ?? Console.Error;
             Warning($"Cannot write the log file {path} ({error.Message}); the log goes to standard error only.");
             return false;
         }

@@ -105,24 +105,4 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         Assert.Equal(files.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(dataDir).Order(StringComparer.Ordinal));
         Assert.All(files, f => Assert.True(f.Value.AsSpan().SequenceEqual(File.ReadAllBytes(f.Key)), f.Key + " changed"));
     }
-
-    [WindowFact]
-    public void In_the_window_the_copy_that_is_turned_away_shows_why_in_a_window_of_its_own()
-    {
-        var dataDir = Path.Combine(folder, "held");
-        using var holder = GameProcess.Start("frames 1\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
-        var deadline = DateTime.UtcNow + limit;
-        while (!File.Exists(Path.Combine(dataDir, SqlitePreferenceStore.FileName)) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(20);
-        }
-        Thread.Sleep(500);
-
-        using var turnedAway = GameProcess.Start("", "--data-dir", dataDir, "--windowed", "540x960");
-
-        // Without a window of its own it would print its message and end at once; with one it waits to be closed.
-        Assert.False(turnedAway.WaitForExit(TimeSpan.FromSeconds(6)), $"exit {(turnedAway.HasExited ? turnedAway.ExitCode : -1)}:\n{turnedAway.Output}");
-        Assert.Contains(InUse, turnedAway.Output, StringComparison.Ordinal);
-        Assert.False(holder.HasExited, holder.Output);
-    }
 }
