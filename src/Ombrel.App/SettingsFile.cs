@@ -97,8 +97,9 @@ public static class SettingsFile
             }
             return config with { Links = links };
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a text that escapes half of a UTF-16 pair ("\ud800").
             log.Warning($"Settings file {path} could not be read ({e.Message}); using the default settings.");
             return config;
         }

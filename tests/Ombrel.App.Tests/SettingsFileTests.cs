@@ -43,6 +43,8 @@ public sealed class SettingsFileTests : IDisposable
     {
         { "[1, 2]", "does not hold a JSON object" },
         { "{ \"storeHost\": ", "could not be read" },
+        { "{ \"developerName\": \"\\ud800\" }", "could not be read" },
+        { "{ \"\\udc00\": \"x\" }", "could not be read" },
         { "", "is empty or not a regular file" },
         { "{ \"storeScheme\": \"ftp\" }", "\"storeScheme\" has a value that is not allowed (\"ftp\")" },
         { "{ \"storeHost\": 7, \"developerName\": null }", "\"storeHost\", \"developerName\" must be a text; ignored." },

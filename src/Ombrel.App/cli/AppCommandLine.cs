@@ -101,12 +101,12 @@ public static class AppCommandLine
             var command = new Command(ProgramName, "A merge-and-battle game. Without --script it opens the game in a window.");
             foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report, Ads, AdServer, AdServerToken, PushAds })
             {
-                // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value.
+                // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value, nor is "" a path.
                 if (option is Option<string> { CustomParser: null })
                 {
                     option.Validators.Add(r =>
                     {
-                        if (r.Tokens.Count > 0 && r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal))
+                        if (r.Tokens.Count > 0 && (r.Tokens[0].Value.Length == 0 || r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal)))
                         {
                             r.AddError($"{option.Name} needs a value.");
                         }
