@@ -2,16 +2,26 @@ namespace Ombrel.Desktop.Render;
 
 /// <summary>
 /// A few threads kept for the frame's vertex work: <see cref="Run"/> hands out numbered pieces of work to them and
-/// to the calling thread and returns when every piece is done. Nothing is allocated per run.
+/// to the calling thread, and returns once every piece is done. The caller never waits for a helper the system has
+/// put to sleep in the middle of a piece: it does such a piece itself (the work writes the same values whoever
+/// does it) and the late helper finishes before the next run starts. Nothing is allocated per run.
 /// </summary>
 public sealed class FillWorkers : IDisposable
 {
+    const int Free = 0;
+    const int Done = 2;
+
+    /// <summary>How long the caller waits for helpers at their last pieces: a few pieces' worth of work.</summary>
+    const long PatienceMicroseconds = 400;
+
     readonly Thread[] threads;
     readonly SemaphoreSlim go = new(0);
-    readonly CountdownEvent done = new(1);
+    readonly CountdownEvent finished = new(0);
+    int[] state = new int[64];
     Action<int>? body;
     int total;
     int next;
+    bool running;
     volatile bool stopping;
     Exception? failure;
 
@@ -30,7 +40,10 @@ public sealed class FillWorkers : IDisposable
 
     public int Workers => threads.Length;
 
-    /// <summary>Runs <paramref name="work"/> for 0 to <paramref name="pieces"/> − 1, spread over the threads; rethrows a piece's failure.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> for 0 to <paramref name="pieces"/> − 1, spread over the threads; rethrows a
+    /// piece's failure. A piece may run twice at once, so it must write the same result whoever runs it.
+    /// </summary>
     public void Run(int pieces, Action<int> work)
     {
         if (pieces <= 1 || threads.Length == 0)
@@ -41,18 +54,57 @@ public sealed class FillWorkers : IDisposable
             }
             return;
         }
+        WaitForLateHelpers();
+        if (state.Length < pieces)
+        {
+            state = new int[Math.Max(pieces, state.Length * 2)];
+        }
+        Array.Clear(state, 0, pieces);
         body = work;
         total = pieces;
         failure = null;
         Volatile.Write(ref next, 0);
-        done.Reset(threads.Length);
+        finished.Reset(threads.Length);
+        running = true;
         go.Release(threads.Length);
-        Work();
-        done.Wait();
-        body = null;
-        if (failure is { } e)
+        Claim();
+        // A helper still at its last piece is waited for a little; one that does not finish by then has been put
+        // to sleep, and this thread does its piece too.
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (System.Diagnostics.Stopwatch.Frequency * PatienceMicroseconds / 1_000_000);
+        for (var i = 0; i < pieces; i++)
         {
-            throw new InvalidOperationException("A piece of the frame's vertex work failed.", e);
+            var spin = new SpinWait();
+            while (Volatile.Read(ref state[i]) != Done && System.Diagnostics.Stopwatch.GetTimestamp() < deadline)
+            {
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+            if (Volatile.Read(ref state[i]) != Done)
+            {
+                try
+                {
+                    work(i);
+                    Volatile.Write(ref state[i], Done);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                    break;
+                }
+            }
+        }
+        if (failure is { } failed)
+        {
+            WaitForLateHelpers();
+            throw new InvalidOperationException("A piece of the frame's vertex work failed.", failed);
+        }
+    }
+
+    void WaitForLateHelpers()
+    {
+        if (running)
+        {
+            finished.Wait();
+            running = false;
         }
     }
 
@@ -65,26 +117,28 @@ public sealed class FillWorkers : IDisposable
             {
                 return;
             }
-            Work();
-            done.Signal();
+            Claim();
+            finished.Signal();
         }
     }
 
-    void Work()
+    void Claim()
     {
         try
         {
             int i;
             while ((i = Interlocked.Increment(ref next) - 1) < total)
             {
-                body!(i);
+                if (Volatile.Read(ref state[i]) == Free)
+                {
+                    body!(i);
+                    Volatile.Write(ref state[i], Done);
+                }
             }
         }
         catch (Exception e)
         {
             failure = e;
-            // The other threads finish what is left; nothing more is handed out.
-            Volatile.Write(ref next, int.MaxValue / 2);
         }
     }
 
@@ -94,6 +148,7 @@ public sealed class FillWorkers : IDisposable
         {
             return;
         }
+        WaitForLateHelpers();
         stopping = true;
         if (threads.Length > 0)
         {
@@ -104,6 +159,6 @@ public sealed class FillWorkers : IDisposable
             t.Join();
         }
         go.Dispose();
-        done.Dispose();
+        finished.Dispose();
     }
 }

@@ -13,7 +13,11 @@ public sealed class TextPainter : IDisposable
     /// <summary>Pixel size the font atlas is made at; drawn smaller it is filtered down with mipmaps.</summary>
     public const int AtlasSize = 64;
 
+    /// <summary>Texts laid out before: labels mostly stay the same from frame to frame.</summary>
+    const int LaidOutKept = 512;
+
     readonly List<string> lines = new();
+    readonly Dictionary<(string Text, float Width, float Size), (float Size, string[] Lines, float[] Widths)> laidOut = new();
     readonly StringBuilder sb = new();
     Font font;
     bool own;
@@ -90,13 +94,15 @@ public sealed class TextPainter : IDisposable
         {
             return;
         }
-        size = Wrap(text, box.Width, size);
+        var (fitted, wrapped, widths) = LayOut(text, box.Width, size);
+        size = fitted;
         var lineHeight = size * 1.08f;
-        var total = lineHeight * lines.Count;
+        var total = lineHeight * wrapped.Length;
         var y = box.Y + ((box.Height - total) / 2f) + ((lineHeight - size) / 2f);
-        foreach (var line in lines)
+        for (var i = 0; i < wrapped.Length; i++)
         {
-            var w = Measure(line, size).X;
+            var line = wrapped[i];
+            var w = widths[i];
             var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - w : box.X + ((box.Width - w) / 2f);
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             if (shadow)
@@ -107,6 +113,24 @@ public sealed class TextPainter : IDisposable
             Raylib.DrawTextEx(font, line, at, size, Spacing(size), colour);
             y += lineHeight;
         }
+    }
+
+    /// <summary>The lines, their widths and the size of a text in a box, from the last time it was laid out if it was.</summary>
+    (float Size, string[] Lines, float[] Widths) LayOut(string text, float width, float size)
+    {
+        var key = (text, width, size);
+        if (laidOut.TryGetValue(key, out var done))
+        {
+            return done;
+        }
+        if (laidOut.Count >= LaidOutKept)
+        {
+            laidOut.Clear();
+        }
+        var fitted = Wrap(text, width, size);
+        var result = (fitted, lines.ToArray(), lines.Select(l => Measure(l, fitted).X).ToArray());
+        laidOut[key] = result;
+        return result;
     }
 
     /// <summary>Splits into lines no wider than <paramref name="width"/>; returns the size used (smaller if a word does not fit).</summary>

@@ -123,23 +123,25 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         return false;
     }
 
-    static void DrawFilled(Rectangle r, Color colour, float fill, FillMethod method, float roundness)
+    static void DrawFilled(Rectangle r, Color colour, float fill, FillMethod method, float roundness, int segments = 6)
     {
         switch (method)
         {
             case FillMethod.Vertical:
                 var h = r.Height * fill;
-                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + r.Height - h, r.Width, h), roundness, 6, colour);
+                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + r.Height - h, r.Width, h), roundness, segments, colour);
                 break;
             case FillMethod.Radial:
                 var c = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
                 Raylib.DrawCircleSector(c, MathF.Min(r.Width, r.Height) / 2f, -90f, -90f + (360f * fill), 32, colour);
                 break;
             default:
-                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), roundness, 6, colour);
+                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), roundness, segments, colour);
                 break;
         }
     }
+
+    const int BarCornerSteps = 3;
 
     /// <summary>A panel that hangs in the world (a unit's health bar): faces the camera, sized by its world size.</summary>
     static void DrawWorldPanel(Node panel, Camera cam)
@@ -158,7 +160,8 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         var w = size.X * pxPerUnit;
         var h = MathF.Max(6f, size.Y * pxPerUnit);
         var r = new Rectangle(centre.X - (w / 2f), centre.Y - (h / 2f), w, h);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4), 0.5f, 6, new Color(20, 20, 28, 220));
+        // A bar a few pixels high: three steps a corner round it as well as more would.
+        Raylib.DrawRectangleRounded(new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4), 0.5f, BarCornerSteps, new Color(20, 20, 28, 220));
         DrawPanelTree(panel, r, pxPerUnit, true);
     }
 
@@ -174,7 +177,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
             var fill = Math.Clamp(image.FillAmount, 0f, 1f);
             if (fill > 0f && colour.A > 0)
             {
-                DrawFilled(r, colour, fill, image.FillMethod, isRoot ? 0.5f : 0.5f);
+                DrawFilled(r, colour, fill, image.FillMethod, 0.5f, BarCornerSteps);
             }
         }
         foreach (var child in node.Children)

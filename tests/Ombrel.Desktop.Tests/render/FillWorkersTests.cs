@@ -1,0 +1,73 @@
+using Ombrel.Desktop.Render;
+
+namespace Ombrel.Desktop.Tests.Render;
+
+/// <summary>The helpers of the frame's vertex work: every piece done, and a sleeping helper holds nothing up.</summary>
+public sealed class FillWorkersTests
+{
+    [Fact]
+    public void A_helper_stuck_in_a_piece_does_not_hold_up_the_run_and_the_next_run_waits_for_it()
+    {
+        using var crew = new FillWorkers(2);
+        var results = new int[24];
+        using var gate = new ManualResetEventSlim(false);
+        Thread? caller = null;
+        var stuck = 0;
+        void Work(int i)
+        {
+            if (Thread.CurrentThread == caller)
+            {
+                Thread.Sleep(1); // slow enough that the helpers get pieces too
+            }
+            else if (Interlocked.CompareExchange(ref stuck, 1, 0) == 0)
+            {
+                gate.Wait(); // a helper the system put to sleep in the middle of its piece
+            }
+            results[i] = (i * i) + 1;
+        }
+
+        bool RunsWithin(TimeSpan limit)
+        {
+            var thread = new Thread(() =>
+            {
+                caller = Thread.CurrentThread;
+                crew.Run(results.Length, Work);
+            });
+            thread.Start();
+            return thread.Join(limit);
+        }
+
+        var returned = RunsWithin(TimeSpan.FromSeconds(20));
+        gate.Set();
+        Assert.True(returned, "the run waited for the stuck helper");
+        Assert.Equal(1, stuck);
+        for (var i = 0; i < results.Length; i++)
+        {
+            Assert.Equal((i * i) + 1, results[i]);
+        }
+
+        // The next run starts once the late helper is out, and does all its pieces.
+        Array.Clear(results);
+        Assert.True(RunsWithin(TimeSpan.FromSeconds(20)), "the second run never finished");
+        Assert.All(results.Select((r, i) => (r, i)), p => Assert.Equal((p.i * p.i) + 1, p.r));
+    }
+
+    [Fact]
+    public void A_failing_piece_is_reported_to_the_caller()
+    {
+        using var crew = new FillWorkers(3);
+        var e = Assert.Throws<InvalidOperationException>(() => crew.Run(40, i =>
+        {
+            Thread.Sleep(1);
+            if (i == 17)
+            {
+                throw new ArithmeticException("piece 17");
+            }
+        }));
+        Assert.Equal("piece 17", e.InnerException?.Message);
+        // The helpers are still there for the next frame.
+        var done = 0;
+        crew.Run(40, _ => Interlocked.Increment(ref done));
+        Assert.True(done >= 40);
+    }
+}
