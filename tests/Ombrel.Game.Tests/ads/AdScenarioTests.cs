@@ -11,6 +11,7 @@ public sealed class AdScenarioTests
     [InlineData("ads-server.scenario", null)]
     [InlineData("ads-server-down.scenario", "1")]
     [InlineData("ads-server-slow.scenario", "1")]
+    [InlineData("ads-every-offer.scenario", "1")]
     public void Ad_scenario_holds(string file, string? scene)
     {
         using var harness = new ScenarioHarness(Path.GetFileNameWithoutExtension(file));
