@@ -253,7 +253,7 @@ public sealed class WindowHost : IDisposable
         }
         var lines = string.Create(CultureInfo.InvariantCulture,
             $"{s.DrawnPerSecond:0} fps drawn  {s.GameFramesPerSecond:0} game fps\ndraw {s.DrawMedian:0.0} / {s.DrawP99:0.0} ms\nlogic {s.LogicMedian:0.00} / {s.LogicP99:0.00} ms\n{renderer.LastVertexCount / 3} triangles");
-        var box = new Rectangle(View.X + 6, View.Y + View.Height - 96, 210, 88);
+        var box = StatsBox(View);
         Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(0, 0, 0, 150));
         var y = box.Y + 6;
         foreach (var line in lines.Split('\n'))
@@ -262,6 +262,12 @@ public sealed class WindowHost : IDisposable
             y += 19;
         }
     }
+
+    /// <summary>
+    /// Where the --stats overlay sits: at the right edge, under the sound button and over the open ground left of
+    /// the board's flyer path, where no button lies at any portrait size.
+    /// </summary>
+    public static Rectangle StatsBox(GameViewport view) => new(view.X + view.Width - 216, view.Y + (view.Height * 0.205f), 210, 88);
 
     /// <summary>F11 fullscreen, F12 screenshot (of the next drawn frame), Esc closes the top panel.</summary>
     public void HandleKeys(World world, string dataFolder)
