@@ -42,7 +42,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Open(SessionSettings settings)
     {
         var folder = Engine.App.DataFolder.Prepare(settings.DataDir, settings.Environment);
-        var log = new Log { Echo = settings.LogEcho };
+        var log = new Log { Echo = settings.LogEcho, EchoLevel = settings.LogEchoLevel };
         log.AttachFile(Path.Combine(folder, LogFileName));
         var clock = settings.Scripted ? new ManualClock(new SystemClock().LocalNow) : null;
         IClock wallClock = clock != null ? clock : new SystemClock();
@@ -181,6 +181,9 @@ public sealed record SessionSettings
     public int ScreenHeight { get; init; } = AppOptions.DefaultHeight;
 
     public TextWriter? LogEcho { get; init; }
+
+    /// <summary>The least level of the lines echoed (the log file keeps them all).</summary>
+    public LogLevel LogEchoLevel { get; init; } = LogLevel.Info;
 
     public ISoundBackend? Sound { get; init; }
 

@@ -79,7 +79,7 @@ public sealed class TextPainter : IDisposable
         {
             list.Add(c);
         }
-        list.AddRange("★☆▶◀▲▼✓✔✕✖×•…→←↑↓♪♫♥€£–—‘’“”".Select(ch => (int)ch));
+        list.AddRange("★☆▶◀▲▼✓✔✕✖×•…→←↑↓♪♫♥€£–—‘’“”⚙".Select(ch => (int)ch));
         return list.ToArray();
     }
 

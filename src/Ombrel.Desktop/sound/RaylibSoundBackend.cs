@@ -30,7 +30,10 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
             return;
         }
         started = true;
-        Raylib.InitAudioDevice();
+        // Without a device the sound system and the library both complain on the console; the log says it once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietNative.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using Ombrel.App;
+using Ombrel.Engine.App;
+using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Time;
 using Raylib_cs;
 
@@ -15,7 +17,7 @@ public static class InteractiveRun
     public static int Run(AppOptions options, TextWriter stdout)
     {
         using var host = WindowHost.Open(options.WindowWidth, options.WindowHeight, options.Fullscreen, options.Stats, stdout);
-        using var session = host.OpenSession(new SessionSettings
+        GameSession Open() => host.OpenSession(new SessionSettings
         {
             DataDir = options.DataDir,
             Seed = options.Seed,
@@ -25,10 +27,13 @@ public static class InteractiveRun
             Sound = host.Sound,
             UrlOpener = new SystemUrlOpener(),
             LogEcho = stdout,
+            // A normal run keeps the console for warnings and errors; --stats shows its figures there too.
+            LogEchoLevel = options.Stats ? LogLevel.Info : LogLevel.Warning,
             Ads = options.Ads,
             AdServer = options.AdServer,
             AdServerToken = options.AdServerToken,
         }, messageFor: null);
+        var session = Open();
         var world = session.World;
         host.LoadContent(world.Log);
         session.OpenFirstScene(options.Scene);
@@ -61,11 +66,29 @@ public static class InteractiveRun
                 frames = 0;
                 stepper.Reset();
             }
-            for (var i = 0; i < frames; i++)
+            for (var i = 0; i < frames && world.App.Request == AppRequest.None; i++)
             {
                 var t0 = Stopwatch.GetTimestamp();
                 session.RunFrames(1);
                 host.Stats.AddGameFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            if (world.App.Request == AppRequest.Quit)
+            {
+                break;
+            }
+            if (world.App.Request == AppRequest.StartOver)
+            {
+                // As the README says to start over by hand: the game closes its save, the save's files go, and
+                // the game scene starts on a new one.
+                var folder = session.DataFolder;
+                session.Dispose();
+                StartOver.DeleteSave(folder);
+                session = Open();
+                world = session.World;
+                session.OpenFirstScene(Ombrel.Game.Content.GameContent.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                stepper.Reset();
+                last = Stopwatch.GetTimestamp();
+                continue;
             }
             host.Sound.Update();
             host.DrawAndCapture(world);
@@ -85,6 +108,7 @@ public static class InteractiveRun
         {
             world.Log.Info($"peak memory {peak / (1024 * 1024)} MB");
         }
+        session.Dispose();
         return 0;
     }
 }

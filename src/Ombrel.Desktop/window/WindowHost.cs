@@ -267,23 +267,74 @@ public sealed class WindowHost : IDisposable
     /// Where the --stats overlay sits: at the right edge, under the sound button and over the open ground left of
     /// the board's flyer path, where no button lies at any portrait size.
     /// </summary>
-    public static Rectangle StatsBox(GameViewport view) => new(view.X + view.Width - 216, view.Y + (view.Height * 0.205f), 210, 88);
+    public static Rectangle StatsBox(GameViewport view) => new(view.X + view.Width - 216, view.Y + (view.Height * 0.25f), 210, 88);
 
-    /// <summary>F11 fullscreen, F12 screenshot (of the next drawn frame), Esc closes the top panel.</summary>
+    /// <summary>
+    /// The keys, each press in the order typed: F11 fullscreen, F12 screenshot (of the next drawn frame), Esc closes
+    /// the top panel, and the buttons' own shortcuts (Space, D, S, Enter, M, ?), which work a button as a click on it
+    /// would, so a panel over it keeps it out of reach.
+    /// </summary>
     public void HandleKeys(World world, string dataFolder)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            Raylib.ToggleBorderlessWindowed();
+            switch (key)
+            {
+                case KeyboardKey.F11:
+                    Raylib.ToggleBorderlessWindowed();
+                    break;
+                case KeyboardKey.Escape:
+                    CloseTopPanel(world);
+                    break;
+                case KeyboardKey.F12 when !WindowEvents.Listening:
+                    PendingScreenshot = Screenshots.NextIn(dataFolder);
+                    break;
+                default:
+                    if (ShortcutOf(key) is { } name)
+                    {
+                        PressShortcut(world, name);
+                    }
+                    break;
+            }
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            CloseTopPanel(world);
-        }
-        if (WindowEvents.Listening ? WindowEvents.TakeF12() : Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (WindowEvents.Listening && WindowEvents.TakeF12())
         {
             PendingScreenshot = Screenshots.NextIn(dataFolder);
         }
+    }
+
+    /// <summary>The shortcut name a key stands for, as buttons name theirs.</summary>
+    public static string? ShortcutOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.Space => "Space",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "Enter",
+        KeyboardKey.D => "D",
+        KeyboardKey.S => "S",
+        KeyboardKey.M => "M",
+        KeyboardKey.Slash or KeyboardKey.F1 => "?",
+        _ => null,
+    };
+
+    /// <summary>Clicks, through the pointer, the first active button with the shortcut that a press on its centre would reach; false when none.</summary>
+    public static bool PressShortcut(World world, string shortcut)
+    {
+        var buttons = new List<UiButton>();
+        world.FindAll(buttons);
+        foreach (var b in buttons)
+        {
+            if (b.Shortcut != shortcut || !b.IsActiveAndEnabled || !b.Interactable || b.Node.GetComponent<UiRect>() is not { } rect)
+            {
+                continue;
+            }
+            var at = rect.ScreenRect.Center;
+            if (world.Ui.HitTest(at) is { } top && UiSystem.ButtonOf(top) == b)
+            {
+                world.Pointer.Press(at);
+                world.Pointer.Release(at);
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Where the next drawn frame is saved (F12), or null.</summary>

@@ -7,6 +7,18 @@ public sealed class AppServices(IUrlOpener opener, string identifier, Log log)
 {
     public string Identifier { get; } = identifier;
 
+    /// <summary>What the player asked of the app as a whole, for the host to carry out after the frame.</summary>
+    public AppRequest Request { get; private set; }
+
+    /// <summary>Asks the host to end the app (the window closes after this frame).</summary>
+    public void Quit() => Request = AppRequest.Quit;
+
+    /// <summary>Asks the host to start over: the save deleted, the game started again on a new one.</summary>
+    public void StartOver() => Request = AppRequest.StartOver;
+
+    /// <summary>The host took the request.</summary>
+    public void ClearRequest() => Request = AppRequest.None;
+
     /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
     public bool OpenUrl(string address)
     {

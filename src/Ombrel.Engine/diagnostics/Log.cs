@@ -26,8 +26,11 @@ public sealed class Log : IDisposable
     // Where the lines go instead of a file that could not be opened.
     TextWriter? standIn;
 
-    /// <summary>Also echo every line to this writer (the console in the program).</summary>
+    /// <summary>Also echo lines to this writer (the console in the program).</summary>
     public TextWriter? Echo { get; set; }
+
+    /// <summary>The least level echoed; the file and the kept lines take every level.</summary>
+    public LogLevel EchoLevel { get; set; } = LogLevel.Info;
 
     public IReadOnlyList<LogLine> Lines => lines;
 
@@ -53,7 +56,10 @@ public sealed class Log : IDisposable
             lines.RemoveRange(0, MaxKeptLines / 4);
         }
         lines.Add(line);
-        Echo?.WriteLine(Format(line));
+        if (level >= EchoLevel)
+        {
+            Echo?.WriteLine(Format(line));
+        }
         standIn?.WriteLine(Format(line));
         if (file != null)
         {

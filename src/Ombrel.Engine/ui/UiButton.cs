@@ -13,6 +13,9 @@ public sealed class UiButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>A key that works this button as a click would ("Space", "Enter", "D", "?"); null for none. The window host reads it.</summary>
+    public string? Shortcut { get; set; }
+
     /// <summary>Pressing it closes the panel it sits on (a close, back or "no thanks" button): the window's Esc key presses it.</summary>
     public bool ClosesPanel { get; set; }
 

@@ -48,6 +48,8 @@ public static class BattleContent
         // The button shown while sound is on turns it off, and the other way round.
         var on = Button(ui, "soundOnButton", TopRight, new Vector2(110, 110), new Vector2(-40, 200), GameContent.ButtonBlue, "♪", sounds.SoundOff, "icon/sound-on");
         var off = Button(ui, "soundOffButton", TopRight, new Vector2(110, 110), new Vector2(-40, 200), GameContent.Panel, "×", sounds.SoundOn, "icon/sound-off");
+        on.Shortcut = "M";
+        off.Shortcut = "M";
         off.Node.SetActive(false);
         sounds.soundOnButton = on.Node;
         sounds.soundOffButton = off.Node;
@@ -57,6 +59,7 @@ public static class BattleContent
     {
         var ui = scene.Ui;
         var fight = Button(ui, "StartFight", Bottom, new Vector2(460, 150), new Vector2(0, -320), GameContent.EnemyDino, "FIGHT!", null, "button/fight");
+        fight.Shortcut = "Space";
         var upgrade = Button(ui, "UpgradeSoldiersWithRewarded", BottomLeft, new Vector2(230, 150), new Vector2(40, -320), GameContent.ButtonAd, "▶ Squad\n+10 levels", board.UpgradeSoldiersWithRewarded, "button/upgrade").Node;
         upgrade.FindChild("UpgradeSoldiersWithRewardedLabel")!.GetComponent<UiText>()!.FontSize = 40f;
         var cash = Button(ui, "CashBonusButton", BottomRight, new Vector2(230, 150), new Vector2(-40, -320), GameContent.ButtonGreen, "Bonus", () => flow.bonusOfferPanel.SetActive(true), "button/bonus").Node;
@@ -118,7 +121,7 @@ public static class BattleContent
         needle.Add(new NeedleSweep { from = -half + (BattleTuning.NeedleWidth / 2f), to = half - (BattleTuning.NeedleWidth / 2f), speed = BattleTuning.NeedleSpeed });
 
         Button(box, rewardName, Bottom, new Vector2(520, 140), new Vector2(0, -220), GameContent.ButtonAd, "▶ Claim", reward, "button/ad");
-        Button(box, leaveName, Bottom, new Vector2(360, 110), new Vector2(0, -70), GameContent.ButtonGreen, leaveLabel, leave);
+        Button(box, leaveName, Bottom, new Vector2(360, 110), new Vector2(0, -70), GameContent.ButtonGreen, leaveLabel, leave).Shortcut = "Enter";
         return earned;
     }
 

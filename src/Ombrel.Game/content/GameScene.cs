@@ -65,6 +65,7 @@ public static class GameScene
         var (winBox, failBox, bonusBox) = BuildPanels(panels, flow, board);
         BattleContent.Build(world, new GameSceneParts(ui, shop, water, winBox, failBox, bonusBox), flow, board);
         RewardsContent.Build(world, ui, flow, board);
+        ComfortContent.Build(ui, panels);
     }
 
     static void BuildBoard(World world, OmbrelGameManager board)
@@ -176,6 +177,7 @@ public static class GameScene
         var size = new Vector2(420, 220);
         var price = Button(slot, prefix + "BuyBtnPrice", Middle, size, Vector2.Zero, color, null, buy, "button/" + prefix);
         var priceText = ShopLabels(price.Node, kind, prefix + "PriceText");
+        price.Shortcut = prefix == "dino" ? "D" : "S";
         var pulse = price.Node.Add(new Animator());
         pulse.PulseState = "ScaleUpDown";
         pulse.Play("ScaleUpDown");

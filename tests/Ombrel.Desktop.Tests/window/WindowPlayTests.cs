@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Ombrel.App;
 using Ombrel.Desktop.Tests.Support;
@@ -68,6 +69,38 @@ public sealed class WindowPlayTests : IDisposable
         var before = fresh.Mean(middle.X - 100, middle.Y - 100, 200, 200);
         var after = result.Mean(middle.X - 100, middle.Y - 100, 200, 200);
         Assert.True(Vector3.Distance(before, after) > 30f, $"result.png: the middle looks as before the battle ({before} vs {after}); no result panel.");
+    }
+
+    [WindowFact]
+    public void A_normal_run_keeps_the_console_quiet_and_the_log_file_keeps_everything()
+    {
+        var data = Path.Combine(folder, "quiet");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ombrel.Desktop.dll"), "--windowed", $"{Width}x{Height}", "--data-dir", data, "--scene", "1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var log = Path.Combine(data, GameSession.LogFileName);
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !(File.Exists(log) && File.ReadAllText(log).Contains("Font", StringComparison.Ordinal)))
+        {
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(1500);
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        var printed = (stdout.Result + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(printed.Length == 0, "The console got:\n" + string.Join("\n", printed));
+        Assert.Contains("First frame on screen", File.ReadAllText(log), StringComparison.Ordinal);
     }
 
     /// <summary>The most common colour of a rectangle (the box behind a label).</summary>

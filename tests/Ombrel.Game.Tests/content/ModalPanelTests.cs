@@ -14,6 +14,8 @@ public sealed class ModalPanelTests
     [InlineData("winPanal")]
     [InlineData("failPanel")]
     [InlineData("rewardsCanvas")]
+    [InlineData("helpPanel")]
+    [InlineData("settingsPanel")]
     public void A_press_on_any_HUD_button_under_an_open_panel_does_nothing(string panelName)
     {
         using var harness = new ScenarioHarness(nameof(A_press_on_any_HUD_button_under_an_open_panel_does_nothing));

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Rewards;
+using static Ombrel.Game.Content.UiBuilder;
+
+namespace Ombrel.Game.Content;
+
+/// <summary>
+/// The desktop comforts of the game scene: the help panel listing the keys (the "?" button or key) and the
+/// settings panel behind the gear button (sound, starting over, quitting). Both are modal panels.
+/// </summary>
+public static class ComfortContent
+{
+    /// <summary>The keys, as the help panel lists them; each button that a key works names it in its shortcut.</summary>
+    public const string KeysText =
+        "Space  start the fight\nD  buy a dinosaur\nS  buy a soldier\nEnter  the result panel's Next or Retry\nM  sound on and off\n? or F1  this help\nEsc  close the top panel\nF11  fullscreen\nF12  screenshot";
+
+    public static void Build(Node ui, Node panels)
+    {
+        var (help, helpBox) = Modal(panels, "helpPanel", new Vector2(860, 1060));
+        Text(helpBox, "HelpTitle", "Keys", Top, new Vector2(700, 110), new Vector2(0, 40), 68f, GameContent.Gold).Bold = true;
+        Text(helpBox, "HelpKeys", KeysText, Top, new Vector2(760, 720), new Vector2(0, 170), 44f, null, TextAlign.Left);
+        Button(helpBox, "CloseHelp", Bottom, new Vector2(360, 120), new Vector2(0, -50), GameContent.ButtonGreen, "Close", () => help.SetActive(false)).ClosesPanel = true;
+        var helpButton = Button(ui, "HelpButton", TopRight, new Vector2(110, 110), new Vector2(-170, 200), GameContent.ButtonBlue, "?", () => help.SetActive(true));
+        helpButton.Shortcut = "?";
+
+        var (settings, box) = Modal(panels, "settingsPanel", new Vector2(820, 900));
+        Text(box, "SettingsTitle", "Settings", Top, new Vector2(700, 110), new Vector2(0, 40), 68f, GameContent.Gold).Bold = true;
+        var panel = box.Add(new SettingsPanel());
+        var sound = Button(box, "SettingsSound", Top, new Vector2(560, 130), new Vector2(0, 190), GameContent.ButtonBlue, "Sound: on", panel.ToggleSound);
+        panel.soundText = sound.Node.FindChild("SettingsSoundLabel")!.GetComponent<UiText>()!;
+        Button(box, "StartOver", Top, new Vector2(560, 130), new Vector2(0, 350), GameContent.ButtonAd, "Reset progress", panel.AskReset);
+        Button(box, "QuitGame", Top, new Vector2(560, 130), new Vector2(0, 510), GameContent.EnemyDino, "Quit", panel.Quit);
+        Button(box, "CloseSettings", Bottom, new Vector2(360, 110), new Vector2(0, -50), GameContent.ButtonGreen, "Close", () => settings.SetActive(false)).ClosesPanel = true;
+
+        // Starting over deletes the save: asked once more, over the settings.
+        var confirm = Image(box, "confirmReset", Middle, new Vector2(780, 560), Vector2.Zero, GameContent.Panel).Node;
+        Text(confirm, "ConfirmResetText", "Delete all progress and start again?", Top, new Vector2(700, 200), new Vector2(0, 50), 50f);
+        Button(confirm, "ConfirmStartOver", Bottom, new Vector2(320, 120), new Vector2(-175, -60), GameContent.EnemyDino, "Delete", panel.ConfirmReset);
+        Button(confirm, "CancelStartOver", Bottom, new Vector2(320, 120), new Vector2(175, -60), GameContent.ButtonGreen, "Keep", panel.CancelReset);
+        confirm.SetActive(false);
+        panel.confirmReset = confirm;
+
+        Button(ui, "SettingsButton", TopRight, new Vector2(110, 110), new Vector2(-300, 200), GameContent.ButtonBlue, "⚙", () => settings.SetActive(true));
+    }
+}
