@@ -1,3 +1,7 @@
+// The game keeps process-wide state (its single instances), and the window tests share one display: the tests
+// of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Ombrel.Desktop.Tests.Support;
 
 /// <summary>
