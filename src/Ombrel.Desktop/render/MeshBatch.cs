@@ -129,11 +129,14 @@ public sealed unsafe class MeshBatch : IDisposable
         var alpha = (byte)(Math.Clamp(tint.W, 0f, 1f) * 255f);
         var p = first * 3;
         var c = first * 4;
+        // The sun seen from the part's own space: with a turn and an even scale (all the poses have, up to a
+        // breath) lighting a unit normal is then one dot product instead of a transform and a square root.
+        var sunHere = Vector3.TransformNormal(Sun, Matrix4x4.Transpose(m));
+        var reach = sunHere.Length();
+        sunHere = reach > 1e-9f ? sunHere / reach : Vector3.Zero;
         for (var i = 0; i < tris; i++)
         {
-            var n = Vector3.TransformNormal(normals[i], m);
-            var len = n.Length();
-            var light = len > 1e-6f ? Vector3.Dot(n / len, Sun) : 0f;
+            var light = Vector3.Dot(normals[i], sunHere);
             var shade = 0.58f + (0.42f * MathF.Max(0f, light)) + (0.1f * MathF.Max(0f, -light) * 0.3f);
             var rgb = (tinted[i] ? cols[i] * tintRgb : cols[i]) * shade * 255f;
             var r = (byte)Math.Clamp(rgb.X, 0f, 255f);
