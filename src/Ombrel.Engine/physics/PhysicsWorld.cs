@@ -216,8 +216,8 @@ public sealed class PhysicsWorld
             {
                 continue;
             }
-            // Bringing the shape up to date also brings the node's transform, so its next move is heard of.
-            _ = x.WorldShape;
+            // The node's transform brought up to date, its next move is heard of; the shape waits for a pair that needs it.
+            _ = x.Node.LocalToWorld;
             if (x.Touching is { Count: > 0 } partners)
             {
                 for (var k = partners.Count - 1; k >= 0; k--)
