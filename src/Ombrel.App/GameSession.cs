@@ -62,7 +62,7 @@ public sealed class GameSession : IDisposable
         {
             Prefs = prefs,
             Clock = wallClock,
-            Random = new SeededRandom(settings.Seed ?? (settings.Scripted ? 1UL : (ulong)Environment.TickCount64)),
+            Random = new SeededRandom(settings.Seed ?? (settings.Scripted ? 1UL : (ulong)wallClock.LocalNow.Ticks)),
             Log = log,
             Sound = settings.Sound ?? new RecordingSoundBackend(),
             UrlOpener = opener,

@@ -79,7 +79,9 @@ public sealed class ScriptedAdServer : IDisposable
     {
         stop.Cancel();
         listener.Close();
+#pragma warning disable RS0030 // the end of a run, not a frame: waits, bounded, for the listener loop to let go of the token
         loop.Wait(TimeSpan.FromSeconds(2));
+#pragma warning restore RS0030
         stop.Dispose();
     }
 }

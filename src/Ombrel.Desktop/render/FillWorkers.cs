@@ -1,3 +1,5 @@
+using Ombrel.Engine.Time;
+
 namespace Ombrel.Desktop.Render;
 
 /// <summary>
@@ -70,11 +72,11 @@ public sealed class FillWorkers : IDisposable
         Claim();
         // A helper still at its last piece is waited for a little; one that does not finish by then has been put
         // to sleep, and this thread does its piece too.
-        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (System.Diagnostics.Stopwatch.Frequency * PatienceMicroseconds / 1_000_000);
+        var deadline = RealTimestamp.Now + TimeSpan.FromMicroseconds(PatienceMicroseconds);
         for (var i = 0; i < pieces; i++)
         {
             var spin = new SpinWait();
-            while (Volatile.Read(ref state[i]) != Done && System.Diagnostics.Stopwatch.GetTimestamp() < deadline)
+            while (Volatile.Read(ref state[i]) != Done && RealTimestamp.Now < deadline)
             {
                 spin.SpinOnce(sleep1Threshold: -1);
             }

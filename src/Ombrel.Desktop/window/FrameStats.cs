@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Ombrel.Engine.Time;
 
 namespace Ombrel.Desktop.Window;
 
@@ -12,7 +12,7 @@ public sealed class FrameStats
     readonly List<double> draw = new();
     readonly List<double> logic = new();
     readonly List<double> sorted = new();
-    long windowStart = Stopwatch.GetTimestamp();
+    RealTimestamp windowStart = RealTimestamp.Now;
     int drawn;
     int gameFrames;
 
@@ -35,8 +35,8 @@ public sealed class FrameStats
     /// <summary>Closes the second when it is over; returns its summary then, else null.</summary>
     public StatsSummary? Tick()
     {
-        var now = Stopwatch.GetTimestamp();
-        var seconds = Stopwatch.GetElapsedTime(windowStart, now).TotalSeconds;
+        var now = RealTimestamp.Now;
+        var seconds = (now - windowStart).TotalSeconds;
         if (seconds < 1.0)
         {
             return null;

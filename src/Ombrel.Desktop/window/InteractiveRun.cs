@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Ombrel.App;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Diagnostics;
@@ -40,25 +39,25 @@ public static class InteractiveRun
 
         var stepper = new FrameStepper(world.Time.FrameStep);
         var pointer = new PointerBridge();
-        var last = Stopwatch.GetTimestamp();
+        var last = RealTimestamp.Now;
         while (!Raylib.WindowShouldClose())
         {
-            var frameStart = Stopwatch.GetTimestamp();
+            var frameStart = RealTimestamp.Now;
             if (Raylib.IsWindowMinimized())
             {
                 // Paused: no game frames, and no catch-up when the window comes back.
                 Raylib.PollInputEvents();
                 Raylib.WaitTime(0.05);
                 stepper.Reset();
-                last = Stopwatch.GetTimestamp();
+                last = RealTimestamp.Now;
                 continue;
             }
             host.SyncScreen(world);
             host.HandleKeys(world, session.DataFolder);
             pointer.Poll(world.Pointer, host.View);
 
-            var now = Stopwatch.GetTimestamp();
-            var frames = stepper.Step(Stopwatch.GetElapsedTime(last, now).TotalSeconds);
+            var now = RealTimestamp.Now;
+            var frames = stepper.Step((now - last).TotalSeconds);
             last = now;
             if (session.WaitingForAdServer)
             {
@@ -68,9 +67,9 @@ public static class InteractiveRun
             }
             for (var i = 0; i < frames && world.App.Request == AppRequest.None; i++)
             {
-                var t0 = Stopwatch.GetTimestamp();
+                var t0 = RealTimestamp.Now;
                 session.RunFrames(1);
-                host.Stats.AddGameFrame(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                host.Stats.AddGameFrame(t0.Elapsed.TotalMilliseconds);
             }
             if (world.App.Request == AppRequest.Quit)
             {
@@ -98,7 +97,7 @@ public static class InteractiveRun
             }
 
             var budget = 1.0 / WindowHost.TargetFps(world);
-            var spent = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            var spent = frameStart.Elapsed.TotalSeconds;
             if (spent < budget)
             {
                 Raylib.WaitTime(budget - spent);

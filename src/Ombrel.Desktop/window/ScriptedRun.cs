@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using Ombrel.App;
 using Ombrel.App.Scenario;
+using Ombrel.Engine.Time;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Window;
@@ -32,10 +32,10 @@ public static class ScriptedRun
         var world = session.World;
         host.LoadContent(world.Log);
         // The logic time of a frame is what passed since the last drawn frame ended: the game frame and the script's step.
-        var lastDrawEnd = Stopwatch.GetTimestamp();
+        var lastDrawEnd = RealTimestamp.Now;
         session.AfterFrame = () =>
         {
-            host.Stats.AddGameFrame(Stopwatch.GetElapsedTime(lastDrawEnd).TotalMilliseconds);
+            host.Stats.AddGameFrame(lastDrawEnd.Elapsed.TotalMilliseconds);
             if (Raylib.WindowShouldClose())
             {
                 throw new WindowClosedException();
@@ -56,7 +56,7 @@ public static class ScriptedRun
                 world.Log.Info("stats: " + summary);
                 stdout.WriteLine("stats: " + summary);
             }
-            lastDrawEnd = Stopwatch.GetTimestamp();
+            lastDrawEnd = RealTimestamp.Now;
         };
         string? Screenshot(string file)
         {

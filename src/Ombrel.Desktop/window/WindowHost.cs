@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Ombrel.App;
@@ -6,6 +5,7 @@ using Ombrel.Desktop.Render;
 using Ombrel.Desktop.Sound;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Storage;
+using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
 using Raylib_cs;
 
@@ -60,7 +60,7 @@ public sealed class WindowHost : IDisposable
         {
             throw new WindowUnavailableException(NoDisplay);
         }
-        var started = Stopwatch.GetTimestamp();
+        var started = RealTimestamp.Now;
         NativeTuning.KeepHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fit = width == null;
@@ -87,7 +87,7 @@ public sealed class WindowHost : IDisposable
         }
         host.UpdateView();
         host.DrawLoadingFrame();
-        host.FirstFrameMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        host.FirstFrameMilliseconds = started.Elapsed.TotalMilliseconds;
         if (showStats && console != null)
         {
             // Start-up measurements watch for this line.
@@ -197,7 +197,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Draws one frame of the world; <paramref name="beforeSwap"/> runs on the finished picture before it is shown (screenshots). Returns the milliseconds it took.</summary>
     public double Draw(World world, Action? beforeSwap = null)
     {
-        var t0 = Stopwatch.GetTimestamp();
+        var t0 = RealTimestamp.Now;
         Raylib.BeginDrawing();
         renderer?.Draw(world, View);
         if (world.Prefs.SaveNotice is { } notice)
@@ -215,13 +215,13 @@ public sealed class WindowHost : IDisposable
             beforeSwap();
         }
         Raylib.EndDrawing();
-        var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        var ms = t0.Elapsed.TotalMilliseconds;
         Stats.AddDraw(ms);
         if (!sceneShown && renderer != null && world.Scenes.Active != null && world.Time.FrameCount > 0)
         {
             // The scene has run its first frame (its starts placed everything) and is now on screen.
             sceneShown = true;
-            var sinceStart = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            var sinceStart = RealTimestamp.SinceProcessStart.TotalMilliseconds;
             world.Log.Info(string.Create(CultureInfo.InvariantCulture, $"The scene {world.Scenes.Active.Name} is on screen {sinceStart:0} ms after the process started."));
             if (showStats && console != null)
             {

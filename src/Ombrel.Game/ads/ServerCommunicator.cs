@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using Ombrel.Engine.Diagnostics;
+using Ombrel.Engine.Time;
 
 namespace CorvaneStudio;
 
@@ -93,7 +93,7 @@ public sealed class ServerCommunicator : IDisposable
     /// <summary>Sends the fetch at once; <see cref="Finish"/> waits for it. With no server set nothing is sent.</summary>
     public PendingFetch BeginFetch(string bundleId, string platform)
     {
-        var deadline = Stopwatch.GetTimestamp() + (long)(SERVER_REQUEST_TIME_OUT * Stopwatch.Frequency);
+        var deadline = RealTimestamp.Now + TimeSpan.FromSeconds(SERVER_REQUEST_TIME_OUT);
         if (client == null || disposed)
         {
             return new PendingFetch(Task.FromResult(new FetchOutcome(null, NoServerError, false)), null, deadline);
@@ -133,10 +133,12 @@ public sealed class ServerCommunicator : IDisposable
     /// </summary>
     public string Finish(PendingFetch fetch)
     {
-        var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), fetch.Deadline);
+        var left = fetch.Deadline - RealTimestamp.Now;
         var wait = (left > TimeSpan.Zero ? left : TimeSpan.Zero) + CancelGrace;
         // The protocol blocks the start-up on this one request; it is bounded by the deadline above.
+#pragma warning disable RS0030 // the one blocking wait the protocol asks for, bounded by the deadline
         if (!fetch.Task.Wait(wait))
+#pragma warning restore RS0030
         {
             fetch.Cancel?.Cancel();
             fetch.Cancel?.Dispose();
