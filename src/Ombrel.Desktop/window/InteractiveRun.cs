@@ -86,7 +86,7 @@ public static class InteractiveRun
                 world = session.World;
                 session.OpenFirstScene(Ombrel.Game.Content.GameContent.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 stepper.Reset();
-                last = Stopwatch.GetTimestamp();
+                last = RealTimestamp.Now;
                 continue;
             }
             host.Sound.Update();
