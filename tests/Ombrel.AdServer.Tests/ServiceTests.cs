@@ -73,8 +73,20 @@ public sealed class ServiceTests
             await host.PushAsync(token, Docs.Valid().Text());
             var etag = (await host.FetchAsync(SharedServer.App)).Headers.ETag;
 
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, recursive: true);
+            // The folder becomes a file. The cache refresher may open the database meanwhile and put its files back
+            // into the folder while it is being deleted; once the folder is gone it can no longer.
+            for (var attempt = 0; Directory.Exists(dir); attempt++)
+            {
+                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (IOException) when (attempt < 50)
+                {
+                    await Task.Delay(20);
+                }
+            }
             File.WriteAllText(dir, "not a folder");
             Assert.Equal(HttpStatusCode.OK, (await host.Client.GetAsync("health/live")).StatusCode);
             Assert.Equal(HttpStatusCode.ServiceUnavailable, (await host.Client.GetAsync("health/ready")).StatusCode);
@@ -90,7 +102,14 @@ public sealed class ServiceTests
         finally
         {
             await host.DisposeAsync();
-            File.Delete(dir);
+            if (File.Exists(dir))
+            {
+                File.Delete(dir);
+            }
+            else if (Directory.Exists(dir))
+            {
+                Directory.Delete(dir, recursive: true);
+            }
         }
     }
 
