@@ -94,12 +94,14 @@ public static class AppCommandLine
             HelpName = "TOKEN",
         };
 
+        public readonly Option<bool> AdDecisions = new("--ad-decisions") { Description = "show the ad mediator's decisions and networks over the game from the start (F3 toggles them)" };
+
         public readonly Option<bool> PushAds = new("--push-ads") { Description = "push the game's ad configuration to the ad server, print its answer and exit" };
 
         public Command Build()
         {
             var command = new Command(ProgramName, "A merge-and-battle game. Without --script it opens the game in a window.");
-            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report, Ads, AdServer, AdServerToken, PushAds })
+            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report, Ads, AdServer, AdServerToken, AdDecisions, PushAds })
             {
                 // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value, nor is "" a path.
                 if (option is Option<string> { CustomParser: null })
@@ -205,6 +207,7 @@ public static class AppCommandLine
             AdServer = result.GetValue(f.AdServer),
             AdServerToken = result.GetValue(f.AdServerToken),
             PushAds = result.GetValue(f.PushAds),
+            AdDecisions = result.GetValue(f.AdDecisions),
         };
         if (o.Headless && o.Script == null && o.Report == null && !o.PushAds)
         {

@@ -54,6 +54,9 @@ public sealed record AppOptions
     /// <summary>The token pushes to the ad server are sent with (--ad-server-token); never printed or logged.</summary>
     public string? AdServerToken { get; init; }
 
+    /// <summary>Open the window with the ad decisions shown over the game (F3 toggles them).</summary>
+    public bool AdDecisions { get; init; }
+
     /// <summary>Push the game's ad configuration to the ad server, print its answer and exit (--push-ads).</summary>
     public bool PushAds { get; init; }
 

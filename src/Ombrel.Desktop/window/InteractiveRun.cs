@@ -16,6 +16,7 @@ public static class InteractiveRun
     public static int Run(AppOptions options, TextWriter stdout)
     {
         using var host = WindowHost.Open(options.WindowWidth, options.WindowHeight, options.Fullscreen, options.Stats, stdout);
+        host.AdOverlay.Visible = options.AdDecisions;
         GameSession Open() => host.OpenSession(new SessionSettings
         {
             DataDir = options.DataDir,

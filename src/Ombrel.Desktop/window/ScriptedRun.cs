@@ -15,6 +15,7 @@ public static class ScriptedRun
     public static int Run(AppOptions options, TextReader script, TextWriter stdout)
     {
         using var host = WindowHost.Open(options.WindowWidth ?? options.ScreenWidth, options.WindowHeight ?? options.ScreenHeight, options.Fullscreen, options.Stats, stdout);
+        host.AdOverlay.Visible = options.AdDecisions;
         // Nobody is there to close the message of a save in use: it shows for a few seconds.
         using var session = host.OpenSession(new SessionSettings
         {

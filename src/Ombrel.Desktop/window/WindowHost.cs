@@ -208,6 +208,10 @@ public sealed class WindowHost : IDisposable
         {
             DrawStatsOverlay();
         }
+        if (renderer != null)
+        {
+            AdOverlay.Draw(world, View, renderer.Text);
+        }
         if (beforeSwap != null)
         {
             // Reading the screen sees only what was sent: send the pending batch first.
@@ -269,8 +273,11 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public static Rectangle StatsBox(GameViewport view) => new(view.X + view.Width - 216, view.Y + (view.Height * 0.25f), 210, 88);
 
+    /// <summary>The ad mediator's decisions and networks over the game (F3).</summary>
+    public AdDecisionOverlay AdOverlay { get; } = new();
+
     /// <summary>
-    /// The keys, each press in the order typed: F11 fullscreen, F12 screenshot (of the next drawn frame), Esc closes
+    /// The keys, each press in the order typed: F3 the ad decisions, F11 fullscreen, F12 screenshot (of the next drawn frame), Esc closes
     /// the top panel, and the buttons' own shortcuts (Space, D, S, Enter, M, ?), which work a button as a click on it
     /// would, so a panel over it keeps it out of reach.
     /// </summary>
@@ -280,6 +287,9 @@ public sealed class WindowHost : IDisposable
         {
             switch (key)
             {
+                case KeyboardKey.F3:
+                    AdOverlay.Visible = !AdOverlay.Visible;
+                    break;
                 case KeyboardKey.F11:
                     Raylib.ToggleBorderlessWindowed();
                     break;

@@ -99,7 +99,7 @@ public sealed partial class CorvaneAds
             {
                 if (!n.IsInterstitialLoaded())
                 {
-                    Log.Info("Loading Interstitial Network: " + FullName(n));
+                    Decide(AdDecisionKind.Info, "Loading Interstitial Network: " + FullName(n));
                     n.LoadInterstitial();
                 }
             }
@@ -120,7 +120,7 @@ public sealed partial class CorvaneAds
             {
                 if (!n.IsRewardedVideoLoaded())
                 {
-                    Log.Info("Loading Rewarded Network: " + FullName(n));
+                    Decide(AdDecisionKind.Info, "Loading Rewarded Network: " + FullName(n));
                     n.LoadRewardedVideo();
                 }
             }

@@ -166,7 +166,7 @@ public sealed partial class CorvaneAds
         for (var i = 0; i < adNetworks.Count; i++)
         {
             var n = adNetworks[i];
-            Log.Info("Initializing Network: " + FullName(n));
+            Decide(AdDecisionKind.Info, "Initializing Network: " + FullName(n));
             try
             {
                 n.Init();

@@ -1,0 +1,24 @@
+using CorvaneStudio;
+
+namespace Ombrel.Game.Tests.Ads;
+
+/// <summary>The decision overlay's text: the mediator's lines without mark-up, by kind, and each network's state.</summary>
+public sealed class AdDecisionReportTests
+{
+    [Fact]
+    public void The_report_names_each_network_with_its_state_and_the_latest_decisions_in_plain_text()
+    {
+        var w = AdWorld.Create(a => a.scenes = [AdWorld.Plan(BannerAdNetwork.Admob, [InterstitialAdNetwork.Nimbo], rewarded: [RewardedVideoAdNetwork.Admob])],
+            AdKitSettings.NoFill with { Admob = KitBehaviour.Fills with { Latency = 0 } });
+        w.Frames(2);
+        w.Ads.LoadRewardedVideo();
+        w.Frames(2);
+        w.Ads.ShowInterstitial(0);
+        var lines = new List<(string Text, AdDecisionKind Kind)>();
+        AdDecisionReport.Build(w.Ads, lines, 5);
+        Assert.Contains(("AdmobAdsController: initialised", AdDecisionKind.Success), lines);
+        Assert.Contains(lines, l => l.Text.Contains("rewarded ready", StringComparison.Ordinal));
+        Assert.Equal(("ERROR: Couldn't find interstitial ad network Nimbo at scene index 0", AdDecisionKind.Error), lines[^1]);
+        Assert.DoesNotContain(lines, l => l.Text.Contains('<', StringComparison.Ordinal));
+    }
+}
