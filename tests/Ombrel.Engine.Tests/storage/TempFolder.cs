@@ -2,7 +2,11 @@ using System.Runtime.CompilerServices;
 
 namespace Ombrel.Engine.Tests.Storage;
 
-/// <summary>An empty folder under the temp directory named after the test using it; deleted again on dispose.</summary>
+/// <summary>
+/// An empty folder under the temp directory named after the test using it, with a suffix of its own so that two
+/// test runs at once (two checkouts, a CI run beside a developer's) never share or delete each other's files;
+/// deleted again on dispose.
+/// </summary>
 sealed class TempFolder : IDisposable
 {
     TempFolder(string path) => Path = path;
@@ -12,12 +16,10 @@ sealed class TempFolder : IDisposable
     /// <param name="label">Tells apart the cases of one theory, or two folders of one test.</param>
     public static TempFolder Create(string label = "", [CallerFilePath] string file = "", [CallerMemberName] string test = "")
     {
-        var name = System.IO.Path.GetFileNameWithoutExtension(file) + "." + test + (label.Length > 0 ? "." + label : "");
+        // The test's name is cut short: a socket's path must stay under the system's limit of about a hundred bytes.
+        var name = System.IO.Path.GetFileNameWithoutExtension(file) + "." + test[..Math.Min(test.Length, 32)]
+            + (label.Length > 0 ? "." + label : "") + "-" + Guid.NewGuid().ToString("N")[..8];
         var path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "ombrel-tests", name);
-        if (Directory.Exists(path))
-        {
-            Directory.Delete(path, recursive: true);
-        }
         Directory.CreateDirectory(path);
         return new TempFolder(path);
     }
@@ -32,7 +34,7 @@ sealed class TempFolder : IDisposable
         }
         catch (IOException)
         {
-            // A leftover folder is harmless; the next run of the test clears it.
+            // A leftover folder is harmless: no later run uses its name.
         }
     }
 }
