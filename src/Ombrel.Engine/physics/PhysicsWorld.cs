@@ -155,7 +155,8 @@ public sealed class PhysicsWorld
     /// <summary>
     /// One fixed step of the physics world, after the physics ticks: moving bodies advance by their velocity, then
     /// the pairs that begin to touch report their enter. Only pairs with a trigger volume or a moving body are
-    /// tested; two resting solids never report. Allocation-free once its buffers have grown to the scene.
+    /// tested; two resting solids never report. Allocation-free once its buffers have grown to the scene (a collider's
+    /// list of partners is made at its first touch and kept).
     /// </summary>
     internal void Step()
     {
