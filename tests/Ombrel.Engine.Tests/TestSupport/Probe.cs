@@ -39,8 +39,3 @@ public sealed class Probe(string name, List<string> log) : Component, IFrameTick
 
     protected internal override void OnDestroyed() => log.Add("destroyed " + Name);
 }
-
-/// <summary>A plain component with no behaviour of its own: an owner for delayed calls and routines.</summary>
-public sealed class Host : Component
-{
-}
