@@ -54,6 +54,34 @@ public sealed class CommandLineTests
         }
     }
 
+    [Fact]
+    public async Task A_database_that_does_not_answer_is_named_in_one_line_without_a_stack_trace()
+    {
+        var (code, _, error) = await RunAsync("--db", "Host=127.0.0.1;Port=1;Username=nobody;Password=hunter2;Timeout=2", "token", "list");
+        Assert.Equal(1, code);
+        Assert.Contains("PostgreSQL database", error);
+        Assert.Contains("cannot be used", error);
+        Assert.DoesNotContain("   at ", error);
+        Assert.DoesNotContain("hunter2", error);
+    }
+
+    [Fact]
+    public async Task A_data_folder_that_cannot_be_made_is_named_in_one_line()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            var (code, _, error) = await RunAsync("--data-dir", Path.Combine(file, "data"), "token", "list");
+            Assert.Equal(2, code);
+            Assert.Contains("The data folder", error);
+            Assert.DoesNotContain("   at ", error);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
     static async Task<(int Code, string Output, string Error)> RunAsync(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };

@@ -27,7 +27,7 @@ public sealed class PostgresAdStore : SqlAdStore
             // The message names the bad keyword only; the string itself may hold a password and is not repeated.
             throw new ServerStartException($"The PostgreSQL connection string (--db or OMBREL_ADSERVER_DB) is not valid: {e.Message}");
         }
-        described = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}";
+        described = $"PostgreSQL database {(string.IsNullOrEmpty(builder.Database) ? "of user " + builder.Username : builder.Database)} on {builder.Host}:{builder.Port}";
         source = NpgsqlDataSource.Create(builder);
     }
 

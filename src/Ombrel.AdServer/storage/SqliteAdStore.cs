@@ -18,7 +18,14 @@ public sealed class SqliteAdStore : SqlAdStore
 
     public SqliteAdStore(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ServerStartException($"The data folder {dataDir} cannot be made: {e.Message} Give another with --data-dir DIR.");
+        }
         path = Path.Combine(dataDir, FileName);
         connectionString = new SqliteConnectionStringBuilder
         {
