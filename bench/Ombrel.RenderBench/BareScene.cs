@@ -37,6 +37,9 @@ public sealed unsafe class BareScene : IDisposable
     readonly Dictionary<ProceduralModel, Mesh> modelMeshes = new();
     readonly List<(Vector3 At, float Radius, bool Player)> marks = new();
     readonly List<Vector3> bars = new();
+    readonly List<(Vector3 At, string Number, bool Enemy)> badges = new();
+    readonly List<(Vector3 At, string Text)> floaters = new();
+    readonly List<Vector3> coins = new();
     readonly Material material;
     readonly Font font;
     Mesh staticMesh;
@@ -58,6 +61,25 @@ public sealed unsafe class BareScene : IDisposable
         foreach (var root in world.Roots)
         {
             Take(root, lib, false);
+        }
+        // The signs of gains on screen at that moment: strike pay rising over units, coins on their way.
+        if (world.FindFirst<Engine.Presentation.Feedback>() is { } feedback)
+        {
+            var now = world.Time.Now;
+            foreach (var f in feedback.Floaters)
+            {
+                if (f.Text != null && now - f.Born is >= 0 and < Engine.Presentation.Feedback.FloaterSeconds)
+                {
+                    floaters.Add((f.At, f.Text));
+                }
+            }
+            foreach (var c in feedback.Coins)
+            {
+                if (c.Used && now - c.Start is >= 0 and < Engine.Presentation.Feedback.CoinSeconds)
+                {
+                    coins.Add(c.From);
+                }
+            }
         }
         var cube = new ModelBuilder("cube").Box(Vector3.Zero, Vector3.One * 0.2f, ModelBuilder.Base()).Build(1f, 0f);
         var units = marks.Select(m => m.At).DefaultIfEmpty(Vector3.Zero).ToList();
@@ -85,6 +107,10 @@ public sealed unsafe class BareScene : IDisposable
             {
                 marks.Add((node.Position, m.Footprint * node.LossyScale.X, playerSide));
             }
+        }
+        if (node.GetComponent<Engine.Presentation.Renderer>() is { Enabled: true, Badge: > 0 } b)
+        {
+            badges.Add((node.Position + new Vector3(0f, b.BadgeHeight, 0f), b.Badge.ToString(System.Globalization.CultureInfo.InvariantCulture), !playerSide));
         }
         if (node.GetComponent<UiImage>() is { Enabled: true })
         {
@@ -321,10 +347,15 @@ public sealed unsafe class BareScene : IDisposable
         {
             Raylib.DrawCircleV(new Vector2((200 + (i * 108)) * s, 295 * s), 32 * s, i < 2 ? new Color(76, 190, 90, 255) : new Color(90, 100, 120, 255));
         }
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 6; i++)
         {
-            Raylib.DrawRectangleRounded(i < 3 ? R(930 - (i * 130), 40, 110, 110) : R(930, 170, 110, 110), 0.3f, 8, new Color(33, 150, 243, 255));
-            Text(i switch { 0 => "*", 1 => "+", 2 => "i", _ => "~" }, i < 3 ? R(930 - (i * 130), 40, 110, 110) : R(930, 170, 110, 110), 56, Color.White);
+            var box = R(930 - ((i % 3) * 130), i < 3 ? 40 : 200, 110, 110);
+            Raylib.DrawRectangleRounded(box, 0.3f, 8, new Color(33, 150, 243, 255));
+            Text(i switch { 0 => "*", 1 => "+", 2 => "i", 3 => "~", 4 => "?", _ => "o" }, box, 56, Color.White);
+            if (i < 3)
+            {
+                Text(i switch { 0 => "Rate", 1 => "More games", _ => "Privacy" }, R(930 - (i * 130), 150, 110, 40), 26, Color.White);
+            }
         }
         foreach (var (label, y, colour) in new[] { ("Daily", 420f, new Color(255, 152, 0, 255)), ("Cards", 640f, new Color(33, 150, 243, 255)) })
         {
@@ -332,6 +363,31 @@ public sealed unsafe class BareScene : IDisposable
             Text(label, R(40, y + 150, 150, 60), 40, Color.White);
         }
         var cam = new Camera3D(GameContent.CameraPosition, GameContent.CameraTarget, Vector3.UnitY, GameContent.CameraFieldOfView, CameraProjection.Perspective);
+        // Level badges: a rimmed disc and the number; floating amounts; coins.
+        var badge = MathF.Max(9f, h * 0.017f);
+        foreach (var (at, number, enemy) in badges)
+        {
+            var p = Raylib.GetWorldToScreenEx(at, cam, w, h);
+            Raylib.DrawCircleV(p, badge + 2f, enemy ? new Color(240, 90, 70, 255) : new Color(90, 170, 255, 255));
+            Raylib.DrawCircleV(p, badge, new Color(24, 28, 40, 235));
+            var size = badge * (number.Length > 1 ? 1.15f : 1.35f);
+            var m = Raylib.MeasureTextEx(font, number, size, 0);
+            Raylib.DrawTextEx(font, number, p - (m / 2f), size, 0, Color.White);
+        }
+        var unit = MathF.Max(6f, h * 0.012f);
+        foreach (var (at, label) in floaters)
+        {
+            var p = Raylib.GetWorldToScreenEx(at, cam, w, h);
+            var m = Raylib.MeasureTextEx(font, label, unit * 2.4f, 0);
+            Raylib.DrawTextEx(font, label, p - (m / 2f) + new Vector2(1, 2), unit * 2.4f, 0, new Color(0, 0, 0, 110));
+            Raylib.DrawTextEx(font, label, p - (m / 2f), unit * 2.4f, 0, new Color(255, 204, 51, 255));
+        }
+        foreach (var at in coins)
+        {
+            var p = Raylib.GetWorldToScreenEx(at, cam, w, h);
+            Raylib.DrawCircleV(p, unit * 1.1f, new Color(196, 140, 20, 255));
+            Raylib.DrawCircleV(p, unit * 0.8f, new Color(255, 210, 60, 255));
+        }
         foreach (var at in bars)
         {
             var p = Raylib.GetWorldToScreenEx(at, cam, w, h);
