@@ -30,6 +30,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the world into <paramref name="view"/> (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world, GameViewport view)
     {
+        world3D.Prepare(world);
         // Clears the depth buffer too: without it last frame's depths hide this frame's scene.
         Raylib.ClearBackground(Palette.Backdrop);
         Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, Palette.SkyTop, Palette.SkyBottom);

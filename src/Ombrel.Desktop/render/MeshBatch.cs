@@ -28,6 +28,7 @@ public sealed unsafe class MeshBatch : IDisposable
     Mesh mesh;
     Material material;
     bool uploaded;
+    bool filled;
 
     public MeshBatch(int initialVertices = 60_000, int? workerThreads = null)
     {
@@ -42,6 +43,7 @@ public sealed unsafe class MeshBatch : IDisposable
     {
         count = 0;
         jobs.Clear();
+        filled = false;
     }
 
     /// <summary>One part to fill: its triangles, placed by <see cref="M"/>, from vertex <see cref="First"/> on.</summary>
@@ -83,9 +85,18 @@ public sealed unsafe class MeshBatch : IDisposable
         count += vertices;
     }
 
-    /// <summary>Fills the vertices of every part added, in pieces of about <see cref="PieceVertices"/>.</summary>
-    void Fill()
+    /// <summary>
+    /// Fills the vertices of every part added, in pieces of about <see cref="PieceVertices"/> (else the draw
+    /// does). Done before the frame's first drawing call, it has the machine to itself: a software renderer
+    /// draws on every core once it has work.
+    /// </summary>
+    public void Fill()
     {
+        if (filled)
+        {
+            return;
+        }
+        filled = true;
         pieceStarts.Clear();
         var since = int.MaxValue;
         for (var j = 0; j < jobs.Count; j++)

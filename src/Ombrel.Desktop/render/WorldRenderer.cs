@@ -23,6 +23,7 @@ public sealed class WorldRenderer : IDisposable
     readonly List<Vector3> cells = new();
     readonly List<Node> worldPanels = new();
     readonly List<ParticleEffect> playing = new();
+    Ombrel.Engine.Scene.Camera? prepared;
     readonly List<(Vector3 At, int Number, bool Enemy)> badges = new();
     readonly List<(Vector3 At, Color Colour)> outlines = new();
 
@@ -36,14 +37,35 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Vertices sent last frame (for the stats overlay).</summary>
     public int LastVertexCount { get; private set; }
 
-    public void Draw(World world, GameViewport view, int framebufferHeight)
+    /// <summary>Gathers the frame and fills its vertices: no drawing call, so it runs before the frame's first one.</summary>
+    public void Prepare(World world)
     {
-        var cam = world.MainCamera;
-        if (cam == null)
+        prepared = world.MainCamera;
+        if (prepared == null)
         {
             return;
         }
         Collect(world);
+        batch.Begin();
+        AddModels(world);
+        effects.Add(playing, prepared);
+        LastVertexCount = batch.VertexCount;
+        batch.Fill();
+    }
+
+    /// <summary>Draws what <see cref="Prepare"/> gathered (prepares first if it was not called).</summary>
+    public void Draw(World world, GameViewport view, int framebufferHeight)
+    {
+        if (prepared != world.MainCamera || prepared == null)
+        {
+            Prepare(world);
+        }
+        var cam = prepared;
+        prepared = null;
+        if (cam == null)
+        {
+            return;
+        }
 
         var eye = cam.Node.Position;
         var camera = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
@@ -55,10 +77,6 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.Viewport(view.X, framebufferHeight - top - height, view.Width, height);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, view.Width / (double)height, Math.Max(1.5, cam.NearPlane), Math.Min(400.0, cam.FarPlane)));
 
-        batch.Begin();
-        AddModels(world);
-        effects.Add(playing, cam);
-        LastVertexCount = batch.VertexCount;
         batch.Draw();
 
         // Translucent ground marks after the opaque scene, without writing depth.
