@@ -11,15 +11,37 @@ public static class MessageWindow
     public const int Width = 460;
     public const int Height = 200;
 
-    /// <summary>Shows <paramref name="message"/>; returns once it is closed, or after <paramref name="closeAfter"/> when given.</summary>
+    /// <summary>
+    /// Shows <paramref name="message"/>; returns once it is closed, or after <paramref name="closeAfter"/> when given.
+    /// A window the game already opened is made into the message's window (a second window after closing the first
+    /// cannot always reach the display again); otherwise one is opened and closed again.
+    /// </summary>
     public static void Show(string title, string message, TimeSpan? closeAfter = null)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(0);
-        Raylib.InitWindow(Width, Height, title);
-        if (!Raylib.IsWindowReady())
+        var opened = !Raylib.IsWindowReady();
+        if (opened)
         {
-            return;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(0);
+            Raylib.InitWindow(Width, Height, title);
+            if (!Raylib.IsWindowReady())
+            {
+                return;
+            }
+        }
+        else
+        {
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            Raylib.ClearWindowState(ConfigFlags.ResizableWindow);
+            Raylib.SetWindowTitle(title);
+            Raylib.SetWindowMinSize(Width, Height);
+            Raylib.SetWindowSize(Width, Height);
+            var monitor = Raylib.GetCurrentMonitor();
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + ((Raylib.GetMonitorWidth(monitor) - Width) / 2), (int)at.Y + ((Raylib.GetMonitorHeight(monitor) - Height) / 2));
         }
         try
         {
@@ -47,7 +69,10 @@ public static class MessageWindow
         }
         finally
         {
-            Raylib.CloseWindow();
+            if (opened)
+            {
+                Raylib.CloseWindow();
+            }
         }
     }
 

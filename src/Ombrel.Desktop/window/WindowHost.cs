@@ -166,8 +166,8 @@ public sealed class WindowHost : IDisposable
         catch (SaveInUseException refused)
         {
             // Started from a desktop menu, the game's standard error is read by nobody.
-            Dispose();
             MessageWindow.Show(Title, AppEntry.Explain(refused), messageFor);
+            Dispose();
             throw;
         }
     }
