@@ -178,7 +178,10 @@ public class DamagedSaveTests
                 }
                 break;
             case "socket":
-                socket!.Bind(new UnixDomainSocketEndPoint(file));
+                // A socket's path is short (about a hundred bytes): bind it at one, then move it where the save goes.
+                var shortPath = Path.Combine(Path.GetTempPath(), "ombrel-" + Guid.NewGuid().ToString("N")[..8] + ".sock");
+                socket!.Bind(new UnixDomainSocketEndPoint(shortPath));
+                File.Move(shortPath, file);
                 break;
             default:
                 File.CreateSymbolicLink(file, "/dev/null");
