@@ -68,6 +68,7 @@ public static class Program
             var serverResult = LoadResult.Merge("ad server fetch", runs["server"].Select(r => r.Item1).ToList(), runs["server"].Select(r => r.Item2).ToList());
 
             var push = await PushLatencyAsync(pushClient, pushes, warmUp: 200);
+            (int Count, double P50Ms, double MaxMs)? propagation = settings.PostgresConnectionString is null ? null : await PropagationAsync(settings, pushClient, fetchUrl.PathAndQuery, 20);
 
             Console.WriteLine();
             Console.WriteLine($"Fetch of a {bytes.Length}-byte plan:");
@@ -81,6 +82,10 @@ public static class Program
             Console.WriteLine($"  throughput ratio {throughputRatio:F2} (target at least 0.70), p99 ratio {p99Ratio:F2} (target at most 2.00)");
             Console.WriteLine();
             Console.WriteLine($"Push ({pushes} sequential after 200 untimed, each a new version): p50 {push.P50Ms:F2} ms, p99 {push.P99Ms:F2} ms, max {push.MaxMs:F2} ms (target at most 5 ms)");
+            if (propagation is { } p)
+            {
+                Console.WriteLine($"A push served by a second instance on the same database ({p.Count} pushes): p50 {p.P50Ms:F0} ms, max {p.MaxMs:F0} ms (target within 1 s)");
+            }
             return serverResult.Errors + bareResult.Errors == 0 ? 0 : 1;
         }
         finally
@@ -111,6 +116,39 @@ public static class Program
         }
         Array.Sort(latencies);
         return (LoadResult.Percentile(latencies, 0.5), LoadResult.Percentile(latencies, 0.99), latencies[^1]);
+    }
+
+    /// <summary>How long after a push's answer a second instance on the same database serves the new version.</summary>
+    static async Task<(int Count, double P50Ms, double MaxMs)> PropagationAsync(ServerSettings settings, HttpClient pushClient, string fetchPath, int count)
+    {
+        await using var second = AdServerApp.Create(settings, ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
+            "--RateLimits:FetchPermits=1000000000"]);
+        await second.StartAsync();
+        using var client = new HttpClient { BaseAddress = Address(second) };
+        var delays = new double[count];
+        for (var i = 0; i < count; i++)
+        {
+            using var response = await pushClient.PostAsync("api/push-app-data.php", new FormUrlEncodedContent([new("data", SampleDocument(100_000 + i))]));
+            var answered = Stopwatch.GetTimestamp();
+            var hash = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("hash").GetString();
+            while (true)
+            {
+                using var fetch = await client.GetAsync(fetchPath.TrimStart('/'));
+                if (fetch.Headers.ETag?.Tag == $"\"{hash}\"")
+                {
+                    break;
+                }
+                if (Stopwatch.GetElapsedTime(answered) > TimeSpan.FromSeconds(10))
+                {
+                    throw new InvalidOperationException("The second instance did not serve the push within 10 s.");
+                }
+                await Task.Delay(2);
+            }
+            delays[i] = Stopwatch.GetElapsedTime(answered).TotalMilliseconds;
+        }
+        Array.Sort(delays);
+        await second.StopAsync();
+        return (count, LoadResult.Percentile(delays, 0.5), delays[^1]);
     }
 
     /// <summary>A plan of the size a game pushes: two scenes, every identifier; the round number makes each push new.</summary>
