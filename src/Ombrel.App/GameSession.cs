@@ -130,7 +130,22 @@ public sealed class GameSession : IDisposable
     /// The ad mediator's start-up waits for the configuration server: a window keeps drawing and answering its
     /// events without running game frames until the answer is in or the deadline has passed.
     /// </summary>
-    public bool WaitingForAdServer => World.FindFirst<CorvaneAds>() is { IsWaitingForServer: true };
+    public bool WaitingForAdServer
+    {
+        get
+        {
+            if (adStartupOver)
+            {
+                return false;
+            }
+            var waiting = World.FindFirst<CorvaneAds>() is { IsWaitingForServer: true };
+            // Once a frame has run without waiting, the start-up is behind us: no more lookups every frame.
+            adStartupOver = !waiting && World.Time.FrameCount > 0;
+            return waiting;
+        }
+    }
+
+    bool adStartupOver;
 
     /// <summary>Builds the first scene.</summary>
     public void OpenFirstScene(string? scene) =>

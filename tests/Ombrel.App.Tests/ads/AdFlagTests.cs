@@ -100,4 +100,19 @@ public sealed class AdFlagTests : IDisposable
             Assert.Null(script.AdServer);
         }
     }
+
+    [Fact]
+    public void A_window_holds_game_time_while_the_fetch_runs_and_the_start_up_then_does_not_block()
+    {
+        using var slow = new ScriptedAdServer(null);
+        using var session = GameSession.Open(new SessionSettings { DataDir = data, Environment = _ => null, AdServer = slow.Address });
+        session.OpenFirstScene(null);
+        Assert.True(session.WaitingForAdServer);
+        Assert.True(SpinWait.SpinUntil(() => !session.WaitingForAdServer, TimeSpan.FromSeconds(6)));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        session.RunFrames(1);
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"the start-up blocked for {watch.Elapsed}");
+        Assert.Contains(CorvaneStudio.ServerCommunicator.TimeOutLine, session.World.Log.Lines.Select(l => l.Text));
+        Assert.False(session.WaitingForAdServer);
+    }
 }
