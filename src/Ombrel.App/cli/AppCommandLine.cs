@@ -72,6 +72,15 @@ public static class AppCommandLine
                 v => AppReports.All.Count == 0 ? "--report: this build has no reports." : $"--report needs one of {string.Join(", ", AppReports.All.Select(k => k.Name))}; got \"{v}\"."),
         };
 
+        public readonly Option<(int First, int Last)?> Levels = new("--levels")
+        {
+            Description = "the levels a report plays, FIRST-LAST (--report balance; default 1-60)",
+            HelpName = "FIRST-LAST",
+            CustomParser = LevelRange,
+        };
+
+        public readonly Option<string> Out = new("--out") { Description = "the folder a report writes its files into (--report balance)", HelpName = "DIR" };
+
         public readonly Option<string> Ads = new("--ads")
         {
             Description = "how the simulated ad networks answer: " + AdKitSpec.Syntax + " (default in the window: every network fills after 0.5 s; in scripts none fills)",
@@ -101,7 +110,7 @@ public static class AppCommandLine
         public Command Build()
         {
             var command = new Command(ProgramName, "A merge-and-battle game. Without --script it opens the game in a window.");
-            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report, Ads, AdServer, AdServerToken, AdDecisions, PushAds })
+            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report, Levels, Out, Ads, AdServer, AdServerToken, AdDecisions, PushAds })
             {
                 // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value, nor is "" a path.
                 if (option is Option<string> { CustomParser: null })
@@ -156,6 +165,20 @@ public static class AppCommandLine
         return null;
     }
 
+    static (int First, int Last)? LevelRange(ArgumentResult r)
+    {
+        if (!TryValue(r, out var v))
+        {
+            return null;
+        }
+        if (AppOptions.TryParseLevels(v, out var range))
+        {
+            return range;
+        }
+        r.AddError($"--levels needs FIRST-LAST, two whole numbers from 1 with FIRST <= LAST and at most {AppOptions.MaxReportLevel} (e.g. 1-60); got \"{v}\".");
+        return null;
+    }
+
     static bool IsScene(string text) =>
         AppScenes.Listed.Any(s => s.Name == text
             || (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var i) && i == s.Index));
@@ -203,6 +226,8 @@ public static class AppCommandLine
             Stats = result.GetValue(f.Stats),
             ScreenshotsOnly = result.GetValue(f.ScreenshotsOnly),
             Report = result.GetValue(f.Report),
+            Levels = result.GetValue(f.Levels),
+            Out = result.GetValue(f.Out),
             Ads = result.GetValue(f.Ads),
             AdServer = result.GetValue(f.AdServer),
             AdServerToken = result.GetValue(f.AdServerToken),

@@ -45,6 +45,30 @@ public sealed record AppOptions
     /// <summary>A report to print instead of playing (--report NAME), one of <see cref="AppReports"/>.</summary>
     public string? Report { get; init; }
 
+    /// <summary>The levels a report plays (--levels FIRST-LAST), or null for its default.</summary>
+    public (int First, int Last)? Levels { get; init; }
+
+    /// <summary>The folder a report writes into (--out DIR).</summary>
+    public string? Out { get; init; }
+
+    /// <summary>The highest level a report plays: enough for the curve, and a bound on how long it runs.</summary>
+    public const int MaxReportLevel = 500;
+
+    public static bool TryParseLevels(string text, out (int First, int Last) range)
+    {
+        range = default;
+        var parts = text.Split('-');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var first)
+            || !int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var last)
+            || first < 1 || last < first || last > MaxReportLevel)
+        {
+            return false;
+        }
+        range = (first, last);
+        return true;
+    }
+
     /// <summary>How the simulated ad kits behave (--ads SPEC), on top of the run's default.</summary>
     public string? Ads { get; init; }
 
