@@ -98,6 +98,8 @@ public sealed class WindowPlayTests : IDisposable
         Thread.Sleep(1500);
         process.Kill(entireProcessTree: true);
         process.WaitForExit();
+        // The display resets when its last client goes: let it settle before the next test opens a window.
+        Thread.Sleep(1500);
         var printed = (stdout.Result + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(printed.Length == 0, "The console got:\n" + string.Join("\n", printed));
         Assert.Contains("First frame on screen", File.ReadAllText(log), StringComparison.Ordinal);
