@@ -9,6 +9,11 @@ namespace Ombrel.Desktop.Tests.Support;
 public sealed partial class FakeInput : IDisposable
 {
     const uint KeysymF12 = 0xFFC9;
+
+    // One connection kept for the test run: a display whose last client leaves resets itself, and a window opened
+    // by the next test during that reset fails to open.
+    static IntPtr keptOpen;
+
     readonly IntPtr display;
 
     FakeInput(IntPtr display) => this.display = display;
@@ -23,6 +28,10 @@ public sealed partial class FakeInput : IDisposable
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
+            if (keptOpen == IntPtr.Zero)
+            {
+                keptOpen = XOpenDisplay(IntPtr.Zero);
+            }
             return display == IntPtr.Zero ? null : new FakeInput(display);
         }
         catch (DllNotFoundException)

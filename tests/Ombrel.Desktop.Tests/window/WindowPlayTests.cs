@@ -72,9 +72,12 @@ public sealed class WindowPlayTests : IDisposable
     }
 
     [WindowFact]
-    public void A_normal_run_keeps_the_console_quiet_and_the_log_file_keeps_everything()
+    public void A_normal_run_keeps_the_console_quiet_the_log_file_keeps_everything_and_the_settings_Quit_ends_it()
     {
+        using var input = FakeInput.Open();
+        Assert.True(input != null, "The X server's test extension (libXtst) is needed to send clicks.");
         var data = Path.Combine(folder, "quiet");
+        var (gear, quit) = SettingsLayout(Path.Combine(folder, "layout"));
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             WorkingDirectory = folder,
@@ -96,13 +99,41 @@ public sealed class WindowPlayTests : IDisposable
             Thread.Sleep(100);
         }
         Thread.Sleep(1500);
-        process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        // The display resets when its last client goes: let it settle before the next test opens a window.
-        Thread.Sleep(1500);
+        // Without a window manager the window is centred on the 1280x1024 display.
+        var (x0, y0) = ((1280 - Width) / 2, (1024 - Height) / 2);
+        input!.QuickClicks(x0 + (int)gear.X, y0 + (int)gear.Y, 1);
+        Thread.Sleep(700);
+        input.QuickClicks(x0 + (int)quit.X, y0 + (int)quit.Y, 1);
+        var quitted = process.WaitForExit(TimeSpan.FromSeconds(20));
+        if (!quitted)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
         var printed = (stdout.Result + stderr.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(quitted, "Quit in the settings did not end the game.");
+        Assert.Equal(0, process.ExitCode);
         Assert.True(printed.Length == 0, "The console got:\n" + string.Join("\n", printed));
         Assert.Contains("First frame on screen", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    /// <summary>The centres of the gear button and of the settings panel's Quit button, on a headless copy of the game scene.</summary>
+    static (Vector2 Gear, Vector2 Quit) SettingsLayout(string dataDir)
+    {
+        using var session = GameSession.Open(new SessionSettings { DataDir = dataDir, Scripted = true, ScreenWidth = Width, ScreenHeight = Height });
+        session.OpenFirstScene("1");
+        session.RunFrames(1);
+        Vector2 Centre(string name)
+        {
+            var found = new List<Ombrel.Engine.Scene.Node>();
+            session.World.FindNodes(name, found);
+            return Assert.Single(found).GetComponent<UiRect>()!.ScreenRect.Center;
+        }
+        var gear = Centre("SettingsButton");
+        var button = session.World.Components.OfType<Ombrel.Engine.Ui.UiButton>().First(b => b.Node.Name == "SettingsButton");
+        button.Click();
+        session.RunFrames(1);
+        return (gear, Centre("QuitGame"));
     }
 
     /// <summary>The most common colour of a rectangle (the box behind a label).</summary>
