@@ -36,6 +36,27 @@ public sealed class ScenarioDriverTests
     }
 
     [Fact]
+    public void Expect_sound_counts_every_play_even_past_the_recent_ones_kept()
+    {
+        using var harness = new ScenarioHarness(nameof(Expect_sound_counts_every_play_even_past_the_recent_ones_kept));
+        using var session = GameSession.Open(new SessionSettings { DataDir = harness.DataDir, Scripted = true, Environment = _ => null });
+        session.OpenFirstScene("1");
+        session.RunFrames(1);
+        var speaker = session.World.CreateNode("speaker").Add(new Ombrel.Engine.Presentation.AudioSource());
+        session.RunFrames(1);
+        var plays = (3 * Ombrel.Engine.Presentation.RecordingSoundBackend.KeptSounds) + 7;
+        for (var i = 0; i < plays; i++)
+        {
+            speaker.PlayOneShot(new Ombrel.Engine.Presentation.AudioClip(i % 2 == 0 ? "tick" : "tock"));
+        }
+        var output = new StringWriter();
+        var status = new Ombrel.App.Scenario.ScenarioRunner(session, output, "1").Run(new StringReader(
+            $"expect sound tick {(plays + 1) / 2}\nexpect sound tick 0\nexpect sound tock {plays / 2}\nexpect sound tock"));
+        Assert.Equal(1, status);
+        Assert.StartsWith("line 4: FAILED expect sound tock: played 0 time(s) since the last check", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_press_on_a_covered_node_says_what_took_it()
     {
         using var harness = new ScenarioHarness(nameof(A_press_on_a_covered_node_says_what_took_it));
