@@ -297,14 +297,8 @@ public static class AdDataDocument
     static void EnumValue<T>(Utf8JsonWriter w, string name, T value)
         where T : struct, Enum
     {
-        if (System.Enum.IsDefined(value))
-        {
-            w.WriteString(name, value.ToString());
-        }
-        else
-        {
-            w.WriteNumber(name, Convert.ToInt32(value, CultureInfo.InvariantCulture));
-        }
+        w.WritePropertyName(name);
+        EnumValue(w, value);
     }
 
     static void Names<T>(Utf8JsonWriter w, string name, T[]? values)
@@ -313,15 +307,22 @@ public static class AdDataDocument
         w.WriteStartArray(name);
         foreach (var v in values ?? [])
         {
-            if (System.Enum.IsDefined(v))
-            {
-                w.WriteStringValue(v.ToString());
-            }
-            else
-            {
-                w.WriteNumberValue(Convert.ToInt32(v, CultureInfo.InvariantCulture));
-            }
+            EnumValue(w, v);
         }
         w.WriteEndArray();
+    }
+
+    /// <summary>An enumerator by its name; a value the enumeration does not define (no name to give) as its number.</summary>
+    static void EnumValue<T>(Utf8JsonWriter w, T value)
+        where T : struct, Enum
+    {
+        if (System.Enum.IsDefined(value))
+        {
+            w.WriteStringValue(value.ToString());
+        }
+        else
+        {
+            w.WriteNumberValue(Convert.ToInt32(value, CultureInfo.InvariantCulture));
+        }
     }
 }

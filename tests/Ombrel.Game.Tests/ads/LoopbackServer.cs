@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 
 namespace Ombrel.Game.Tests.Ads;
@@ -32,12 +31,7 @@ sealed class LoopbackServer : IDisposable
     /// <summary>Requests whose answer was cut off because the client went away.</summary>
     public int Abandoned { get; private set; }
 
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    public static int FreePort() => Ombrel.App.Scenario.ScriptedAdServer.FreePort();
 
     async Task Serve()
     {

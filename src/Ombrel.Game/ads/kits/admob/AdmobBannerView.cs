@@ -1,17 +1,15 @@
 namespace CorvaneStudio;
 
 /// <summary>An AdMob banner view of a fixed size and position; it shows itself once loaded.</summary>
-public sealed class AdmobBannerView(AdmobKit kit, string adUnitId, AdmobAdSize size, AdmobAdPosition position)
+public sealed class AdmobBannerView(AdmobKit kit, string adUnitId, AdmobAdSize size, AdmobAdPosition position) : SimulatedAd(kit, adUnitId)
 {
     bool hidden;
 
-    public string AdUnitId { get; } = adUnitId;
+    public string AdUnitId => UnitId;
 
     public AdmobAdSize Size { get; } = size;
 
     public AdmobAdPosition Position { get; } = position;
-
-    public AdUnitState State { get; private set; }
 
     public event Action? OnAdLoaded;
 
@@ -22,31 +20,15 @@ public sealed class AdmobBannerView(AdmobKit kit, string adUnitId, AdmobAdSize s
     public void LoadAd(AdRequest request)
     {
         kit.CheckShow();
-        if (State == AdUnitState.Disposed)
+        StartLoad(() =>
         {
-            return;
-        }
-        State = AdUnitState.Loading;
-        kit.StartLoad(AdUnitId, () =>
-        {
-            if (State != AdUnitState.Loading)
-            {
-                return;
-            }
-            State = AdUnitState.Ready;
+            // The kit shows a banner view by itself once it has loaded.
             if (!hidden)
             {
                 Put();
             }
             OnAdLoaded?.Invoke();
-        }, error =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Failed;
-                OnAdFailedToLoad?.Invoke(error);
-            }
-        });
+        }, error => OnAdFailedToLoad?.Invoke(error));
     }
 
     public void Show()

@@ -1,11 +1,9 @@
 namespace CorvaneStudio;
 
 /// <summary>An AdMob interstitial: load, ask whether loaded, show, destroy; it reports a failed load and its close.</summary>
-public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId)
+public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId) : SimulatedAd(kit, adUnitId)
 {
-    public string AdUnitId { get; } = adUnitId;
-
-    public AdUnitState State { get; private set; }
+    public string AdUnitId => UnitId;
 
     public event Action? OnAdLoaded;
 
@@ -13,29 +11,7 @@ public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId)
 
     public event Action? OnAdClosed;
 
-    public void LoadAd(AdRequest request)
-    {
-        if (State == AdUnitState.Disposed)
-        {
-            return;
-        }
-        State = AdUnitState.Loading;
-        kit.StartLoad(AdUnitId, () =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Ready;
-                OnAdLoaded?.Invoke();
-            }
-        }, error =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Failed;
-                OnAdFailedToLoad?.Invoke(error);
-            }
-        });
-    }
+    public void LoadAd(AdRequest request) => StartLoad(() => OnAdLoaded?.Invoke(), error => OnAdFailedToLoad?.Invoke(error));
 
     public bool IsLoaded() => State == AdUnitState.Ready;
 

@@ -4,13 +4,11 @@ namespace CorvaneStudio;
 /// An AdMob rewarded ad: it reports the earned reward when its countdown runs out and its close when the player
 /// closes it, whichever comes first.
 /// </summary>
-public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId)
+public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId) : SimulatedAd(kit, adUnitId)
 {
     bool readyByScript;
 
-    public string AdUnitId { get; } = adUnitId;
-
-    public AdUnitState State { get; private set; }
+    public string AdUnitId => UnitId;
 
     public event Action? OnAdLoaded;
 
@@ -22,7 +20,6 @@ public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId)
 
     public void LoadAd(AdRequest request)
     {
-        State = AdUnitState.Loading;
         readyByScript = false;
         if (kit.Behaviour.ScriptedVideos)
         {
@@ -32,21 +29,7 @@ public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId)
             kit.Stage.Post(0, () => OnAdLoaded?.Invoke());
             return;
         }
-        kit.StartLoad(AdUnitId, () =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Ready;
-                OnAdLoaded?.Invoke();
-            }
-        }, error =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Failed;
-                OnAdFailedToLoad?.Invoke(error);
-            }
-        });
+        StartLoad(() => OnAdLoaded?.Invoke(), error => OnAdFailedToLoad?.Invoke(error));
     }
 
     /// <summary>

@@ -3,13 +3,11 @@ using Ombrel.Engine.Scene;
 namespace CorvaneStudio;
 
 /// <summary>An Audience Network banner view: load, then show at a kit position or at coordinates; dispose.</summary>
-public sealed class AudienceBannerView(AudienceNetworkKit kit, string placementId, AudienceBannerSize size)
+public sealed class AudienceBannerView(AudienceNetworkKit kit, string placementId, AudienceBannerSize size) : SimulatedAd(kit, placementId)
 {
-    public string PlacementId { get; } = placementId;
+    public string PlacementId => UnitId;
 
     public AudienceBannerSize Size { get; } = size;
-
-    public AdUnitState State { get; private set; }
 
     public Node? Listener { get; private set; }
 
@@ -24,29 +22,7 @@ public sealed class AudienceBannerView(AudienceNetworkKit kit, string placementI
 
     public void Register(Node listener) => Listener = listener;
 
-    public void LoadAd()
-    {
-        if (State == AdUnitState.Disposed)
-        {
-            return;
-        }
-        State = AdUnitState.Loading;
-        kit.StartLoad(PlacementId, () =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Ready;
-                AdViewDidLoad?.Invoke();
-            }
-        }, error =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Failed;
-                AdViewDidFailWithError?.Invoke(error);
-            }
-        });
-    }
+    public void LoadAd() => StartLoad(() => AdViewDidLoad?.Invoke(), error => AdViewDidFailWithError?.Invoke(error));
 
     /// <summary>Shows the loaded banner across the top or bottom edge (a rectangle is 300 wide, centred).</summary>
     public bool Show(AudienceBannerPosition position)

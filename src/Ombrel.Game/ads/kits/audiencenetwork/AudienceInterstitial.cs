@@ -3,11 +3,9 @@ using Ombrel.Engine.Scene;
 namespace CorvaneStudio;
 
 /// <summary>An Audience Network interstitial: load, show, dispose; it reports loaded, failed and closed.</summary>
-public sealed class AudienceInterstitial(AudienceNetworkKit kit, string placementId)
+public sealed class AudienceInterstitial(AudienceNetworkKit kit, string placementId) : SimulatedAd(kit, placementId)
 {
-    public string PlacementId { get; } = placementId;
-
-    public AdUnitState State { get; private set; }
+    public string PlacementId => UnitId;
 
     public Node? Listener { get; private set; }
 
@@ -19,29 +17,7 @@ public sealed class AudienceInterstitial(AudienceNetworkKit kit, string placemen
 
     public void Register(Node listener) => Listener = listener;
 
-    public void LoadAd()
-    {
-        if (State == AdUnitState.Disposed)
-        {
-            return;
-        }
-        State = AdUnitState.Loading;
-        kit.StartLoad(PlacementId, () =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Ready;
-                InterstitialAdDidLoad?.Invoke();
-            }
-        }, error =>
-        {
-            if (State == AdUnitState.Loading)
-            {
-                State = AdUnitState.Failed;
-                InterstitialAdDidFailWithError?.Invoke(error);
-            }
-        });
-    }
+    public void LoadAd() => StartLoad(() => InterstitialAdDidLoad?.Invoke(), error => InterstitialAdDidFailWithError?.Invoke(error));
 
     public bool Show()
     {

@@ -3,11 +3,9 @@ using Ombrel.Engine.Scene;
 namespace CorvaneStudio;
 
 /// <summary>An Audience Network rewarded video: load, show, dispose; it reports loaded, failed and closed (the close is what pays).</summary>
-public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placementId)
+public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placementId) : SimulatedAd(kit, placementId)
 {
-    public string PlacementId { get; } = placementId;
-
-    public AdUnitState State { get; private set; }
+    public string PlacementId => UnitId;
 
     public Node? Listener { get; private set; }
 
@@ -21,33 +19,21 @@ public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placeme
 
     public void LoadAd()
     {
-        if (State == AdUnitState.Disposed)
+        if (kit.Behaviour.ScriptedVideos && State != AdUnitState.Disposed)
         {
-            return;
-        }
-        State = AdUnitState.Loading;
-        if (kit.Behaviour.ScriptedVideos)
-        {
-            kit.Stage.Post(0, Loaded);
-            return;
-        }
-        kit.StartLoad(PlacementId, Loaded, error =>
-        {
-            if (State == AdUnitState.Loading)
+            // A script's videos are ready on the next frame, whatever the fill.
+            State = AdUnitState.Loading;
+            kit.Stage.Post(0, () =>
             {
-                State = AdUnitState.Failed;
-                RewardedVideoAdDidFailWithError?.Invoke(error);
-            }
-        });
-    }
-
-    void Loaded()
-    {
-        if (State == AdUnitState.Loading)
-        {
-            State = AdUnitState.Ready;
-            RewardedVideoAdDidLoad?.Invoke();
+                if (State == AdUnitState.Loading)
+                {
+                    State = AdUnitState.Ready;
+                    RewardedVideoAdDidLoad?.Invoke();
+                }
+            });
+            return;
         }
+        StartLoad(() => RewardedVideoAdDidLoad?.Invoke(), error => RewardedVideoAdDidFailWithError?.Invoke(error));
     }
 
     public bool Show()
