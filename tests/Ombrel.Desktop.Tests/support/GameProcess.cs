@@ -8,6 +8,7 @@ sealed class GameProcess : IDisposable
 {
     readonly Process process;
     readonly StringBuilder output = new();
+    Task feeding = Task.CompletedTask;
 
     GameProcess(Process process)
     {
@@ -50,18 +51,38 @@ sealed class GameProcess : IDisposable
             start.ArgumentList.Add(arg);
         }
         var game = new GameProcess(Process.Start(start)!);
-        game.process.StandardInput.Write(input);
-        game.process.StandardInput.Flush();
+        // Fed from the side: a long script fills the pipe, and the program may be killed before it has read it all.
+        var stdin = game.process.StandardInput;
+        game.feeding = Task.Run(() =>
+        {
+            try
+            {
+                stdin.Write(input);
+                stdin.Flush();
+            }
+            catch (IOException)
+            {
+                // The program ended before it read everything.
+            }
+        });
         return game;
+    }
+
+    /// <summary>Ends the program at once, as a crash or a power-off button would: SIGKILL, nothing flushed.</summary>
+    public void Kill()
+    {
+        process.Kill(entireProcessTree: true);
+        process.WaitForExit();
     }
 
     public void CloseInput()
     {
         try
         {
+            feeding.Wait();
             process.StandardInput.Close();
         }
-        catch (IOException)
+        catch (Exception error) when (error is IOException or AggregateException or ObjectDisposedException)
         {
             // It has already gone.
         }

@@ -105,4 +105,44 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         Assert.Equal(files.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(dataDir).Order(StringComparer.Ordinal));
         Assert.All(files, f => Assert.True(f.Value.AsSpan().SequenceEqual(File.ReadAllBytes(f.Key)), f.Key + " changed"));
     }
+
+    [Fact]
+    public async Task A_copy_killed_while_it_saves_has_kept_every_write_it_acknowledged()
+    {
+        const int Kills = 20;
+        var random = new Random(20261223);
+        var script = new System.Text.StringBuilder();
+        for (var n = 1; n <= 20_000; n++)
+        {
+            // "print pref" answers once the write before it has returned, that is once it is committed.
+            script.Append("pref set counter int ").Append(n).Append("\nprint pref counter\n");
+        }
+        for (var kill = 0; kill < Kills; kill++)
+        {
+            var dataDir = Path.Combine(folder, "kill-" + kill);
+            int acknowledged;
+            using (var game = GameProcess.Start(script.ToString(), "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
+            {
+                // The driver reads the whole script before it plays it.
+                game.CloseInput();
+                var deadline = DateTime.UtcNow + limit;
+                while (!game.Output.Contains("counter int ", StringComparison.Ordinal) && !game.HasExited && DateTime.UtcNow < deadline)
+                {
+                    await Task.Delay(5);
+                }
+                Assert.False(game.HasExited, game.Output);
+                await Task.Delay(random.Next(0, 80));
+                game.Kill();
+                var line = game.Output.Split('\n').Last(l => l.StartsWith("counter int ", StringComparison.Ordinal));
+                acknowledged = int.Parse(line["counter int ".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+
+            var storeLog = new Ombrel.Engine.Diagnostics.Log();
+            using var store = SqlitePreferenceStore.Open(dataDir, storeLog, () => new DateTime(2026, 12, 23));
+            var kept = store.GetInt("counter");
+            log.WriteLine($"kill {kill}: acknowledged {acknowledged}, kept {kept}{string.Concat(storeLog.Lines.Select(l => "; " + l.Text))}");
+            Assert.True(kept >= acknowledged, $"kill {kill}: {acknowledged} was acknowledged, {kept} was kept");
+            Assert.True(store is SqlitePreferenceStore { IsReadOnly: false }, string.Join("\n", storeLog.Lines.Select(l => l.Text)));
+        }
+    }
 }
