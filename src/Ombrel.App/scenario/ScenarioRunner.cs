@@ -332,6 +332,21 @@ public sealed class ScenarioRunner
         }
     }
 
+    internal void Hold(ScenarioCommand c)
+    {
+        var from = FindCell(c, c[1]);
+        var unit = UnitIn(from) ?? throw new ScenarioFailure(c.Line, $"hold {c[1]}: the cell holds no unit.");
+        var cam = World.MainCamera ?? throw new ScenarioFailure(c.Line, "hold: there is no main camera.");
+        World.Pointer.Press(GrabPoint(c, unit, cam));
+        session.RunFrames(1);
+    }
+
+    internal void ReleaseHeld()
+    {
+        World.Pointer.Release(World.Pointer.Position);
+        session.RunFrames(1);
+    }
+
     internal void Drag(ScenarioCommand c)
     {
         var from = FindCell(c, c[1]);

@@ -22,7 +22,8 @@ public static class ComfortContent
         Text(helpBox, "HelpTitle", "Keys", Top, new Vector2(700, 110), new Vector2(0, 40), 68f, GameContent.Gold).Bold = true;
         Text(helpBox, "HelpKeys", KeysText, Top, new Vector2(760, 720), new Vector2(0, 170), 44f, null, TextAlign.Left);
         Button(helpBox, "CloseHelp", Bottom, new Vector2(360, 120), new Vector2(0, -50), GameContent.ButtonGreen, "Close", () => help.SetActive(false)).ClosesPanel = true;
-        var helpButton = Button(ui, "HelpButton", TopRight, new Vector2(110, 110), new Vector2(-170, 200), GameContent.ButtonBlue, "?", () => help.SetActive(true));
+        // Help and settings in the top row, between the money counter and the link buttons.
+        var helpButton = Button(ui, "HelpButton", TopRight, new Vector2(100, 100), new Vector2(-425, 35), GameContent.ButtonBlue, "?", () => help.SetActive(true));
         helpButton.Shortcut = "?";
 
         var (settings, box) = Modal(panels, "settingsPanel", new Vector2(820, 900));
@@ -42,6 +43,6 @@ public static class ComfortContent
         confirm.SetActive(false);
         panel.confirmReset = confirm;
 
-        Button(ui, "SettingsButton", TopRight, new Vector2(110, 110), new Vector2(-300, 200), GameContent.ButtonBlue, "⚙", () => settings.SetActive(true));
+        Button(ui, "SettingsButton", TopRight, new Vector2(100, 100), new Vector2(-535, 35), GameContent.ButtonBlue, "⚙", () => settings.SetActive(true));
     }
 }

@@ -136,9 +136,10 @@ public static class GameScene
         flow.levelProgressBar = bar;
 
         // The boss's health across the top while it fights.
-        var bossBar = Rect(ui, "bossHealthBar", Top, new Vector2(760, 74), new Vector2(0, 380));
-        var bossPanel = Image(bossBar, "bossPanel", Middle, new Vector2(760, 74), Vector2.Zero, new Color(0f, 0f, 0f, 0.6f), blocks: false).Node;
-        var bossFill = Image(bossPanel, "bossFill", new Vector2(0f, 0.5f), new Vector2(600, 50), new Vector2(148, 0), GameContent.EnemyDino, blocks: false);
+        // Right of the daily reward button, under the title.
+        var bossBar = Rect(ui, "bossHealthBar", Top, new Vector2(700, 74), new Vector2(90, 300));
+        var bossPanel = Image(bossBar, "bossPanel", Middle, new Vector2(700, 74), Vector2.Zero, new Color(0f, 0f, 0f, 0.6f), blocks: false).Node;
+        var bossFill = Image(bossPanel, "bossFill", new Vector2(0f, 0.5f), new Vector2(540, 50), new Vector2(148, 0), GameContent.EnemyDino, blocks: false);
         Text(bossPanel, "BossLabel", "BOSS", new Vector2(0f, 0.5f), new Vector2(140, 70), new Vector2(76, 0), 46f, GameContent.Gold).Bold = true;
         bossPanel.SetActive(false);
         bossBar.Add(new BossHealthBar { bossPanel = bossPanel, bossFill = bossFill });

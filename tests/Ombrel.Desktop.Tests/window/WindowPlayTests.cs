@@ -72,6 +72,24 @@ public sealed class WindowPlayTests : IDisposable
     }
 
     [WindowFact]
+    public void What_a_player_needs_to_see_is_on_screen_in_the_window()
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-player.scenario");
+        var (status, output) = RunProgram("--script", script, "--data-dir", Path.Combine(folder, "data"), "--windowed", $"{Width}x{Height}", "--scene", "1", "--screenshots-only");
+        Assert.True(status == 0, $"The scripted session failed (status {status}):\n{output}");
+        var shots = new[] { "board", "drag", "panel", "daily", "full-board", "strike", "boss", "help", "settings", "cards" }
+            .ToDictionary(n => n, n => Picture.Load(Path.Combine(folder, $"player-{n}.png")));
+        foreach (var (name, shot) in shots)
+        {
+            Assert.True(shot.DistinctColours() > 300, $"player-{name}.png looks blank: {shot.DistinctColours()} colours.");
+        }
+        // Holding a unit changes the picture of the board around it: its merge target is outlined.
+        var board = shots["board"];
+        var drag = shots["drag"];
+        Assert.True(Vector3.Distance(board.Mean(0, 440, Width, 260), drag.Mean(0, 440, Width, 260)) > 2f, "Holding a unit left the board as it was.");
+    }
+
+    [WindowFact]
     public void A_normal_run_keeps_the_console_quiet_the_log_file_keeps_everything_and_the_settings_Quit_ends_it()
     {
         using var input = FakeInput.Open();
