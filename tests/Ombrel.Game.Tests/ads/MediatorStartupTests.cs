@@ -135,4 +135,18 @@ public sealed class MediatorStartupTests
         Assert.DoesNotContain("Trying to caching ad networks", w.LinesSince(mark));
         Assert.Single(w.World.Roots, r => r.Name == AdKitStage.NodeName);
     }
+
+    [Fact]
+    public void A_network_whose_init_fails_stays_cached_with_one_line_and_the_others_are_still_initialised()
+    {
+        var kits = AdWorld.FillNextFrame with { Admob = KitBehaviour.Fills with { ShowFailure = "no SDK" } };
+        var w = AdWorld.Create(kits: kits);
+        var mark = w.Mark;
+        w.Seconds(3);
+        var lines = w.LinesSince(mark);
+        Assert.Single(lines, l => l.StartsWith("<color=red><b>ERROR:</b></color> Exception Occured during initializing ad <color=blue>CorvaneStudio.AdmobAdsController</color>. Exeption: System.InvalidOperationException: AdMob kit: no SDK", StringComparison.Ordinal));
+        Assert.Equal(3, w.Ads.Networks.Count);
+        Assert.True(w.Network<AudienceNetworkController>().Status.Initialized && w.Network<ApplovinAdsController>().Status.Initialized);
+        Assert.False(w.Network<AdmobAdsController>().Status.Initialized);
+    }
 }

@@ -26,6 +26,6 @@ public sealed record KitBehaviour
 
     public bool ScriptedVideos { get; init; }
 
-    /// <summary>When set, every show call throws with this text, as a kit that breaks inside its show does.</summary>
+    /// <summary>When set, the kit's set-up and every show call throw with this text, as a broken kit does.</summary>
     public string? ShowFailure { get; init; }
 }

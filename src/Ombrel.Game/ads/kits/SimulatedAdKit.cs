@@ -28,7 +28,7 @@ public abstract class SimulatedAdKit
     /// <summary>Loads started since the run began (for tools and tests).</summary>
     public int LoadsStarted { get; private set; }
 
-    /// <summary>A show call of a kit set to break there throws.</summary>
+    /// <summary>A set-up or show call of a kit set to break throws.</summary>
     internal void CheckShow()
     {
         if (Behaviour.ShowFailure is { } failure)

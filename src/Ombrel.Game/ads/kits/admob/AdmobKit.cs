@@ -23,11 +23,15 @@ public sealed class AdmobKit(AdKitStage stage, KitBehaviour behaviour) : Simulat
     public void SetiOSAppPauseOnBackground(bool pause) => AppPauseOnBackground = pause;
 
     /// <summary>Sets the kit up; <paramref name="onComplete"/> runs on a later frame.</summary>
-    public void Initialize(Action onComplete) => Stage.Post(0, () =>
+    public void Initialize(Action onComplete)
     {
-        Initialized = true;
-        onComplete();
-    });
+        CheckShow();
+        Stage.Post(0, () =>
+        {
+            Initialized = true;
+            onComplete();
+        });
+    }
 
     /// <summary>The rectangle of a banner of that size at that position, in kit units.</summary>
     internal KitRect BannerRect(AdmobAdSize size, AdmobAdPosition position)

@@ -40,7 +40,11 @@ public sealed class AppLovinKit(AdKitStage stage, KitBehaviour behaviour) : Simu
 
     public void SetSdkKey(string key) => SdkKey = key;
 
-    public void InitializeSdk() => Initialized = true;
+    public void InitializeSdk()
+    {
+        CheckShow();
+        Initialized = true;
+    }
 
     public void SetTestAdsEnabled(string enabled) => TestAds = enabled;
 

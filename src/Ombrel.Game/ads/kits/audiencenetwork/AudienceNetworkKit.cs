@@ -14,7 +14,11 @@ public sealed class AudienceNetworkKit(AdKitStage stage, KitBehaviour behaviour)
 
     public bool Initialized { get; private set; }
 
-    public void Initialize() => Initialized = true;
+    public void Initialize()
+    {
+        CheckShow();
+        Initialized = true;
+    }
 
     public double ScreenWidth => AdKitStage.UnitsWide;
 
