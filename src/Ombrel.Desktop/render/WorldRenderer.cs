@@ -223,11 +223,23 @@ public sealed class WorldRenderer : IDisposable
                 _ => default,
             };
             var dead = anim?.CurrentState is "Death" or "death";
+            at = ShadowSpot(kind, at);
             shadows.Add((new Vector3(at.X, FloorUnder(at) + 0.02f, at.Z), model.Footprint * node.LossyScale.X, dead || fallen ? default : ring));
         }
     }
 
     const double FlashSeconds = 0.45;
+
+    /// <summary>How far back (−z) a flying creature's shadow falls per unit of its height.</summary>
+    const float CreatureShadowSlant = 1.15f;
+
+    /// <summary>
+    /// Where a figure's shadow falls: straight under it, except for a flying creature: high in the air, a shadow
+    /// straight down lands far below it on the screen, on some cell, so its shadow is cast along a light from
+    /// over the viewer's shoulder and lies just under the creature as seen.
+    /// </summary>
+    internal static Vector3 ShadowSpot(ModelKind kind, Vector3 at) =>
+        kind == ModelKind.Creature ? new Vector3(at.X, at.Y, at.Z - (MathF.Max(0f, at.Y) * CreatureShadowSlant)) : at;
 
     /// <summary>Whether the figure under a unit's node is drawn as an enemy (its model's side).</summary>
     static bool ModelSideEnemy(Node node)
