@@ -26,9 +26,26 @@ public sealed class RoundTripTests
     public async Task Generated_configurations_come_back_from_a_fetch_as_the_game_would_use_them()
     {
         await using var host = await ServerHost.StartAsync();
+        await RoundTripAsync(host, rounds: 300);
+    }
+
+    [PostgresFact]
+    public async Task Generated_configurations_come_back_the_same_from_the_shared_database()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        await using var host = await ServerHost.StartOnAsync(null, db.ConnectionString);
+        await RoundTripAsync(host, rounds: 100);
+        // What the database gives back, not only what the pushing instance kept in memory.
+        await using var fresh = await ServerHost.StartOnAsync(null, db.ConnectionString);
+        Assert.Equal(await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync(),
+            await (await fresh.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
+    }
+
+    static async Task RoundTripAsync(ServerHost host, int rounds)
+    {
         var token = await host.MakeTokenAsync(SharedServer.App);
         var random = new Random(4242);
-        for (var round = 1; round <= 300; round++)
+        for (var round = 1; round <= rounds; round++)
         {
             var doc = Generate(random);
             var push = await host.PushAsync(token, doc.Text());
@@ -38,7 +55,10 @@ public sealed class RoundTripTests
 
             var fetch = await host.FetchAsync(SharedServer.App);
             Assert.Equal($"\"{answer.GetProperty("hash").GetString()}\"", fetch.Headers.ETag?.Tag);
-            var plan = MediatorReading.Read(await fetch.Content.ReadAsStringAsync());
+            var body = await fetch.Content.ReadAsStringAsync();
+            // The database gives back the very text that is served, for a cache filled from it after a restart.
+            Assert.Equal(body, (await host.Store.GetAsync(SharedServer.App, "Google", round))!.FetchedJson);
+            var plan = MediatorReading.Read(body);
             AssertSamePlan(doc, plan, round);
         }
     }
