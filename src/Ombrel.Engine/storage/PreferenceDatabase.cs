@@ -155,6 +155,8 @@ internal sealed class PreferenceDatabase : IDisposable
         SqliteException { SqliteExtendedErrorCode: SqliteIoErrLock } => SaveRefusal.ReadOnly,
         SqliteException { SqliteErrorCode: var code } when (code & 0xFF) is SqliteReadOnly or SqliteCantOpen or SqlitePerm => SaveRefusal.ReadOnly,
         SqliteException { SqliteErrorCode: var code } when (code & 0xFF) == SqliteFull => SaveRefusal.DiskFull,
+        // No space left: the system's number on Unix, Windows' "disk full" and "handle disk full".
+        IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) } => SaveRefusal.DiskFull,
         SqliteException { SqliteErrorCode: var code } when (code & 0xFF) is SqliteCorrupt or SqliteNotADatabase or SqliteBusy or SqliteLocked => null,
         SqliteException or IOException => SaveRefusal.Unwritable,
         _ => null,
