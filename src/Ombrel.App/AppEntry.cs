@@ -6,17 +6,6 @@ using Ombrel.Game.Content;
 
 namespace Ombrel.App;
 
-/// <summary>The window is not there to be opened (no display, no GL context): the program says so and exits with 2.</summary>
-public sealed class WindowUnavailableException(string message) : Exception(message);
-
-/// <summary>What only a window project can do: play the game in a window, or play a script while drawing it.</summary>
-public interface IWindowFront
-{
-    int RunInteractive(AppOptions options, TextWriter stdout);
-
-    int RunScripted(AppOptions options, TextReader script, TextWriter stdout);
-}
-
 /// <summary>The program: options, then the headless scenario driver or the game in a window.</summary>
 public static class AppEntry
 {

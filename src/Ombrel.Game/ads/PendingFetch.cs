@@ -22,6 +22,3 @@ public sealed class PendingFetch
     /// <summary>The answer (or the failure) is in.</summary>
     public bool IsDone => Task.IsCompleted;
 }
-
-/// <summary>What a fetch came back with: the body, or an error text, or the deadline.</summary>
-internal readonly record struct FetchOutcome(string? Body, string? Error, bool TimedOut);

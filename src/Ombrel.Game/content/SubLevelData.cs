@@ -2,15 +2,6 @@ using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Content;
 
-/// <summary>One enemy of a layout: its kind, level and place (x across the field, row counted away from the board).</summary>
-public sealed record EnemyPlacement(UnitKind Kind, int Level, float X, int Row, bool Boss = false);
-
-/// <summary>An enemy layout: the squad a sub-level sends against the player.</summary>
-public sealed record SubLevelLayout(int Number, IReadOnlyList<EnemyPlacement> Enemies)
-{
-    public bool IsBoss => Enemies.Any(e => e.Boss);
-}
-
 /// <summary>The sub-levels, in play order. Every sixth one holds a boss.</summary>
 public static class SubLevelData
 {

@@ -1,0 +1,9 @@
+namespace CorvaneStudio;
+
+public enum AdDecisionKind
+{
+    Info,
+    Success,
+    Warning,
+    Error,
+}
