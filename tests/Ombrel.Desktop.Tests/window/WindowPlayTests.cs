@@ -90,12 +90,18 @@ public sealed class WindowPlayTests : IDisposable
     }
 
     [WindowFact]
-    public void A_normal_run_keeps_the_console_quiet_the_log_file_keeps_everything_and_the_settings_Quit_ends_it()
+    public void A_normal_run_keeps_the_console_quiet_and_the_settings_start_over_on_a_new_save_and_quit()
     {
         using var input = FakeInput.Open();
         Assert.True(input != null, "The X server's test extension (libXtst) is needed to send clicks.");
         var data = Path.Combine(folder, "quiet");
-        var (gear, quit) = SettingsLayout(Path.Combine(folder, "layout"));
+        var (gear, quit, startOver, confirm) = SettingsLayout(Path.Combine(folder, "layout"));
+        // A save with progress in it, which starting over must delete.
+        using (var seedLog = new Ombrel.Engine.Diagnostics.Log())
+        using (var save = Ombrel.Engine.Storage.SqlitePreferenceStore.Open(data, seedLog, () => DateTime.UnixEpoch))
+        {
+            save.SetInt("LevelNumber", 7);
+        }
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             WorkingDirectory = folder,
@@ -119,9 +125,18 @@ public sealed class WindowPlayTests : IDisposable
         Thread.Sleep(1500);
         // Without a window manager the window is centred on the 1280x1024 display.
         var (x0, y0) = ((1280 - Width) / 2, (1024 - Height) / 2);
-        input!.QuickClicks(x0 + (int)gear.X, y0 + (int)gear.Y, 1);
-        Thread.Sleep(700);
-        input.QuickClicks(x0 + (int)quit.X, y0 + (int)quit.Y, 1);
+        void Click(Vector2 at)
+        {
+            input!.QuickClicks(x0 + (int)at.X, y0 + (int)at.Y, 1);
+            Thread.Sleep(700);
+        }
+        Click(gear);
+        Click(startOver);
+        Click(confirm);
+        // The game starts again on a new save; then Quit.
+        Thread.Sleep(1500);
+        Click(gear);
+        Click(quit);
         var quitted = process.WaitForExit(TimeSpan.FromSeconds(20));
         if (!quitted)
         {
@@ -132,11 +147,18 @@ public sealed class WindowPlayTests : IDisposable
         Assert.True(quitted, "Quit in the settings did not end the game.");
         Assert.Equal(0, process.ExitCode);
         Assert.True(printed.Length == 0, "The console got:\n" + string.Join("\n", printed));
-        Assert.Contains("First frame on screen", File.ReadAllText(log), StringComparison.Ordinal);
+        var kept = File.ReadAllText(log);
+        Assert.Contains("The player starts over: the save is deleted.", kept, StringComparison.Ordinal);
+        using (var log2 = new Ombrel.Engine.Diagnostics.Log())
+        using (var save = Ombrel.Engine.Storage.SqlitePreferenceStore.Open(data, log2, () => DateTime.UnixEpoch))
+        {
+            Assert.False(save.HasKey("LevelNumber"), "The level reached survived starting over.");
+            Assert.Equal(1, save.GetInt("FirstLogin"));
+        }
     }
 
-    /// <summary>The centres of the gear button and of the settings panel's Quit button, on a headless copy of the game scene.</summary>
-    static (Vector2 Gear, Vector2 Quit) SettingsLayout(string dataDir)
+    /// <summary>The centres of the gear button and of the settings panel's buttons, on a headless copy of the game scene.</summary>
+    static (Vector2 Gear, Vector2 Quit, Vector2 StartOver, Vector2 Confirm) SettingsLayout(string dataDir)
     {
         using var session = GameSession.Open(new SessionSettings { DataDir = dataDir, Scripted = true, ScreenWidth = Width, ScreenHeight = Height });
         session.OpenFirstScene("1");
@@ -151,7 +173,11 @@ public sealed class WindowPlayTests : IDisposable
         var button = session.World.Components.OfType<Ombrel.Engine.Ui.UiButton>().First(b => b.Node.Name == "SettingsButton");
         button.Click();
         session.RunFrames(1);
-        return (gear, Centre("QuitGame"));
+        var quit = Centre("QuitGame");
+        var startOver = Centre("StartOver");
+        session.World.Components.OfType<Ombrel.Engine.Ui.UiButton>().First(b => b.Node.Name == "StartOver").Click();
+        session.RunFrames(1);
+        return (gear, quit, startOver, Centre("ConfirmStartOver"));
     }
 
     /// <summary>The most common colour of a rectangle (the box behind a label).</summary>
