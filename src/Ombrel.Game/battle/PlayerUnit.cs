@@ -79,7 +79,8 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     protected override void OnStart()
     {
         gridBoxes = Board.gridBoxes;
-        if (!afterMerge && !purchased)
+        var bought = Board.arriving.Remove(this);
+        if (!afterMerge && !purchased && !bought)
         {
             foreach (var cell in gridBoxes)
             {

@@ -240,6 +240,12 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
             return null;
         }
         var bought = World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity);
+        if (bought.GetComponent<PlayerUnit>() is { } newcomer)
+        {
+            // The cell its key is written under is the one it will stand in.
+            newcomer.closestPosition = box;
+            arriving.Add(newcomer);
+        }
         Prefs.SetInt(CellKey(kind, box), number);
         SavedMoney.Write(World, cash - price);
         RaisePrice(kind);
@@ -367,12 +373,31 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
     {
         foreach (var cell in gridBoxes)
         {
-            if (cell.ChildCount == 0)
+            if (cell.ChildCount == 0 && !IsClaimed(cell))
             {
                 return cell;
             }
         }
         return null;
+    }
+
+    /// <summary>
+    /// Units bought this frame that have not taken their cell yet (they do at their start). Two purchases in one
+    /// frame (a click and a key) must not both be given the same free cell: the second one's key would be written
+    /// for the first one's cell and the unit lost at the next load.
+    /// </summary>
+    internal readonly List<PlayerUnit> arriving = new();
+
+    bool IsClaimed(Node cell)
+    {
+        foreach (var unit in arriving)
+        {
+            if (unit.closestPosition == cell)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public Template[] TemplatesOf(UnitKind kind) => kind == UnitKind.Dinosaur ? animals : men;
