@@ -85,7 +85,7 @@ public static class BattleContent
 
     /// <summary>What the next cash bonus pays: 1.1 times the price of the kind whose turn it is.</summary>
     static float NextCashBonus(OmbrelGameManager board) =>
-        (OmbrelGameManager.ishuman ? board.manStartingPrice : board.dinoStartingPrice) * GameContent.RewardFactor;
+        SavedMoney.Product(OmbrelGameManager.ishuman ? board.manStartingPrice : board.dinoStartingPrice, GameContent.RewardFactor);
 
     static void BuildBonusPanel(Node box, GameManager flow)
     {

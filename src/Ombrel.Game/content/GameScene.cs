@@ -165,10 +165,10 @@ public static class GameScene
 
         (board.dinoBuyBtnPrice, board.dinoBuyBtnAd, board.dinoPriceText, board.scaleUpDownDinoBtnAnimator) =
             ShopButtons(dinoSlot, "dino", "Dinosaur", GameContent.ButtonGreen, board.SpawnAnimalButton, board.SpawnAnimalWithRewardedAd,
-                () => board.dinoStartingPrice * GameContent.RewardFactor);
+                () => SavedMoney.Product(board.dinoStartingPrice, GameContent.RewardFactor));
         (board.manBuyBtnPrice, board.manBuyBtnAd, board.manPriceText, board.scaleUpDownManAnimator) =
             ShopButtons(manSlot, "man", "Soldier", GameContent.ButtonBlue, board.SpawnManButton, board.SpawnManWithRewardedAd,
-                () => board.manStartingPrice * GameContent.RewardFactor);
+                () => SavedMoney.Product(board.manStartingPrice, GameContent.RewardFactor));
         return shop;
     }
 

@@ -29,10 +29,18 @@ public sealed class MoneyRangeTests
         {
             Assert.True(float.IsFinite(value) && value >= 0f, $"{when}: {name} is {value}");
         }
-        foreach (var label in new[] { GameManager.instance.moneyText.Text, board.dinoPriceText.Text })
+        // The shop videos' offers (1.1 × the price) are shown while a price is out of reach.
+        var offers = new List<Engine.Scene.Node>();
+        foreach (var name in new[] { "dinoAdText", "manAdText" })
+        {
+            session.World.FindNodes(name, offers, includeInactive: true);
+        }
+        Assert.Equal(2, offers.Count);
+        foreach (var label in new[] { GameManager.instance.moneyText.Text, board.dinoPriceText.Text }.Concat(offers.Select(n => n.GetComponent<UiText>()!.Text)))
         {
             Assert.DoesNotContain("NaN", label, StringComparison.Ordinal);
             Assert.DoesNotContain("∞", label, StringComparison.Ordinal);
+            Assert.DoesNotContain("Infinity", label, StringComparison.Ordinal);
         }
     }
 
