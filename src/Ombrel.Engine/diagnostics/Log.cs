@@ -10,12 +10,16 @@ public enum LogLevel
 public readonly record struct LogLine(long Sequence, LogLevel Level, string Text);
 
 /// <summary>
-/// The app's log. Lines are kept in memory (bounded) so tests and the scenario driver can read them,
-/// and are appended to a file in the data folder once <see cref="AttachFile"/> has been called.
+/// The app's log. The latest lines are kept in memory so tests and the scenario driver can read them, and
+/// every line is appended to a file in the data folder once <see cref="AttachFile"/> has been called.
 /// </summary>
 public sealed class Log : IDisposable
 {
-    const int MaxKeptLines = 20_000;
+    /// <summary>
+    /// The most lines held in memory (a long run writes some twenty lines a level; the file has them all). When
+    /// full, the oldest quarter goes.
+    /// </summary>
+    public const int MaxKeptLines = 2_000;
 
     /// <summary>The longest line written, in UTF-8 bytes with its level mark; a longer text is cut and says so.</summary>
     public const int MaxLineBytes = 4096;
