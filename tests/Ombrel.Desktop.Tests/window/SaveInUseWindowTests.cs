@@ -43,4 +43,49 @@ public sealed class SaveInUseWindowTests : IDisposable
         Assert.Contains(InUse, turnedAway.Output, StringComparison.Ordinal);
         Assert.False(holder.HasExited, holder.Output);
     }
+
+    [WindowFact]
+    public void A_save_that_cannot_be_written_plays_with_the_notice_along_the_bottom_of_the_window()
+    {
+        var dataDir = Path.Combine(folder, "read-only");
+        using (var first = GameProcess.Start("frames 2\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
+        {
+            first.CloseInput();
+            Assert.True(first.WaitForExit(limit) && first.ExitCode == 0, first.Output);
+        }
+        var shots = Path.Combine(folder, "shots");
+        Directory.CreateDirectory(shots);
+        var writable = Path.Combine(shots, "writable.png");
+        var readOnly = Path.Combine(shots, "read-only.png");
+        Assert.True(RunWindowed(dataDir, writable) == 0);
+        using (var blocked = Ombrel.Engine.Tests.Storage.Unwritable.Make([.. Directory.GetFiles(dataDir), dataDir]))
+        {
+            if (!blocked.Real)
+            {
+                return; // this file system cannot refuse root a write; the store's own tests stand in for the refusal
+            }
+            Assert.True(RunWindowed(dataDir, readOnly) == 0);
+        }
+
+        // The bottom strip is the notice's red where the same start on a writable folder shows the game.
+        var before = Picture.Load(writable);
+        var after = Picture.Load(readOnly);
+        // Two rows at the very bottom: below the notice's text.
+        var strip = after.Mean(0, after.Height - 3, after.Width, 2);
+        Assert.True(strip.X > 120 && strip.Y < 60 && strip.Z < 60, $"the bottom strip is {strip}, not the notice's red");
+        Assert.True(System.Numerics.Vector3.Distance(strip, before.Mean(0, before.Height - 3, before.Width, 2)) > 60f, "the strip was there without the notice");
+        // The rest of the screen is the game as usual.
+        Assert.True(System.Numerics.Vector3.Distance(after.Mean(0, 100, after.Width, 600), before.Mean(0, 100, before.Width, 600)) < 20f);
+    }
+
+    int RunWindowed(string dataDir, string screenshot)
+    {
+        var script = Path.Combine(folder, Path.GetFileNameWithoutExtension(screenshot) + ".scenario");
+        File.WriteAllText(script, $"frames 30\nscreenshot {screenshot}\n");
+        using var game = GameProcess.Start("", "--data-dir", dataDir, "--scene", "1", "--windowed", "540x960", "--script", script);
+        game.CloseInput();
+        Assert.True(game.WaitForExit(limit), game.Output);
+        Assert.True(File.Exists(screenshot), game.Output);
+        return game.ExitCode;
+    }
 }
