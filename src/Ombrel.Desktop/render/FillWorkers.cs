@@ -48,6 +48,8 @@ public sealed class FillWorkers : IDisposable
     /// </summary>
     public void Run(int pieces, Action<int> work)
     {
+        // A helper late from the last run may still be writing where this run writes.
+        WaitForLateHelpers();
         if (pieces <= 1 || threads.Length == 0)
         {
             for (var i = 0; i < pieces; i++)
@@ -56,7 +58,6 @@ public sealed class FillWorkers : IDisposable
             }
             return;
         }
-        WaitForLateHelpers();
         if (state.Length < pieces)
         {
             state = new int[Math.Max(pieces, state.Length * 2)];

@@ -38,13 +38,24 @@ public sealed class FillWorkersTests
         }
 
         var returned = RunsWithin(TimeSpan.FromSeconds(20));
-        gate.Set();
+        if (!returned)
+        {
+            gate.Set();
+        }
         Assert.True(returned, "the run waited for the stuck helper");
         Assert.Equal(1, stuck);
         for (var i = 0; i < results.Length; i++)
         {
             Assert.Equal((i * i) + 1, results[i]);
         }
+
+        // Even a run of one piece, done on the caller alone, waits until the late helper is out of the buffer.
+        var small = new Thread(() => crew.Run(1, _ => { }));
+        small.Start();
+        var overlapped = small.Join(TimeSpan.FromMilliseconds(300));
+        gate.Set();
+        Assert.False(overlapped, "a run started while a helper was still writing the last one");
+        Assert.True(small.Join(TimeSpan.FromSeconds(20)), "the small run never finished");
 
         // The next run starts once the late helper is out, and does all its pieces.
         Array.Clear(results);
