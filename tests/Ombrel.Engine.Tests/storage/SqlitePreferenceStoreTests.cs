@@ -321,10 +321,13 @@ public class SqlitePreferenceStoreTests
             var error = Assert.Single(log.Lines);
             Assert.Equal(LogLevel.Error, error.Level);
             Assert.Contains("big", error.Text, StringComparison.Ordinal);
+            // The player is told for as long as saving fails.
+            Assert.Equal("Progress can't be saved: the disk is full", store.SaveNotice);
 
             SetMaxPageCount(store, 1_000_000);
             store.SetInt("after", 2);
             Assert.Equal(LogLevel.Info, log.Lines[^1].Level);
+            Assert.Null(store.SaveNotice);
         }
 
         using var reopened = OpenSqlite(folder.Path, log);
