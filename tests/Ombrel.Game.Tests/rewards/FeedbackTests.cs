@@ -41,6 +41,21 @@ public sealed class FeedbackTests
     }
 
     [Fact]
+    public void The_creature_caught_shows_its_pay_where_it_was_and_sends_coins_from_there()
+    {
+        using var harness = new ScenarioHarness(nameof(The_creature_caught_shows_its_pay_where_it_was_and_sends_coins_from_there));
+        harness.Inspect("pref set FirstLogin int 3\npref set DinoPrice float 583.2\npref set ManPrice float 300\nframes 1\nads reward on\npress CatchDino\nframes 1\nexpect gone CatchDino", s =>
+        {
+            var feedback = s.World.FindFirst<Feedback>()!;
+            var floater = Assert.Single(feedback.Floaters.ToArray(), f => f.Text != null);
+            Assert.Equal("+583.2", floater.Text);
+            // Where it flew: high over the board, not at a unit.
+            Assert.True(floater.At.Y > 3f, $"{floater.At}");
+            Assert.Equal(8, feedback.Coins.ToArray().Count(c => c.Used && c.FromWorld && c.From == floater.At));
+        });
+    }
+
+    [Fact]
     public void A_link_whose_page_cannot_be_opened_tells_the_player_and_logs_no_stack_trace()
     {
         var folder = Path.Combine(Path.GetTempPath(), "ombrel-tests", "links-" + Guid.NewGuid().ToString("N")[..8]);
