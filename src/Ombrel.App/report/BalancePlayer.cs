@@ -25,8 +25,11 @@ public sealed class BalancePlayer(GameSession session, bool offers)
 
     public IEnumerable<BalanceRow> Play(int lastLevel)
     {
-        session.OpenFirstScene(GameContent.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        session.RunFrames(1);
+        if (World.Scenes.Active?.Name != GameContent.GameSceneName)
+        {
+            session.OpenFirstScene(GameContent.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            session.RunFrames(1);
+        }
         if (offers && World.FindFirst<CorvaneAds>()?.Kits is { } kits)
         {
             foreach (var kit in kits.All)
