@@ -512,11 +512,14 @@ public sealed class ScenarioRunner
     internal void ExpectLog(ScenarioCommand c)
     {
         var lines = World.Log.Since(logMark).ToList();
+        // Memory holds the latest lines only: say so when some written since the last check are gone.
+        var gone = lines.Count > 0 ? lines[0].Sequence - logMark : World.Log.NextSequence - logMark;
         logMark = World.Log.NextSequence;
         if (!lines.Any(l => l.Text.Contains(c[2], StringComparison.Ordinal)))
         {
             var last = lines.Count == 0 ? "no lines" : string.Join(" | ", lines.TakeLast(5).Select(l => l.Text));
-            throw new ScenarioFailure(c.Line, $"expect log \"{c[2]}\": not among {lines.Count} line(s) since the last check ({last})");
+            var older = gone > 0 ? $"; {gone} older line(s) are no longer held, the log keeps its latest {Engine.Diagnostics.Log.MaxKeptLines} in memory (the log file has them all)" : "";
+            throw new ScenarioFailure(c.Line, $"expect log \"{c[2]}\": not among {lines.Count} line(s) since the last check ({last}){older}");
         }
     }
 

@@ -77,7 +77,7 @@ public static class ScenarioVerbs
         new("print cell", "print cell CELL", "print what a board cell holds", (r, c) => r.PrintCell(c)),
         new("print unit", "print unit CELL|ENEMY", "print a unit's level, health, state and place", (r, c) => r.PrintUnit(c)),
         new("print board", "print board", "print every board cell", (r, c) => r.PrintBoard(c)),
-        new("print log", "print log", "print the log of this run", (r, c) => r.PrintLog()),
+        new("print log", "print log", "print the latest lines of this run's log (2,000 at most; the log file has every line)", (r, c) => r.PrintLog()),
         new("hold", "hold CELL", "press on the unit of the cell and keep holding it (its merge targets show)", (r, c) => r.Hold(c)),
         new("release", "release", "let go of what is held, where the pointer is", (r, c) => r.ReleaseHeld()),
         new("screenshot", "screenshot FILE.png", "keep a picture of the window (ignored headless)", (r, c) => r.Screenshot(c)),

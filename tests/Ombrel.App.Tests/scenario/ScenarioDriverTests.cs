@@ -57,6 +57,36 @@ public sealed class ScenarioDriverTests
     }
 
     [Fact]
+    public void Expect_log_finds_a_recent_line_and_says_when_older_ones_since_the_check_are_no_longer_held()
+    {
+        using var harness = new ScenarioHarness(nameof(Expect_log_finds_a_recent_line_and_says_when_older_ones_since_the_check_are_no_longer_held));
+        using var session = GameSession.Open(new SessionSettings { DataDir = harness.DataDir, Scripted = true, Environment = _ => null });
+        var log = session.World.Log;
+        log.Info("the early line");
+        for (var i = 0; i < Ombrel.Engine.Diagnostics.Log.MaxKeptLines; i++)
+        {
+            log.Info("filler " + i);
+        }
+        log.Info("the late line");
+        var output = new StringWriter();
+        var status = new Ombrel.App.Scenario.ScenarioRunner(session, output, "1").Run(new StringReader(
+            "expect log \"the late line\"\nexpect log \"the late line\""));
+        Assert.Equal(1, status);
+        Assert.StartsWith("line 2: FAILED expect log \"the late line\"", output.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("no longer held", output.ToString(), StringComparison.Ordinal);
+
+        log.Info("the early line");
+        for (var i = 0; i < Ombrel.Engine.Diagnostics.Log.MaxKeptLines; i++)
+        {
+            log.Info("filler " + i);
+        }
+        output = new StringWriter();
+        status = new Ombrel.App.Scenario.ScenarioRunner(session, output, null).Run(new StringReader("expect log \"the early line\""));
+        Assert.Equal(1, status);
+        Assert.Contains("older line(s) are no longer held", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_press_on_a_covered_node_says_what_took_it()
     {
         using var harness = new ScenarioHarness(nameof(A_press_on_a_covered_node_says_what_took_it));
