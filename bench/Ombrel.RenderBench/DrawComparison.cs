@@ -71,6 +71,8 @@ public static class DrawComparison
         var bareTimes = ways.ToDictionary(w => w, _ => new List<double>());
         var gameDraw = new List<double>();
         var oneThreadDraw = new List<double>();
+        long drawBytes = 0;
+        var drawnFrames = 0;
         var gameFrame = new List<double>();
         var time = 0f;
         for (var round = 0; round < rounds; round++)
@@ -89,7 +91,10 @@ public static class DrawComparison
                 var t0 = Stopwatch.GetTimestamp();
                 board.RunFrame();
                 var t1 = Stopwatch.GetTimestamp();
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 DrawGame();
+                drawBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                drawnFrames++;
                 var draw = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
                 gameFrame.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 return draw;
@@ -127,6 +132,7 @@ public static class DrawComparison
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, drawing | {Median(gameDraw):0.00} | {P99(gameDraw):0.00} | {1000 / Median(gameDraw):0} |"));
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, drawing, vertices filled on one thread | {Median(oneThreadDraw):0.00} | {P99(oneThreadDraw):0.00} | {1000 / Median(oneThreadDraw):0} |"));
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, whole frame (logic and drawing) | {Median(gameFrame):0.00} | {P99(gameFrame):0.00} | {1000 / Median(gameFrame):0} |"));
+        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"game drawing allocated {drawBytes / (double)Math.Max(1, drawnFrames):0} bytes a frame on the drawing thread"));
         var ratio = Median(gameDraw) / Median(bareTimes[fastest]);
         table.Append(string.Create(CultureInfo.InvariantCulture, $"game drawing / fastest bare ({fastest}): {ratio:0.00} (target at most {Target:0.00})"));
         return table.ToString();

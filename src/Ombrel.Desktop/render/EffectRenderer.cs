@@ -19,9 +19,9 @@ public sealed class EffectRenderer(MeshBatch batch)
 
     public void Add(IReadOnlyList<ParticleEffect> effects, Camera camera)
     {
-        foreach (var e in effects)
+        for (var i = 0; i < effects.Count; i++)
         {
-            AddEffect(e, camera);
+            AddEffect(effects[i], camera);
         }
     }
 
@@ -33,30 +33,30 @@ public sealed class EffectRenderer(MeshBatch batch)
         var colour = Palette.ToVector(e.Color);
         var life = MathF.Max(0.05f, e.ParticleLifetime);
         var span = MathF.Max(0.01f, e.Duration);
-        var kind = e.Kind.ToLowerInvariant();
-        if (kind.Contains("confetti"))
+        var kind = e.Kind;
+        if (kind.Contains("confetti", StringComparison.OrdinalIgnoreCase))
         {
             Confetti(t, span, life, seed, camera);
         }
-        else if (kind.Contains("merge"))
+        else if (kind.Contains("merge", StringComparison.OrdinalIgnoreCase))
         {
             Burst(at + new Vector3(0, 1f, 0), t, span, life, seed, colour, count: 24, speed: 3.5f, size: 0.22f, rise: 0f, flat: true);
             Burst(at + new Vector3(0, 0.5f, 0), t, span, life, seed + 1, new Vector4(1f, 1f, 1f, 1f), count: 10, speed: 1.2f, size: 0.14f, rise: 2.5f, flat: false);
         }
-        else if (kind.Contains("level") || kind.Contains("upgrade") || kind.Contains("power"))
+        else if (kind.Contains("level", StringComparison.OrdinalIgnoreCase) || kind.Contains("upgrade", StringComparison.OrdinalIgnoreCase) || kind.Contains("power", StringComparison.OrdinalIgnoreCase))
         {
             Spiral(at, t, span, life, colour);
         }
-        else if (kind.Contains("hit") || kind.Contains("impact") || kind.Contains("explo"))
+        else if (kind.Contains("hit", StringComparison.OrdinalIgnoreCase) || kind.Contains("impact", StringComparison.OrdinalIgnoreCase) || kind.Contains("explo", StringComparison.OrdinalIgnoreCase))
         {
             Burst(at + new Vector3(0, 0.6f, 0), t, span, life, seed, colour, count: 14, speed: 4f, size: 0.16f, rise: 1f, flat: false);
             Burst(at + new Vector3(0, 0.6f, 0), t, span, life, seed + 7, new Vector4(1f, 0.85f, 0.3f, 1f), count: 6, speed: 2f, size: 0.24f, rise: 0.5f, flat: false);
         }
-        else if (kind.Contains("muzzle") || kind.Contains("flash") || kind.Contains("shot") || kind.Contains("fire"))
+        else if (kind.Contains("muzzle", StringComparison.OrdinalIgnoreCase) || kind.Contains("flash", StringComparison.OrdinalIgnoreCase) || kind.Contains("shot", StringComparison.OrdinalIgnoreCase) || kind.Contains("fire", StringComparison.OrdinalIgnoreCase))
         {
             Flash(e.Node, t, life, colour);
         }
-        else if (kind.Contains("trail") || kind.Contains("smoke"))
+        else if (kind.Contains("trail", StringComparison.OrdinalIgnoreCase) || kind.Contains("smoke", StringComparison.OrdinalIgnoreCase))
         {
             Trail(e.Node, t, life, seed, colour);
         }

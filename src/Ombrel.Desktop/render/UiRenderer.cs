@@ -113,8 +113,10 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
 
     static bool HasLabel(Node node)
     {
-        foreach (var child in node.Children)
+        var kids = node.Children;
+        for (var k = 0; k < kids.Count; k++)
         {
+            var child = kids[k];
             if (child.ActiveSelf && child.GetComponent<UiText>() is { Text.Length: > 0 } t && t.Enabled && child.GetComponent<UiRect>() is { AnchorMin: var a } && a == Vector2.Zero)
             {
                 return true;
@@ -180,8 +182,10 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
                 DrawFilled(r, colour, fill, image.FillMethod, 0.5f, BarCornerSteps);
             }
         }
-        foreach (var child in node.Children)
+        var kids = node.Children;
+        for (var k = 0; k < kids.Count; k++)
         {
+            var child = kids[k];
             if (child.GetComponent<UiRect>() is { } cr)
             {
                 DrawPanelTree(child, ChildRect(r, cr, pxPerUnit), pxPerUnit, false);

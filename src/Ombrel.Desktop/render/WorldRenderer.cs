@@ -114,8 +114,10 @@ public sealed class WorldRenderer : IDisposable
         playing.Clear();
         badges.Clear();
         outlines.Clear();
-        foreach (var root in world.Roots)
+        var roots = world.Roots;
+        for (var r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             CollectCells(root);
         }
     }
@@ -134,16 +136,20 @@ public sealed class WorldRenderer : IDisposable
                 outlines.Add((node.Position + new Vector3(0f, WorldModels.CellTop + 0.03f, 0f), Palette.ToRay(cell.Outline)));
             }
         }
-        foreach (var c in node.Children)
+        var kids = node.Children;
+        for (var k = 0; k < kids.Count; k++)
         {
+            var c = kids[k];
             CollectCells(c);
         }
     }
 
     void AddModels(World world)
     {
-        foreach (var root in world.Roots)
+        var roots = world.Roots;
+        for (var r = 0; r < roots.Count; r++)
         {
+            var root = roots[r];
             Visit(root, world);
         }
     }
@@ -185,8 +191,10 @@ public sealed class WorldRenderer : IDisposable
             worldPanels.Add(node);
             return; // its children are part of the panel
         }
-        foreach (var child in node.Children)
+        var kids = node.Children;
+        for (var k = 0; k < kids.Count; k++)
         {
+            var child = kids[k];
             Visit(child, world);
         }
     }
@@ -244,10 +252,14 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>Whether the figure under a unit's node is drawn as an enemy (its model's side).</summary>
     static bool ModelSideEnemy(Node node)
     {
-        foreach (var child in node.Children)
+        var kids = node.Children;
+        for (var k = 0; k < kids.Count; k++)
         {
-            foreach (var grand in child.Children)
+            var child = kids[k];
+            var grandkids = child.Children;
+            for (var g = 0; g < grandkids.Count; g++)
             {
+                var grand = grandkids[g];
                 if (grand.GetComponent<Renderer>() is { Side: Side.Enemy })
                 {
                     return true;
