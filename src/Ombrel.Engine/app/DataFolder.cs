@@ -1,8 +1,5 @@
 namespace Ombrel.Engine.App;
 
-/// <summary>The data folder could not be made; the message is meant for the player and names the way out.</summary>
-public sealed class DataFolderException(string message, Exception inner) : Exception(message, inner);
-
 /// <summary>
 /// Finds the folder the game keeps its saved state and logs in: the <c>--data-dir</c> flag, else the
 /// OMBREL_DATA_DIR environment variable, else the platform's per-user data folder.

@@ -1,14 +1,5 @@
 namespace Ombrel.Engine.Diagnostics;
 
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-public readonly record struct LogLine(long Sequence, LogLevel Level, string Text);
-
 /// <summary>
 /// The app's log. The latest lines are kept in memory so tests and the scenario driver can read them, and
 /// every line is appended to a file in the data folder once <see cref="AttachFile"/> has been called.

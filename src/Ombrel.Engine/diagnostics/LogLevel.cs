@@ -1,0 +1,8 @@
+namespace Ombrel.Engine.Diagnostics;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+}
