@@ -185,6 +185,3 @@ public sealed class ModelBuilder(string name)
         tinted.Clear();
     }
 }
-
-/// <summary>A triangle colour: fixed, or a factor of the renderer's colour.</summary>
-public readonly record struct Paint(Vector3 Rgb, bool Tinted);

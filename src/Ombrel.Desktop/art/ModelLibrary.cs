@@ -1,14 +1,5 @@
 namespace Ombrel.Desktop.Art;
 
-/// <summary>What a model is drawn as: the renderer's animations and effects depend on it.</summary>
-public enum ModelKind
-{
-    Dinosaur,
-    Soldier,
-    Creature,
-    Prop,
-}
-
 /// <summary>
 /// The models the renderer draws, built on first use and kept. A renderer's model name and variant pick one;
 /// names nobody drew yet get a fallback shape (one log line a name), so new content shows at once.

@@ -1,20 +1,5 @@
 namespace Ombrel.Desktop.Sound;
 
-/// <summary>What a clip name sounds like; names the synthesiser does not know get a short blip.</summary>
-public enum ClipSound
-{
-    Blip,
-    Win,
-    Fail,
-    Hit,
-    Shot,
-    ShotHit,
-    Upgrade,
-    Purchase,
-    Death,
-    Music,
-}
-
 /// <summary>
 /// Makes the game's sounds in code: 16-bit mono samples at <see cref="SampleRate"/>. Every clip is a pure
 /// function of its name, so the same name always sounds the same.

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Ombrel.Engine.Time;
 
 namespace Ombrel.Desktop.Window;
@@ -63,11 +62,4 @@ public sealed class FrameStats
         var i = (int)Math.Ceiling(p * sorted.Count) - 1;
         return sorted[Math.Clamp(i, 0, sorted.Count - 1)];
     }
-}
-
-/// <summary>One second of frames.</summary>
-public sealed record StatsSummary(double DrawnPerSecond, double GameFramesPerSecond, double DrawMedian, double DrawP99, double LogicMedian, double LogicP99)
-{
-    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{DrawnPerSecond:0} frames drawn/s, {GameFramesPerSecond:0} game frames/s, draw {DrawMedian:0.00} ms median {DrawP99:0.00} ms p99, logic {LogicMedian:0.00} ms median {LogicP99:0.00} ms p99");
 }

@@ -11,9 +11,6 @@ using Raylib_cs;
 
 namespace Ombrel.Desktop.Window;
 
-/// <summary>The player closed the window while a script was running.</summary>
-public sealed class WindowClosedException() : Exception("The window was closed before the script ended.");
-
 /// <summary>
 /// The native window: opened portrait (about 9:16, fitted to the screen) with a minimum size, its first frame
 /// drawn before any slow start-up work; then the renderer, the font and the sound device. It draws frames of a
