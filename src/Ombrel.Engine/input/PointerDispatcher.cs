@@ -13,6 +13,8 @@ internal sealed class PointerDispatcher
 {
     readonly World world;
     readonly List<IPointerHandler> held = new();
+    // The held handlers as they were when a call began: a handler may press, release or disable others meanwhile.
+    readonly List<IPointerHandler> calling = new();
     Node? heldNode;
     UiButton? pressedButton;
 
@@ -46,7 +48,7 @@ internal sealed class PointerDispatcher
         if (!sawRelease && world.Pointer.IsDown && held.Count > 0)
         {
             var at = world.Pointer.Position;
-            Each(h => h.OnPointerDrag(at), "drag");
+            Each(PointerEventKind.Move, at);
         }
     }
 
@@ -82,14 +84,15 @@ internal sealed class PointerDispatcher
             return;
         }
         heldNode = target.Collider.Node;
-        foreach (var c in heldNode.Components)
+        var components = heldNode.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is IPointerHandler ph && c.IsActiveAndEnabled)
+            if (components[i] is IPointerHandler ph && components[i].IsActiveAndEnabled)
             {
                 held.Add(ph);
             }
         }
-        Each(ph => ph.OnPointerDown(at), "press");
+        Each(PointerEventKind.Press, at);
     }
 
     void Release(Vector2 at)
@@ -106,29 +109,46 @@ internal sealed class PointerDispatcher
         }
         if (held.Count > 0)
         {
-            Each(ph => ph.OnPointerUp(at), "release");
+            Each(PointerEventKind.Release, at);
             held.Clear();
             heldNode = null;
         }
     }
 
-    void Each(Action<IPointerHandler> call, string what)
+    /// <summary>Calls the held handlers (a drag, a press or a release) without allocating: drags come every frame while held.</summary>
+    void Each(PointerEventKind kind, Vector2 at)
     {
-        foreach (var h in held.ToArray())
+        calling.Clear();
+        calling.AddRange(held);
+        for (var i = 0; i < calling.Count; i++)
         {
+            var h = calling[i];
             if (h is Component c && !c.IsAlive)
             {
                 continue;
             }
             try
             {
-                call(h);
+                switch (kind)
+                {
+                    case PointerEventKind.Press:
+                        h.OnPointerDown(at);
+                        break;
+                    case PointerEventKind.Release:
+                        h.OnPointerUp(at);
+                        break;
+                    default:
+                        h.OnPointerDrag(at);
+                        break;
+                }
             }
             catch (Exception e)
             {
+                var what = kind switch { PointerEventKind.Press => "press", PointerEventKind.Release => "release", _ => "drag" };
                 world.Log.Exception($"Pointer {what} on {h} failed: ", e);
             }
         }
+        calling.Clear();
     }
 
     /// <summary>A node that goes away while held gets no further pointer calls.</summary>

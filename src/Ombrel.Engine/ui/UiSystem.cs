@@ -13,35 +13,39 @@ public sealed class UiSystem
     internal UiSystem(World world) => this.world = world;
 
     /// <summary>Active canvases, lowest sort order first (stable in creation order).</summary>
-    public IReadOnlyList<Canvas> Canvases
+    public IReadOnlyList<Canvas> Canvases => SortedCanvases();
+
+    List<Canvas> SortedCanvases()
     {
-        get
+        canvases.Clear();
+        world.FindAll(canvases);
+        // Insertion sort, because it is stable (List.Sort is not): equal orders stay in creation order.
+        for (var i = 1; i < canvases.Count; i++)
         {
-            canvases.Clear();
-            world.FindAll(canvases);
-            // Insertion sort, because it is stable (List.Sort is not): equal orders stay in creation order.
-            for (var i = 1; i < canvases.Count; i++)
+            var c = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
             {
-                var c = canvases[i];
-                var j = i - 1;
-                while (j >= 0 && canvases[j].SortOrder > c.SortOrder)
-                {
-                    canvases[j + 1] = canvases[j];
-                    j--;
-                }
-                canvases[j + 1] = c;
+                canvases[j + 1] = canvases[j];
+                j--;
             }
-            return canvases;
+            canvases[j + 1] = c;
         }
+        return canvases;
     }
 
     /// <summary>Every visible graphic in drawing order: canvases by sort order, each tree depth first (later draws on top).</summary>
+    /// <remarks>
+    /// The list is reused: the next call (a hit test too) refills it. The walk indexes the nodes' own lists, since
+    /// an enumerator taken through their read-only views is an allocation per node, and this runs every drawn frame.
+    /// </remarks>
     public IReadOnlyList<UiGraphic> DrawList()
     {
         drawList.Clear();
-        foreach (var c in Canvases)
+        var sorted = SortedCanvases();
+        for (var i = 0; i < sorted.Count; i++)
         {
-            Collect(c.Node, drawList);
+            Collect(sorted[i].Node, drawList);
         }
         return drawList;
     }
@@ -52,26 +56,27 @@ public sealed class UiSystem
         {
             return;
         }
-        foreach (var comp in node.Components)
+        var components = node.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (comp is UiGraphic g && g.IsActiveAndEnabled)
+            if (components[i] is UiGraphic g && g.IsActiveAndEnabled)
             {
                 into.Add(g);
             }
         }
-        foreach (var child in node.Children)
+        for (var i = 0; i < node.ChildCount; i++)
         {
-            Collect(child, into);
+            Collect(node.GetChild(i), into);
         }
     }
 
     /// <summary>The top-most graphic under a screen point that takes the pointer, or null.</summary>
     public UiGraphic? HitTest(Vector2 screen)
     {
-        var list = DrawList();
-        for (var i = list.Count - 1; i >= 0; i--)
+        DrawList();
+        for (var i = drawList.Count - 1; i >= 0; i--)
         {
-            var g = list[i];
+            var g = drawList[i];
             if (g.BlocksPointer && g.Node.GetComponent<UiRect>() is { } rect && rect.ScreenRect.Contains(screen))
             {
                 return g;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Tests.TestSupport;
@@ -147,6 +148,26 @@ public class PointerDispatchTests
         var frame = Frame();
 
         Assert.Equal(["down box (360,640)", "down second (360,640)"], frame.Where(l => l.StartsWith("down", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_handler_that_throws_is_logged_by_call_and_the_others_on_the_node_still_get_press_drag_and_release()
+    {
+        var box = world.CreateNode("box");
+        box.Add(new BoxCollider());
+        box.Add(new FailingPointerHandler());
+        box.Add(new PointerProbe("after", log));
+
+        world.Pointer.Press(middle);
+        var calls = Frame();
+        world.Pointer.Release(corner);
+        calls.AddRange(Frame());
+
+        // The press frame drags too: the pointer is held at its end.
+        Assert.Equal(["down after (360,640)", "drag after (360,640)", "up after (5,5)"], calls);
+        Assert.Equal(
+            ["press: broken down", "drag: broken drag", "release: broken up"],
+            world.Errors().Select(e => Regex.Match(e, "^Pointer (\\w+) on FailingPointerHandler on box failed: System.InvalidOperationException: (broken \\w+)") is { Success: true } m ? $"{m.Groups[1]}: {m.Groups[2]}" : e));
     }
 
     [Fact]
