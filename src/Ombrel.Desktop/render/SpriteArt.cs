@@ -16,9 +16,7 @@ public sealed class SpriteArt(TextPainter text)
     /// <summary>Draws <paramref name="name"/> into <paramref name="r"/> tinted by <paramref name="colour"/>; returns false when the name has no art (the caller draws a panel).</summary>
     public bool Draw(string name, Rectangle r, Color colour, float roundness)
     {
-        var slash = name.IndexOf('/');
-        var group = slash < 0 ? name : name[..slash];
-        var rest = slash < 0 ? "" : name[(slash + 1)..];
+        var (group, rest) = Split(name);
         switch (group)
         {
             case "icon":
@@ -39,6 +37,20 @@ public sealed class SpriteArt(TextPainter text)
             default:
                 return false;
         }
+    }
+
+    // Names split at their first slash, kept: the same few names are drawn every frame, and a split makes two strings.
+    readonly Dictionary<string, (string Group, string Name)> split = new();
+
+    (string Group, string Name) Split(string name)
+    {
+        if (!split.TryGetValue(name, out var parts))
+        {
+            var slash = name.IndexOf('/');
+            parts = slash < 0 ? (name, "") : (name[..slash], name[(slash + 1)..]);
+            split[name] = parts;
+        }
+        return parts;
     }
 
     void Icon(string what, Rectangle r, Color colour)

@@ -119,10 +119,13 @@ public sealed class TextPainter : IDisposable
     (float Size, string[] Lines, float[] Widths) LayOut(string text, float width, float size)
     {
         var key = (text, width, size);
-        if (laidOut.TryGetValue(key, out var done))
-        {
-            return done;
-        }
+        return laidOut.TryGetValue(key, out var done) ? done : LayOutAnew(key);
+    }
+
+    // Apart from the lookup, because its closure would be made on every call, a hit too.
+    (float Size, string[] Lines, float[] Widths) LayOutAnew((string Text, float Width, float Size) key)
+    {
+        var (text, width, size) = key;
         if (laidOut.Count >= LaidOutKept)
         {
             laidOut.Clear();

@@ -21,9 +21,9 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
     {
         if (world.MainCamera is { } cam)
         {
-            foreach (var panel in worldPanels)
+            for (var i = 0; i < worldPanels.Count; i++)
             {
-                DrawWorldPanel(panel, cam);
+                DrawWorldPanel(worldPanels[i], cam);
             }
             levelBadges.Draw(badges, cam, world.Screen.Height);
         }
