@@ -24,7 +24,7 @@ public sealed partial class OmbrelGameManager
     void RequestMultipliedReward(Action reward)
     {
         RandomRewardPrice.rewardButtonPressed = true;
-        World.Log.Info(RandomRewardPrice.rewardButtonPressed.ToString() + "And Price IS " + RandomRewardPrice.randomPrice.ToString(CultureInfo.InvariantCulture));
+        World.Log.Info(RandomRewardPrice.rewardButtonPressed.ToString() + "And Price IS " + RandomRewardPrice.randomPrice.ToString("0", CultureInfo.InvariantCulture));
         RewardedOffer.Request(reward);
     }
 

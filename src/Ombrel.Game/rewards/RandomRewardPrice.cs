@@ -16,8 +16,8 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
 {
     public const string NeedleTag = "Needle";
 
-    /// <summary>The current offer in whole money units.</summary>
-    public static int randomPrice;
+    /// <summary>The current offer in whole money units, kept as a money amount so that a large offer is paid in full.</summary>
+    public static float randomPrice;
 
     /// <summary>Set by the multiplied-reward buttons: while true the needle no longer changes the offer.</summary>
     public static bool rewardButtonPressed;
@@ -51,19 +51,12 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
     }
 
     /// <summary>
-    /// The earned money truncated toward zero times the multiplier. An offer beyond the integer range saturates at
-    /// its largest (or smallest) value rather than wrapping round to a negative amount.
+    /// The earned money truncated toward zero times the multiplier, computed as money: an offer beyond the integer
+    /// range is offered and paid as it is (no cap near 2.1 billion), and only one beyond the float range stops at the
+    /// largest finite amount. Unknown earnings (NaN) offer nothing; a negative zero offers a plain 0.
     /// </summary>
-    public static int Offer(float earned, int multiplier)
-    {
-        if (float.IsNaN(earned))
-        {
-            return 0;
-        }
-        var whole = earned >= int.MaxValue ? int.MaxValue : earned <= int.MinValue ? int.MinValue : (int)earned;
-        var product = (long)whole * multiplier;
-        return product > int.MaxValue ? int.MaxValue : product < int.MinValue ? int.MinValue : (int)product;
-    }
+    public static float Offer(float earned, int multiplier) =>
+        SavedMoney.Product(SavedMoney.Finite(MathF.Truncate(earned)), multiplier) + 0f;
 
     /// <summary>Offers a random share of the earned money every 0.2 seconds while the zone is active; nothing in the game starts it.</summary>
     IEnumerator<Wait> RandomizePrice()

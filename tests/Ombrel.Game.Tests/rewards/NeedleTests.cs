@@ -49,11 +49,11 @@ public sealed class NeedleTests
     [InlineData(1, 99.99f, 99)]         // truncated before multiplying, never rounded up
     [InlineData(2, 1234.9f, 1234)]
     [InlineData(3, 0f, 0)]              // a multiple of nothing
-    [InlineData(3, 3e9f, 3_000_000_000)] // beyond the integer range: saturates, never wraps negative
-    [InlineData(1, 1.5e9f, 1_500_000_000)] // the product overflows though the earnings fit
+    [InlineData(3, 3e9f, 3_000_000_000)] // beyond the integer range: offered in full, never capped or wrapped
+    [InlineData(1, 1.5e9f, 1_500_000_000)] // the product leaves the integer range though the earnings fit
     public void A_needle_contact_offers_the_zones_multiple_of_the_truncated_earnings(int zoneNumber, float earned, long whole)
     {
-        var offer = (int)Math.Min(int.MaxValue, whole * BattleTuning.ZoneMultipliers[zoneNumber - 1]);
+        var offer = (float)(whole * BattleTuning.ZoneMultipliers[zoneNumber - 1]);
         var zone = $"winZone{zoneNumber}";
         using var harness = new ScenarioHarness(nameof(A_needle_contact_offers_the_zones_multiple_of_the_truncated_earnings));
         harness.Inspect(Setup, session =>
@@ -62,6 +62,28 @@ public sealed class NeedleTests
             Touch(session, zone, RandomRewardPrice.NeedleTag, earned);
             Assert.Equal(offer, RandomRewardPrice.randomPrice);
             Assert.Equal(GameManager.ConvertScore(offer), OfferText(session));
+        });
+    }
+
+    /// <summary>Level-999 earnings: the claim pays the offer shown, far beyond 2.1 billion, and a float-range offer stops at the largest amount.</summary>
+    [Theory]
+    [InlineData(1e9f, "5B", 5e9f)]
+    [InlineData(float.MaxValue, null, float.MaxValue)]
+    public void A_claim_of_huge_earnings_pays_the_whole_offer(float earned, string? shown, float paid)
+    {
+        using var harness = new ScenarioHarness(nameof(A_claim_of_huge_earnings_pays_the_whole_offer));
+        harness.Inspect("ads reward on\n" + Setup + "\npref set Money float 0", session =>
+        {
+            Touch(session, "winZone3", RandomRewardPrice.NeedleTag, earned);
+            Assert.Equal(GameManager.ConvertScore(paid), OfferText(session));
+            if (shown != null)
+            {
+                Assert.Equal(shown, OfferText(session));
+            }
+            OmbrelGameManager.instance.DoubleRewardWithRewardedAd();
+            session.RunFrames(3);
+            Assert.Equal(paid, session.World.Prefs.GetFloat(SaveKeys.Money, -1f));
+            Assert.Contains(session.World.Log.Lines, l => l.Text.Contains("TrueAnd Price IS " + paid.ToString("0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
         });
     }
 
