@@ -199,7 +199,7 @@ public sealed class WindowHost : IDisposable
         renderer?.Draw(world, View);
         if (world.Prefs.SaveNotice is { } notice)
         {
-            DrawSaveNotice(notice);
+            DrawSaveNotice(notice, world.Screen.SafeArea);
         }
         if (showStats)
         {
@@ -233,17 +233,27 @@ public sealed class WindowHost : IDisposable
         return ms;
     }
 
-    /// <summary>A strip along the bottom edge of the game view, below the shop, for as long as progress is not being kept.</summary>
-    void DrawSaveNotice(string notice)
+    /// <summary>
+    /// A strip along the bottom edge of the game's own part of the view, below the shop and above a bottom banner
+    /// (never over it), for as long as progress is not being kept.
+    /// </summary>
+    void DrawSaveNotice(string notice, ScreenRect safe)
     {
         if (renderer == null)
         {
             return;
         }
-        var height = Math.Max(20, View.Height / 40);
-        var strip = new Rectangle(View.X, View.Y + View.Height - height, View.Width, height);
+        var strip = SaveNoticeStrip(View, safe);
         Raylib.DrawRectangleRec(strip, new Color(150, 30, 20, 230));
-        renderer.Text.DrawInBox(notice, new Rectangle(strip.X + 6, strip.Y, strip.Width - 12, strip.Height), height * 0.68f, 0, Color.White, shadow: false);
+        renderer.Text.DrawInBox(notice, new Rectangle(strip.X + 6, strip.Y, strip.Width - 12, strip.Height), strip.Height * 0.68f, 0, Color.White, shadow: false);
+    }
+
+    /// <summary>Where the save notice sits: the bottom rows of the safe area (the view less its banners), in window pixels.</summary>
+    static Rectangle SaveNoticeStrip(GameViewport view, ScreenRect safe)
+    {
+        var height = Math.Max(20, view.Height / 40);
+        var bottom = view.Y + Math.Min(view.Height, safe.Y + safe.Height);
+        return new Rectangle(view.X, bottom - height, view.Width, height);
     }
 
     void DrawStatsOverlay()

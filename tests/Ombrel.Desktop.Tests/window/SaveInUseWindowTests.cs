@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ombrel.Desktop.Tests.Support;
 using Ombrel.Engine.Storage;
 
@@ -9,6 +10,9 @@ public sealed class SaveInUseWindowTests : IDisposable
 {
     const string InUse = "is in use by another running copy of the game";
     static readonly TimeSpan limit = TimeSpan.FromSeconds(60);
+
+    // AdMob's colour, as its kit draws its banner.
+    static readonly Vector3 AdmobBlue = new(66, 133, 244);
 
     readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-held-" + Guid.NewGuid().ToString("N"));
 
@@ -45,7 +49,7 @@ public sealed class SaveInUseWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_save_that_cannot_be_written_plays_with_the_notice_along_the_bottom_of_the_window()
+    public void A_save_that_cannot_be_written_plays_with_the_notice_along_the_bottom_of_the_game_above_the_banner()
     {
         var dataDir = Path.Combine(folder, "read-only");
         using (var first = GameProcess.Start("frames 2\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
@@ -66,26 +70,54 @@ public sealed class SaveInUseWindowTests : IDisposable
             }
             Assert.True(RunWindowed(dataDir, readOnly) == 0);
         }
+        KeepPictures(shots);
 
-        // The bottom strip is the notice's red where the same start on a writable folder shows the game.
         var before = Picture.Load(writable);
         var after = Picture.Load(readOnly);
-        // Two rows at the very bottom: below the notice's text.
-        var strip = after.Mean(0, after.Height - 3, after.Width, 2);
-        Assert.True(strip.X > 120 && strip.Y < 60 && strip.Z < 60, $"the bottom strip is {strip}, not the notice's red");
-        Assert.True(System.Numerics.Vector3.Distance(strip, before.Mean(0, before.Height - 3, before.Width, 2)) > 60f, "the strip was there without the notice");
+        // The banner's top edge: the first row from the bottom, left of its text, that is no longer AdMob blue.
+        var bannerTop = before.Height - 1;
+        while (bannerTop > before.Height / 2 && Vector3.Distance(before.Mean(60, bannerTop - 1, 60, 1), AdmobBlue) < 40f)
+        {
+            bannerTop--;
+        }
+        Assert.True(before.Height - bannerTop >= 40, $"no banner along the bottom (it starts at row {bannerTop})");
+
+        // The banner is whole with the notice up: not one of its rows is covered.
+        for (var y = bannerTop + 2; y < after.Height; y += 4)
+        {
+            var row = after.Mean((after.Width / 2f) - 60, y, 120, 1);
+            Assert.True(Vector3.Distance(row, before.Mean((before.Width / 2f) - 60, y, 120, 1)) < 30f, $"row {y} of the banner is covered ({row})");
+        }
+        // The notice's red runs right above it, where the same start on a writable folder shows the game.
+        var strip = after.Mean(0, bannerTop - 4, after.Width, 2);
+        Assert.True(strip.X > 120 && strip.Y < 60 && strip.Z < 60, $"the strip above the banner is {strip}, not the notice's red");
+        Assert.True(Vector3.Distance(strip, before.Mean(0, bannerTop - 4, before.Width, 2)) > 60f, "the strip was there without the notice");
         // The rest of the screen is the game as usual.
-        Assert.True(System.Numerics.Vector3.Distance(after.Mean(0, 100, after.Width, 600), before.Mean(0, 100, before.Width, 600)) < 20f);
+        Assert.True(Vector3.Distance(after.Mean(0, 100, after.Width, 600), before.Mean(0, 100, before.Width, 600)) < 20f);
     }
 
     int RunWindowed(string dataDir, string screenshot)
     {
         var script = Path.Combine(folder, Path.GetFileNameWithoutExtension(screenshot) + ".scenario");
-        File.WriteAllText(script, $"frames 30\nscreenshot {screenshot}\n");
-        using var game = GameProcess.Start("", "--data-dir", dataDir, "--scene", "1", "--windowed", "540x960", "--script", script);
+        // From the splash, which puts the banner up once a network fills.
+        File.WriteAllText(script, $"seconds 5.2\nexpect scene Game\nexpect ad banner admob\nseconds 1\nscreenshot {screenshot}\n");
+        using var game = GameProcess.Start("", "--data-dir", dataDir, "--windowed", "540x960", "--ads", "fill,latency:0.5", "--script", script);
         game.CloseInput();
         Assert.True(game.WaitForExit(limit), game.Output);
         Assert.True(File.Exists(screenshot), game.Output);
         return game.ExitCode;
+    }
+
+    /// <summary>With OMBREL_KEEP_SCREENSHOTS set to a folder, the pictures are copied there to be looked at.</summary>
+    static void KeepPictures(string shots)
+    {
+        if (Environment.GetEnvironmentVariable("OMBREL_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in Directory.GetFiles(shots, "*.png"))
+            {
+                File.Copy(png, Path.Combine(keep, "save-notice-" + Path.GetFileName(png)), overwrite: true);
+            }
+        }
     }
 }
