@@ -35,14 +35,20 @@ public static class ComfortContent
         Button(box, "QuitGame", Top, new Vector2(560, 130), new Vector2(0, 510), GameContent.EnemyDino, "Quit", panel.Quit);
         Button(box, "CloseSettings", Bottom, new Vector2(360, 110), new Vector2(0, -50), GameContent.ButtonGreen, "Close", () => settings.SetActive(false)).ClosesPanel = true;
 
-        // Starting over deletes the save: asked once more, over the settings.
-        var confirm = Image(box, "confirmReset", Middle, new Vector2(780, 560), Vector2.Zero, GameContent.Panel).Node;
-        Text(confirm, "ConfirmResetText", "Delete all progress and start again?", Top, new Vector2(700, 200), new Vector2(0, 50), 50f);
-        Button(confirm, "ConfirmStartOver", Bottom, new Vector2(320, 120), new Vector2(-175, -60), GameContent.EnemyDino, "Delete", panel.ConfirmReset);
-        Button(confirm, "CancelStartOver", Bottom, new Vector2(320, 120), new Vector2(175, -60), GameContent.ButtonGreen, "Keep", panel.CancelReset);
-        confirm.SetActive(false);
+        // Starting over deletes the save: asked once more, in a modal of its own over the settings that takes
+        // every press until it is answered (Esc keeps the progress).
+        var (confirm, confirmBox) = Modal(panels, "confirmReset", new Vector2(780, 560));
+        confirmBox.GetComponent<UiImage>()!.Color = GameContent.PanelOpaque;
+        Text(confirmBox, "ConfirmResetText", "Delete all progress and start again?", Top, new Vector2(700, 200), new Vector2(0, 50), 50f);
+        Button(confirmBox, "ConfirmStartOver", Bottom, new Vector2(320, 120), new Vector2(-175, -60), GameContent.EnemyDino, "Delete", panel.ConfirmReset);
+        Button(confirmBox, "CancelStartOver", Bottom, new Vector2(320, 120), new Vector2(175, -60), GameContent.ButtonGreen, "Keep", panel.CancelReset).ClosesPanel = true;
         panel.confirmReset = confirm;
 
-        Button(ui, "SettingsButton", TopRight, new Vector2(100, 100), new Vector2(-535, 35), GameContent.ButtonBlue, "⚙", () => settings.SetActive(true));
+        Button(ui, "SettingsButton", TopRight, new Vector2(100, 100), new Vector2(-535, 35), GameContent.ButtonBlue, "⚙", () =>
+        {
+            // Settings always open on their own, never with a question left from before.
+            confirm.SetActive(false);
+            settings.SetActive(true);
+        });
     }
 }

@@ -195,6 +195,9 @@ public static class GameContent
     public static readonly Color EnemyDino = Color.FromRgb(200, 80, 60);
     public static readonly Color EnemySoldier = Color.FromRgb(170, 60, 140);
     public static readonly Color Panel = Color.FromRgb(28, 36, 58, 235);
+
+    /// <summary>The panel colour without its see-through: a question over another panel hides what lies behind.</summary>
+    public static readonly Color PanelOpaque = Color.FromRgb(28, 36, 58);
     public static readonly Color ButtonGreen = Color.FromRgb(76, 175, 80);
     public static readonly Color ButtonBlue = Color.FromRgb(33, 150, 243);
     public static readonly Color ButtonAd = Color.FromRgb(255, 152, 0);
