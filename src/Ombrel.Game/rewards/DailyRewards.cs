@@ -141,7 +141,15 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
             ActivateReward();
             return;
         }
-        // A claim time in the future (the clock was set back) gives negative hours: the reward keeps waiting.
+        if (claimed > now)
+        {
+            // Claimed while the clock was ahead and since set back: waiting until the clock catches up would hold
+            // the reward back for as long as the clock was off. The claim counts as made now, so the wait is the
+            // usual delay, and that moment is stored so it does not move on with every load.
+            World.Log.Warning($"\"{SaveKeys.RewardClaimDatetime}\" holds {text}, later than the clock ({FormatClaimTime(now)}); the claim counts as made now.");
+            claimed = now;
+            Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now));
+        }
         var hours = (now - claimed).TotalHours;
         nextRewardAt = claimed.AddHours(nextRewardDelay);
         if (hours >= nextRewardDelay)
