@@ -7,7 +7,8 @@ namespace Ombrel.Game.Rewards;
 /// <summary>
 /// The needle's swing: moves its node back and forth along x between two ends at a steady speed, every frame,
 /// turning at each end. The node's own x carries its collider across the zones' trigger volumes; the UI
-/// rectangle, when there is one, follows so the needle is drawn where it touches.
+/// rectangle, when there is one, follows so the needle is drawn where it touches. It stands still while a reward
+/// button has frozen the offer (also when no video was ready), until the zones open the offer again.
 /// </summary>
 public sealed class NeedleSweep : Component, IFrameTick
 {
@@ -36,6 +37,11 @@ public sealed class NeedleSweep : Component, IFrameTick
 
     public void Tick()
     {
+        if (RandomRewardPrice.rewardButtonPressed)
+        {
+            // The offer is frozen: the needle stops with it, so it keeps pointing at the zone whose offer stands.
+            return;
+        }
         var x = Node.LocalPosition.X + (direction * speed * World.Time.DeltaTime);
         if (x >= to)
         {

@@ -87,6 +87,35 @@ public sealed class NeedleTests
         });
     }
 
+    /// <summary>A press with no video ready freezes the offer; the sweeping needle stops with it, over a zone it touches, the one whose offer stands.</summary>
+    [Theory]
+    [InlineData(7)]
+    [InlineData(23)]
+    [InlineData(41)]
+    public void A_press_without_a_video_stops_the_needle_over_the_zone_it_offers(int framesBeforePress)
+    {
+        using var harness = new ScenarioHarness(nameof(A_press_without_a_video_stops_the_needle_over_the_zone_it_offers));
+        harness.Inspect(Setup, session =>
+        {
+            var world = session.World;
+            OmbrelGameManager.instance.earnedMoneyCounter = 1000f;
+            GameManager.instance.winPanal.SetActive(true);
+            session.RunFrames(framesBeforePress);
+            var bar = Find(world, "winNeedleBar");
+            var needle = bar.FindChild("winNeedle")!;
+            OmbrelGameManager.instance.DoubleRewardWithRewardedAd();
+            var stoppedAt = needle.LocalPosition.X;
+            var shown = OfferText(session);
+            session.RunFrames(90);
+            Assert.Equal(stoppedAt, needle.LocalPosition.X);
+            Assert.Equal(shown, OfferText(session));
+            var under = Enumerable.Range(1, BattleTuning.ZoneMultipliers.Count)
+                .Where(n => Math.Abs(bar.FindChild($"winZone{n}")!.LocalPosition.X - stoppedAt) <= (BattleTuning.ZoneWidth + BattleTuning.NeedleWidth) / 2f)
+                .Select(n => 1000f * BattleTuning.ZoneMultipliers[n - 1]);
+            Assert.Contains(RandomRewardPrice.randomPrice, under);
+        });
+    }
+
     [Fact]
     public void A_contact_from_a_node_not_tagged_Needle_changes_nothing()
     {
