@@ -10,7 +10,10 @@ namespace Ombrel.App.Report;
 /// </summary>
 public static class BalanceReport
 {
-    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr) => Run(options, stdout, stderr, BalanceChart.Save);
+
+    /// <summary>The report with the chart drawn by <paramref name="chart"/>; 1 when only the table could be written.</summary>
+    public static int Run(AppOptions options, TextWriter stdout, TextWriter stderr, Action<IReadOnlyList<BalanceRow>, string> chart)
     {
         if (options.Out is not { Length: > 0 } outDir)
         {
@@ -32,11 +35,20 @@ public static class BalanceReport
         {
             rows.AddRange(PlayOnce(offers, last, options.Seed).Where(r => r.Level >= first));
         }
+        string? chartFailure = null;
         try
         {
             File.WriteAllText(Path.Combine(outDir, "balance.csv"), Csv(rows));
             File.WriteAllText(Path.Combine(outDir, "balance.md"), Markdown(rows, first, last));
-            BalanceChart.Save(rows, Path.Combine(outDir, "balance.png"));
+            try
+            {
+                chart(rows, Path.Combine(outDir, "balance.png"));
+            }
+            catch (Exception e) when (NativeLibraryMissing(e) is { } missing)
+            {
+                // The chart's drawing library is native and may not have been shipped beside the program: the table stands without it.
+                chartFailure = FirstSentence(missing.Message);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -50,8 +62,35 @@ public static class BalanceReport
             stdout.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{(offers ? "with offers:   " : "without offers:")} levels {first}-{reached} won of {first}-{last}, {run.Count(r => !r.Won)} lost battles, {run.Sum(r => r.Seconds):0} battle seconds"));
         }
+        if (chartFailure != null)
+        {
+            stderr.WriteLine($"The chart could not be drawn: {chartFailure}; the table is written");
+            stdout.WriteLine($"wrote balance.csv and balance.md into {outDir}");
+            return 1;
+        }
         stdout.WriteLine($"wrote balance.csv, balance.md and balance.png into {outDir}");
         return 0;
+    }
+
+    /// <summary>The loader's message up to its first sentence's end: the rest is a page of paths it tried.</summary>
+    static string FirstSentence(string message)
+    {
+        var line = message.Split('\n')[0].Trim();
+        var end = line.IndexOf(". ", StringComparison.Ordinal);
+        return (end >= 0 ? line[..end] : line).TrimEnd('.');
+    }
+
+    /// <summary>The native library failure inside <paramref name="e"/> (a type initialiser wraps the first one), or null.</summary>
+    static Exception? NativeLibraryMissing(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            if (x is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+            {
+                return x;
+            }
+        }
+        return null;
     }
 
     static IEnumerable<BalanceRow> PlayOnce(bool offers, int last, ulong? seed)

@@ -39,6 +39,32 @@ public sealed class BalanceReportTests : IDisposable
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
     }
 
+    public static TheoryData<Exception> NativeFailures => new()
+    {
+        new DllNotFoundException("Unable to load shared library 'libSkiaSharp'"),
+        new TypeInitializationException("SkiaSharp.SKImageInfo", new DllNotFoundException(
+            "Unable to load shared library 'libSkiaSharp' or one of its dependencies. In order to help diagnose loading problems, consider strace: \n/opt/libSkiaSharp.so: cannot open shared object file\n")),
+    };
+
+    [Theory]
+    [MemberData(nameof(NativeFailures))]
+    public void Without_the_charts_native_library_the_table_is_still_written_and_one_line_says_so(Exception failure)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var options = AppOptions.Parse(["--report", "balance", "--levels", "1-1", "--out", folder]);
+        var status = Ombrel.App.Report.BalanceReport.Run(options, stdout, stderr, (_, _) => throw failure);
+
+        Assert.Equal(1, status);
+        var said = Assert.Single(stderr.ToString().TrimEnd().Split('\n'));
+        Assert.StartsWith("The chart could not be drawn: Unable to load shared library 'libSkiaSharp'", said, StringComparison.Ordinal);
+        Assert.EndsWith("; the table is written", said, StringComparison.Ordinal);
+        Assert.Contains("wrote balance.csv and balance.md", stdout.ToString(), StringComparison.Ordinal);
+        Assert.True(File.ReadAllLines(Path.Combine(folder, "balance.csv")).Length > 1);
+        Assert.True(File.Exists(Path.Combine(folder, "balance.md")));
+        Assert.False(File.Exists(Path.Combine(folder, "balance.png")));
+    }
+
     [Theory]
     [InlineData("--levels", "5-2")]
     [InlineData("--levels", "0-3")]
