@@ -142,7 +142,7 @@ public static class AppEntry
                 }
                 return window.RunScripted(options, script, stdout);
             }
-            using var session = GameSession.Open(new SessionSettings
+            var settings = new SessionSettings
             {
                 DataDir = options.DataDir,
                 Scripted = true,
@@ -153,8 +153,17 @@ public static class AppEntry
                 Ads = options.Ads,
                 AdServer = options.AdServer,
                 AdServerToken = options.AdServerToken,
-            });
-            return new ScenarioRunner(session, stdout, options.Scene).Run(script);
+            };
+            using var session = GameSession.Open(settings);
+            var runner = new ScenarioRunner(session, stdout, options.Scene, reopen: () => GameSession.Open(settings));
+            try
+            {
+                return runner.Run(script);
+            }
+            finally
+            {
+                runner.Session.Dispose();
+            }
         }
     }
 }

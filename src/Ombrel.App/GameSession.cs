@@ -147,6 +147,8 @@ public sealed class GameSession : IDisposable
 
     bool adStartupOver;
 
+    bool disposed;
+
     /// <summary>Builds the first scene.</summary>
     public void OpenFirstScene(string? scene) =>
         Host.Open(scene ?? AppScenes.FirstScene.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -157,7 +159,8 @@ public sealed class GameSession : IDisposable
     /// <summary>Runs game frames; a scripted wall clock moves along with game time.</summary>
     public void RunFrames(int frames)
     {
-        for (var i = 0; i < frames; i++)
+        // A quit or a start-over asked for in a frame ends the run of frames: the game goes no further in this session.
+        for (var i = 0; i < frames && World.App.Request == Engine.App.AppRequest.None; i++)
         {
             World.RunFrame();
             if (ManualClock is { } clock)
@@ -172,6 +175,11 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         // Cancels a fetch still running: nothing is left behind at exit.
         AdServer?.Dispose();
         Host.Dispose();

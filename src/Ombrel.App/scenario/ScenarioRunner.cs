@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CorvaneStudio;
+using Ombrel.Engine.App;
 using Ombrel.Engine.Input;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
@@ -23,25 +24,35 @@ public sealed class ScenarioRunner
     /// <summary>Frames a drag takes to move from its start to its end.</summary>
     public const int DragFrames = 8;
 
-    readonly GameSession session;
+    GameSession session;
     readonly TextWriter output;
     readonly string? firstScene;
     readonly Func<string, string?>? screenshot;
+    readonly Func<GameSession>? reopen;
     bool sceneOpen;
     long logMark;
-    readonly ScenarioAds ads;
+    ScenarioAds ads;
     /// <summary>For each clip checked: how often it had been played, and how many sounds in all, at its last check.</summary>
     readonly Dictionary<string, (long Clip, long All)> soundMarks = new(StringComparer.Ordinal);
 
     /// <param name="screenshot">Keeps a picture of the window in a file and returns an error text or null; a run without a window has none.</param>
-    public ScenarioRunner(GameSession session, TextWriter output, string? firstScene, Func<string, string?>? screenshot = null)
+    /// <param name="reopen">
+    /// Opens a new session on the same data folder, for the settings panel's start-over: the runner closes its
+    /// session, deletes the save and goes on in the one this opens (<see cref="Session"/>, the caller's to close).
+    /// Without it a start-over fails the script rather than pass without doing it.
+    /// </param>
+    public ScenarioRunner(GameSession session, TextWriter output, string? firstScene, Func<string, string?>? screenshot = null, Func<GameSession>? reopen = null)
     {
         ads = new ScenarioAds(session.World.Log);
         this.session = session;
         this.output = output;
         this.firstScene = firstScene;
         this.screenshot = screenshot;
+        this.reopen = reopen;
     }
+
+    /// <summary>The session the script plays in now: a new one after a start-over.</summary>
+    public GameSession Session => session;
 
     World World => session.World;
 
@@ -62,9 +73,20 @@ public sealed class ScenarioRunner
         }
         try
         {
-            foreach (var c in commands)
+            for (var i = 0; i < commands.Count; i++)
             {
-                Execute(c);
+                Execute(commands[i]);
+                if (World.App.Request == AppRequest.Quit)
+                {
+                    // The game ends here as the window's would: what the script has left is not played.
+                    var left = commands.Count - i - 1;
+                    output.WriteLine($"line {commands[i].Line}: the player quits; the script ends here" + (left > 0 ? $" ({left} command(s) not played)" : ""));
+                    return 0;
+                }
+                if (World.App.Request == AppRequest.StartOver)
+                {
+                    StartOverAt(commands[i]);
+                }
             }
             EnsureScene();
             return 0;
@@ -82,6 +104,26 @@ public sealed class ScenarioRunner
         finally
         {
             ads.Dispose();
+        }
+    }
+
+    /// <summary>As the window starts over: the save closed and deleted, the game scene opened on a new one.</summary>
+    void StartOverAt(ScenarioCommand c)
+    {
+        var open = reopen ?? throw new ScenarioFailure(c.Line, $"{c.Text}: the player starts over, and this run cannot open a new session.");
+        var folder = session.DataFolder;
+        session.Dispose();
+        ads.Dispose();
+        StartOver.DeleteSave(folder);
+        session = open();
+        ads = new ScenarioAds(World.Log);
+        logMark = 0;
+        soundMarks.Clear();
+        sceneOpen = true;
+        session.OpenFirstScene(GameContent.GameSceneIndex.ToString(CultureInfo.InvariantCulture));
+        if (World.FindFirst<CorvaneAds>() is { } mediator)
+        {
+            ads.SceneOpened(mediator);
         }
     }
 

@@ -17,7 +17,7 @@ public static class ScriptedRun
         using var host = WindowHost.Open(options.WindowWidth ?? options.ScreenWidth, options.WindowHeight ?? options.ScreenHeight, options.Fullscreen, options.Stats, stdout);
         host.AdOverlay.Visible = options.AdDecisions;
         // Nobody is there to close the message of a save in use: it shows for a few seconds.
-        using var session = host.OpenSession(new SessionSettings
+        var settings = new SessionSettings
         {
             DataDir = options.DataDir,
             Scripted = true,
@@ -29,12 +29,13 @@ public static class ScriptedRun
             Ads = options.Ads,
             AdServer = options.AdServer,
             AdServerToken = options.AdServerToken,
-        }, messageFor: TimeSpan.FromSeconds(3));
+        };
+        using var session = host.OpenSession(settings, messageFor: TimeSpan.FromSeconds(3));
         var world = session.World;
         host.LoadContent(world.Log);
         // The logic time of a frame is what passed since the last drawn frame ended: the game frame and the script's step.
         var lastDrawEnd = RealTimestamp.Now;
-        session.AfterFrame = () =>
+        void AfterFrame()
         {
             host.Stats.AddGameFrame(lastDrawEnd.Elapsed.TotalMilliseconds);
             if (Raylib.WindowShouldClose())
@@ -58,7 +59,17 @@ public static class ScriptedRun
                 stdout.WriteLine("stats: " + summary);
             }
             lastDrawEnd = RealTimestamp.Now;
-        };
+        }
+        session.AfterFrame = AfterFrame;
+        // A start-over in the script goes on in a new session on the same folder, drawn as the first was.
+        GameSession Reopen()
+        {
+            var next = host.OpenSession(settings, messageFor: TimeSpan.FromSeconds(3));
+            next.AfterFrame = AfterFrame;
+            world = next.World;
+            return next;
+        }
+        ScenarioRunner? runner = null;
         string? Screenshot(string file)
         {
             // Show the current state, then keep it.
@@ -73,7 +84,8 @@ public static class ScriptedRun
         }
         try
         {
-            var status = new ScenarioRunner(session, stdout, options.Scene, Screenshot).Run(script);
+            runner = new ScenarioRunner(session, stdout, options.Scene, Screenshot, Reopen);
+            var status = runner.Run(script);
             if (options.Stats && NativeTuning.PeakMemory() is { } peak)
             {
                 stdout.WriteLine($"peak memory {peak / (1024 * 1024)} MB");
@@ -84,6 +96,10 @@ public static class ScriptedRun
         {
             stdout.WriteLine(e.Message);
             return 1;
+        }
+        finally
+        {
+            runner?.Session.Dispose();
         }
     }
 }

@@ -87,6 +87,21 @@ public sealed class ScenarioDriverTests
     }
 
     [Fact]
+    public void A_start_over_in_a_run_that_cannot_open_a_new_session_fails_and_keeps_the_save()
+    {
+        using var harness = new ScenarioHarness(nameof(A_start_over_in_a_run_that_cannot_open_a_new_session_fails_and_keeps_the_save));
+        using (var session = GameSession.Open(new SessionSettings { DataDir = harness.DataDir, Scripted = true, Environment = _ => null }))
+        {
+            var output = new StringWriter();
+            var status = new Ombrel.App.Scenario.ScenarioRunner(session, output, "1").Run(new StringReader(
+                "pref set FirstLogin int 3\npref set Marker int 7\nframes 1\npress SettingsButton\npress StartOver\npress ConfirmStartOver"));
+            Assert.Equal(1, status);
+            Assert.StartsWith("line 6: FAILED press ConfirmStartOver: the player starts over, and this run cannot open a new session.", output.ToString(), StringComparison.Ordinal);
+        }
+        harness.Pass("expect pref Marker 7");
+    }
+
+    [Fact]
     public void A_press_on_a_covered_node_says_what_took_it()
     {
         using var harness = new ScenarioHarness(nameof(A_press_on_a_covered_node_says_what_took_it));

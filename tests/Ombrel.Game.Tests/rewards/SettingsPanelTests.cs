@@ -25,7 +25,6 @@ public sealed class SettingsPanelTests
             expect active confirmReset false
             press StartOver
             """, s => Assert.Equal(AppRequest.None, s.World.App.Request));
-        harness.Inspect("pref set FirstLogin int 3\nframes 1\npress SettingsButton\npress StartOver\npress ConfirmStartOver", s => Assert.Equal(AppRequest.StartOver, s.World.App.Request));
         harness.Inspect("pref set FirstLogin int 3\nframes 1\npress SettingsButton\npress QuitGame", s => Assert.Equal(AppRequest.Quit, s.World.App.Request));
     }
 
@@ -62,5 +61,38 @@ public sealed class SettingsPanelTests
             press SettingsSound
             expect pref Sound 0
             """);
+    }
+
+    [Fact]
+    public void Confirming_the_start_over_deletes_the_save_and_the_script_goes_on_in_the_game_scene_on_a_new_one()
+    {
+        using var harness = new ScenarioHarness(nameof(Confirming_the_start_over_deletes_the_save_and_the_script_goes_on_in_the_game_scene_on_a_new_one));
+        harness.Pass("pref set FirstLogin int 3\npref set Marker int 7\nframes 1");
+        harness.Inspect("""
+            frames 1
+            expect pref Marker 7
+            press SettingsButton
+            press SettingsSound
+            expect pref Sound 0
+            press StartOver
+            press ConfirmStartOver
+            expect pref Marker absent
+            expect pref Sound absent
+            expect scene 1
+            frames 1
+            press SettingsButton
+            expect active settingsPanel true
+            """, s => Assert.Equal(AppRequest.None, s.World.App.Request));
+        // Gone from the disk, not only from this run's memory.
+        harness.Pass("frames 1\nexpect pref Marker absent\nexpect pref Sound 1");
+    }
+
+    [Fact]
+    public void Quit_ends_the_script_with_success_and_plays_nothing_after_it()
+    {
+        using var harness = new ScenarioHarness(nameof(Quit_ends_the_script_with_success_and_plays_nothing_after_it));
+        var (status, output) = harness.Run("pref set FirstLogin int 3\nframes 1\npress SettingsButton\npress QuitGame\nexpect pref Marker 99\nframes 10");
+        Assert.True(status == 0, output);
+        Assert.Contains("line 4: the player quits; the script ends here (2 command(s) not played)", output, StringComparison.Ordinal);
     }
 }

@@ -33,21 +33,30 @@ public sealed class ScenarioHarness : IDisposable
     (int Status, string Output) Run(string script, string? scene, string screen, Action<GameSession>? look)
     {
         var (w, h) = AppOptions.ParseSize(screen, "--screen");
-        using var session = GameSession.Open(new SessionSettings
+        var settings = new SessionSettings
         {
             DataDir = DataDir,
             Scripted = true,
             ScreenWidth = w,
             ScreenHeight = h,
             Environment = _ => null,
-        });
+        };
+        using var session = GameSession.Open(settings);
         var output = new StringWriter();
-        var status = new ScenarioRunner(session, output, scene).Run(new StringReader(script));
-        if (status == 0)
+        var runner = new ScenarioRunner(session, output, scene, reopen: () => GameSession.Open(settings));
+        try
         {
-            look?.Invoke(session);
+            var status = runner.Run(new StringReader(script));
+            if (status == 0)
+            {
+                look?.Invoke(runner.Session);
+            }
+            return (status, output.ToString());
         }
-        return (status, output.ToString());
+        finally
+        {
+            runner.Session.Dispose();
+        }
     }
 
     /// <summary>Runs a script and fails the test with the driver's message unless every expectation held.</summary>
