@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Ombrel.Engine.Storage;
 
 /// <summary>
-/// Tells a file that is not a regular one (a named pipe, a socket, a device) from a regular file without opening it:
+/// Tells a file that is not a regular one (a folder, a named pipe, a socket, a device) from a regular file without opening it:
 /// opening a named pipe waits for a writer, so a save that is one would hold the start forever. .NET reports such
 /// files as ordinary ones, so this asks Linux's statx, whose record has one layout on every processor. Elsewhere,
 /// and where the call is missing, every file counts as regular.
@@ -15,7 +15,7 @@ internal static class SpecialFile
     const int StatxSize = 256;
     const int ModeOffset = 28;
 
-    /// <summary>What <paramref name="path"/> is when it exists and is neither a regular file nor a folder (a symbolic link counts as what it points to), else null.</summary>
+    /// <summary>What <paramref name="path"/> is when it exists and is not a regular file (a symbolic link counts as what it points to), else null.</summary>
     public static string? Describe(string path)
     {
         if (!OperatingSystem.IsLinux())
@@ -38,6 +38,7 @@ internal static class SpecialFile
         return mode switch
         {
             0x1000 => "a named pipe",
+            0x4000 => "a folder",
             0x2000 => "a character device",
             0x6000 => "a block device",
             0xC000 => "a socket",

@@ -519,7 +519,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         try
         {
-            return Directory.Exists(folder) && new DriveInfo(folder).AvailableFreeSpace < MinFreeBytes ? SaveRefusal.DiskFull : null;
+            // A file system with no size at all (procfs, sysfs) is no full disk: the write attempt says what it is.
+            var drive = Directory.Exists(folder) ? new DriveInfo(folder) : null;
+            return drive is { TotalSize: > 0 } && drive.AvailableFreeSpace < MinFreeBytes ? SaveRefusal.DiskFull : null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -546,7 +548,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         // The side files keep their suffix after the new name, so SQLite still pairs them with the moved file.
         foreach (var (from, to) in PreferenceDatabase.Files(path).Zip(PreferenceDatabase.Files(target)))
         {
-            if (Exists(from) || SpecialFile.Describe(from) != null)
+            if (Directory.Exists(from))
+            {
+                Directory.Move(from, to);
+            }
+            else if (Exists(from) || SpecialFile.Describe(from) != null)
             {
                 File.Move(from, to);
             }

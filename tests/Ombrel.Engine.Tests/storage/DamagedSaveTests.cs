@@ -160,7 +160,7 @@ public class DamagedSaveTests
         Assert.Empty(reopenLog.Lines);
     }
 
-    public static TheoryData<string> SpecialFiles => new() { "named pipe", "socket", "character device" };
+    public static TheoryData<string> SpecialFiles => new() { "named pipe", "socket", "character device", "folder" };
 
     [Theory]
     [MemberData(nameof(SpecialFiles))]
@@ -182,6 +182,9 @@ public class DamagedSaveTests
                 var shortPath = Path.Combine(Path.GetTempPath(), "ombrel-" + Guid.NewGuid().ToString("N")[..8] + ".sock");
                 socket!.Bind(new UnixDomainSocketEndPoint(shortPath));
                 File.Move(shortPath, file);
+                break;
+            case "folder":
+                Directory.CreateDirectory(Path.Combine(file, "inside"));
                 break;
             default:
                 File.CreateSymbolicLink(file, "/dev/null");

@@ -268,24 +268,14 @@ public class SqlitePreferenceStoreTests
         Assert.Contains(folder.File(MovedName + "-2"), log.Lines[^1].Text, StringComparison.Ordinal);
     }
 
-    [Theory]
-    [InlineData("folder is a file")]
-    [InlineData("database is a folder")]
-    public void When_no_database_can_be_opened_the_game_runs_on_memory(string obstacle)
+    [Fact]
+    public void When_no_database_can_be_opened_the_game_runs_on_memory()
     {
-        using var folder = TempFolder.Create(obstacle.Replace(' ', '-'));
-        string dataFolder, obstaclePath;
-        if (obstacle == "folder is a file")
-        {
-            dataFolder = obstaclePath = folder.File("not-a-folder");
-            File.WriteAllText(dataFolder, "");
-        }
-        else
-        {
-            dataFolder = folder.Path;
-            obstaclePath = folder.File(SqlitePreferenceStore.FileName);
-            Directory.CreateDirectory(obstaclePath);
-        }
+        // A database that is a folder is moved aside like any save that is not a regular file (see DamagedSaveTests).
+        using var folder = TempFolder.Create("folder-is-a-file");
+        var dataFolder = folder.File("not-a-folder");
+        var obstaclePath = dataFolder;
+        File.WriteAllText(dataFolder, "");
         var log = new Log();
 
         using var store = SqlitePreferenceStore.Open(dataFolder, log, () => fixedNow);
@@ -298,6 +288,20 @@ public class SqlitePreferenceStoreTests
         Assert.Equal(9, store.GetInt("k"));
         // Nothing in the way was moved or removed.
         Assert.Equal([obstaclePath], Directory.GetFileSystemEntries(folder.Path));
+    }
+
+    [Fact]
+    public void A_folder_on_a_file_system_of_no_size_is_not_taken_for_a_full_disk()
+    {
+        // procfs reports 0 bytes free of 0: only the write attempt can say why the save cannot be made there.
+        Assert.Equal(0, new DriveInfo("/proc/self").TotalSize);
+        var log = new Log();
+
+        using var store = SqlitePreferenceStore.Open("/proc/self", log, () => fixedNow);
+
+        Assert.NotEqual("Progress can't be saved: the disk is full", store.SaveNotice);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("disk is full", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("/proc/self/prefs.db", StringComparison.Ordinal));
     }
 
     [Fact]
