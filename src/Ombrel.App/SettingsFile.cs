@@ -29,11 +29,14 @@ public static class SettingsFile
     public static GameConfig Load(string path, Log log) => Load(path, log, out _);
 
     /// <summary>Also gives the ad settings of the file ("adServer", "adServerToken", "ads"), which the session applies.</summary>
-    public static GameConfig Load(string path, Log log, out FileAdSettings ads)
+    public static GameConfig Load(string path, Log log, out FileAdSettings ads) => Load(path, log, out ads, named: false);
+
+    /// <param name="named">The player named the file (--settings): its absence is worth a warning, a missing default file is not.</param>
+    public static GameConfig Load(string path, Log log, out FileAdSettings ads, bool named)
     {
         ads = new FileAdSettings();
         var config = new GameConfig();
-        if (Read(path, log) is not { } text)
+        if (Read(path, log, named) is not { } text)
         {
             return config;
         }
@@ -105,8 +108,8 @@ public static class SettingsFile
         }
     }
 
-    /// <summary>The file's text, or null (with a warning unless the file is simply not there).</summary>
-    static string? Read(string path, Log log)
+    /// <summary>The file's text, or null (with a warning unless the default file is simply not there).</summary>
+    static string? Read(string path, Log log, bool named)
     {
         try
         {
@@ -120,6 +123,10 @@ public static class SettingsFile
                 if (info.Attributes != (FileAttributes)(-1) && info.Attributes.HasFlag(FileAttributes.Directory))
                 {
                     log.Warning($"Settings file {path} is a folder, not a file; using the default settings.");
+                }
+                else if (named)
+                {
+                    log.Warning($"Settings file {path} does not exist; using the default settings.");
                 }
                 return null;
             }

@@ -39,6 +39,16 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(new LinkSettings(), links);
     }
 
+    [Fact]
+    public void A_settings_file_named_on_the_command_line_that_is_not_there_is_one_warning_and_the_defaults()
+    {
+        var missing = Path.Combine(folder, "nowhere.json");
+        var output = new StringWriter();
+        var status = AppEntry.Run(["--headless", "--data-dir", folder, "--settings", missing, "--script", "-"], output, output,
+            new StringReader($"expect log \"Settings file {missing} does not exist; using the default settings.\""));
+        Assert.True(status == 0, output.ToString());
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "[1, 2]", "does not hold a JSON object" },

@@ -126,6 +126,24 @@ public static class AppCommandLine
                 command.Options.Add(option);
             }
             command.Options.Add(new HelpOption());
+            // Flags that mean nothing in the run asked for are refused rather than silently dropped.
+            command.Validators.Add(r =>
+            {
+                if (r.GetResult(Report) == null)
+                {
+                    foreach (var option in new Option[] { Levels, Out })
+                    {
+                        if (r.GetResult(option) != null)
+                        {
+                            r.AddError($"{option.Name} belongs to a report: give it with --report NAME.");
+                        }
+                    }
+                }
+                if (r.GetResult(Headless) != null && r.GetResult(Windowed) != null)
+                {
+                    r.AddError("--windowed sizes the window and --headless runs without one: give only one of them.");
+                }
+            });
             return command;
         }
     }

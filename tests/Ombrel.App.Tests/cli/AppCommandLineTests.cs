@@ -8,13 +8,14 @@ public sealed class AppCommandLineTests
     [Fact]
     public void Every_flag_reaches_the_options()
     {
-        var o = AppOptions.Parse(["--headless", "--script", "-", "--scene", "Game", "--data-dir", "saves", "--screen", "600x1000", "--seed", "42",
+        var o = AppOptions.Parse(["--script", "-", "--scene", "Game", "--data-dir", "saves", "--screen", "600x1000", "--seed", "42",
             "--settings", "s.json", "--windowed", "300X500", "--fullscreen", "--stats", "--screenshots-only"]);
         Assert.Equal(new AppOptions
         {
-            Headless = true, Script = "-", Scene = "Game", DataDir = "saves", ScreenWidth = 600, ScreenHeight = 1000, Seed = 42,
+            Script = "-", Scene = "Game", DataDir = "saves", ScreenWidth = 600, ScreenHeight = 1000, Seed = 42,
             SettingsPath = "s.json", WindowWidth = 300, WindowHeight = 500, Fullscreen = true, Stats = true, ScreenshotsOnly = true,
         }, o);
+        Assert.Equal(new AppOptions { Headless = true, Script = "-" }, AppOptions.Parse(["--headless", "--script", "-"]));
         Assert.Equal(new AppOptions(), AppOptions.Parse([]));
     }
 
@@ -59,6 +60,9 @@ public sealed class AppCommandLineTests
     [InlineData(new[] { "--scene", " 1" }, "--scene needs a scene's index or name")]
     [InlineData(new[] { "@args.txt" }, "Unexpected word \"@args.txt\"")]
     [InlineData(new[] { "--report", "nothing-of-that-name" }, "--report")]
+    [InlineData(new[] { "--levels", "1-3" }, "--levels belongs to a report: give it with --report NAME.")]
+    [InlineData(new[] { "--headless", "--script", "-", "--out", "dir" }, "--out belongs to a report: give it with --report NAME.")]
+    [InlineData(new[] { "--headless", "--script", "-", "--windowed", "300x500" }, "--windowed sizes the window and --headless runs without one")]
     public void Bad_flags_get_one_line_and_status_2_before_anything_starts(string[] args, string message)
     {
         var err = new StringWriter();
