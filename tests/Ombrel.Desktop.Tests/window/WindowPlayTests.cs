@@ -72,6 +72,33 @@ public sealed class WindowPlayTests : IDisposable
     }
 
     [WindowFact]
+    public void A_script_in_the_window_starts_over_on_a_new_save_and_ends_where_the_player_quits()
+    {
+        var script = Path.Combine(folder, "start-over.scenario");
+        File.WriteAllText(script, """
+            pref set FirstLogin int 3
+            pref set Marker int 7
+            frames 1
+            press SettingsButton
+            press StartOver
+            press ConfirmStartOver
+            expect pref Marker absent
+            expect scene 1
+            frames 2
+            press SettingsButton
+            press QuitGame
+            expect pref Marker 99
+            """);
+        var data = Path.Combine(folder, "data");
+        var (status, output) = RunProgram("--script", script, "--data-dir", data, "--windowed", $"{Width}x{Height}", "--scene", "1", "--screenshots-only");
+        Assert.True(status == 0, $"The script failed (status {status}):\n{output}");
+        Assert.Contains("line 11: the player quits; the script ends here (1 command(s) not played)", output, StringComparison.Ordinal);
+
+        using var session = GameSession.Open(new SessionSettings { DataDir = data, Scripted = true, ScreenWidth = Width, ScreenHeight = Height });
+        Assert.Null(session.World.Prefs.KindOf("Marker"));
+    }
+
+    [WindowFact]
     public void What_a_player_needs_to_see_is_on_screen_in_the_window()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-player.scenario");
