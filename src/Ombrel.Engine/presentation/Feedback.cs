@@ -10,7 +10,7 @@ namespace Ombrel.Engine.Presentation;
 /// ring of slots, so adding never allocates and the oldest gives way when many come at once. The renderer
 /// reads them; nothing here changes the rules.
 /// </summary>
-public sealed class Feedback : Component
+public sealed class Feedback : Component, IFrameTick
 {
     public const int FloaterSlots = 32;
     public const int CoinSlots = 64;
@@ -25,9 +25,16 @@ public sealed class Feedback : Component
     readonly CoinFlight[] coins = new CoinFlight[CoinSlots];
     int nextFloater;
     int nextCoin;
+    bool[] panelsUp = [];
 
     /// <summary>Where coins fly to: the money counter.</summary>
     public UiRect? CoinTarget { get; set; }
+
+    /// <summary>
+    /// The canvas of modal panels: the signs still showing when one of its panels opens end there, rather than
+    /// go on over the panel. Those of a gain made while a panel is up show as usual.
+    /// </summary>
+    public Node? Panels { get; set; }
 
     public ReadOnlySpan<Floater> Floaters => floaters;
 
@@ -38,6 +45,36 @@ public sealed class Feedback : Component
     {
         floaters[nextFloater] = new Floater(text, at, color, World.Time.Now);
         nextFloater = (nextFloater + 1) % FloaterSlots;
+    }
+
+    public void Tick()
+    {
+        if (Panels is not { IsAlive: true } panels)
+        {
+            return;
+        }
+        if (panelsUp.Length != panels.ChildCount)
+        {
+            panelsUp = new bool[panels.ChildCount];
+        }
+        var opened = false;
+        for (var i = 0; i < panelsUp.Length; i++)
+        {
+            var up = panels.GetChild(i).ActiveSelf;
+            opened |= up && !panelsUp[i];
+            panelsUp[i] = up;
+        }
+        if (opened)
+        {
+            EndAll();
+        }
+    }
+
+    /// <summary>Ends every rising text and every coin in flight (and every one waiting to leave).</summary>
+    public void EndAll()
+    {
+        Array.Clear(floaters);
+        Array.Clear(coins);
     }
 
     /// <summary><paramref name="count"/> coins flying from a world point to the target, a little apart in time.</summary>

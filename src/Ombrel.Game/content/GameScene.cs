@@ -62,6 +62,8 @@ public static class GameScene
         // The level's modal panels lie on a canvas of their own above the HUD: drawn over every button of it and
         // taking every press while one is up (the daily reward screen lies higher still).
         var panels = Canvas(world, "Panels", sortOrder: 5);
+        // Rising amounts and flying coins end when one of these opens: the feedback is drawn over all the UI.
+        flow.feedback!.Panels = panels;
         var (winBox, failBox, bonusBox) = BuildPanels(panels, flow, board);
         BattleContent.Build(world, new GameSceneParts(ui, shop, water, winBox, failBox, bonusBox), flow, board);
         RewardsContent.Build(world, ui, flow, board);

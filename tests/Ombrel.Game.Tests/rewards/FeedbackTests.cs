@@ -55,6 +55,20 @@ public sealed class FeedbackTests
         });
     }
 
+    [Theory]
+    [InlineData("HelpButton", "helpPanel")]
+    [InlineData("SettingsButton", "settingsPanel")]
+    public void Coins_in_flight_and_rising_amounts_end_when_a_panel_opens_over_them(string button, string panel)
+    {
+        using var harness = new ScenarioHarness(nameof(Coins_in_flight_and_rising_amounts_end_when_a_panel_opens_over_them) + button);
+        harness.Inspect($"pref set FirstLogin int 3\npref set DinoPrice float 583.2\nframes 1\nads reward on\npress CatchDino\nframes 1\nexpect gone CatchDino\npress {button}\nexpect active {panel} true", s =>
+        {
+            var feedback = s.World.FindFirst<Feedback>()!;
+            Assert.DoesNotContain(feedback.Coins.ToArray(), c => c.Used);
+            Assert.DoesNotContain(feedback.Floaters.ToArray(), f => f.Text != null);
+        });
+    }
+
     [Fact]
     public void A_link_whose_page_cannot_be_opened_tells_the_player_and_logs_no_stack_trace()
     {
