@@ -2,6 +2,7 @@ using Ombrel.App;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Time;
+using Ombrel.Game.Rewards;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Window;
@@ -13,6 +14,9 @@ namespace Ombrel.Desktop.Window;
 /// </summary>
 public static class InteractiveRun
 {
+    /// <summary>Whether the scene just opened is past the splash, which alone asks for the banner.</summary>
+    static bool SkipsTheSplash(Ombrel.Engine.Scene.World world) => world.FindFirst<Splash>() == null;
+
     public static int Run(AppOptions options, TextWriter stdout)
     {
         using var host = WindowHost.Open(options.WindowWidth, options.WindowHeight, options.Fullscreen, options.Stats, stdout);
@@ -37,6 +41,7 @@ public static class InteractiveRun
         var world = session.World;
         host.LoadContent(world.Log);
         session.OpenFirstScene(options.Scene);
+        var bannerDue = SkipsTheSplash(world);
 
         var stepper = new FrameStepper(world.Time.FrameStep);
         var pointer = new PointerBridge();
@@ -72,6 +77,12 @@ public static class InteractiveRun
                 session.RunFrames(1);
                 host.Stats.AddGameFrame(t0.Elapsed.TotalMilliseconds);
             }
+            if (bannerDue && world.Time.FrameCount > 0 && !session.WaitingForAdServer)
+            {
+                // The ad service has started (on the first frame): the banner the splash would have asked for.
+                bannerDue = false;
+                Splash.AskForBanner();
+            }
             if (world.App.Request == AppRequest.Quit)
             {
                 break;
@@ -86,6 +97,7 @@ public static class InteractiveRun
                 session = Open();
                 world = session.World;
                 session.OpenFirstScene(Ombrel.Game.Content.GameContent.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                bannerDue = SkipsTheSplash(world);
                 stepper.Reset();
                 last = RealTimestamp.Now;
                 continue;

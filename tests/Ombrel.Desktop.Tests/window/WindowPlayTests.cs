@@ -176,6 +176,10 @@ public sealed class WindowPlayTests : IDisposable
         Assert.True(printed.Length == 0, "The console got:\n" + string.Join("\n", printed));
         var kept = File.ReadAllText(log);
         Assert.Contains("The player starts over: the save is deleted.", kept, StringComparison.Ordinal);
+        // Started past the splash, and started over, the game asks for its banner as the splash would have.
+        var over = kept.IndexOf("The player starts over", StringComparison.Ordinal);
+        Assert.Contains("Showing banner ad", kept[..over], StringComparison.Ordinal);
+        Assert.Contains("Showing banner ad", kept[over..], StringComparison.Ordinal);
         using (var log2 = new Ombrel.Engine.Diagnostics.Log())
         using (var save = Ombrel.Engine.Storage.SqlitePreferenceStore.Open(data, log2, () => DateTime.UnixEpoch))
         {
@@ -187,9 +191,13 @@ public sealed class WindowPlayTests : IDisposable
     /// <summary>The centres of the gear button and of the settings panel's buttons, on a headless copy of the game scene.</summary>
     static (Vector2 Gear, Vector2 Quit, Vector2 StartOver, Vector2 Confirm) SettingsLayout(string dataDir)
     {
-        using var session = GameSession.Open(new SessionSettings { DataDir = dataDir, Scripted = true, ScreenWidth = Width, ScreenHeight = Height });
+        // With the banner up, as in the window: the panels lie in the part of the screen it leaves.
+        using var session = GameSession.Open(new SessionSettings { DataDir = dataDir, Scripted = true, ScreenWidth = Width, ScreenHeight = Height, Ads = "fill,latency:0.5" });
         session.OpenFirstScene("1");
         session.RunFrames(1);
+        Ombrel.Game.Rewards.Splash.AskForBanner();
+        session.RunFrames(60);
+        Assert.True(session.World.Screen.InsetBottom > 0f, "No banner came up for the layout.");
         Vector2 Centre(string name)
         {
             var found = new List<Ombrel.Engine.Scene.Node>();
