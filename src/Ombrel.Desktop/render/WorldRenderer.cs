@@ -68,14 +68,14 @@ public sealed class WorldRenderer : IDisposable
         }
 
         var eye = cam.Node.Position;
-        var camera = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.FieldOfView, CameraProjection.Perspective);
+        var camera = new Camera3D(eye, eye + cam.Node.Forward, cam.Node.Up, cam.ShownFieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
         // The game view may be a band of the window, and a banner may hold an edge of it: the picture fills the rest.
         var safe = world.Screen.SafeArea;
         var top = view.Y + (int)MathF.Round(safe.Y);
         var height = Math.Max(1, (int)MathF.Round(safe.Height));
         Rlgl.Viewport(view.X, framebufferHeight - top - height, view.Width, height);
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * MathF.PI / 180f, view.Width / (double)height, Math.Max(1.5, cam.NearPlane), Math.Min(400.0, cam.FarPlane)));
+        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.ShownFieldOfView * MathF.PI / 180f, view.Width / (double)height, Math.Max(1.5, cam.NearPlane), Math.Min(400.0, cam.FarPlane)));
 
         batch.Draw();
 

@@ -14,6 +14,15 @@ public sealed class Camera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>
+    /// The narrowest width over height that still shows all it would across (0: none). On a narrower screen the
+    /// vertical field widens so that the view is as wide as at this aspect: the sides are never cut off.
+    /// </summary>
+    public float NarrowestAspect { get; set; }
+
+    /// <summary>The vertical field of view in degrees as drawn on this screen (<see cref="NarrowestAspect"/> applied).</summary>
+    public float ShownFieldOfView => MathF.Atan(TanHalf) * 360f / MathF.PI;
+
     public float NearPlane { get; set; } = 0.3f;
 
     public float FarPlane { get; set; } = 1000f;
@@ -27,7 +36,14 @@ public sealed class Camera : Component
 
     public float Aspect => Width / Height;
 
-    float TanHalf => MathF.Tan(FieldOfView * MathF.PI / 360f);
+    float TanHalf
+    {
+        get
+        {
+            var tan = MathF.Tan(FieldOfView * MathF.PI / 360f);
+            return Aspect < NarrowestAspect ? tan * NarrowestAspect / Aspect : tan;
+        }
+    }
 
     /// <summary>Screen position (x, y in pixels) and depth of a world point; null when the point is not in front of the camera.</summary>
     public Vector3? WorldToScreen(Vector3 world)

@@ -46,8 +46,8 @@ public static class BattleContent
             dinoHitSounds = BattleTuning.DinoHits,
         });
         // The button shown while sound is on turns it off, and the other way round.
-        var on = Button(ui, "soundOnButton", TopRight, new Vector2(110, 110), new Vector2(-40, 200), GameContent.ButtonBlue, "♪", sounds.SoundOff, "icon/sound-on");
-        var off = Button(ui, "soundOffButton", TopRight, new Vector2(110, 110), new Vector2(-40, 200), GameContent.Panel, "×", sounds.SoundOn, "icon/sound-off");
+        var on = Button(ui, "soundOnButton", TopRight, new Vector2(110, 110), new Vector2(-30, 200), GameContent.ButtonBlue, "♪", sounds.SoundOff, "icon/sound-on");
+        var off = Button(ui, "soundOffButton", TopRight, new Vector2(110, 110), new Vector2(-30, 200), GameContent.Panel, "×", sounds.SoundOn, "icon/sound-off");
         on.Shortcut = "M";
         off.Shortcut = "M";
         off.Node.SetActive(false);

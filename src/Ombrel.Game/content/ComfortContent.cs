@@ -22,8 +22,9 @@ public static class ComfortContent
         Text(helpBox, "HelpTitle", "Keys", Top, new Vector2(700, 110), new Vector2(0, 40), 68f, GameContent.Gold).Bold = true;
         Text(helpBox, "HelpKeys", KeysText, Top, new Vector2(760, 720), new Vector2(0, 170), 44f, null, TextAlign.Left);
         Button(helpBox, "CloseHelp", Bottom, new Vector2(360, 120), new Vector2(0, -50), GameContent.ButtonGreen, "Close", () => help.SetActive(false)).ClosesPanel = true;
-        // Help and settings in the top row, between the money counter and the link buttons.
-        var helpButton = Button(ui, "HelpButton", TopRight, new Vector2(100, 100), new Vector2(-425, 35), GameContent.ButtonBlue, "?", () => help.SetActive(true));
+        // Help and settings in the top row, right of the money counter (placed from it, so that on the narrowest
+        // screens they keep clear of it; the link buttons on the right leave room for them).
+        var helpButton = Button(ui, "HelpButton", TopLeft, new Vector2(90, 90), new Vector2(530, 38), GameContent.ButtonBlue, "?", () => help.SetActive(true));
         helpButton.Shortcut = "?";
 
         var (settings, box) = Modal(panels, "settingsPanel", new Vector2(820, 900));
@@ -44,7 +45,7 @@ public static class ComfortContent
         Button(confirmBox, "CancelStartOver", Bottom, new Vector2(320, 120), new Vector2(175, -60), GameContent.ButtonGreen, "Keep", panel.CancelReset).ClosesPanel = true;
         panel.confirmReset = confirm;
 
-        Button(ui, "SettingsButton", TopRight, new Vector2(100, 100), new Vector2(-535, 35), GameContent.ButtonBlue, "⚙", () =>
+        Button(ui, "SettingsButton", TopLeft, new Vector2(90, 90), new Vector2(432, 38), GameContent.ButtonBlue, "⚙", () =>
         {
             // Settings always open on their own, never with a question left from before.
             confirm.SetActive(false);

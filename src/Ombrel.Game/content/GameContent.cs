@@ -57,6 +57,9 @@ public static class GameContent
     public static readonly Vector3 CameraTarget = new(0f, 0f, -3f);
     public const float CameraFieldOfView = 52f;
 
+    /// <summary>The board is framed for 9:16: a narrower screen sees it whole, only smaller.</summary>
+    public const float CameraNarrowestAspect = 9f / 16f;
+
     // ---- effects ----
 
     /// <summary>How far above a merged unit its merge effect shows, and for how many seconds.</summary>

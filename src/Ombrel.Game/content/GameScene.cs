@@ -29,7 +29,7 @@ public static class GameScene
         camera.Tag = Camera.MainCameraTag;
         camera.Position = GameContent.CameraPosition;
         camera.Rotation = Rotations.LookRotation(GameContent.CameraTarget - GameContent.CameraPosition, Vector3.UnitY);
-        camera.Add(new Camera { FieldOfView = GameContent.CameraFieldOfView });
+        camera.Add(new Camera { FieldOfView = GameContent.CameraFieldOfView, NarrowestAspect = GameContent.CameraNarrowestAspect });
         camera.Add(new AudioSource { Loop = true });
 
         world.CreateNode("Ground").Add(new Renderer { Model = "ground", Color = Color.FromRgb(120, 170, 90) });
@@ -147,15 +147,15 @@ public static class GameScene
         bossBar.Add(new BossHealthBar { bossPanel = bossPanel, bossFill = bossFill });
 
         // Link buttons, small, along the top right, each with its word under it.
-        LinkButton(ui, "RateUS", "Rate", -40, "★", flow.RateUS, "icon/star");
-        LinkButton(ui, "MoreGames", "More games", -170, "+", flow.MoreGames, "icon/more");
-        LinkButton(ui, "PrivacyPolicy", "Privacy", -300, "i", flow.PrivacyPolicy, "icon/info");
+        LinkButton(ui, "RateUS", "Rate", -30, "★", flow.RateUS, "icon/star");
+        LinkButton(ui, "MoreGames", "More games", -150, "+", flow.MoreGames, "icon/more");
+        LinkButton(ui, "PrivacyPolicy", "Privacy", -270, "i", flow.PrivacyPolicy, "icon/info");
     }
 
     static void LinkButton(Node ui, string name, string caption, float x, string glyph, Action open, string icon)
     {
         var button = Button(ui, name, TopRight, new Vector2(110, 110), new Vector2(x, 30), GameContent.ButtonBlue, glyph, open, icon);
-        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(130, 40), new Vector2(0, 42), 28f);
+        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(120, 40), new Vector2(0, 42), 28f);
     }
 
     /// <summary>The shop's two slots of buttons; returns the shop node.</summary>

@@ -1,5 +1,6 @@
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
 using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.Game.Tests.Content;
@@ -29,6 +30,46 @@ public sealed class HudLayoutTests
                 var hand = Rect(world, set + "Hand");
                 Assert.DoesNotContain(prices, p => Overlap(p, hand));
                 Assert.False(Overlap(dot, Rect(world, set + "Hint")), $"the notification dot covers the {set} hint");
+            }
+        });
+    }
+
+    [Theory]
+    [InlineData("540x1080")]
+    [InlineData("540x960")]
+    [InlineData("540x720")]
+    [InlineData("1080x2160")]
+    public void The_top_row_keeps_its_buttons_apart_and_the_board_in_view_from_1_by_2_to_3_by_4(string screen)
+    {
+        using var harness = new ScenarioHarness(nameof(The_top_row_keeps_its_buttons_apart_and_the_board_in_view_from_1_by_2_to_3_by_4) + screen);
+        harness.Inspect("frames 1", s =>
+        {
+            var world = s.World;
+            var size = screen.Split('x').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            world.Screen.Resize(size[0], size[1]);
+            var row = new[] { "MoneyBox", "SettingsButton", "HelpButton", "PrivacyPolicy", "MoreGames", "RateUS" }.Select(n => (Name: n, Rect: Rect(world, n))).ToList();
+            foreach (var (name, rect) in row)
+            {
+                Assert.True(rect.X >= 0f && rect.X + rect.Width <= size[0], $"{name} ({rect}) is cut at the screen's edge");
+                foreach (var (other, otherRect) in row.Where(o => o.Name != name))
+                {
+                    Assert.False(Overlap(rect, otherRect), $"{name} ({rect}) lies over {other} ({otherRect})");
+                }
+            }
+
+            // Every corner of every board cell is on screen.
+            var cam = world.MainCamera!;
+            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
+            {
+                var found = new List<Node>();
+                world.FindNodes($"Cell{n}", found);
+                var c = Assert.Single(found).Position;
+                var h = GameContent.CellSize / 2f;
+                foreach (var corner in new[] { c + new System.Numerics.Vector3(-h, 0f, -h), c + new System.Numerics.Vector3(h, 0f, -h), c + new System.Numerics.Vector3(-h, 0f, h), c + new System.Numerics.Vector3(h, 0f, h) })
+                {
+                    var p = cam.WorldToScreen(corner)!.Value;
+                    Assert.True(p.X >= 0f && p.X <= size[0] && p.Y >= 0f && p.Y <= size[1], $"Cell{n} reaches out of the screen at {p}");
+                }
             }
         });
     }
