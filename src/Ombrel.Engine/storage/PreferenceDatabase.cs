@@ -1,11 +1,16 @@
 using System.Globalization;
+using System.Text;
 using Microsoft.Data.Sqlite;
 using Ombrel.Engine.Diagnostics;
 using SQLitePCL;
 
 namespace Ombrel.Engine.Storage;
 
-/// <summary>The open database file of a <see cref="SqlitePreferenceStore"/>: one connection for the store's life and the one prepared upsert.</summary>
+/// <summary>
+/// The open database file of a <see cref="SqlitePreferenceStore"/>: one connection for the store's life and the one
+/// prepared upsert. The upsert is driven through SQLite's own statement calls rather than a command object, so a
+/// write allocates nothing: key and text are encoded into buffers kept for the next write, numbers bind as they are.
+/// </summary>
 internal sealed class PreferenceDatabase : IDisposable
 {
     const string CreateTableSql =
@@ -38,24 +43,26 @@ internal sealed class PreferenceDatabase : IDisposable
     static readonly (string Name, string Type, long Pk)[] expectedColumns =
         [("key", "TEXT", 1), ("type", "INTEGER", 0), ("value", "", 0)];
 
-    // The type codes, boxed once so a write does not allocate for them.
-    static readonly object[] boxedKindCodes = [0L, 1L, 2L, 3L];
+    // SQLite's step results and the upsert's parameter positions ($key, $type, $value in that order).
+    const int SqliteOk = 0;
+    const int SqliteDone = 101;
+    const int KeyIndex = 1;
+    const int TypeIndex = 2;
+    const int ValueIndex = 3;
 
-    readonly SqliteCommand upsert;
-    readonly SqliteParameter keyParameter;
-    readonly SqliteParameter typeParameter;
-    readonly SqliteParameter valueParameter;
+    // Text of no bytes, zero-terminated: an empty span would bind as a null pointer, which SQLite stores as NULL.
+    static readonly byte[] emptyText = [0];
+
+    readonly sqlite3 handle;
+    readonly sqlite3_stmt upsert;
+    byte[] keyBytes = new byte[64];
+    byte[] textBytes = new byte[256];
 
     PreferenceDatabase(SqliteConnection connection)
     {
         Connection = connection;
-        upsert = connection.CreateCommand();
-        upsert.CommandText = UpsertSql;
-        // No declared parameter types: each value binds as the storage class of what it holds.
-        keyParameter = upsert.Parameters.AddWithValue("$key", "");
-        typeParameter = upsert.Parameters.AddWithValue("$type", 0L);
-        valueParameter = upsert.Parameters.AddWithValue("$value", 0L);
-        upsert.Prepare();
+        handle = connection.Handle!;
+        SqliteException.ThrowExceptionForRC(raw.sqlite3_prepare_v2(handle, UpsertSql, out upsert), handle);
     }
 
     public SqliteConnection Connection { get; }
@@ -223,12 +230,26 @@ internal sealed class PreferenceDatabase : IDisposable
         }
     }
 
+    /// <summary>Writes one value and commits it; throws <see cref="SqliteException"/> as a command would when SQLite refuses.</summary>
     public void Upsert(string key, PreferenceEntry entry)
     {
-        keyParameter.Value = key;
-        typeParameter.Value = boxedKindCodes[(int)entry.Kind];
-        valueParameter.Value = entry.Text ?? (object)entry.Number;
-        upsert.ExecuteNonQuery();
+        try
+        {
+            Check(BindText(KeyIndex, key, ref keyBytes));
+            Check(raw.sqlite3_bind_int64(upsert, TypeIndex, (long)entry.Kind));
+            Check(entry.Text is { } text ? BindText(ValueIndex, text, ref textBytes) : raw.sqlite3_bind_int64(upsert, ValueIndex, entry.Number));
+            // No retry while busy, as a command would: the connection holds the file's exclusive lock from opening on.
+            var rc = raw.sqlite3_step(upsert);
+            if (rc != SqliteDone)
+            {
+                SqliteException.ThrowExceptionForRC(rc, handle);
+            }
+        }
+        finally
+        {
+            // Ends the statement (a failed one is rolled back by SQLite) so the next write starts afresh.
+            raw.sqlite3_reset(upsert);
+        }
     }
 
     /// <summary>Full checkpoint, which syncs the WAL and the database file; false when another connection kept it from finishing.</summary>
@@ -237,9 +258,34 @@ internal sealed class PreferenceDatabase : IDisposable
 
     public void Dispose()
     {
+        // Finalized first: a connection closed with a statement still open stays open and skips its checkpoint.
         upsert.Dispose();
         // Closing the last connection checkpoints the WAL into the database file.
         Connection.Dispose();
+    }
+
+    /// <summary>Binds text as UTF-8 through a buffer that grows to the longest text seen and is kept.</summary>
+    int BindText(int index, string text, ref byte[] buffer)
+    {
+        if (text.Length == 0)
+        {
+            return raw.sqlite3_bind_text(upsert, index, utf8z.FromSpan(emptyText));
+        }
+        var needed = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (buffer.Length < needed)
+        {
+            buffer = new byte[Math.Max(needed, buffer.Length * 2)];
+        }
+        var length = Encoding.UTF8.GetBytes(text, buffer);
+        return raw.sqlite3_bind_text(upsert, index, buffer.AsSpan(0, length));
+    }
+
+    void Check(int rc)
+    {
+        if (rc != SqliteOk)
+        {
+            SqliteException.ThrowExceptionForRC(rc, handle);
+        }
     }
 
     static SqliteConnection Connect(string path, SqliteOpenMode mode)

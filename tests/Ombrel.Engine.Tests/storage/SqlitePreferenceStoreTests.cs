@@ -137,6 +137,44 @@ public class SqlitePreferenceStoreTests
     }
 
     [Fact]
+    public void Writes_of_existing_keys_allocate_nothing_and_every_value_reaches_the_file()
+    {
+        using var folder = TempFolder.Create();
+        // Texts of every shape the binding must keep whole: empty, non-ASCII, an inner NUL, longer than any buffer so far.
+        string[] texts = ["", "Zoë 🐉", "a\0b", new string('x', 1000), "short"];
+        var writes = 0;
+        void WriteRound(IPreferenceStore store)
+        {
+            var n = writes++;
+            store.SetInt("money", n);
+            store.SetFloat("volume", n / 1000f);
+            store.SetString("name", texts[n % texts.Length]);
+        }
+
+        var log = new Log();
+        using (var store = OpenSqlite(folder.Path, log))
+        {
+            for (var i = 0; i < 2 * texts.Length; i++)
+            {
+                WriteRound(store);
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 1000; i++)
+            {
+                WriteRound(store);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        using var reopened = OpenSqlite(folder.Path, log);
+        var last = writes - 1;
+        Assert.Equal(last, reopened.GetInt("money"));
+        Assert.Equal(last / 1000f, reopened.GetFloat("volume"));
+        Assert.Equal(texts[last % texts.Length], reopened.GetString("name"));
+        AssertNoProblemsLogged(log);
+    }
+
+    [Fact]
     public void A_second_game_on_the_same_save_is_turned_away_and_the_first_keeps_saving()
     {
         using var folder = TempFolder.Create();
