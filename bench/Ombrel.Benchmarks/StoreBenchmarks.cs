@@ -9,7 +9,8 @@ namespace Ombrel.Benchmarks;
 /// A store write against the bare SQLite work it wraps: a prepared upsert on the same table in a WAL database
 /// with the store's settings (synchronous=NORMAL, exclusive locking, 512-byte pages), on the same disk. The store
 /// may cost a little on top (cache update, now and then a check that the file still exists); a read must cost
-/// nothing like a query and allocate nothing.
+/// nothing like a query. Neither a read nor a write of an existing key, of any type, may allocate: the Allocated
+/// column must read "-" for every Store row.
 /// </summary>
 [MemoryDiagnoser]
 public class StoreBenchmarks
@@ -81,6 +82,13 @@ public class StoreBenchmarks
 
     [Benchmark]
     public void StoreSetFloat() => store.SetFloat("volume", NextValue());
+
+    [Benchmark]
+    public void StoreSetInt() => store.SetInt("money", counter++);
+
+    // Alternates between texts made up front, so what is measured is the write, not the making of a string.
+    [Benchmark]
+    public void StoreSetString() => store.SetString("name", (counter++ & 1) == 0 ? "Zoë the first" : "Zoë the second");
 
     [Benchmark]
     public float StoreGetFloat() => store.GetFloat("read me");

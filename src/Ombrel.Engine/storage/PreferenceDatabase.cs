@@ -50,6 +50,9 @@ internal sealed class PreferenceDatabase : IDisposable
     const int TypeIndex = 2;
     const int ValueIndex = 3;
 
+    // The longest text whose encoding buffer is kept for the next write.
+    const int MaxKeptTextBytes = 16 * 1024;
+
     // Text of no bytes, zero-terminated: an empty span would bind as a null pointer, which SQLite stores as NULL.
     static readonly byte[] emptyText = [0];
 
@@ -238,7 +241,7 @@ internal sealed class PreferenceDatabase : IDisposable
             Check(BindText(KeyIndex, key, ref keyBytes));
             Check(raw.sqlite3_bind_int64(upsert, TypeIndex, (long)entry.Kind));
             Check(entry.Text is { } text ? BindText(ValueIndex, text, ref textBytes) : raw.sqlite3_bind_int64(upsert, ValueIndex, entry.Number));
-            // No retry while busy, as a command would: the connection holds the file's exclusive lock from opening on.
+            // Unlike a command, no retry while busy: the connection holds the file's exclusive lock from opening on.
             var rc = raw.sqlite3_step(upsert);
             if (rc != SqliteDone)
             {
@@ -264,19 +267,26 @@ internal sealed class PreferenceDatabase : IDisposable
         Connection.Dispose();
     }
 
-    /// <summary>Binds text as UTF-8 through a buffer that grows to the longest text seen and is kept.</summary>
+    /// <summary>
+    /// Binds text as UTF-8 through a buffer that grows to the longest text seen and is kept, up to
+    /// <see cref="MaxKeptTextBytes"/>; a longer text is encoded into an array of its own.
+    /// </summary>
     int BindText(int index, string text, ref byte[] buffer)
     {
         if (text.Length == 0)
         {
             return raw.sqlite3_bind_text(upsert, index, utf8z.FromSpan(emptyText));
         }
-        var needed = Encoding.UTF8.GetMaxByteCount(text.Length);
-        if (buffer.Length < needed)
+        var length = Encoding.UTF8.GetByteCount(text);
+        if (length > MaxKeptTextBytes)
         {
-            buffer = new byte[Math.Max(needed, buffer.Length * 2)];
+            return raw.sqlite3_bind_text(upsert, index, Encoding.UTF8.GetBytes(text));
         }
-        var length = Encoding.UTF8.GetBytes(text, buffer);
+        if (buffer.Length < length)
+        {
+            buffer = new byte[Math.Min(Math.Max(length, buffer.Length * 2), MaxKeptTextBytes)];
+        }
+        Encoding.UTF8.GetBytes(text, buffer);
         return raw.sqlite3_bind_text(upsert, index, buffer.AsSpan(0, length));
     }
 

@@ -141,7 +141,7 @@ public class SqlitePreferenceStoreTests
     {
         using var folder = TempFolder.Create();
         // Texts of every shape the binding must keep whole: empty, non-ASCII, an inner NUL, longer than any buffer so far.
-        string[] texts = ["", "Zoë 🐉", "a\0b", new string('x', 1000), "short"];
+        string[] texts = ["", "Zoë 🐉", "a\0b", new string('é', 1000), "short"];
         var writes = 0;
         void WriteRound(IPreferenceStore store)
         {
@@ -164,6 +164,8 @@ public class SqlitePreferenceStoreTests
                 WriteRound(store);
             }
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            // Longer than any buffer the store keeps: it is written whole all the same.
+            store.SetString("long", new string('z', 40_000) + "end");
         }
 
         using var reopened = OpenSqlite(folder.Path, log);
@@ -171,6 +173,7 @@ public class SqlitePreferenceStoreTests
         Assert.Equal(last, reopened.GetInt("money"));
         Assert.Equal(last / 1000f, reopened.GetFloat("volume"));
         Assert.Equal(texts[last % texts.Length], reopened.GetString("name"));
+        Assert.Equal(new string('z', 40_000) + "end", reopened.GetString("long"));
         AssertNoProblemsLogged(log);
     }
 
