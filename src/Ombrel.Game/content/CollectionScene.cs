@@ -74,7 +74,8 @@ public static class CollectionScene
             var row = (level - 1) / CardColumns;
             var offset = new Vector2((col - ((CardColumns - 1) / 2f)) * (CardSize.X + 20), 20 + (row * (CardSize.Y + 30)));
             var image = Image(grid, prefix + level, Top, CardSize, offset, Color.White, LockedCard.Name, blocks: false);
-            Text(image.Node, prefix + level + "Level", UnitTemplates.CardCaption(kind, level), Bottom, new Vector2(200, 50), new Vector2(0, -14), 34f);
+            var caption = UnitTemplates.CardCaption(kind, level);
+            Text(image.Node, prefix + level + "Level", caption, Bottom, new Vector2(200, 50), new Vector2(0, -14), UnitTemplates.CardCaptionSize(caption));
             UnitCard card = kind == UnitKind.Dinosaur ? new DinoCard() : new HeroCard();
             card.cardNumber = level;
             card.dinoUnlockedCardSprite = UnitTemplates.Card(kind, level);

@@ -47,6 +47,12 @@ public static class UnitTemplates
     });
 
     /// <summary>The card picture of a unit level.</summary>
+    /// <summary>
+    /// The font size of a card's caption: the longest ("Soldier Lv 12") a little smaller, so that every caption
+    /// stays on one line in the card's caption strip.
+    /// </summary>
+    public static float CardCaptionSize(string caption) => caption.Length <= 12 ? 34f : 29f;
+
     /// <summary>The caption under a card's picture: "Dino Lv 3", "Soldier Lv 7".</summary>
     public static string CardCaption(UnitKind kind, int level) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(kind == UnitKind.Dinosaur ? "Dino" : "Soldier")} Lv {level}");
