@@ -18,9 +18,10 @@ public static class ComfortContent
 
     public static void Build(Node ui, Node panels)
     {
-        var (help, helpBox) = Modal(panels, "helpPanel", new Vector2(860, 1060));
+        var (help, helpBox) = Modal(panels, "helpPanel", new Vector2(860, 880));
         Text(helpBox, "HelpTitle", "Keys", Top, new Vector2(700, 110), new Vector2(0, 40), 68f, GameContent.Gold).Bold = true;
-        Text(helpBox, "HelpKeys", KeysText, Top, new Vector2(760, 720), new Vector2(0, 170), 44f, null, TextAlign.Left);
+        // As tall as the lines it holds (the text is centred in its box), so the list starts under the title.
+        Text(helpBox, "HelpKeys", KeysText, Top, new Vector2(760, 540), new Vector2(0, 150), 44f, null, TextAlign.Left);
         Button(helpBox, "CloseHelp", Bottom, new Vector2(360, 120), new Vector2(0, -50), GameContent.ButtonGreen, "Close", () => help.SetActive(false)).ClosesPanel = true;
         // Help and settings in the top row, right of the money counter (placed from it, so that on the narrowest
         // screens they keep clear of it; the link buttons on the right leave room for them).
