@@ -137,9 +137,9 @@ public static class GameScene
         }
         flow.levelProgressBar = bar;
 
-        // The boss's health across the top while it fights.
-        // Right of the daily reward button, under the title.
-        var bossBar = Rect(ui, "bossHealthBar", Top, new Vector2(700, 74), new Vector2(90, 300));
+        // The boss's health while it fights: below the board, where the shop was before the fight (above, it would
+        // cover the level badges of the enemies waiting at the back).
+        var bossBar = Rect(ui, "bossHealthBar", Bottom, new Vector2(700, 74), new Vector2(0, -360));
         var bossPanel = Image(bossBar, "bossPanel", Middle, new Vector2(700, 74), Vector2.Zero, new Color(0f, 0f, 0f, 0.6f), blocks: false).Node;
         var bossFill = Image(bossPanel, "bossFill", new Vector2(0f, 0.5f), new Vector2(540, 50), new Vector2(148, 0), GameContent.EnemyDino, blocks: false);
         Text(bossPanel, "BossLabel", "BOSS", new Vector2(0f, 0.5f), new Vector2(140, 70), new Vector2(76, 0), 46f, GameContent.Gold).Bold = true;

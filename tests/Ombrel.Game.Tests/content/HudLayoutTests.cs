@@ -74,6 +74,43 @@ public sealed class HudLayoutTests
         });
     }
 
+    [Theory]
+    [InlineData("540x960")]
+    [InlineData("540x1080")]
+    [InlineData("540x720")]
+    public void The_boss_bar_leaves_every_level_badge_and_the_board_in_sight(string screen)
+    {
+        using var harness = new ScenarioHarness(nameof(The_boss_bar_leaves_every_level_badge_and_the_board_in_sight) + screen);
+        harness.Inspect("pref set FirstLogin int 3\npref set LevelNumber int 6\npref set CurrentLevel int 6\npref set Cell1 int 2\nframes 1\npress StartFight\nframes 1\nexpect active bossPanel true", s =>
+        {
+            var world = s.World;
+            var size = screen.Split('x').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            world.Screen.Resize(size[0], size[1]);
+            var bar = Rect(world, "bossPanel");
+            var cam = world.MainCamera!;
+            // A badge is a disc about 2 % of the screen's height across, over its unit's head.
+            var r = size[1] * 0.02f;
+            var units = Ombrel.Game.Core.OmbrelGameManager.instance.enemies.Concat(Ombrel.Game.Core.OmbrelGameManager.instance.gridBoxes).ToList();
+            var renderers = new List<Ombrel.Engine.Presentation.Renderer>();
+            foreach (var unit in units)
+            {
+                unit.GetComponentsInChildren(renderers);
+            }
+            var badges = renderers.Where(b => b.Badge > 0).ToList();
+            Assert.NotEmpty(badges);
+            foreach (var badge in badges)
+            {
+                var p = cam.WorldToScreen(badge.Node.Position + new System.Numerics.Vector3(0f, badge.BadgeHeight, 0f))!.Value;
+                Assert.False(Overlap(bar, new ScreenRect(p.X - r, p.Y - r, 2 * r, 2 * r)), $"the boss bar ({bar}) covers the badge of {badge.Node.Name} at {p}");
+            }
+            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
+            {
+                var p = cam.WorldToScreen(GameContent.CellPosition(n) + new System.Numerics.Vector3(0f, 0f, -GameContent.CellSize / 2f))!.Value;
+                Assert.True(p.Y < bar.Y, $"the boss bar ({bar}) is not below the board's Cell{n} ({p})");
+            }
+        });
+    }
+
     static ScreenRect Rect(World world, string name)
     {
         var all = new List<UiRect>();
