@@ -63,6 +63,36 @@ public sealed class MoneyTextTests
         Assert.Equal("bz", t[56]);
     }
 
+    /// <summary>Texts kept from a moment before must never show another culture's number or another amount.</summary>
+    [Fact]
+    public void Kept_texts_follow_the_culture_and_the_amount_and_a_repeat_makes_no_new_string()
+    {
+        using (new CultureScope(CultureInfo.InvariantCulture))
+        {
+            Assert.Equal("14.7M", GameManager.ConvertScore(14_712_000f));
+            Assert.Equal("+14.7M", MoneyText.Gain(14_790_000f));
+            Assert.Equal("14.8M", GameManager.ConvertScore(14_800_000f));
+        }
+        using (new CultureScope(CultureInfo.GetCultureInfo("de-DE")))
+        {
+            Assert.Equal("14,7M", GameManager.ConvertScore(14_712_000f));
+            Assert.Equal("+14,7M", MoneyText.Gain(14_712_000f));
+        }
+        using (new CultureScope(CultureInfo.InvariantCulture))
+        {
+            GameManager.ConvertScore(14_712_000f);
+            MoneyText.Gain(8_000f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var n = 0; n < 1000; n++)
+            {
+                // Every strike of one unit pays the same, and the counter's text moves only every few strikes.
+                GameManager.ConvertScore(14_712_000f + (n % 50));
+                MoneyText.Gain(8_000f);
+            }
+            Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        }
+    }
+
     sealed class CultureScope : IDisposable
     {
         readonly CultureInfo saved = CultureInfo.CurrentCulture;
