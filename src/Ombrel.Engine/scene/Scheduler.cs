@@ -32,6 +32,9 @@ public sealed class Scheduler
     readonly PriorityQueue<ScheduledCall, double> heap = new();
     readonly List<ScheduledCall> due = new();
     readonly List<ScheduledCall> notYet = new();
+
+    // Calls that ran or were cancelled and are in no list any more: the next schedule takes one instead of making one.
+    readonly Stack<ScheduledCall> spare = new();
     int live;
     long nextSequence;
 
@@ -56,15 +59,15 @@ public sealed class Scheduler
 
     ScheduledCall Add(Component? owner, string name, float delay, Action action)
     {
-        var call = new ScheduledCall
-        {
-            Due = time.Now + Math.Max(0f, delay),
-            Sequence = nextSequence++,
-            ScheduledFrame = time.FrameCount,
-            Owner = owner,
-            Name = name,
-            Action = action,
-        };
+        var call = spare.Count > 0 ? spare.Pop() : new ScheduledCall();
+        call.Due = time.Now + Math.Max(0f, delay);
+        call.Sequence = nextSequence++;
+        call.ScheduledFrame = time.FrameCount;
+        call.Owner = owner;
+        call.Name = name;
+        call.Action = action;
+        call.Cancelled = false;
+        call.Taken = false;
         heap.Enqueue(call, call.Due);
         live++;
         return call;
@@ -138,6 +141,10 @@ public sealed class Scheduler
             {
                 keep.Add((call, dueAt));
             }
+            else
+            {
+                Recycle(call);
+            }
         }
         heap.Clear();
         heap.EnqueueRange(keep);
@@ -152,6 +159,7 @@ public sealed class Scheduler
             heap.Dequeue();
             if (next.Cancelled)
             {
+                Recycle(next); // its owner let go of it when it was cancelled
                 continue;
             }
             if (next.ScheduledFrame >= frame)
@@ -199,7 +207,20 @@ public sealed class Scheduler
         }
         finally
         {
+            // Each was taken out of its owner's list before it ran, and out of the heap before that.
+            foreach (var c in due)
+            {
+                Recycle(c);
+            }
             due.Clear();
         }
+    }
+
+    void Recycle(ScheduledCall call)
+    {
+        call.Owner = null;
+        call.Action = null!;
+        call.Name = "";
+        spare.Push(call);
     }
 }

@@ -10,6 +10,45 @@ public class SchedulerTests
 
     Host NewHost(string name = "host") => world.AddNode(name, new Host());
 
+    /// <summary>
+    /// A call that ran or was cancelled is used again for the next one: the next must run as scheduled, and the old
+    /// one must never run again nor be cancelled through its old name; a steady stream of calls then makes no garbage.
+    /// </summary>
+    [Fact]
+    public void Calls_that_ran_or_were_cancelled_are_used_again_without_running_twice()
+    {
+        var host = NewHost();
+        var runs = new Dictionary<string, int>();
+        Action Count(string name) => () => runs[name] = runs.GetValueOrDefault(name) + 1;
+        var a = Count("a");
+        var b = Count("b");
+        var c = Count("c");
+
+        host.Invoke("a", 0f, a);
+        host.Invoke("b", 0.5f, b);
+        host.CancelInvoke("b");
+        world.RunFrames(40); // "a" ran, "b" was dropped from the heap when its time came
+        host.Invoke("c", 0f, c);
+        host.Invoke("b", 0f, b);
+        host.CancelInvoke("a"); // names a call that already ran: touches nothing
+        world.RunFrames(2);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 1, ["c"] = 1 }, runs);
+
+        for (var n = 0; n < 50; n++)
+        {
+            host.Invoke("c", 0f, c);
+            world.RunFrames(1);
+        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var n = 0; n < 500; n++)
+        {
+            host.Invoke("c", 0f, c);
+            world.RunFrames(1);
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal(551, runs["c"]);
+    }
+
     public static TheoryData<float, int, bool> Delays()
     {
         var data = new TheoryData<float, int, bool>();
