@@ -85,13 +85,13 @@ public sealed class GameSession : IDisposable
     static AdKitSettings AdKitsFor(SessionSettings settings, GameConfig config, FileAdSettings file, Log log)
     {
         var kits = settings.Config != null ? config.AdKits : settings.Scripted ? AdKitSettings.NoFill : AdKitSettings.Window;
-        foreach (var (spec, from) in new[] { (settings.Scripted ? null : file.Kits, "\"ads\" of the settings file"), (settings.Ads, "--ads") })
+        foreach (var (behaviour, from) in new[] { (settings.Scripted ? null : file.Kits, "\"ads\" of the settings file"), (settings.Ads, "--ads") })
         {
-            if (spec == null)
+            if (behaviour == null)
             {
                 continue;
             }
-            if (AdKitSpec.TryParse(spec, kits, out var error) is { } parsed)
+            if (AdKitBehaviourText.TryParse(behaviour, kits, out var error) is { } parsed)
             {
                 kits = parsed;
             }

@@ -36,7 +36,7 @@ public sealed record SessionSettings
     /// <summary>The settings file; settings.json in the data folder by default.</summary>
     public string? SettingsPath { get; init; }
 
-    /// <summary>The kits' behaviour (--ads SPEC) on top of the run's default.</summary>
+    /// <summary>The kits' behaviour (--ads BEHAVIOUR) on top of the run's default.</summary>
     public string? Ads { get; init; }
 
     /// <summary>The ad server's address (--ad-server URL).</summary>

@@ -83,10 +83,10 @@ public static class AppCommandLine
 
         public readonly Option<string> Ads = new("--ads")
         {
-            Description = "how the simulated ad networks answer: " + AdKitSpec.Syntax + " (default in the window: every network fills after 0.5 s; in scripts none fills)",
-            HelpName = "SPEC",
-            CustomParser = r => Checked(r, v => AdKitSpec.TryParse(v, AdKitSettings.NoFill, out _) != null,
-                v => "--ads: " + (AdKitSpec.TryParse(v, AdKitSettings.NoFill, out var e) == null ? e : "")),
+            Description = "how the simulated ad networks answer: " + AdKitBehaviourText.Syntax + " (default in the window: every network fills after 0.5 s; in scripts none fills)",
+            HelpName = "BEHAVIOUR",
+            CustomParser = r => Checked(r, v => AdKitBehaviourText.TryParse(v, AdKitSettings.NoFill, out _) != null,
+                v => "--ads: " + (AdKitBehaviourText.TryParse(v, AdKitSettings.NoFill, out var e) == null ? e : "")),
         };
 
         public readonly Option<string> AdServer = new("--ad-server")

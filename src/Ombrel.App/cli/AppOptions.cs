@@ -69,7 +69,7 @@ public sealed record AppOptions
         return true;
     }
 
-    /// <summary>How the simulated ad kits behave (--ads SPEC), on top of the run's default.</summary>
+    /// <summary>How the simulated ad kits behave (--ads BEHAVIOUR), on top of the run's default.</summary>
     public string? Ads { get; init; }
 
     /// <summary>The ad configuration server's base address (--ad-server URL).</summary>

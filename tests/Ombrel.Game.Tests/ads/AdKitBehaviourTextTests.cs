@@ -3,7 +3,7 @@ using CorvaneStudio;
 namespace Ombrel.Game.Tests.Ads;
 
 /// <summary>The kits' behaviour as one line of text (--ads, settings.json "ads").</summary>
-public sealed class AdKitSpecTests
+public sealed class AdKitBehaviourTextTests
 {
     /// <summary>Each row: the text, then AdMob's, the Audience Network's and AppLovin's fill rate, latency and error text after it.</summary>
     [Theory]
@@ -14,9 +14,9 @@ public sealed class AdKitSpecTests
     [InlineData("facebook=fail:\"no fill, today\"", "0 0 No fill|0 0 no fill, today|0 0 No fill")]
     [InlineData("all=fill:0.25,APPLOVIN=latency:0.5", "0.25 0 No fill|0.25 0 No fill|0.25 0.5 No fill")]
     [InlineData("", "0 0 No fill|0 0 No fill|0 0 No fill")]
-    public void A_spec_applies_its_items_from_left_to_right(string spec, string expected)
+    public void A_behaviour_text_applies_its_items_from_left_to_right(string text, string expected)
     {
-        var kits = AdKitSpec.TryParse(spec, AdKitSettings.NoFill, out var error);
+        var kits = AdKitBehaviourText.TryParse(text, AdKitSettings.NoFill, out var error);
         Assert.Null(error);
         static string Show(KitBehaviour b) => FormattableString.Invariant($"{b.FillRate} {b.Latency} {b.Error}");
         Assert.Equal(expected, string.Join("|", Show(kits!.Admob), Show(kits.Facebook), Show(kits.Applovin)));
@@ -30,9 +30,9 @@ public sealed class AdKitSpecTests
     [InlineData("unity=fill")]
     [InlineData("admob1=fill")]
     [InlineData("fail:")]
-    public void A_bad_item_is_refused_and_named(string spec)
+    public void A_bad_item_is_refused_and_named(string text)
     {
-        Assert.Null(AdKitSpec.TryParse(spec, AdKitSettings.NoFill, out var error));
-        Assert.Contains(spec, error, StringComparison.Ordinal);
+        Assert.Null(AdKitBehaviourText.TryParse(text, AdKitSettings.NoFill, out var error));
+        Assert.Contains(text, error, StringComparison.Ordinal);
     }
 }

@@ -8,7 +8,7 @@ namespace CorvaneStudio;
 /// of fill, nofill, fill:RATE (0 to 1), latency:SECONDS, fail:TEXT (the error text of a load that does not fill;
 /// double quotes allowed). Items apply from left to right, e.g. <c>nofill,admob=fill,facebook=latency:2</c>.
 /// </summary>
-public static class AdKitSpec
+public static class AdKitBehaviourText
 {
     public const string Syntax = "[all|admob|facebook|applovin=]fill|nofill|fill:RATE|latency:SECONDS|fail:TEXT, comma-separated";
 
