@@ -38,18 +38,8 @@ sealed class GameProcess : IDisposable
     /// <summary>Starts the program with <paramref name="input"/> written to its standard input, which stays open.</summary>
     public static GameProcess Start(string input, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ombrel.Desktop.dll"));
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var start = ProgramProcess.StartInfo(args);
+        start.RedirectStandardInput = true;
         var game = new GameProcess(Process.Start(start)!);
         // Fed from the side: a long script fills the pipe, and the program may be killed before it has read it all.
         var stdin = game.process.StandardInput;
