@@ -16,6 +16,7 @@ internal sealed class WorldBuilder
     readonly List<Component> pendingStarts = new();
     readonly List<Component> startBatch = new();
     readonly List<Component> batch = new();           // components attached while a build or copy is running
+    readonly Stack<List<Component>> spareBatches = new(); // emptied copies of the batch, for the next ones
     int batchDepth;
 
     public WorldBuilder(World world, SceneRegistry registry, Log log)
@@ -79,9 +80,11 @@ internal sealed class WorldBuilder
             return;
         }
         // Creation calls may copy more templates; those run as their own batches, at once.
+        // Each pass works over its own copy (a nested copy's pass takes another), kept for the next pass.
         while (batch.Count > 0)
         {
-            var list = batch.ToArray();
+            var list = spareBatches.Count > 0 ? spareBatches.Pop() : new List<Component>();
+            list.AddRange(batch);
             batch.Clear();
             foreach (var c in list)
             {
@@ -90,6 +93,8 @@ internal sealed class WorldBuilder
                     RunCreate(c);
                 }
             }
+            list.Clear();
+            spareBatches.Push(list);
         }
     }
 
@@ -139,9 +144,13 @@ internal sealed class WorldBuilder
     {
         if (active)
         {
-            // Over a copy: a creation call may add components to this node.
-            foreach (var c in node.Components.ToArray())
+            // Over the components the node had: a creation call may add more, which come in through
+            // OnComponentAdded. Components leave a node only in the destruction pass, never during this loop.
+            var components = node.ComponentList;
+            var count = components.Count;
+            for (var i = 0; i < count && i < components.Count; i++)
             {
+                var c = components[i];
                 if (c.State == LifeState.Attached)
                 {
                     if (batchDepth > 0)

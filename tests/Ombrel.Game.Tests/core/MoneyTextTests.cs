@@ -93,6 +93,44 @@ public sealed class MoneyTextTests
         }
     }
 
+    /// <summary>
+    /// A full board pays many different amounts in turn, one per unit level: every one of them keeps its text,
+    /// whatever slots their keys would share in a small table.
+    /// </summary>
+    [Fact]
+    public void Many_recurring_gains_in_turn_make_no_new_strings()
+    {
+        using var _ = new CultureScope(CultureInfo.InvariantCulture);
+        var amounts = Enumerable.Range(1, 120).Select(n => n * 1_000f).ToArray();
+        var first = amounts.Select(MoneyText.Gain).ToArray();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var round = 0; round < 10; round++)
+        {
+            for (var i = 0; i < amounts.Length; i++)
+            {
+                Assert.Same(first[i], MoneyText.Gain(amounts[i]));
+            }
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
+    [Fact]
+    public void A_label_shows_the_same_text_as_the_string_form()
+    {
+        var label = new Ombrel.Engine.Ui.UiText();
+        foreach (var culture in new[] { CultureInfo.InvariantCulture, CultureInfo.GetCultureInfo("de-DE") })
+        {
+            using var _ = new CultureScope(culture);
+            foreach (var amount in new[] { 0f, 583.2f, 1889.57f, 899999f, -1500f, float.MaxValue, float.NaN, float.NegativeInfinity })
+            {
+                MoneyText.Show(label, amount);
+                Assert.Equal(GameManager.ConvertScore(amount), label.Text);
+                MoneyText.Show(label, amount, prefix: true);
+                Assert.Equal(MoneyText.Gain(amount), label.Text);
+            }
+        }
+    }
+
     sealed class CultureScope : IDisposable
     {
         readonly CultureInfo saved = CultureInfo.CurrentCulture;
