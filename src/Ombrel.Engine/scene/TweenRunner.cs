@@ -21,6 +21,7 @@ public sealed class TweenRunner
     readonly GameTime time;
     readonly Log log;
     readonly List<Tween> active = new();
+    readonly Stack<Tween> spare = new();   // finished tweens, handed out again: a steady stream of moves makes no garbage
 
     internal TweenRunner(GameTime time, Log log)
     {
@@ -41,7 +42,16 @@ public sealed class TweenRunner
             }
         }
 
-        active.Add(new Tween { Node = node, Axis = axis, From = Get(node, axis), To = to, Duration = Math.Max(0f, duration), Done = done });
+        var tween = spare.Count > 0 ? spare.Pop() : new Tween();
+        tween.Node = node;
+        tween.Axis = axis;
+        tween.From = Get(node, axis);
+        tween.To = to;
+        tween.Duration = Math.Max(0f, duration);
+        tween.Elapsed = 0;
+        tween.Done = done;
+        tween.Finished = false;
+        active.Add(tween);
     }
 
     public void Cancel(Node node)
@@ -88,7 +98,23 @@ public sealed class TweenRunner
                 }
             }
         }
-        active.RemoveAll(static t => t.Finished);
+        // Keep the unfinished in order (those added during the pass too); the finished go back to the spares.
+        var kept = 0;
+        for (var i = 0; i < active.Count; i++)
+        {
+            var t = active[i];
+            if (t.Finished)
+            {
+                t.Node = null!;
+                t.Done = null;
+                spare.Push(t);
+            }
+            else
+            {
+                active[kept++] = t;
+            }
+        }
+        active.RemoveRange(kept, active.Count - kept);
     }
 
     static float Get(Node n, Axis a) => a switch

@@ -97,4 +97,54 @@ public class TweenTests
         Assert.Equal(0, world.Tweens.Count);
         Assert.True(cancelled.Position.X < 10f);
     }
+
+    /// <summary>
+    /// A drifting node starts its next tween as each one lands, and some are replaced half-way: finished tweens
+    /// are handed out again, so the stream makes no garbage, and a tween handed out again starts afresh (its
+    /// duration counted from its own start, never an old completion called).
+    /// </summary>
+    [Fact]
+    public void A_stream_of_tweens_reuses_finished_ones_without_garbage_or_leftover_state()
+    {
+        var node = world.CreateNode("flyer");
+        var other = world.CreateNode("other");
+        var landed = 0;
+        var replacedDone = 0;
+        var target = 4f;
+        Action? drift = null;
+        Action replaced = () => replacedDone++;
+        drift = () =>
+        {
+            landed++;
+            target = -target;
+            world.Tweens.Move(node, Axis.Z, target, 0.5f, drift);
+        };
+        world.Tweens.Move(node, Axis.Z, target, 0.5f, drift);
+        void Cycle()
+        {
+            world.Tweens.Move(other, Axis.X, 100f, 1f, replaced);
+            world.RunFrames(15);
+            world.Tweens.Move(other, Axis.X, 0f, 0.25f);   // replaces the one above half-way
+            world.RunFrames(15);
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            Cycle();
+        }
+        var landedBefore = landed;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            Cycle();
+        }
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+
+        // 200 cycles of 30 frames: a landing every 30 frames, each at its target.
+        Assert.Equal(200, landed - landedBefore);
+        Assert.Equal(-target, node.Position.Z, 4);
+        Assert.Equal(0f, other.Position.X);
+        Assert.Equal(0, replacedDone);
+        Assert.Equal(1, world.Tweens.Count);
+    }
 }
