@@ -8,7 +8,7 @@ namespace Ombrel.Engine.Diagnostics;
 /// </summary>
 public sealed class RecentHistory<T> : IReadOnlyList<T>
 {
-    readonly List<T> items = new();
+    readonly List<T> items;
     readonly Dictionary<string, long> counts = new(StringComparer.Ordinal);
     readonly Func<T, string> keyOf;
 
@@ -17,6 +17,8 @@ public sealed class RecentHistory<T> : IReadOnlyList<T>
         ArgumentOutOfRangeException.ThrowIfLessThan(keep, 1);
         Keep = keep;
         this.keyOf = keyOf;
+        // Made at its full size: a run that records steadily never grows the list (nor makes garbage doing so).
+        items = new List<T>(2 * keep);
     }
 
     /// <summary>The fewest recent entries kept; at most twice as many are held.</summary>
