@@ -133,7 +133,7 @@ public abstract partial class PlayerUnit
         l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
         var counted = Kind == UnitKind.Dinosaur ? BattleTuning.StrikePayFactor : BattleTuning.SoldierEarningsFactor;
         board.earnedMoneyCounter = SavedMoney.Sum(board.earnedMoneyCounter, StrikePay(n, l, counted));
-        flow.moneyText.Text = GameManager.ConvertScore(money);
+        MoneyText.Show(flow.moneyText, money);
         Payments.Earned(Position + new Vector3(0f, BadgeHeight(levelNumber) + 0.6f, 0f), paid);
     }
 

@@ -306,6 +306,6 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         {
             board.manStartingPrice = price;
         }
-        GameManager.instance.moneyText.Text = GameManager.ConvertScore(SavedMoney.Read(World, price));
+        MoneyText.Show(GameManager.instance.moneyText, SavedMoney.Read(World, price));
     }
 }

@@ -41,7 +41,7 @@ public sealed partial class GameManager
 
     void ShowResult(Engine.Ui.UiText earnedText, Node panel)
     {
-        earnedText.Text = ConvertScore(OmbrelGameManager.instance.earnedMoneyCounter);
+        MoneyText.Show(earnedText, OmbrelGameManager.instance.earnedMoneyCounter);
         panel.SetActive(true);
         CorvaneAds.Instance.ShowInterstitial(GameContent.AdSlot);
     }

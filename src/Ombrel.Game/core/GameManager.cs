@@ -114,7 +114,7 @@ public sealed partial class GameManager : Component, IWired
             World.Log.Error($"No sub-level {currentLevel}: the layout container holds {subLevels.ChildCount}. Check \"CurrentLevel\" in the saved game.");
         }
 
-        moneyText.Text = ConvertScore(SavedMoney.Read(World, GameContent.LevelStartMoneyDefault));
+        MoneyText.Show(moneyText, SavedMoney.Read(World, GameContent.LevelStartMoneyDefault));
 
         World.Log.Info(levelFailedCounter.ToString(CultureInfo.InvariantCulture));
         if (levelFailedCounter >= GameContent.FailedLevelsBeforeOffer)
@@ -130,7 +130,7 @@ public sealed partial class GameManager : Component, IWired
     public static string ConvertScore(float Score) => MoneyText.Convert(Score);
 
     /// <summary>Reads "Money" and shows it on the money counter.</summary>
-    internal void RefreshMoney(float defaultValue = 0f) => moneyText.Text = ConvertScore(SavedMoney.Read(World, defaultValue));
+    internal void RefreshMoney(float defaultValue = 0f) => MoneyText.Show(moneyText, SavedMoney.Read(World, defaultValue));
 
     public void RateUS() => Open(links.AppPage(World.App.Identifier));
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ombrel.Engine.Ui;
 
 namespace Ombrel.Game.Core;
 
@@ -32,20 +33,79 @@ public static class MoneyText
     public static string Gain(float amount) => Text(amount, prefix: true);
 
     /// <summary>
-    /// Most amounts a battle shows cut to a text shown a moment before (every strike of a unit pays the same, and
-    /// the counter's text moves only every few strikes), so the last texts are kept, keyed by what the text is made
-    /// of: a strike then makes no new string.
+    /// Most amounts a battle shows cut to a text shown a moment before (every strike of a unit pays the same), so
+    /// the texts made are kept, keyed by what the text is made of: a strike then makes no new string. Kept texts
+    /// are forgotten all at once when the table is full or the culture changes; below that, none pushes out another.
     /// </summary>
-    [ThreadStatic]
-    static Entry[]? recent;
+    const int KeptTexts = 256;
 
-    struct Entry
+    [ThreadStatic]
+    static Dictionary<(float Value, int Step, bool Prefix), string>? recent;
+
+    [ThreadStatic]
+    static CultureInfo? recentCulture;
+
+    /// <summary>Writes an amount's short text into a label without making a string (see <see cref="Convert"/>).</summary>
+    public static void Show(UiText label, float amount, bool prefix = false)
     {
-        public float Value;
-        public int Step;
-        public bool Prefix;
-        public CultureInfo? Culture;
-        public string? Text;
+        Span<char> into = stackalloc char[MaxLength];
+        if (TryWrite(amount, prefix, into, out var written))
+        {
+            label.SetText(into[..written]);
+        }
+        else
+        {
+            label.Text = Text(amount, prefix);
+        }
+    }
+
+    /// <summary>Room for any finite amount's text: a sign, "899.9", a two-letter suffix; culture marks may add a few.</summary>
+    const int MaxLength = 32;
+
+    /// <summary>Reduces an amount to the number shown and its suffix's place in the table.</summary>
+    static (float Value, int Step) Reduce(float score)
+    {
+        var v = score;
+        var i = 0;
+        while (v >= 900f && i < Suffixes.Length)
+        {
+            v = MathF.Floor(v / 100f) / 10f;
+            i++;
+        }
+        return (v, Math.Min(i, Suffixes.Length - 1));
+    }
+
+    /// <summary>The short text of a finite amount into <paramref name="into"/>; false when it is not finite or does not fit.</summary>
+    static bool TryWrite(float score, bool prefix, Span<char> into, out int written)
+    {
+        written = 0;
+        if (!float.IsFinite(score))
+        {
+            return false;
+        }
+        var (v, i) = Reduce(score);
+        var at = 0;
+        if (prefix)
+        {
+            if (into.Length == 0)
+            {
+                return false;
+            }
+            into[at++] = '+';
+        }
+        var format = v == MathF.Floor(v) ? "0" : "F1";
+        if (!v.TryFormat(into[at..], out var number, format, CultureInfo.CurrentCulture))
+        {
+            return false;
+        }
+        at += number;
+        var suffix = Suffixes[i];
+        if (!suffix.AsSpan().TryCopyTo(into[at..]))
+        {
+            return false;
+        }
+        written = at + suffix.Length;
+        return true;
     }
 
     static string Text(float score, bool prefix)
@@ -56,25 +116,27 @@ public static class MoneyText
             var odd = score.ToString(CultureInfo.CurrentCulture);
             return prefix ? "+" + odd : odd;
         }
-        var v = score;
-        var i = 0;
-        while (v >= 900f && i < Suffixes.Length)
-        {
-            v = MathF.Floor(v / 100f) / 10f;
-            i++;
-        }
+        var (v, i) = Reduce(score);
         var culture = CultureInfo.CurrentCulture;
-        var cache = recent ??= new Entry[64];
-        ref var slot = ref cache[(int)((uint)HashCode.Combine(v, i, prefix) % (uint)cache.Length)];
-        if (slot.Text != null && slot.Value.Equals(v) && slot.Step == i && slot.Prefix == prefix && ReferenceEquals(slot.Culture, culture))
+        var cache = recent ??= new Dictionary<(float, int, bool), string>(KeptTexts);
+        if (!ReferenceEquals(recentCulture, culture))
         {
-            return slot.Text;
+            cache.Clear();
+            recentCulture = culture;
         }
-        var text = v == MathF.Floor(v)
-            ? v.ToString("0", culture)
-            : v.ToString("F1", culture);
-        text = (prefix ? "+" : "") + text + Suffixes[Math.Min(i, Suffixes.Length - 1)];
-        slot = new Entry { Value = v, Step = i, Prefix = prefix, Culture = culture, Text = text };
+        if (cache.TryGetValue((v, i, prefix), out var kept))
+        {
+            return kept;
+        }
+        if (cache.Count >= KeptTexts)
+        {
+            cache.Clear();
+        }
+        Span<char> into = stackalloc char[MaxLength];
+        var text = TryWrite(score, prefix, into, out var written)
+            ? new string(into[..written])
+            : (prefix ? "+" : "") + v.ToString(v == MathF.Floor(v) ? "0" : "F1", culture) + Suffixes[i];
+        cache[(v, i, prefix)] = text;
         return text;
     }
 }

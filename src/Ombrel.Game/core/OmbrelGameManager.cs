@@ -110,8 +110,8 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
     {
         dinoStartingPrice = SavedMoney.ReadPrice(World, SaveKeys.DinoPrice, dinoStartingPrice);
         manStartingPrice = SavedMoney.ReadPrice(World, SaveKeys.ManPrice, manStartingPrice);
-        dinoPriceText.Text = GameManager.ConvertScore(dinoStartingPrice);
-        manPriceText.Text = GameManager.ConvertScore(manStartingPrice);
+        MoneyText.Show(dinoPriceText, dinoStartingPrice);
+        MoneyText.Show(manPriceText, manStartingPrice);
         dinoLevelNumber = Prefs.GetInt(SaveKeys.CurrentDinoNumber, 1);
         heroLevelNumber = Prefs.GetInt(SaveKeys.CurrentHeroNumber, 1);
 
@@ -266,15 +266,15 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         if (dino)
         {
             dinoStartingPrice = price;
-            dinoPriceText.Text = GameManager.ConvertScore(price);
+            MoneyText.Show(dinoPriceText, price);
         }
         else
         {
             manStartingPrice = price;
-            manPriceText.Text = GameManager.ConvertScore(price);
+            MoneyText.Show(manPriceText, price);
         }
         var cash = SavedMoney.Read(World, price);
-        GameManager.instance.moneyText.Text = GameManager.ConvertScore(cash);
+        MoneyText.Show(GameManager.instance.moneyText, cash);
         if (price > cash)
         {
             (dino ? dinoBuyBtnPrice : manBuyBtnPrice).SetActive(false);

@@ -178,7 +178,7 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
         if (OmbrelGameManager.instance is { IsAlive: true } board)
         {
             var shown = board.dinoStartingPrice >= board.manStartingPrice ? board.dinoStartingPrice : board.manStartingPrice;
-            rewardAmountText.Text = GameManager.ConvertScore(shown);
+            MoneyText.Show(rewardAmountText, shown);
         }
     }
 

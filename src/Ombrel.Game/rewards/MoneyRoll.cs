@@ -19,7 +19,7 @@ public sealed class MoneyRoll : Component, IFrameTick, IWired
     public float rate = 9f;
 
     float shown = float.NaN;
-    string? exact;
+    int exactVersion = -1;   // the level flow label's text last copied, by its version
 
     public void Wire(WiringCheck check)
     {
@@ -39,7 +39,7 @@ public sealed class MoneyRoll : Component, IFrameTick, IWired
     public void Tick()
     {
         var target = SavedMoney.Read(World, 0f);
-        if (shown == target && ReferenceEquals(exact, moneyText.Text))
+        if (shown == target && exactVersion == moneyText.Version)
         {
             return;
         }
@@ -49,12 +49,15 @@ public sealed class MoneyRoll : Component, IFrameTick, IWired
         {
             shown = target;
         }
-        // Settled, the counter shows what the level flow's label says.
-        exact = moneyText.Text;
-        var text = shown == target ? exact : GameManager.ConvertScore(shown);
-        if (text != shownText.Text)
+        // Settled, the counter shows what the level flow's label says; on the way, the amount it has rolled to.
+        if (shown == target)
         {
-            shownText.Text = text;
+            exactVersion = moneyText.Version;
+            shownText.SetText(moneyText.Chars);
+        }
+        else
+        {
+            MoneyText.Show(shownText, shown);
         }
     }
 }

@@ -46,7 +46,7 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
         randomPrice = Offer(OmbrelGameManager.instance.earnedMoneyCounter, multiplier);
         if (priceText != null)
         {
-            priceText.Text = GameManager.ConvertScore(randomPrice);
+            MoneyText.Show(priceText, randomPrice);
         }
     }
 
@@ -65,7 +65,7 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
         randomPrice = Offer(World.Random.Range(0f, earned), 1);
         if (priceText != null)
         {
-            priceText.Text = GameManager.ConvertScore(randomPrice);
+            MoneyText.Show(priceText, randomPrice);
         }
         yield return Wait.Seconds(GameContent.RandomOfferInterval);
         StartRoutine(RandomizePrice());
