@@ -115,6 +115,51 @@ public sealed class TextPainter : IDisposable
         }
     }
 
+    /// <summary>Longest word drawn straight from its characters; longer texts are laid out.</summary>
+    const int WordChars = 48;
+
+    /// <summary>
+    /// Draws a text of one word (a counter, a price) straight from its characters, placed and shrunk to fit as
+    /// <see cref="DrawInBox(string, Rectangle, float, int, Color, bool)"/> would: a text that changes every frame
+    /// then makes no string and no layout. False when the text has more than one word or line, or is long.
+    /// </summary>
+    public unsafe bool TryDrawWord(ReadOnlySpan<char> chars, Rectangle box, float size, int align, Color colour, bool shadow)
+    {
+        if (chars.Length > WordChars || chars.IndexOfAny(' ', '\n') >= 0)
+        {
+            return false;
+        }
+        if (chars.Length == 0 || size < 1f)
+        {
+            return true;
+        }
+        Span<byte> utf8 = stackalloc byte[(WordChars * 3) + 1];
+        var n = System.Text.Encoding.UTF8.GetBytes(chars, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8)
+        {
+            var word = (sbyte*)p;
+            // As the layout does: up to four tries, each 15% smaller, until the word fits its box.
+            var width = Raylib.MeasureTextEx(font, word, size, Spacing(size)).X;
+            for (var attempt = 0; attempt < 4 && width > box.Width * 1.02f; attempt++)
+            {
+                size *= 0.85f;
+                width = Raylib.MeasureTextEx(font, word, size, Spacing(size)).X;
+            }
+            var lineHeight = size * 1.08f;
+            var y = box.Y + ((box.Height - lineHeight) / 2f) + ((lineHeight - size) / 2f);
+            var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - width : box.X + ((box.Width - width) / 2f);
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (shadow)
+            {
+                var d = MathF.Max(1f, size * 0.05f);
+                Raylib.DrawTextEx(font, word, at + new Vector2(d * 0.6f, d), size, Spacing(size), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
+            }
+            Raylib.DrawTextEx(font, word, at, size, Spacing(size), colour);
+        }
+        return true;
+    }
+
     /// <summary>The lines, their widths and the size of a text in a box, from the last time it was laid out if it was.</summary>
     (float Size, string[] Lines, float[] Widths) LayOut(string text, float width, float size)
     {

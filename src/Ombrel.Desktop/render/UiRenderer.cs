@@ -44,7 +44,11 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
                     break;
                 case UiText t:
                     var align = t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0;
-                    text.DrawInBox(t.Text, r, t.FontSize * scale * PulseFactor(g.Node), align, Palette.ToRay(t.Color), true);
+                    var size = t.FontSize * scale * PulseFactor(g.Node);
+                    if (!text.TryDrawWord(t.Chars, r, size, align, Palette.ToRay(t.Color), true))
+                    {
+                        text.DrawInBox(t.Text, r, size, align, Palette.ToRay(t.Color), true);
+                    }
                     break;
             }
         }
