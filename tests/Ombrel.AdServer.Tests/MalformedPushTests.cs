@@ -34,7 +34,8 @@ public sealed class MalformedPushTests
             }
         });
 
-        Assert.True(failures.IsEmpty, $"{failures.Count} of {Count} not refused as expected, e.g.\n{string.Join("\n", failures.Take(5))}");
+        Assert.True(failures.IsEmpty, $"{failures.Count} of {Count} not refused as expected, e.g.\n{string.Join("\n", failures.Take(5))}\nserver errors:\n{string.Join("\n", host.LoggedErrors.Take(3))}");
+        Assert.Empty(host.LoggedErrors); // a bad push is the sender's fault, never an error of the server
         Assert.Empty(await host.Store.HeadsAsync());
         Assert.Equal(HttpStatusCode.NotFound, (await host.FetchAsync(SharedServer.App)).StatusCode);
         // The server is still well after all of it: the valid document goes through.

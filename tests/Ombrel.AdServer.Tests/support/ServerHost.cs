@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Ombrel.AdServer.Storage;
 using Ombrel.AdServer.Tokens;
 
@@ -17,9 +18,12 @@ public sealed class ServerHost : IAsyncDisposable
     readonly WebApplication app;
     readonly string? ownedDir;
 
+    readonly ErrorLog errors = new();
+
     ServerHost(WebApplication app, string? ownedDir, Uri address)
     {
         this.app = app;
+        app.Services.GetRequiredService<ILoggerFactory>().AddProvider(errors);
         this.ownedDir = ownedDir;
         Address = address;
         Client = new HttpClient { BaseAddress = address };
@@ -28,6 +32,9 @@ public sealed class ServerHost : IAsyncDisposable
     public Uri Address { get; }
     public HttpClient Client { get; }
     public IAdStore Store => app.Services.GetRequiredService<IAdStore>();
+
+    /// <summary>The errors the server logged (with their exceptions), for a failing test to show what went wrong inside.</summary>
+    public IReadOnlyCollection<string> LoggedErrors => errors.Lines;
 
     public static Task<ServerHost> StartAsync(params string[] settings) => StartOnAsync(null, null, settings);
 
@@ -85,3 +92,34 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 }
+
+/// <summary>Keeps the error lines a server logs, each with its exception.</summary>
+sealed class ErrorLog : ILoggerProvider
+{
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> lines = new();
+
+    public IReadOnlyCollection<string> Lines => lines;
+
+    public ILogger CreateLogger(string categoryName) => new Logger(categoryName, lines);
+
+    public void Dispose()
+    {
+    }
+
+    sealed class Logger(string category, System.Collections.Concurrent.ConcurrentQueue<string> lines) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel) && lines.Count < 100)
+            {
+                lines.Enqueue($"{category}: {formatter(state, exception)} {exception}");
+            }
+        }
+    }
+}
+
