@@ -15,9 +15,16 @@ public sealed class Log : IDisposable
     /// <summary>The longest line written, in UTF-8 bytes with its level mark; a longer text is cut and says so.</summary>
     public const int MaxLineBytes = 4096;
 
+    /// <summary>
+    /// The size at which the log file starts afresh; the one before is kept beside it with ".1" added, so the
+    /// two never take more than about twice this.
+    /// </summary>
+    public const long DefaultMaxFileBytes = 4L << 20;
+
     readonly List<LogLine> lines = new();
     long nextSequence;
     StreamWriter? file;
+    long fileBytes;      // the file's length as this log knows it: its size when opened and what was written since
     // Where the lines go instead of a file that could not be opened.
     TextWriter? standIn;
 
@@ -33,6 +40,8 @@ public sealed class Log : IDisposable
     public long NextSequence => nextSequence;
 
     public string? FilePath { get; private set; }
+
+    public long MaxFileBytes { get; init; } = DefaultMaxFileBytes;
 
     public void Info(string text) => Write(LogLevel.Info, text);
 
@@ -60,7 +69,13 @@ public sealed class Log : IDisposable
         {
             try
             {
-                file.WriteLine(Format(line));
+                var formatted = Format(line);
+                file.WriteLine(formatted);
+                fileBytes += System.Text.Encoding.UTF8.GetByteCount(formatted) + file.NewLine.Length;
+                if (fileBytes >= MaxFileBytes)
+                {
+                    StartAfresh();
+                }
             }
             catch (IOException)
             {
@@ -95,8 +110,11 @@ public sealed class Log : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            FilePath = path;
+            if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+            {
+                KeepAsPrevious(path);
+            }
+            Open(path);
             return true;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
@@ -105,6 +123,43 @@ public sealed class Log : IDisposable
             FilePath = null;
             standIn = fallback ?? Console.Error;
             Warning($"Cannot write the log file {path} ({error.Message}); the log goes to standard error only.");
+            return false;
+        }
+    }
+
+    void Open(string path)
+    {
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        fileBytes = stream.Length;
+        file = new StreamWriter(stream) { AutoFlush = true };
+        FilePath = path;
+    }
+
+    /// <summary>The file has reached its size: it becomes the previous one and the lines go on in a new file.</summary>
+    void StartAfresh()
+    {
+        var path = FilePath!;
+        file!.Dispose();
+        file = null;
+        var moved = KeepAsPrevious(path);
+        Open(path);
+        if (!moved)
+        {
+            // Could not be moved (held by another program): carry on appending rather than lose lines.
+            fileBytes = 0;
+        }
+    }
+
+    /// <summary>Moves the file to its ".1" name, over an older one; false when it cannot be moved.</summary>
+    static bool KeepAsPrevious(string path)
+    {
+        try
+        {
+            File.Move(path, path + ".1", overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
             return false;
         }
     }

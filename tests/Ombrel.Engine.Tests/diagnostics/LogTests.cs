@@ -68,4 +68,50 @@ public sealed class LogTests
         Assert.Equal(Enumerable.Range(0, written).Select(i => "line " + i), lines);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
+
+    /// <summary>
+    /// A log left to grow over months of play would fill the disk: past its size the file starts afresh, the one
+    /// before kept as ".1" (an older ".1" goes), whether the size is reached in a run or found at start-up.
+    /// </summary>
+    [Fact]
+    public void The_file_starts_afresh_past_its_size_and_keeps_only_the_one_before()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "ombrel-tests", "log-" + Guid.NewGuid().ToString("N")[..8]);
+        var path = Path.Combine(folder, "ombrel.log");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(path + ".1", "oldest\n");
+        File.WriteAllText(path, new string('x', 900) + "\n");
+        const int max = 1000;
+        using (var log = new Log { MaxFileBytes = max })
+        {
+            log.AttachFile(path);            // 901 bytes found: under the size, appended to
+            log.Info("first of the run");
+            for (var i = 0; i < 200; i++)
+            {
+                log.Info($"line {i:000}");   // 9 bytes each: past the size twice
+            }
+        }
+        var current = File.ReadAllLines(path);
+        var previous = File.ReadAllLines(path + ".1");
+        Assert.Equal(["line 199"], current[^1..]);
+        // The two files hold the run's latest lines, in order, with none missing between them.
+        var kept = previous.Concat(current).Where(l => l.StartsWith("line", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Enumerable.Range(200 - kept.Length, kept.Length).Select(i => $"line {i:000}"), kept);
+        Assert.InRange(kept.Length, 100, 200);
+        Assert.All(new[] { path, path + ".1" }, p => Assert.InRange(new FileInfo(p).Length, 1, max + 20));
+        Assert.DoesNotContain("oldest", File.ReadAllText(path + ".1"));
+        Assert.Equal(2, Directory.GetFiles(folder).Length);
+
+        // Found too large at start-up: it is kept as ".1" before the first line is written.
+        File.WriteAllText(path, new string('y', 2 * max));
+        using (var log = new Log { MaxFileBytes = max })
+        {
+            log.AttachFile(path);
+            log.Info("after the start");
+        }
+        Assert.Equal(["after the start"], File.ReadAllLines(path));
+        Assert.Equal(2 * max, new FileInfo(path + ".1").Length);
+        Directory.Delete(folder, recursive: true);
+    }
 }
+
