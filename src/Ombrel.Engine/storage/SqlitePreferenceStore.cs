@@ -458,7 +458,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// A "-wal" left by a killed game holds frames SQLite applies when it opens the file, and drops the rest without a
     /// word: frames that fail their checksum, a frame cut short, a transaction without its end. When any would be
     /// dropped, the database and its -wal are copied aside as found, before the opening drops them, and the count is
-    /// logged. A damaged database is left to the opening, which moves it aside whole.
+    /// logged; when the dropped frames are only the game's last write, cut short by the kill, one line says so and
+    /// nothing is copied. A damaged database is left to the opening, which moves it aside whole.
     /// </summary>
     /// <exception cref="SaveInUseException">Another game holds the file (its -wal was read while being written).</exception>
     static void KeepDroppedFrames(string path, Log log, Func<DateTime> localNow)
@@ -482,6 +483,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         var wal = WalFile.Read(walPath, pageSize);
         if (wal is not { FramesDropped: > 0 } || !ImageIsSound(path, wal))
         {
+            return;
+        }
+        if (wal.OnlyAnUnfinishedWrite)
+        {
+            // A game killed in the middle of a write: that write was never reported done, so nothing saved is lost.
+            log.Info($"Preferences file {path}: the last write before the game stopped was not finished; its " +
+                $"{wal.FramesDropped} frame(s) in the -wal side file were dropped, the other {wal.FramesApplied} applied.");
             return;
         }
         var target = FreeAsideName(path, localNow());

@@ -38,6 +38,14 @@ internal sealed class WalFile
 
     public int FramesDropped => FramesHeld - FramesApplied;
 
+    /// <summary>
+    /// True when what is dropped is only a write the game never finished: the log's header holds, no dropped whole
+    /// frame that ends a transaction comes before the log's last frame, and no frame of the run is missing before
+    /// the last one. A game killed while writing leaves that (its last frame cut short or half written, or frames
+    /// without their end), and nothing it had saved is lost; anything else is damage.
+    /// </summary>
+    public bool OnlyAnUnfinishedWrite { get; private set; }
+
     /// <summary>The database's size in pages after the last applied transaction; 0 when none is applied.</summary>
     public uint DatabasePages { get; private set; }
 
@@ -93,6 +101,10 @@ internal sealed class WalFile
         // A log whose header SQLite cannot use counts as empty: every frame of its run is dropped.
         var chainHolds = usable;
         var lastHeld = -1;
+        var sawStranger = false;     // a frame whose salts are not the run's
+        var strangerInside = false;  // such a frame before one of the run: a frame of the run is missing
+        var endDropped = false;      // a whole frame that ends a transaction was not applied
+        var endInside = false;       // such a frame before another frame of the run
         var pending = new List<(uint, long)>();
         for (var (index, offset) = (0, (long)HeaderSize); offset + 16 <= length; index++, offset += frameSize)
         {
@@ -102,11 +114,17 @@ internal sealed class WalFile
             {
                 // Not of this run of the log: left from before a restart, or damaged. Later frames decide which.
                 chainHolds = false;
+                sawStranger = true;
                 continue;
             }
             lastHeld = index;
-            if (!chainHolds || read < frameSize)
+            strangerInside |= sawStranger;
+            endInside |= endDropped;
+            var whole = read == frameSize;
+            var endsTransaction = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(4)) != 0;
+            if (!chainHolds || !whole)
             {
+                endDropped |= whole && endsTransaction;
                 chainHolds = false;
                 continue;
             }
@@ -115,6 +133,7 @@ internal sealed class WalFile
             Checksum(frame.AsSpan(FrameHeaderSize), bigEndian, ref sum1, ref sum2);
             if (page == 0 || sum1 != BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(16)) || sum2 != BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(20)))
             {
+                endDropped |= endsTransaction;
                 chainHolds = false;
                 continue;
             }
@@ -128,6 +147,9 @@ internal sealed class WalFile
             }
         }
         FramesHeld = lastHeld + 1;
+        // The log's last frame may end a transaction and still be unfinished: SQLite writes a frame's header before
+        // its page, and in a log used again the page's place already holds an older page.
+        OnlyAnUnfinishedWrite = usable && FramesDropped > 0 && !endInside && !strangerInside;
     }
 
     static bool IsPageSize(int size) => size is >= 512 and <= 65536 && (size & (size - 1)) == 0;

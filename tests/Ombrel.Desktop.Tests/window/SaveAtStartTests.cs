@@ -143,6 +143,9 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
             log.WriteLine($"kill {kill}: acknowledged {acknowledged}, kept {kept}{string.Concat(storeLog.Lines.Select(l => "; " + l.Text))}");
             Assert.True(kept >= acknowledged, $"kill {kill}: {acknowledged} was acknowledged, {kept} was kept");
             Assert.True(store is SqlitePreferenceStore { IsReadOnly: false }, string.Join("\n", storeLog.Lines.Select(l => l.Text)));
+            // A kill is not damage: at most a line that the last, unfinished write was dropped; nothing copied aside.
+            Assert.All(storeLog.Lines, l => Assert.Equal(Ombrel.Engine.Diagnostics.LogLevel.Info, l.Level));
+            Assert.Equal([], Directory.GetFiles(dataDir, SqlitePreferenceStore.FileName + ".corrupt*"));
         }
     }
 }

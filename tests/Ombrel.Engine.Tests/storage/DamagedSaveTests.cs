@@ -88,25 +88,30 @@ public class DamagedSaveTests
         Assert.Contains("and 5 more", text, StringComparison.Ordinal);
     }
 
-    public static TheoryData<string, int, int, int> DamagedLogs => new()
+    public static TheoryData<string, int, int, int, bool> DamagedLogs => new()
     {
-        // damage, the frame it hits (0-based), frames dropped, the counter read after; ten one-frame commits are in the log
-        { "none", -1, 0, 10 },
-        { "header checksum", -1, 10, 0 },
-        { "header magic and salts", -1, 10, 0 },
-        { "page data of a frame", 6, 4, 6 },
-        { "checksum of a frame", 3, 7, 3 },
-        { "salt of a frame", 5, 5, 5 },
-        { "page number zero", 8, 2, 8 },
-        { "commit mark of the last frame", 9, 1, 9 },
-        { "cut inside a frame", 7, 1, 7 },
-        { "cut inside the first frame's header", 0, 1, 0 },
+        // damage, the frame it hits (0-based), frames dropped, the counter read after, whether copied aside; ten
+        // one-frame commits are in the log. A kill in the middle of the last write cuts the log at its end, or
+        // leaves its last frame half written (its header new, its page an older one's): nothing saved is lost, and
+        // nothing is copied. Damage to the last frame alone looks the same, and is taken for it.
+        { "none", -1, 0, 10, false },
+        { "header checksum", -1, 10, 0, true },
+        { "header magic and salts", -1, 10, 0, true },
+        { "page data of a frame", 6, 4, 6, true },
+        { "checksum of a frame", 3, 7, 3, true },
+        { "salt of a frame", 5, 5, 5, true },
+        { "page number zero", 8, 2, 8, true },
+        { "page data of the last frame", 9, 1, 9, false },
+        { "page data of the last frame but one", 8, 2, 8, true },
+        { "commit mark of the last frame", 9, 1, 9, false },
+        { "cut inside a frame", 7, 1, 7, false },
+        { "cut inside the first frame's header", 0, 1, 0, false },
     };
 
     [Theory]
     [MemberData(nameof(DamagedLogs))]
-    public void A_log_with_frames_SQLite_would_drop_is_copied_aside_with_the_file_and_the_dropped_frames_are_counted(
-        string damage, int frame, int dropped, int counter)
+    public void A_log_with_frames_SQLite_would_drop_is_copied_aside_unless_only_an_unfinished_last_write_is_dropped(
+        string damage, int frame, int dropped, int counter, bool copied)
     {
         const int Commits = 10;
         using var folder = TempFolder.Create(damage.Replace(' ', '-'));
@@ -120,7 +125,7 @@ public class DamagedSaveTests
         {
             case "header checksum": wal[25] ^= 0x40; break;
             case "header magic and salts": wal[3] ^= 0x01; wal[17] ^= 0x10; wal[22] ^= 0x01; break;
-            case "page data of a frame": wal[at + 24 + 300] ^= 0x01; break;
+            case "page data of a frame" or "page data of the last frame" or "page data of the last frame but one": wal[at + 24 + 300] ^= 0x01; break;
             case "checksum of a frame": wal[at + 19] ^= 0x01; break;
             case "salt of a frame": wal[at + 8] ^= 0x01; break;
             case "page number zero": Array.Clear(wal, at, 4); break;
@@ -144,6 +149,13 @@ public class DamagedSaveTests
         {
             Assert.Empty(log.Lines);
             Assert.False(File.Exists(folder.File(MovedName)));
+        }
+        else if (!copied)
+        {
+            var line = Assert.Single(log.Lines);
+            Assert.Equal(LogLevel.Info, line.Level);
+            Assert.Contains($"not finished; its {dropped} frame(s)", line.Text, StringComparison.Ordinal);
+            Assert.Equal([], Directory.GetFiles(folder.Path, SqlitePreferenceStore.FileName + ".corrupt*"));
         }
         else
         {
