@@ -50,6 +50,9 @@ public static class GameContent
     /// <summary>Where the enemy layouts stand: their rows start here and go further away.</summary>
     public const float EnemyFrontZ = -9f;
 
+    /// <summary>How far towards the board the front enemies' rings reach: the tutorial's hints stay nearer than this.</summary>
+    public const float EnemyRingReach = 1.2f;
+
     // ---- camera ----
 
     /// <summary>The main camera stands here and looks at the target, with this vertical field of view in degrees.</summary>

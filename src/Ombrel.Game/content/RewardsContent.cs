@@ -79,11 +79,12 @@ public static class RewardsContent
         board.tutorial = tutorial;
     }
 
-    /// <summary>A hint text under the level's progress bar and a hand at the bottom of the screen.</summary>
+    /// <summary>A hint text between the enemies and the board, and a hand at the bottom of the screen.</summary>
     static Node[] Hint(Node tutorial, string name, string text, Vector2 handOffset)
     {
-        // Right of the daily reward button and its notification dot.
+        // Right of the daily reward and cards buttons; its height follows the camera's view of the ground.
         var box = Image(tutorial, name + "Hint", Top, new Vector2(680, 120), new Vector2(90, 400), new Color(0f, 0f, 0f, 0.5f), blocks: false).Node;
+        box.Add(new HintPlacement());
         Label(box, name + "Text", text, 44f);
         var hand = Image(tutorial, name + "Hand", Bottom, new Vector2(120, 120), handOffset, Color.White, "icon/hand", blocks: false).Node;
         box.SetActive(false);

@@ -111,6 +111,55 @@ public sealed class HudLayoutTests
         });
     }
 
+    /// <summary>
+    /// Each tutorial hint lies in the strip between the enemies and the board, whatever the window's shape: over
+    /// the enemies it hid their level badges (at 3:4 the buying hint covered the first enemy's), lower it hides units.
+    /// </summary>
+    [Theory]
+    [InlineData("540x1080", 0, "TutorialBuy")]
+    [InlineData("540x960", 0, "TutorialBuy")]
+    [InlineData("720x960", 0, "TutorialBuy")]
+    [InlineData("1080x2160", 1, "TutorialMerge")]
+    [InlineData("540x960", 1, "TutorialMerge")]
+    [InlineData("540x720", 2, "TutorialBattle")]
+    [InlineData("540x960", 2, "TutorialBattle")]
+    public void A_tutorial_hint_leaves_the_enemies_badges_and_the_board_in_sight(string screen, int tutorial, string hint)
+    {
+        using var harness = new ScenarioHarness(nameof(A_tutorial_hint_leaves_the_enemies_badges_and_the_board_in_sight) + screen + hint);
+        var size = screen.Split('x').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        harness.Inspect($"pref set FirstLogin int {Math.Min(tutorial, 2)}\npref set Tutorial int {tutorial}\npref set Cell1 int 1\nframes 1", s =>
+        {
+            var world = s.World;
+            world.Screen.Resize(size[0], size[1]);
+            s.RunFrames(1);
+            var found = new List<Node>();
+            world.FindNodes(hint + "Hint", found);
+            var box = Assert.Single(found).GetComponent<UiRect>()!.ScreenRect;
+            var cam = world.MainCamera!;
+            var r = size[1] * 0.02f;
+            var renderers = new List<Ombrel.Engine.Presentation.Renderer>();
+            foreach (var unit in Ombrel.Game.Core.OmbrelGameManager.instance.enemies)
+            {
+                unit.GetComponentsInChildren(renderers);
+            }
+            var badges = renderers.Where(b => b.Badge > 0).ToList();
+            Assert.NotEmpty(badges);
+            foreach (var badge in badges)
+            {
+                var p = cam.WorldToScreen(badge.Node.Position + new System.Numerics.Vector3(0f, badge.BadgeHeight, 0f))!.Value;
+                Assert.False(Overlap(box, new ScreenRect(p.X - r, p.Y - r, 2 * r, 2 * r)), $"the hint ({box}) covers the badge of {badge.Node.Name} at {p}");
+                var feet = cam.WorldToScreen(badge.Node.Position)!.Value;
+                Assert.True(box.Y > feet.Y, $"the hint ({box}) lies over {badge.Node.Name}, whose feet are at {feet}");
+            }
+            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
+            {
+                var p = cam.WorldToScreen(GameContent.CellPosition(n) - new System.Numerics.Vector3(0f, 0f, GameContent.CellSize / 2f))!.Value;
+                Assert.True(box.Y + box.Height <= p.Y, $"the hint ({box}) lies over the board's Cell{n} (its far edge at {p})");
+            }
+            Assert.True(box.Y >= Rect(world, "levelProgressBar").Y + Rect(world, "levelProgressBar").Height, $"the hint ({box}) covers the level's progress");
+        });
+    }
+
     static ScreenRect Rect(World world, string name)
     {
         var all = new List<UiRect>();
