@@ -5,10 +5,14 @@ namespace Ombrel.Game.Core;
 /// <summary>The start of the battle.</summary>
 public sealed partial class OmbrelGameManager
 {
-    /// <summary>The battle button: the music starts and every unit on the board goes into battle mode.</summary>
+    /// <summary>The battle button: the music starts, a message still up goes, and every unit on the board goes into battle mode.</summary>
     public void StartFight()
     {
         isFighting = true;
+        if (GameManager.instance is { IsAlive: true, toast: { } toast })
+        {
+            toast.Dismiss();
+        }
         if (mainCamAudioSource is { IsAlive: true })
         {
             mainCamAudioSource.Clip = battleBackGround;

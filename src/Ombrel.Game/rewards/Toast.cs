@@ -6,7 +6,9 @@ namespace Ombrel.Game.Rewards;
 
 /// <summary>
 /// A short message to the player in a banner over the board ("The board is full: merge units to make room"):
-/// shown for <see cref="seconds"/>, a new message replacing the one shown. It never takes the pointer.
+/// shown for <see cref="seconds"/>, a new message replacing the one shown, taken down when the battle starts (the
+/// messages are about the shop and the board, gone then, and the banner would cover the enemies). It never takes
+/// the pointer.
 /// </summary>
 public sealed class Toast : Component, IWired
 {
@@ -39,6 +41,13 @@ public sealed class Toast : Component, IWired
     }
 
     void Hide() => banner.SetActive(false);
+
+    /// <summary>Takes the message down at once (its time is not up, but what it was about has gone).</summary>
+    public void Dismiss()
+    {
+        CancelInvoke(nameof(Hide));
+        Hide();
+    }
 
     /// <summary>Shows a message through the game scene's toast, if there is one.</summary>
     public static void Say(string message)

@@ -85,6 +85,16 @@ public sealed class FeedbackTests
         Assert.Contains("no browser here", line.Text, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_message_still_up_when_the_battle_starts_goes_at_once()
+    {
+        var board = string.Concat(Enumerable.Range(1, 15).Select(n => $"pref set Cell{n} int 1\n"));
+        using var harness = new ScenarioHarness(nameof(A_message_still_up_when_the_battle_starts_goes_at_once));
+        harness.Pass($"pref set FirstLogin int 3\n{board}frames 1\npress dinoBuyBtnPrice\nframes 10\n" +
+            "expect active messageBanner true\nexpect text messageText \"The board is full: merge units to make room\"\n" +
+            "press StartFight\nframes 1\nexpect active messageBanner false");
+    }
+
     sealed class NoBrowser : IUrlOpener
     {
         public void Open(Uri address) => throw new System.ComponentModel.Win32Exception(2, "no browser here");
