@@ -14,8 +14,9 @@ public sealed class WordDrawingTests
     [WindowFact]
     public unsafe void A_word_drawn_from_its_characters_matches_the_laid_out_text()
     {
+        // No window flags: the library keeps them for every later window of the process (a hidden one there
+        // would take no clicks).
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(400, 200, "words");
         try
         {
