@@ -121,7 +121,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         for (var k = 0; k < kids.Count; k++)
         {
             var child = kids[k];
-            if (child.ActiveSelf && child.GetComponent<UiText>() is { Text.Length: > 0 } t && t.Enabled && child.GetComponent<UiRect>() is { AnchorMin: var a } && a == Vector2.Zero)
+            if (child.ActiveSelf && child.GetComponent<UiText>() is { Chars.Length: > 0 } t && t.Enabled && child.GetComponent<UiRect>() is { AnchorMin: var a } && a == Vector2.Zero)
             {
                 return true;
             }
