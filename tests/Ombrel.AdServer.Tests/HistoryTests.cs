@@ -46,7 +46,10 @@ public sealed class HistoryTests
         {
             var doc = Docs.Valid();
             doc["adIds"]!["applovinSdkKey"] = $"key-{i}";
-            var answer = JsonDocument.Parse(await (await host.PushAsync(token, doc.Text())).Content.ReadAsStringAsync()).RootElement;
+            var response = await host.PushAsync(token, doc.Text());
+            var text = await response.Content.ReadAsStringAsync();
+            Assert.True(response.StatusCode == HttpStatusCode.OK, $"push {i}: {(int)response.StatusCode} {text}\nserver errors:\n{string.Join("\n", host.LoggedErrors)}");
+            var answer = JsonDocument.Parse(text).RootElement;
             Assert.True(versions.TryAdd(answer.GetProperty("version").GetInt32(), i));
         });
         Assert.Equal(Enumerable.Range(1, 30), versions.Keys.Order());

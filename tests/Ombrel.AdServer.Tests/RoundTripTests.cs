@@ -50,7 +50,7 @@ public sealed class RoundTripTests
             var doc = Generate(random);
             var push = await host.PushAsync(token, doc.Text());
             var answer = JsonDocument.Parse(await push.Content.ReadAsStringAsync()).RootElement;
-            Assert.True(push.StatusCode == HttpStatusCode.OK, $"round {round}: {answer}\n{doc.Text()}");
+            Assert.True(push.StatusCode == HttpStatusCode.OK, $"round {round}: {answer}\nserver errors:\n{string.Join("\n", host.LoggedErrors)}\n{doc.Text()}");
             Assert.Equal(round, answer.GetProperty("version").GetInt32());
 
             var fetch = await host.FetchAsync(SharedServer.App);

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Ombrel.AdServer.Storage;
 using Ombrel.AdServer.Tests.Support;
 
 namespace Ombrel.AdServer.Tests;
@@ -77,7 +78,7 @@ public sealed class ServiceTests
             // into the folder while it is being deleted; once the folder is gone it can no longer.
             for (var attempt = 0; Directory.Exists(dir); attempt++)
             {
-                Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+                (host.Store as SqliteAdStore)?.ReleasePooledConnections();
                 try
                 {
                     Directory.Delete(dir, recursive: true);

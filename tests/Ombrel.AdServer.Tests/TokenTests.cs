@@ -28,7 +28,6 @@ public sealed class TokenTests
             Assert.Matches("^omb_[A-Za-z0-9_-]{43}$", token);
             Assert.DoesNotContain(token, string.Join("\n", lines[..^1]));
 
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             var bytes = Directory.GetFiles(dir).SelectMany(File.ReadAllBytes).ToArray();
             Assert.False(Contains(bytes, Encoding.UTF8.GetBytes(token)), "the token itself is in the database files");
             Assert.True(Contains(bytes, Encoding.UTF8.GetBytes(PushTokens.Hash(token))), "the token's hash is not stored");

@@ -67,10 +67,20 @@ public sealed class SqliteAdStore : SqlAdStore
         return new Releaser(writers);
     }
 
+    /// <summary>
+    /// Closes this store's idle pooled connections, so its files are released (and its -wal folded in). Only this
+    /// store's pool: clearing every pool of the process would close connections other stores are handing out.
+    /// </summary>
+    public void ReleasePooledConnections()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     public override void Dispose()
     {
         writers.Dispose();
-        SqliteConnection.ClearAllPools();
+        ReleasePooledConnections();
     }
 
     sealed class Releaser(SemaphoreSlim semaphore) : IDisposable

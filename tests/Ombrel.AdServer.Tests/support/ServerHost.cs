@@ -83,11 +83,13 @@ public sealed class ServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
+        var sqlite = Store as SqliteAdStore;
         await app.StopAsync();
         await app.DisposeAsync();
         if (ownedDir is not null)
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            // Only this server's pool: the other tests' servers run meanwhile.
+            sqlite?.ReleasePooledConnections();
             Directory.Delete(ownedDir, recursive: true);
         }
     }
