@@ -101,17 +101,33 @@ public sealed class TextPainter : IDisposable
         var y = box.Y + ((box.Height - total) / 2f) + ((lineHeight - size) / 2f);
         for (var i = 0; i < wrapped.Length; i++)
         {
-            var line = wrapped[i];
-            var w = widths[i];
-            var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - w : box.X + ((box.Width - w) / 2f);
-            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            DrawLine(wrapped[i], widths[i], box, y, size, align, colour, shadow);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Draws one line at its height in the box, placed by the alignment on whole pixels, its soft shadow first.</summary>
+    unsafe void DrawLine(ReadOnlySpan<char> line, float width, Rectangle box, float y, float size, int align, Color colour, bool shadow)
+    {
+        var room = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        byte[]? rented = null;
+        var utf8 = room <= 512 ? stackalloc byte[512] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(room));
+        var n = System.Text.Encoding.UTF8.GetBytes(line, utf8);
+        utf8[n] = 0;
+        var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - width : box.X + ((box.Width - width) / 2f);
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        fixed (byte* p = utf8)
+        {
             if (shadow)
             {
                 var d = MathF.Max(1f, size * 0.05f);
-                Raylib.DrawTextEx(font, line, at + new Vector2(d * 0.6f, d), size, Spacing(size), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
+                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(d * 0.6f, d), size, Spacing(size), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
             }
-            Raylib.DrawTextEx(font, line, at, size, Spacing(size), colour);
-            y += lineHeight;
+            Raylib.DrawTextEx(font, (sbyte*)p, at, size, Spacing(size), colour);
+        }
+        if (rented != null)
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
     }
 
@@ -147,15 +163,7 @@ public sealed class TextPainter : IDisposable
                 width = Raylib.MeasureTextEx(font, word, size, Spacing(size)).X;
             }
             var lineHeight = size * 1.08f;
-            var y = box.Y + ((box.Height - lineHeight) / 2f) + ((lineHeight - size) / 2f);
-            var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - width : box.X + ((box.Width - width) / 2f);
-            var at = new Vector2(MathF.Round(x), MathF.Round(y));
-            if (shadow)
-            {
-                var d = MathF.Max(1f, size * 0.05f);
-                Raylib.DrawTextEx(font, word, at + new Vector2(d * 0.6f, d), size, Spacing(size), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
-            }
-            Raylib.DrawTextEx(font, word, at, size, Spacing(size), colour);
+            DrawLine(chars, width, box, box.Y + ((box.Height - lineHeight) / 2f) + ((lineHeight - size) / 2f), size, align, colour, shadow);
         }
         return true;
     }
