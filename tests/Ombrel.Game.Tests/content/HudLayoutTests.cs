@@ -88,20 +88,10 @@ public sealed class HudLayoutTests
             world.Screen.Resize(size[0], size[1]);
             var bar = Rect(world, "bossPanel");
             var cam = world.MainCamera!;
-            // A badge is a disc about 2 % of the screen's height across, over its unit's head.
-            var r = size[1] * 0.02f;
-            var units = Ombrel.Game.Core.OmbrelGameManager.instance.enemies.Concat(Ombrel.Game.Core.OmbrelGameManager.instance.gridBoxes).ToList();
-            var renderers = new List<Ombrel.Engine.Presentation.Renderer>();
-            foreach (var unit in units)
+            var board = Ombrel.Game.Core.OmbrelGameManager.instance;
+            foreach (var (name, disc, _) in Badges(world, board.enemies.Concat(board.gridBoxes)))
             {
-                unit.GetComponentsInChildren(renderers);
-            }
-            var badges = renderers.Where(b => b.Badge > 0).ToList();
-            Assert.NotEmpty(badges);
-            foreach (var badge in badges)
-            {
-                var p = cam.WorldToScreen(badge.Node.Position + new System.Numerics.Vector3(0f, badge.BadgeHeight, 0f))!.Value;
-                Assert.False(Overlap(bar, new ScreenRect(p.X - r, p.Y - r, 2 * r, 2 * r)), $"the boss bar ({bar}) covers the badge of {badge.Node.Name} at {p}");
+                Assert.False(Overlap(bar, disc), $"the boss bar ({bar}) covers the badge of {name} at {disc}");
             }
             for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
             {
@@ -136,20 +126,10 @@ public sealed class HudLayoutTests
             world.FindNodes(hint + "Hint", found);
             var box = Assert.Single(found).GetComponent<UiRect>()!.ScreenRect;
             var cam = world.MainCamera!;
-            var r = size[1] * 0.02f;
-            var renderers = new List<Ombrel.Engine.Presentation.Renderer>();
-            foreach (var unit in Ombrel.Game.Core.OmbrelGameManager.instance.enemies)
+            foreach (var (name, disc, feet) in Badges(world, Ombrel.Game.Core.OmbrelGameManager.instance.enemies))
             {
-                unit.GetComponentsInChildren(renderers);
-            }
-            var badges = renderers.Where(b => b.Badge > 0).ToList();
-            Assert.NotEmpty(badges);
-            foreach (var badge in badges)
-            {
-                var p = cam.WorldToScreen(badge.Node.Position + new System.Numerics.Vector3(0f, badge.BadgeHeight, 0f))!.Value;
-                Assert.False(Overlap(box, new ScreenRect(p.X - r, p.Y - r, 2 * r, 2 * r)), $"the hint ({box}) covers the badge of {badge.Node.Name} at {p}");
-                var feet = cam.WorldToScreen(badge.Node.Position)!.Value;
-                Assert.True(box.Y > feet.Y, $"the hint ({box}) lies over {badge.Node.Name}, whose feet are at {feet}");
+                Assert.False(Overlap(box, disc), $"the hint ({box}) covers the badge of {name} at {disc}");
+                Assert.True(box.Y > feet.Y, $"the hint ({box}) lies over {name}, whose feet are at {feet}");
             }
             for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
             {
@@ -158,6 +138,28 @@ public sealed class HudLayoutTests
             }
             Assert.True(box.Y >= Rect(world, "levelProgressBar").Y + Rect(world, "levelProgressBar").Height, $"the hint ({box}) covers the level's progress");
         });
+    }
+
+    /// <summary>
+    /// Where the level badges of these units are on screen: a disc about 2 % of the screen's height across over
+    /// each unit's head, and the unit's feet. There is at least one.
+    /// </summary>
+    static List<(string Name, ScreenRect Disc, System.Numerics.Vector3 Feet)> Badges(World world, IEnumerable<Node> units)
+    {
+        var cam = world.MainCamera!;
+        var r = world.Screen.Height * 0.02f;
+        var renderers = new List<Ombrel.Engine.Presentation.Renderer>();
+        foreach (var unit in units)
+        {
+            unit.GetComponentsInChildren(renderers);
+        }
+        var badges = renderers.Where(b => b.Badge > 0).Select(b =>
+        {
+            var p = cam.WorldToScreen(b.Node.Position + new System.Numerics.Vector3(0f, b.BadgeHeight, 0f))!.Value;
+            return (b.Node.Name, new ScreenRect(p.X - r, p.Y - r, 2 * r, 2 * r), cam.WorldToScreen(b.Node.Position)!.Value);
+        }).ToList();
+        Assert.NotEmpty(badges);
+        return badges;
     }
 
     static ScreenRect Rect(World world, string name)
