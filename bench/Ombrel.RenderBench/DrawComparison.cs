@@ -73,6 +73,8 @@ public static class DrawComparison
         var oneThreadDraw = new List<double>();
         long drawBytes = 0;
         var drawnFrames = 0;
+        var allocatingFrames = 0;
+        long mostBytes = 0;
         var gameFrame = new List<double>();
         var time = 0f;
         for (var round = 0; round < rounds; round++)
@@ -93,7 +95,10 @@ public static class DrawComparison
                 var t1 = Stopwatch.GetTimestamp();
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 DrawGame();
-                drawBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                drawBytes += bytes;
+                allocatingFrames += bytes > 0 ? 1 : 0;
+                mostBytes = Math.Max(mostBytes, bytes);
                 drawnFrames++;
                 var draw = Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
                 gameFrame.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
@@ -132,7 +137,7 @@ public static class DrawComparison
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, drawing | {Median(gameDraw):0.00} | {P99(gameDraw):0.00} | {1000 / Median(gameDraw):0} |"));
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, drawing, vertices filled on one thread | {Median(oneThreadDraw):0.00} | {P99(oneThreadDraw):0.00} | {1000 / Median(oneThreadDraw):0} |"));
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| game, whole frame (logic and drawing) | {Median(gameFrame):0.00} | {P99(gameFrame):0.00} | {1000 / Median(gameFrame):0} |"));
-        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"game drawing allocated {drawBytes / (double)Math.Max(1, drawnFrames):0} bytes a frame on the drawing thread"));
+        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"game drawing allocated {drawBytes / (double)Math.Max(1, drawnFrames):0} bytes a frame on the drawing thread ({allocatingFrames} of {drawnFrames} frames allocated anything, the most {mostBytes} bytes)"));
         var ratio = Median(gameDraw) / Median(bareTimes[fastest]);
         table.Append(string.Create(CultureInfo.InvariantCulture, $"game drawing / fastest bare ({fastest}): {ratio:0.00} (target at most {Target:0.00})"));
         return table.ToString();
