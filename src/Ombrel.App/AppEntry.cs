@@ -76,8 +76,7 @@ public static class AppEntry
     {
         var folder = DataFolder.Prepare(options.DataDir, Environment.GetEnvironmentVariable);
         using var log = new Engine.Diagnostics.Log();
-        var file = new FileAdSettings();
-        var config = SettingsFile.Load(options.SettingsPath ?? Path.Combine(folder, SettingsFile.FileName), log, out file, named: options.SettingsPath != null);
+        var config = SettingsFile.Load(folder, options.SettingsPath, log, out var file);
         var address = options.AdServer ?? Environment.GetEnvironmentVariable("OMBREL_AD_SERVER") ?? file.Server;
         foreach (var line in log.Lines)
         {

@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable
             DataFolder = folder,
         };
         var fileAds = new FileAdSettings();
-        var config = settings.Config ?? SettingsFile.Load(settings.SettingsPath ?? Path.Combine(folder, SettingsFile.FileName), log, out fileAds, named: settings.SettingsPath != null);
+        var config = settings.Config ?? SettingsFile.Load(folder, settings.SettingsPath, log, out fileAds);
         var adServer = AdServerFor(settings, fileAds, log);
         config = config with { AdKits = AdKitsFor(settings, config, fileAds, log), AdServer = adServer ?? config.AdServer };
         var host = new HeadlessHost(services, scenes => AppScenes.Register(scenes, config));

@@ -26,13 +26,17 @@ public static class SettingsFile
     /// <summary>How many ignored keys a warning names before it only counts the rest.</summary>
     const int NamedKeys = 10;
 
-    public static GameConfig Load(string path, Log log) => Load(path, log, out _);
+    public static GameConfig Load(string path, Log log) => Load(path, log, out _, named: false);
 
-    /// <summary>Also gives the ad settings of the file ("adServer", "adServerToken", "ads"), which the session applies.</summary>
-    public static GameConfig Load(string path, Log log, out FileAdSettings ads) => Load(path, log, out ads, named: false);
+    /// <summary>
+    /// The file named with --settings, else settings.json in the data folder; also gives the file's ad settings
+    /// ("adServer", "adServerToken", "ads"), which the caller applies.
+    /// </summary>
+    public static GameConfig Load(string dataFolder, string? namedPath, Log log, out FileAdSettings ads) =>
+        Load(namedPath ?? Path.Combine(dataFolder, FileName), log, out ads, named: namedPath != null);
 
     /// <param name="named">The player named the file (--settings): its absence is worth a warning, a missing default file is not.</param>
-    public static GameConfig Load(string path, Log log, out FileAdSettings ads, bool named)
+    static GameConfig Load(string path, Log log, out FileAdSettings ads, bool named)
     {
         ads = new FileAdSettings();
         var config = new GameConfig();
