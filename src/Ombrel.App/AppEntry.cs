@@ -77,7 +77,7 @@ public static class AppEntry
         var folder = DataFolder.Prepare(options.DataDir, Environment.GetEnvironmentVariable);
         using var log = new Engine.Diagnostics.Log();
         var config = SettingsFile.Load(folder, options.SettingsPath, log, out var file);
-        var address = options.AdServer ?? Environment.GetEnvironmentVariable("OMBREL_AD_SERVER") ?? file.Server;
+        var address = file.ServerAddress(options.AdServer, Environment.GetEnvironmentVariable);
         foreach (var line in log.Lines)
         {
             stderr.WriteLine(line.Text);
@@ -92,7 +92,7 @@ public static class AppEntry
             stderr.WriteLine(error);
             return 2;
         }
-        var token = options.AdServerToken ?? Environment.GetEnvironmentVariable("OMBREL_AD_SERVER_TOKEN") ?? file.Token;
+        var token = file.PushToken(options.AdServerToken, Environment.GetEnvironmentVariable);
         using var server = new ServerCommunicator(address, token, log);
         var ads = AdContent.Mediator(new Engine.Scene.WorldServices { Prefs = new MemoryPreferenceStore() }.ApplicationIdentifier, config with { AdServer = server });
         try

@@ -8,4 +8,10 @@ public sealed record FileAdSettings
     public string? Token { get; init; }
 
     public string? Kits { get; init; }
+
+    /// <summary>The ad server's address: the flag's, else OMBREL_AD_SERVER, else the file's.</summary>
+    public string? ServerAddress(string? flag, Func<string, string?> environment) => flag ?? environment("OMBREL_AD_SERVER") ?? Server;
+
+    /// <summary>The push token: the flag's, else OMBREL_AD_SERVER_TOKEN, else the file's.</summary>
+    public string? PushToken(string? flag, Func<string, string?> environment) => flag ?? environment("OMBREL_AD_SERVER_TOKEN") ?? Token;
 }

@@ -109,7 +109,7 @@ public sealed class GameSession : IDisposable
     /// </summary>
     static ServerCommunicator? AdServerFor(SessionSettings settings, FileAdSettings file, Log log)
     {
-        var address = settings.AdServer ?? (settings.Scripted ? null : settings.Environment("OMBREL_AD_SERVER") ?? file.Server);
+        var address = settings.Scripted ? settings.AdServer : file.ServerAddress(settings.AdServer, settings.Environment);
         if (string.IsNullOrWhiteSpace(address))
         {
             return null;
@@ -119,7 +119,7 @@ public sealed class GameSession : IDisposable
             log.Warning(error + " No ad server is used.");
             return null;
         }
-        var token = settings.AdServerToken ?? settings.Environment("OMBREL_AD_SERVER_TOKEN") ?? file.Token;
+        var token = file.PushToken(settings.AdServerToken, settings.Environment);
         return new ServerCommunicator(address, token, log);
     }
 
