@@ -119,24 +119,25 @@ public sealed class ScenarioRunner
         ads = new ScenarioAds(World.Log);
         logMark = 0;
         soundMarks.Clear();
-        sceneOpen = true;
-        session.OpenFirstScene(GameContent.GameSceneIndex.ToString(CultureInfo.InvariantCulture));
-        if (World.FindFirst<CorvaneAds>() is { } mediator)
-        {
-            ads.SceneOpened(mediator);
-        }
+        OpenScene(GameContent.GameSceneIndex.ToString(CultureInfo.InvariantCulture));
     }
 
     void EnsureScene()
     {
         if (!sceneOpen)
         {
-            sceneOpen = true;
-            session.OpenFirstScene(firstScene);
-            if (World.FindFirst<CorvaneAds>() is { } mediator)
-            {
-                ads.SceneOpened(mediator);
-            }
+            OpenScene(firstScene);
+        }
+    }
+
+    /// <summary>Opens the scene, and hands the script's ad changes to its mediator before the mediator's first frame.</summary>
+    void OpenScene(string? scene)
+    {
+        sceneOpen = true;
+        session.OpenFirstScene(scene);
+        if (World.FindFirst<CorvaneAds>() is { } mediator)
+        {
+            ads.SceneOpened(mediator);
         }
     }
 
