@@ -658,38 +658,30 @@ public sealed class ScenarioRunner
     /// Rewarded videos of every kit ready at once and paying on the next frame, or none; banners and interstitials
     /// keep the kits' fill.
     /// </summary>
-    internal void SetAds(bool videoReady) => ads.Change(World.FindFirst<CorvaneAds>(), kits =>
-    {
-        foreach (var kit in kits.All)
-        {
-            kit.Behaviour = kit.Behaviour with { ScriptedVideos = videoReady };
-        }
-    });
+    internal void SetAds(bool videoReady) => ChangeKits(_ => true, b => b with { ScriptedVideos = videoReady });
 
     internal void SetAdFill(ScenarioCommand c)
     {
         var on = c[3] == "on";
         var which = c[2];
-        ads.Change(World.FindFirst<CorvaneAds>(), kits =>
-        {
-            foreach (var kit in kits.All.Where(k => which == "all" || k.Network.ToString().Equals(which, StringComparison.OrdinalIgnoreCase)))
-            {
-                kit.Behaviour = kit.Behaviour with { FillRate = on ? 1 : 0 };
-            }
-        });
+        ChangeKits(k => which == "all" || k.Network.ToString().Equals(which, StringComparison.OrdinalIgnoreCase), b => b with { FillRate = on ? 1 : 0 });
     }
 
     internal void SetAdLatency(ScenarioCommand c)
     {
         var seconds = c.Float(2);
+        ChangeKits(_ => true, b => b with { Latency = seconds });
+    }
+
+    /// <summary>Changes the behaviour of the kits picked, now or once the scene's mediator exists.</summary>
+    void ChangeKits(Func<SimulatedAdKit, bool> which, Func<KitBehaviour, KitBehaviour> change) =>
         ads.Change(World.FindFirst<CorvaneAds>(), kits =>
         {
-            foreach (var kit in kits.All)
+            foreach (var kit in kits.All.Where(which))
             {
-                kit.Behaviour = kit.Behaviour with { Latency = seconds };
+                kit.Behaviour = change(kit.Behaviour);
             }
         });
-    }
 
     internal void SetAdServer(ScenarioCommand c)
     {
