@@ -209,7 +209,6 @@ public sealed class ScenarioRunner
         var key = c[2];
         var want = c[3];
         var kind = Prefs.KindOf(key);
-        var found = DescribePref(key);
         bool ok;
         if (want == "absent")
         {
@@ -226,7 +225,7 @@ public sealed class ScenarioRunner
         }
         if (!ok)
         {
-            throw new ScenarioFailure(c.Line, $"expect pref {key} {want}: found {found}");
+            throw new ScenarioFailure(c.Line, $"expect pref {key} {want}: found {DescribePref(key)}");
         }
     }
 
