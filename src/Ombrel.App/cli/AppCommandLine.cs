@@ -38,19 +38,8 @@ public static class AppCommandLine
         {
             Description = "seed of the random source (fixed in scripted runs)",
             HelpName = "N",
-            CustomParser = r =>
-            {
-                if (!TryValue(r, out var v))
-                {
-                    return null;
-                }
-                if (ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
-                {
-                    return seed;
-                }
-                r.AddError($"--seed needs a whole number, not \"{v}\".");
-                return null;
-            },
+            CustomParser = r => Parsed(r, (string v, out ulong seed) => ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out seed),
+                v => $"--seed needs a whole number, not \"{v}\"."),
         };
 
         public readonly Option<string> Settings = new("--settings") { Description = "the settings file (default: settings.json in the data folder)", HelpName = "FILE" };
@@ -169,33 +158,30 @@ public static class AppCommandLine
         return value;
     }
 
-    static (int Width, int Height)? Size(ArgumentResult r)
+    delegate bool TryParse<T>(string text, out T value);
+
+    /// <summary>The option's value read by <paramref name="parse"/>, or null with the error it gets.</summary>
+    static T? Parsed<T>(ArgumentResult r, TryParse<T> parse, Func<string, string> error)
+        where T : struct
     {
         if (!TryValue(r, out var v))
         {
             return null;
         }
-        if (AppOptions.TryParseSize(v, out var size))
+        if (parse(v, out var value))
         {
-            return size;
+            return value;
         }
-        r.AddError(AppOptions.SizeError(v, ((OptionResult)r.Parent!).Option.Name));
+        r.AddError(error(v));
         return null;
     }
 
-    static (int First, int Last)? LevelRange(ArgumentResult r)
-    {
-        if (!TryValue(r, out var v))
-        {
-            return null;
-        }
-        if (AppOptions.TryParseLevels(v, out var range))
-        {
-            return range;
-        }
-        r.AddError($"--levels needs FIRST-LAST, two whole numbers from 1 with FIRST <= LAST and at most {AppOptions.MaxReportLevel} (e.g. 1-60); got \"{v}\".");
-        return null;
-    }
+    static (int Width, int Height)? Size(ArgumentResult r) =>
+        Parsed<(int Width, int Height)>(r, AppOptions.TryParseSize, v => AppOptions.SizeError(v, ((OptionResult)r.Parent!).Option.Name));
+
+    static (int First, int Last)? LevelRange(ArgumentResult r) =>
+        Parsed<(int First, int Last)>(r, AppOptions.TryParseLevels,
+            v => $"--levels needs FIRST-LAST, two whole numbers from 1 with FIRST <= LAST and at most {AppOptions.MaxReportLevel} (e.g. 1-60); got \"{v}\".");
 
     static bool IsScene(string text) =>
         AppScenes.Listed.Any(s => s.Name == text
