@@ -1,3 +1,4 @@
+using System.Globalization;
 using ScottPlot;
 
 namespace Ombrel.App.Report;
@@ -62,11 +63,11 @@ public static class BalanceChart
 
     static string Money(double v) => v switch
     {
-        >= 1e15 => "1e" + Math.Round(Math.Log10(v)).ToString(System.Globalization.CultureInfo.InvariantCulture),
-        >= 1e12 => (v / 1e12).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "T",
-        >= 1e9 => (v / 1e9).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "B",
-        >= 1e6 => (v / 1e6).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "M",
-        >= 1e3 => (v / 1e3).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "k",
-        _ => v.ToString("0", System.Globalization.CultureInfo.InvariantCulture),
+        >= 1e15 => "1e" + Math.Round(Math.Log10(v)).ToString(CultureInfo.InvariantCulture),
+        >= 1e12 => (v / 1e12).ToString("0.#", CultureInfo.InvariantCulture) + "T",
+        >= 1e9 => (v / 1e9).ToString("0.#", CultureInfo.InvariantCulture) + "B",
+        >= 1e6 => (v / 1e6).ToString("0.#", CultureInfo.InvariantCulture) + "M",
+        >= 1e3 => (v / 1e3).ToString("0.#", CultureInfo.InvariantCulture) + "k",
+        _ => v.ToString("0", CultureInfo.InvariantCulture),
     };
 }

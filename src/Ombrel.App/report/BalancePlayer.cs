@@ -1,3 +1,4 @@
+using System.Globalization;
 using CorvaneStudio;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
@@ -27,7 +28,7 @@ public sealed class BalancePlayer(GameSession session, bool offers)
     {
         if (World.Scenes.Active?.Name != GameContent.GameSceneName)
         {
-            session.OpenFirstScene(GameContent.GameSceneIndex.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            session.OpenFirstScene(GameContent.GameSceneIndex.ToString(CultureInfo.InvariantCulture));
             session.RunFrames(1);
         }
         if (offers && World.FindFirst<CorvaneAds>()?.Kits is { } kits)
@@ -146,7 +147,7 @@ public sealed class BalancePlayer(GameSession session, bool offers)
     /// <summary>The squad as "D5 D3 S2": kind and level, strongest first.</summary>
     static string Squad() => string.Join(' ', Units(OmbrelGameManager.instance)
         .OrderByDescending(u => u.levelNumber)
-        .Select(u => (u.Kind == UnitKind.Dinosaur ? "D" : "S") + u.levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        .Select(u => (u.Kind == UnitKind.Dinosaur ? "D" : "S") + u.levelNumber.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Clicks the active, interactable button of that name; false when there is none.</summary>
     bool Click(string name)
