@@ -374,11 +374,17 @@ public sealed class ScenarioRunner
         }
     }
 
+    /// <summary>The unit in the cell a hold or a drag names, and the camera it is seen with.</summary>
+    (PlayerUnit Unit, Camera Camera) UnitToTake(ScenarioCommand c)
+    {
+        var unit = UnitIn(FindCell(c, c[1])) ?? throw new ScenarioFailure(c.Line, $"{c.Verb} {c[1]}: the cell holds no unit.");
+        var cam = World.MainCamera ?? throw new ScenarioFailure(c.Line, $"{c.Verb}: there is no main camera.");
+        return (unit, cam);
+    }
+
     internal void Hold(ScenarioCommand c)
     {
-        var from = FindCell(c, c[1]);
-        var unit = UnitIn(from) ?? throw new ScenarioFailure(c.Line, $"hold {c[1]}: the cell holds no unit.");
-        var cam = World.MainCamera ?? throw new ScenarioFailure(c.Line, "hold: there is no main camera.");
+        var (unit, cam) = UnitToTake(c);
         World.Pointer.Press(GrabPoint(c, unit, cam));
         session.RunFrames(1);
     }
@@ -391,9 +397,7 @@ public sealed class ScenarioRunner
 
     internal void Drag(ScenarioCommand c)
     {
-        var from = FindCell(c, c[1]);
-        var unit = UnitIn(from) ?? throw new ScenarioFailure(c.Line, $"drag {c[1]}: the cell holds no unit.");
-        var cam = World.MainCamera ?? throw new ScenarioFailure(c.Line, "drag: there is no main camera.");
+        var (unit, cam) = UnitToTake(c);
 
         // Take the unit where the player can see it: its middle, its top or its foot, whichever a press reaches.
         var start = GrabPoint(c, unit, cam);
