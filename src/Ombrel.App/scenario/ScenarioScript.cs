@@ -68,10 +68,9 @@ public static class ScenarioScript
             {
                 throw new ScriptError(c.Line, $"Unknown command \"{c.Verb}\"; commands: {string.Join(", ", ScenarioVerbs.All.Select(v => v.Name.Split(' ')[0]).Distinct())}.");
             }
-            throw new ScriptError(c.Line, $"\"{c.Text}\" does not read as: {string.Join(" | ", family.Select(v => v.Syntax))}.");
+            throw ScenarioVerbs.Misread(c, family);
         }
-        var verb = candidates.FirstOrDefault(v => v.LiteralsFit(c))
-            ?? throw new ScriptError(c.Line, $"\"{c.Text}\" does not read as: {string.Join(" | ", candidates.Select(v => v.Syntax))}.");
+        var verb = candidates.FirstOrDefault(v => v.LiteralsFit(c)) ?? throw ScenarioVerbs.Misread(c, candidates);
         verb.CheckNumbers(c);
         verb.Check?.Invoke(c);
         return verb;

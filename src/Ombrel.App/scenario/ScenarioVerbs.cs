@@ -127,7 +127,11 @@ public static class ScenarioVerbs
     {
         if (!ok)
         {
-            throw new ScriptError(c.Line, message ?? $"\"{c.Text}\" does not read as: {string.Join(" | ", Candidates(c.Words).Select(v => v.Syntax))}.");
+            throw message == null ? Misread(c, Candidates(c.Words)) : new ScriptError(c.Line, message);
         }
     }
+
+    /// <summary>A line that fits none of these forms: the error names them.</summary>
+    internal static ScriptError Misread(ScenarioCommand c, IEnumerable<ScenarioVerb> forms) =>
+        new(c.Line, $"\"{c.Text}\" does not read as: {string.Join(" | ", forms.Select(v => v.Syntax))}.");
 }
