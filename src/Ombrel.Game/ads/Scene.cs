@@ -14,16 +14,4 @@ public sealed class Scene
     public InterstitialAdNetwork failOverInterstitialAd;
     public RewardedVideoAdNetwork[] rewardedVideoAdSequence = [];
     public RewardedVideoAdNetwork failOverRewardedAd;
-
-    public Scene Copy() => new()
-    {
-        name = name,
-        bannerAd = bannerAd,
-        bannerAdSize = bannerAdSize,
-        bannerAdPosition = bannerAdPosition,
-        interstitialAdSequence = (InterstitialAdNetwork[])interstitialAdSequence.Clone(),
-        failOverInterstitialAd = failOverInterstitialAd,
-        rewardedVideoAdSequence = (RewardedVideoAdNetwork[])rewardedVideoAdSequence.Clone(),
-        failOverRewardedAd = failOverRewardedAd,
-    };
 }

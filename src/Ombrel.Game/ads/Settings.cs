@@ -6,6 +6,4 @@ public sealed class Settings
     public bool retryAfterFailingToLoadAd;
     public int maxRetryCount;
     public float retryInterval;
-
-    public Settings Copy() => (Settings)MemberwiseClone();
 }
