@@ -217,40 +217,24 @@ public sealed class AdmobAdsController : AdNetworkBase
 
     public override bool IsRewardedVideoLoaded() => rewardBasedVideo != null && rewardBasedVideo.IsLoaded();
 
-    public override void ShowRewardedVideo()
-    {
-        if (IsRewardedVideoLoaded())
-        {
-            Show(OnRewarded);
-        }
-        else
-        {
-            LoadRewardedVideo();
-        }
-    }
+    /// <summary>Shows with the reward going to <see cref="AdNetworkBase.OnRewarded"/>.</summary>
+    public override void ShowRewardedVideo() => ShowRewardedVideo(OnRewarded);
 
     public override void ShowRewardedVideo(Action? onVideoComplete)
     {
-        if (IsRewardedVideoLoaded())
-        {
-            OnRewarded = onVideoComplete;
-            Show(onVideoComplete);
-        }
-        else
+        if (!IsRewardedVideoLoaded())
         {
             LoadRewardedVideo();
+            return;
         }
-    }
-
-    void Show(Action? reward)
-    {
+        OnRewarded = onVideoComplete;
         var video = rewardBasedVideo!;
         // The earlier video can pay no more: its earned-reward handler goes now.
         if (ticketVideo != null && ticketVideo != video)
         {
             ticketVideo.OnUserEarnedReward -= ticketEarned;
         }
-        ticket = new RewardTicket(video, reward);
+        ticket = new RewardTicket(video, onVideoComplete);
         ticketVideo = video;
         ticketEarned = rewardEarned;
         video.Show();

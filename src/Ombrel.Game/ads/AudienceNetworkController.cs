@@ -30,13 +30,12 @@ public sealed class AudienceNetworkController : AdNetworkBase
     bool isInterstitialLoaded;
     AudienceRewardedVideo? rewardedVideoAd;
     bool isRewardedAdLoaded;
-    Action? onRewardedVideoCompleted;
     Node? listenerObj;
     int bannerRecheckCounter;
     int interRecheckCounter;
     int rewardedRecheckCounter;
 
-    // The reward of the video shown last: paid by that video's first close only.
+    // The reward of the video shown last (what the close runs): paid by that video's first close only.
     RewardTicket? ticket;
 
     public AudienceNetworkController(AudienceNetworkKit kit)
@@ -207,10 +206,7 @@ public sealed class AudienceNetworkController : AdNetworkBase
         video.RewardedVideoAdDidClose = () =>
         {
             Log?.Info("Rewarded video ad did close.");
-            if (ticket != null && ticket.TryPay(video))
-            {
-                onRewardedVideoCompleted = null;
-            }
+            ticket?.TryPay(video);
             if (video == rewardedVideoAd && video.State != AdUnitState.Disposed)
             {
                 video.Dispose();
@@ -227,29 +223,14 @@ public sealed class AudienceNetworkController : AdNetworkBase
             LoadRewardedVideo();
             return;
         }
-        Show(onVideoComplete);
-        onRewardedVideoCompleted = onVideoComplete;
-    }
-
-    /// <summary>Shows without a callback of its own: the reward goes to <see cref="AdNetworkBase.OnRewarded"/>, never to an earlier video's callback.</summary>
-    public override void ShowRewardedVideo()
-    {
-        if (!isRewardedAdLoaded)
-        {
-            LoadRewardedVideo();
-            return;
-        }
-        Show(OnRewarded);
-        onRewardedVideoCompleted = OnRewarded;
-    }
-
-    void Show(Action? reward)
-    {
         var video = rewardedVideoAd!;
-        ticket = new RewardTicket(video, reward);
+        ticket = new RewardTicket(video, onVideoComplete);
         video.Show();
         isRewardedAdLoaded = false;
     }
+
+    /// <summary>Shows without a callback of its own: the reward goes to <see cref="AdNetworkBase.OnRewarded"/>, never to an earlier video's callback.</summary>
+    public override void ShowRewardedVideo() => ShowRewardedVideo(OnRewarded);
 
     public override bool IsRewardedVideoLoaded() => isRewardedAdLoaded;
 

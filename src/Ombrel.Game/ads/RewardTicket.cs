@@ -9,19 +9,14 @@ internal sealed class RewardTicket(object video, Action? callback)
 {
     bool paid;
 
-    public object Video { get; } = video;
-
-    public bool Paid => paid;
-
     /// <summary>Pays if <paramref name="reporter"/> is this ticket's video and it has not paid yet.</summary>
-    public bool TryPay(object reporter)
+    public void TryPay(object reporter)
     {
-        if (paid || !ReferenceEquals(reporter, Video))
+        if (paid || !ReferenceEquals(reporter, video))
         {
-            return false;
+            return;
         }
         paid = true;
         callback?.Invoke();
-        return true;
     }
 }
