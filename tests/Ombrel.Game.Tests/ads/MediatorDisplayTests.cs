@@ -119,6 +119,26 @@ public sealed class MediatorDisplayTests
     }
 
     [Fact]
+    public void A_banner_network_that_breaks_while_showing_or_is_not_cached_writes_its_error_line()
+    {
+        var kits = Kits(admob: true, facebook: false) with { Admob = Fills with { ShowFailure = "the kit broke" } };
+        var w = Started(kits, AdShowMechanism.Priority, AdWorld.Plan(BannerAdNetwork.Admob));
+        // A plan laid over after the start-up names a network the cache never got.
+        w.Ads.scenes = [w.Ads.scenes![0], AdWorld.Plan(BannerAdNetwork.Facebook)];
+        var mark = w.Mark;
+        w.Ads.ShowBanner(0);
+        w.Ads.ShowBanner(1);
+        w.Ads.HideBanner(1);
+        w.Ads.DestroyBanner(1);
+        var lines = w.LinesSince(mark);
+        Assert.Equal(5, lines.Count);
+        Assert.Equal("<color=green><b>SUCCESS:</b></color> Showing banner ad <color=blue>CorvaneStudio.AdmobAdsController</color> at scene index 0", lines[0]);
+        Assert.StartsWith("<color=red><b>ERROR:</b></color> Exception Occured during showing banner ad network <color=blue>CorvaneStudio.AdmobAdsController</color>. Exeption: System.InvalidOperationException: AdMob kit: the kit broke", lines[1]);
+        Assert.All(lines.Skip(2), l => Assert.Equal("<color=red><b>ERROR:</b></color> Couldn't find banner ad network <color=blue>Facebook</color> at scene index 1", l));
+        Assert.Null(w.Kits.Stage.ShownBanner());
+    }
+
+    [Fact]
     public void Stopped_ads_block_banners_and_interstitials_silently_while_hiding_and_rewarded_videos_still_work()
     {
         var w = Started(Kits(admob: true, facebook: true), AdShowMechanism.Priority,
