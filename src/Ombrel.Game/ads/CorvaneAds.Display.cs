@@ -33,30 +33,30 @@ public sealed partial class CorvaneAds
 
     static string Blue(string text) => "<color=blue>" + text;
 
+    /// <summary>The line of a failure inside an adapter.</summary>
+    static string Failure(string what, AdNetworkBase n, Exception e) => Error + what + Blue(FullName(n)) + "</color>. Exeption: " + e;
+
+    /// <summary>The adapter of the slot's banner; none after the not-found line.</summary>
+    AdNetworkBase? BannerNetwork(Scene plan, int sceneIndex)
+    {
+        var n = FindBannerAdNetwork(plan.bannerAd);
+        if (n == null)
+        {
+            Decide(AdDecisionKind.Error, Error + "Couldn't find banner ad network " + Blue(plan.bannerAd.ToString()) + At(sceneIndex));
+        }
+        return n;
+    }
+
     // ---- banners ----
 
     public void ShowBanner(int sceneIndex)
     {
         Calls.Add($"ShowBanner {sceneIndex}");
-        if (stopShowingAds || Plan(sceneIndex) is not { } plan)
+        if (stopShowingAds || Plan(sceneIndex) is not { } plan || BannerNetwork(plan, sceneIndex) is not { } n)
         {
             return;
         }
-        var n = FindBannerAdNetwork(plan.bannerAd);
-        if (n == null)
-        {
-            Decide(AdDecisionKind.Error, Error + "Couldn't find banner ad network " + Blue(plan.bannerAd.ToString()) + At(sceneIndex));
-            return;
-        }
-        try
-        {
-            Decide(AdDecisionKind.Success, Success + "Showing banner ad " + Blue(FullName(n)) + At(sceneIndex));
-            n.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition);
-        }
-        catch (Exception e)
-        {
-            Decide(AdDecisionKind.Error, Error + "Exception Occured during showing banner ad network " + Blue(FullName(n)) + "</color>. Exeption: " + e);
-        }
+        Guarded(n, Success + "Showing banner ad " + Blue(FullName(n)) + At(sceneIndex), a => a.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition), "Exception Occured during showing banner ad network ");
     }
 
     public void HideBanner(int sceneIndex) => HideOrDestroyBanner(sceneIndex, destroy: false);
@@ -66,14 +66,8 @@ public sealed partial class CorvaneAds
     void HideOrDestroyBanner(int sceneIndex, bool destroy)
     {
         Calls.Add((destroy ? "DestroyBanner " : "HideBanner ") + sceneIndex.ToString(CultureInfo.InvariantCulture));
-        if (Plan(sceneIndex) is not { } plan)
+        if (Plan(sceneIndex) is not { } plan || BannerNetwork(plan, sceneIndex) is not { } n)
         {
-            return;
-        }
-        var n = FindBannerAdNetwork(plan.bannerAd);
-        if (n == null)
-        {
-            Decide(AdDecisionKind.Error, Error + "Couldn't find banner ad network " + Blue(plan.bannerAd.ToString()) + At(sceneIndex));
             return;
         }
         Decide(AdDecisionKind.Success, Success + (destroy ? "Destroying banner ad " : "Hiding banner ad ") + Blue(FullName(n)) + At(sceneIndex));
@@ -92,41 +86,32 @@ public sealed partial class CorvaneAds
     public void LoadInterstitial()
     {
         Calls.Add("LoadInterstitial");
-        for (var i = 0; i < adNetworks.Count; i++)
-        {
-            var n = adNetworks[i];
-            try
-            {
-                if (!n.IsInterstitialLoaded())
-                {
-                    Decide(AdDecisionKind.Info, "Loading Interstitial Network: " + FullName(n));
-                    n.LoadInterstitial();
-                }
-            }
-            catch (Exception e)
-            {
-                Decide(AdDecisionKind.Error, Error + "Exception Occured during loading interstitial ad network " + Blue(FullName(n)) + "</color>. Exeption: " + e);
-            }
-        }
+        LoadEach(static n => n.IsInterstitialLoaded(), static n => n.LoadInterstitial(), "Loading Interstitial Network: ", "interstitial");
     }
 
     public void LoadRewardedVideo()
     {
         Calls.Add("LoadRewardedVideo");
+        LoadEach(static n => n.IsRewardedVideoLoaded(), static n => n.LoadRewardedVideo(), "Loading Rewarded Network: ", "rewarded");
+    }
+
+    /// <summary>Every cached network without one ready starts loading one, each under its own guard.</summary>
+    void LoadEach(Func<AdNetworkBase, bool> ready, Action<AdNetworkBase> load, string requestedLine, string kind)
+    {
         for (var i = 0; i < adNetworks.Count; i++)
         {
             var n = adNetworks[i];
             try
             {
-                if (!n.IsRewardedVideoLoaded())
+                if (!ready(n))
                 {
-                    Decide(AdDecisionKind.Info, "Loading Rewarded Network: " + FullName(n));
-                    n.LoadRewardedVideo();
+                    Decide(AdDecisionKind.Info, requestedLine + FullName(n));
+                    load(n);
                 }
             }
             catch (Exception e)
             {
-                Decide(AdDecisionKind.Error, Error + "Exception Occured during loading rewarded ad network " + Blue(FullName(n)) + "</color>. Exeption: " + e);
+                Decide(AdDecisionKind.Error, Failure("Exception Occured during loading " + kind + " ad network ", n, e));
             }
         }
     }
@@ -228,7 +213,7 @@ public sealed partial class CorvaneAds
         {
             return;
         }
-        Guarded(failover, Success + lines.FailoverShown + Blue(FullName(failover)) + At(sceneIndex), showFailover, lines);
+        Guarded(failover, Success + lines.FailoverShown + Blue(FullName(failover)) + At(sceneIndex), showFailover, lines.Failure);
     }
 
     /// <summary>Tries one entry of a sequence; true when it was shown (a failure while showing counts as shown).</summary>
@@ -246,11 +231,12 @@ public sealed partial class CorvaneAds
             Decide(AdDecisionKind.Warning, Warning + lines.NoneReady + Blue(FullName(n)) + At(sceneIndex) + ". Trying for another network");
             return false;
         }
-        Guarded(n, Success + lines.Shown + Blue(FullName(n)) + At(sceneIndex), show, lines);
+        Guarded(n, Success + lines.Shown + Blue(FullName(n)) + At(sceneIndex), show, lines.Failure);
         return true;
     }
 
-    void Guarded(AdNetworkBase n, string shownLine, Action<AdNetworkBase> show, KindLines lines)
+    /// <summary>The shown line and the adapter's show, under a guard: a failure of either writes the failure line.</summary>
+    void Guarded(AdNetworkBase n, string shownLine, Action<AdNetworkBase> show, string failure)
     {
         try
         {
@@ -259,42 +245,30 @@ public sealed partial class CorvaneAds
         }
         catch (Exception e)
         {
-            Decide(AdDecisionKind.Error, Error + lines.Failure + Blue(FullName(n)) + "</color>. Exeption: " + e);
+            Decide(AdDecisionKind.Error, Failure(failure, n, e));
         }
     }
 
     // ---- readiness ----
 
-    public bool IsInterstitialLoaded(int sceneIndex)
-    {
-        if (Plan(sceneIndex) is not { } plan)
-        {
-            return false;
-        }
-        foreach (var entry in plan.interstitialAdSequence ?? [])
-        {
-            if (FindInterstitialAdNetwork(entry) is { } n && n.IsInterstitialLoaded())
-            {
-                return true;
-            }
-        }
-        return FindInterstitialAdNetwork(plan.failOverInterstitialAd) is { } f && f.IsInterstitialLoaded();
-    }
+    public bool IsInterstitialLoaded(int sceneIndex) => Plan(sceneIndex) is { } plan
+        && AnyReady(plan.interstitialAdSequence ?? [], plan.failOverInterstitialAd, FindInterstitialAdNetwork, static n => n.IsInterstitialLoaded());
 
-    public bool IsRewardedVideoLoaded(int sceneIndex)
+    public bool IsRewardedVideoLoaded(int sceneIndex) => Plan(sceneIndex) is { } plan
+        && AnyReady(plan.rewardedVideoAdSequence ?? [], plan.failOverRewardedAd, FindRewardedAdNetwork, static n => n.IsRewardedVideoLoaded());
+
+    /// <summary>Some network of the sequence, in order, or else the failover network is found and ready.</summary>
+    static bool AnyReady<T>(T[] sequence, T failover, Func<T, AdNetworkBase?> find, Func<AdNetworkBase, bool> ready)
+        where T : struct, Enum
     {
-        if (Plan(sceneIndex) is not { } plan)
+        foreach (var entry in sequence)
         {
-            return false;
-        }
-        foreach (var entry in plan.rewardedVideoAdSequence ?? [])
-        {
-            if (FindRewardedAdNetwork(entry) is { } n && n.IsRewardedVideoLoaded())
+            if (find(entry) is { } n && ready(n))
             {
                 return true;
             }
         }
-        return FindRewardedAdNetwork(plan.failOverRewardedAd) is { } f && f.IsRewardedVideoLoaded();
+        return find(failover) is { } f && ready(f);
     }
 
     /// <summary>Removes banners and interstitials for good; saved so later runs start with ads stopped. Rewarded videos stay.</summary>

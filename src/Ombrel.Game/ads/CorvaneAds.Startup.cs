@@ -173,7 +173,7 @@ public sealed partial class CorvaneAds
             }
             catch (Exception e)
             {
-                Decide(AdDecisionKind.Error, "<color=red><b>ERROR:</b></color> Exception Occured during initializing ad <color=blue>" + FullName(n) + "</color>. Exeption: " + e);
+                Decide(AdDecisionKind.Error, Failure("Exception Occured during initializing ad ", n, e));
             }
             yield return Wait.Seconds(1f);
         }
