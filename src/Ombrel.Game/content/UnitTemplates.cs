@@ -46,7 +46,6 @@ public static class UnitTemplates
         });
     });
 
-    /// <summary>The card picture of a unit level.</summary>
     /// <summary>
     /// The font size of a card's caption: the longest ("Soldier Lv 12") a little smaller, so that every caption
     /// stays on one line in the card's caption strip.
@@ -57,6 +56,7 @@ public static class UnitTemplates
     public static string CardCaption(UnitKind kind, int level) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{(kind == UnitKind.Dinosaur ? "Dino" : "Soldier")} Lv {level}");
 
+    /// <summary>The card picture of a unit level.</summary>
     public static Sprite Card(UnitKind kind, int level) => new($"card/{(kind == UnitKind.Dinosaur ? "dino" : "soldier")}/{level}");
 
     /// <summary>An effect template: a particle effect of a kind, removed by whoever copies it.</summary>
