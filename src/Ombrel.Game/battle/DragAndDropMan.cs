@@ -14,11 +14,7 @@ public sealed class DragAndDropMan : PlayerUnit
     public override void Wire(WiringCheck check)
     {
         base.Wire(check);
-        check.Require(grave, nameof(grave));
-        check.Require(aliveLook, nameof(aliveLook));
-        check.Require(fallenLook, nameof(fallenLook));
-        check.Require(powerParticles, nameof(powerParticles));
-        check.Require(particleSpawningPosition, nameof(particleSpawningPosition));
+        UnitParts.RequireSoldier(check, grave, aliveLook, fallenLook, powerParticles, particleSpawningPosition);
     }
 
     protected override void OnReturned()

@@ -16,11 +16,7 @@ public sealed class EnemyMan : EnemyUnit
     public override void Wire(WiringCheck check)
     {
         base.Wire(check);
-        check.Require(grave, nameof(grave));
-        check.Require(aliveLook, nameof(aliveLook));
-        check.Require(fallenLook, nameof(fallenLook));
-        check.Require(powerParticles, nameof(powerParticles));
-        check.Require(particleSpawningPosition, nameof(particleSpawningPosition));
+        UnitParts.RequireSoldier(check, grave, aliveLook, fallenLook, powerParticles, particleSpawningPosition);
     }
 
     protected override string FightFailureText => "Error exception in EnemyMan Update: ";

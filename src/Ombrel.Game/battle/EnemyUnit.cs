@@ -39,14 +39,7 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
 
     Action? spawnHitParticles;
 
-    public virtual void Wire(WiringCheck check)
-    {
-        check.Require(powerPanel, nameof(powerPanel));
-        check.Require(powerImage, nameof(powerImage));
-        check.Require(modelHolder, nameof(modelHolder));
-        check.Require(model, nameof(model));
-        check.Require(model?.GetComponent<Animator>(), "the animator on its model");
-    }
+    public virtual void Wire(WiringCheck check) => UnitParts.Require(check, powerPanel, powerImage, modelHolder, model);
 
     protected override void OnCreate() => WiringCheck.Verify(this);
 
