@@ -130,7 +130,6 @@ public abstract partial class PlayerUnit
         var l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
         var paid = MathF.Truncate(StrikePay(n, l, BattleTuning.StrikePayFactor));
         var money = SavedMoney.Add(World, paid);
-        l = World.Prefs.GetInt(SaveKeys.LevelNumber, 1);
         var counted = Kind == UnitKind.Dinosaur ? BattleTuning.StrikePayFactor : BattleTuning.SoldierEarningsFactor;
         board.earnedMoneyCounter = SavedMoney.Sum(board.earnedMoneyCounter, StrikePay(n, l, counted));
         MoneyText.Show(flow.moneyText, money);
