@@ -99,16 +99,15 @@ public sealed partial class OmbrelGameManager
     /// <summary>1.1 times a unit's price and a unit, alternately a free soldier and a bought dinosaur; the win streak ends.</summary>
     public void CashBonus()
     {
-        var m = SavedMoney.Read(World);
         if (ishuman)
         {
-            SavedMoney.Write(World, SavedMoney.Sum(m, SavedMoney.Product(manStartingPrice, GameContent.RewardFactor)));
+            SavedMoney.Add(World, SavedMoney.Product(manStartingPrice, GameContent.RewardFactor));
             SpawnManButtonOnBonus();
             ishuman = false;
         }
         else
         {
-            SavedMoney.Write(World, SavedMoney.Sum(m, SavedMoney.Product(dinoStartingPrice, GameContent.RewardFactor)));
+            SavedMoney.Add(World, SavedMoney.Product(dinoStartingPrice, GameContent.RewardFactor));
             SpawnAnimalButton();
             ishuman = true;
         }

@@ -239,8 +239,8 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         {
             return null;
         }
-        var bought = World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity);
-        if (bought.GetComponent<PlayerUnit>() is { } newcomer)
+        var newcomer = World.Instantiate(template, box.Position, System.Numerics.Quaternion.Identity).GetComponent<PlayerUnit>();
+        if (newcomer != null)
         {
             // The cell its key is written under is the one it will stand in.
             newcomer.closestPosition = box;
@@ -249,7 +249,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         Prefs.SetInt(CellKey(kind, box), number);
         SavedMoney.Write(World, cash - price);
         RaisePrice(kind);
-        return bought.GetComponent<PlayerUnit>();
+        return newcomer;
     }
 
     public void SetDinoPrice() => RaisePrice(UnitKind.Dinosaur);
