@@ -1,3 +1,4 @@
+using Ombrel.App;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
@@ -17,7 +18,8 @@ public sealed class HudLayoutTests
         harness.Inspect("frames 1", s =>
         {
             var world = s.World;
-            s.World.Screen.Resize(int.Parse(screen.Split('x')[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(screen.Split('x')[1], System.Globalization.CultureInfo.InvariantCulture));
+            var (w, h) = AppOptions.ParseSize(screen, "--screen");
+            world.Screen.Resize(w, h);
             var prices = new[] { "dinoPriceText", "manPriceText", "dinoAdText", "manAdText" }.Select(n => Rect(world, n)).ToList();
             var coins = new[] { "dinoPriceTextCoin", "manPriceTextCoin", "dinoAdTextCoin", "manAdTextCoin" }.Select(n => Rect(world, n)).ToList();
             for (var i = 0; i < prices.Count; i++)
@@ -45,12 +47,12 @@ public sealed class HudLayoutTests
         harness.Inspect("frames 1", s =>
         {
             var world = s.World;
-            var size = screen.Split('x').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            world.Screen.Resize(size[0], size[1]);
+            var (w, h) = AppOptions.ParseSize(screen, "--screen");
+            world.Screen.Resize(w, h);
             var row = new[] { "MoneyBox", "SettingsButton", "HelpButton", "PrivacyPolicy", "MoreGames", "RateUS" }.Select(n => (Name: n, Rect: Rect(world, n))).ToList();
             foreach (var (name, rect) in row)
             {
-                Assert.True(rect.X >= 0f && rect.X + rect.Width <= size[0], $"{name} ({rect}) is cut at the screen's edge");
+                Assert.True(rect.X >= 0f && rect.X + rect.Width <= w, $"{name} ({rect}) is cut at the screen's edge");
                 foreach (var (other, otherRect) in row.Where(o => o.Name != name))
                 {
                     Assert.False(Overlap(rect, otherRect), $"{name} ({rect}) lies over {other} ({otherRect})");
@@ -64,11 +66,11 @@ public sealed class HudLayoutTests
                 var found = new List<Node>();
                 world.FindNodes($"Cell{n}", found);
                 var c = Assert.Single(found).Position;
-                var h = GameContent.CellSize / 2f;
-                foreach (var corner in new[] { c + new System.Numerics.Vector3(-h, 0f, -h), c + new System.Numerics.Vector3(h, 0f, -h), c + new System.Numerics.Vector3(-h, 0f, h), c + new System.Numerics.Vector3(h, 0f, h) })
+                var half = GameContent.CellSize / 2f;
+                foreach (var corner in new[] { c + new System.Numerics.Vector3(-half, 0f, -half), c + new System.Numerics.Vector3(half, 0f, -half), c + new System.Numerics.Vector3(-half, 0f, half), c + new System.Numerics.Vector3(half, 0f, half) })
                 {
                     var p = cam.WorldToScreen(corner)!.Value;
-                    Assert.True(p.X >= 0f && p.X <= size[0] && p.Y >= 0f && p.Y <= size[1], $"Cell{n} reaches out of the screen at {p}");
+                    Assert.True(p.X >= 0f && p.X <= w && p.Y >= 0f && p.Y <= h, $"Cell{n} reaches out of the screen at {p}");
                 }
             }
         });
@@ -84,8 +86,8 @@ public sealed class HudLayoutTests
         harness.Inspect("pref set FirstLogin int 3\npref set LevelNumber int 6\npref set CurrentLevel int 6\npref set Cell1 int 2\nframes 1\npress StartFight\nframes 1\nexpect active bossPanel true", s =>
         {
             var world = s.World;
-            var size = screen.Split('x').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            world.Screen.Resize(size[0], size[1]);
+            var (w, h) = AppOptions.ParseSize(screen, "--screen");
+            world.Screen.Resize(w, h);
             var bar = Rect(world, "bossPanel");
             var cam = world.MainCamera!;
             var board = Ombrel.Game.Core.OmbrelGameManager.instance;
@@ -116,11 +118,11 @@ public sealed class HudLayoutTests
     public void A_tutorial_hint_leaves_the_enemies_badges_and_the_board_in_sight(string screen, int tutorial, string hint)
     {
         using var harness = new ScenarioHarness(nameof(A_tutorial_hint_leaves_the_enemies_badges_and_the_board_in_sight) + screen + hint);
-        var size = screen.Split('x').Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var (w, h) = AppOptions.ParseSize(screen, "--screen");
         harness.Inspect($"pref set FirstLogin int {Math.Min(tutorial, 2)}\npref set Tutorial int {tutorial}\npref set Cell1 int 1\nframes 1", s =>
         {
             var world = s.World;
-            world.Screen.Resize(size[0], size[1]);
+            world.Screen.Resize(w, h);
             s.RunFrames(1);
             var found = new List<Node>();
             world.FindNodes(hint + "Hint", found);
