@@ -50,12 +50,7 @@ public static class AppEntry
             }
             return window.RunInteractive(options, stdout);
         }
-        catch (WindowUnavailableException e)
-        {
-            stderr.WriteLine(e.Message);
-            return 2;
-        }
-        catch (DataFolderException e)
+        catch (Exception e) when (e is WindowUnavailableException or DataFolderException)
         {
             stderr.WriteLine(e.Message);
             return 2;
