@@ -44,7 +44,7 @@ sealed class ScenarioAds(Log log) : IDisposable
         }
         var address = serverChoice switch
         {
-            "unreachable" => $"http://127.0.0.1:{ScriptedAdServer.FreePort()}/",
+            "unreachable" => ScriptedAdServer.AddressOf(ScriptedAdServer.FreePort()),
             "slow" => (listener = new ScriptedAdServer(null)).Address,
             _ => (listener = new ScriptedAdServer(serverChoice)).Address,
         };

@@ -21,14 +21,17 @@ public sealed class ScriptedAdServer : IDisposable
     {
         this.document = document == null ? null : Encoding.UTF8.GetBytes(document);
         Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
+        listener.Prefixes.Add(Address);
         listener.Start();
         loop = Task.Run(Serve);
     }
 
     public int Port { get; }
 
-    public string Address => $"http://127.0.0.1:{Port}/";
+    public string Address => AddressOf(Port);
+
+    /// <summary>The base address of a loopback port.</summary>
+    public static string AddressOf(int port) => $"http://127.0.0.1:{port}/";
 
     /// <summary>A loopback port that nothing listens on (right now): a connection to it is refused.</summary>
     public static int FreePort()

@@ -49,7 +49,7 @@ public sealed class AdFlagTests : IDisposable
     {
         using var server = new HttpListener();
         var port = ScriptedAdServer.FreePort();
-        server.Prefixes.Add($"http://127.0.0.1:{port}/");
+        server.Prefixes.Add(ScriptedAdServer.AddressOf(port));
         server.Start();
         string? authorization = null;
         string? body = null;
