@@ -150,24 +150,8 @@ public sealed class FuzzTests : IDisposable
         });
     }
 
-    (int Status, string Error) RunLine(string what, List<string> args, string script)
-    {
-        var data = Path.Combine(folder, "data");
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int status;
-        try
-        {
-            status = AppEntry.Run([.. args, "--data-dir", data], output, error, new StringReader(script));
-        }
-        catch (Exception e)
-        {
-            throw new Xunit.Sdk.XunitException($"{what} (seed {Seed + 2}: {string.Join(' ', args)}) threw {e}");
-        }
-        Assert.True(status is 0 or 1 or 2, $"{what} ({string.Join(' ', args)}) ended with {status}\n{output}{error}");
-        Assert.DoesNotContain("   at ", output.ToString() + error, StringComparison.Ordinal);
-        return (status, error.ToString());
-    }
+    (int Status, string Error) RunLine(string what, List<string> args, string script) =>
+        RunChecked($"{what} (seed {Seed + 2}: {string.Join(' ', args)})", [.. args, "--data-dir", Path.Combine(folder, "data")], script, "");
 
     int RunProgram(string what, string script, string[] flags)
     {
@@ -176,20 +160,26 @@ public sealed class FuzzTests : IDisposable
         {
             Directory.Delete(data, recursive: true);
         }
+        return RunChecked($"{what} (seed {Seed})", ["--headless", "--data-dir", data, "--script", "-", .. flags], script, $"\n--- script ---\n{script}").Status;
+    }
+
+    /// <summary>Runs the program: it must end with 0, 1 or 2, throw nothing and print no stack trace.</summary>
+    static (int Status, string Error) RunChecked(string what, string[] args, string script, string shown)
+    {
         var output = new StringWriter();
         var error = new StringWriter();
         int status;
         try
         {
-            status = AppEntry.Run(["--headless", "--data-dir", data, "--script", "-", .. flags], output, error, new StringReader(script));
+            status = AppEntry.Run(args, output, error, new StringReader(script));
         }
         catch (Exception e)
         {
-            throw new Xunit.Sdk.XunitException($"{what} (seed {Seed}) threw {e}\n--- script ---\n{script}");
+            throw new Xunit.Sdk.XunitException($"{what} threw {e}{shown}");
         }
-        Assert.True(status is 0 or 1 or 2, $"{what} (seed {Seed}) ended with {status}\n{output}{error}\n--- script ---\n{script}");
+        Assert.True(status is 0 or 1 or 2, $"{what} ended with {status}\n{output}{error}{shown}");
         Assert.DoesNotContain("   at ", output.ToString() + error, StringComparison.Ordinal);
-        return status;
+        return (status, error.ToString());
     }
 
     static List<string> MutateScript(string[] lines, Random random)
