@@ -1,4 +1,5 @@
 using Ombrel.App;
+using Ombrel.App.Scenario;
 using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.App.Tests.Scenario;
@@ -35,11 +36,15 @@ public sealed class ScenarioDriverTests
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
     }
 
+    /// <summary>A scripted session on the harness's save, for a test that sets the game up before its script.</summary>
+    static GameSession OpenSession(ScenarioHarness harness) =>
+        GameSession.Open(new SessionSettings { DataDir = harness.DataDir, Scripted = true, Environment = _ => null });
+
     [Fact]
     public void Expect_sound_counts_every_play_even_past_the_recent_ones_kept()
     {
         using var harness = new ScenarioHarness(nameof(Expect_sound_counts_every_play_even_past_the_recent_ones_kept));
-        using var session = GameSession.Open(new SessionSettings { DataDir = harness.DataDir, Scripted = true, Environment = _ => null });
+        using var session = OpenSession(harness);
         session.OpenFirstScene("1");
         session.RunFrames(1);
         var speaker = session.World.CreateNode("speaker").Add(new Ombrel.Engine.Presentation.AudioSource());
@@ -50,7 +55,7 @@ public sealed class ScenarioDriverTests
             speaker.PlayOneShot(new Ombrel.Engine.Presentation.AudioClip(i % 2 == 0 ? "tick" : "tock"));
         }
         var output = new StringWriter();
-        var status = new Ombrel.App.Scenario.ScenarioRunner(session, output, "1").Run(new StringReader(
+        var status = new ScenarioRunner(session, output, "1").Run(new StringReader(
             $"expect sound tick {(plays + 1) / 2}\nexpect sound tick 0\nexpect sound tock {plays / 2}\nexpect sound tock"));
         Assert.Equal(1, status);
         Assert.StartsWith("line 4: FAILED expect sound tock: played 0 time(s) since the last check", output.ToString(), StringComparison.Ordinal);
@@ -60,7 +65,7 @@ public sealed class ScenarioDriverTests
     public void Expect_log_finds_a_recent_line_and_says_when_older_ones_since_the_check_are_no_longer_held()
     {
         using var harness = new ScenarioHarness(nameof(Expect_log_finds_a_recent_line_and_says_when_older_ones_since_the_check_are_no_longer_held));
-        using var session = GameSession.Open(new SessionSettings { DataDir = harness.DataDir, Scripted = true, Environment = _ => null });
+        using var session = OpenSession(harness);
         var log = session.World.Log;
         log.Info("the early line");
         for (var i = 0; i < Ombrel.Engine.Diagnostics.Log.MaxKeptLines; i++)
@@ -69,7 +74,7 @@ public sealed class ScenarioDriverTests
         }
         log.Info("the late line");
         var output = new StringWriter();
-        var status = new Ombrel.App.Scenario.ScenarioRunner(session, output, "1").Run(new StringReader(
+        var status = new ScenarioRunner(session, output, "1").Run(new StringReader(
             "expect log \"the late line\"\nexpect log \"the late line\""));
         Assert.Equal(1, status);
         Assert.StartsWith("line 2: FAILED expect log \"the late line\"", output.ToString(), StringComparison.Ordinal);
@@ -81,7 +86,7 @@ public sealed class ScenarioDriverTests
             log.Info("filler " + i);
         }
         output = new StringWriter();
-        status = new Ombrel.App.Scenario.ScenarioRunner(session, output, null).Run(new StringReader("expect log \"the early line\""));
+        status = new ScenarioRunner(session, output, null).Run(new StringReader("expect log \"the early line\""));
         Assert.Equal(1, status);
         Assert.Contains("older line(s) are no longer held", output.ToString(), StringComparison.Ordinal);
     }
@@ -90,10 +95,10 @@ public sealed class ScenarioDriverTests
     public void A_start_over_in_a_run_that_cannot_open_a_new_session_fails_and_keeps_the_save()
     {
         using var harness = new ScenarioHarness(nameof(A_start_over_in_a_run_that_cannot_open_a_new_session_fails_and_keeps_the_save));
-        using (var session = GameSession.Open(new SessionSettings { DataDir = harness.DataDir, Scripted = true, Environment = _ => null }))
+        using (var session = OpenSession(harness))
         {
             var output = new StringWriter();
-            var status = new Ombrel.App.Scenario.ScenarioRunner(session, output, "1").Run(new StringReader(
+            var status = new ScenarioRunner(session, output, "1").Run(new StringReader(
                 "pref set FirstLogin int 3\npref set Marker int 7\nframes 1\npress SettingsButton\npress StartOver\npress ConfirmStartOver"));
             Assert.Equal(1, status);
             Assert.StartsWith("line 6: FAILED press ConfirmStartOver: the player starts over, and this run cannot open a new session.", output.ToString(), StringComparison.Ordinal);
