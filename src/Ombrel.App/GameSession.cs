@@ -69,10 +69,9 @@ public sealed class GameSession : IDisposable
             Screen = new ScreenInfo(settings.ScreenWidth, settings.ScreenHeight),
             DataFolder = folder,
         };
-        var fileAds = new FileAdSettings();
-        var config = settings.Config ?? SettingsFile.Load(folder, settings.SettingsPath, log, out fileAds);
+        var config = SettingsFile.Load(folder, settings.SettingsPath, log, out var fileAds);
         var adServer = AdServerFor(settings, fileAds, log);
-        config = config with { AdKits = AdKitsFor(settings, config, fileAds, log), AdServer = adServer ?? config.AdServer };
+        config = config with { AdKits = AdKitsFor(settings, fileAds, log), AdServer = adServer ?? config.AdServer };
         var host = new HeadlessHost(services, scenes => AppScenes.Register(scenes, config));
         GameStatics.BeginRun(host.World);
         return new GameSession(host, folder, clock, opener, adServer);
@@ -82,9 +81,9 @@ public sealed class GameSession : IDisposable
     /// The kits' behaviour: none fills in a script, every one fills after half a second in the window; then the
     /// settings file's "ads" (window only) and --ads on top.
     /// </summary>
-    static AdKitSettings AdKitsFor(SessionSettings settings, GameConfig config, FileAdSettings file, Log log)
+    static AdKitSettings AdKitsFor(SessionSettings settings, FileAdSettings file, Log log)
     {
-        var kits = settings.Config != null ? config.AdKits : settings.Scripted ? AdKitSettings.NoFill : AdKitSettings.Window;
+        var kits = settings.Scripted ? AdKitSettings.NoFill : AdKitSettings.Window;
         foreach (var (behaviour, from) in new[] { (settings.Scripted ? null : file.Kits, "\"ads\" of the settings file"), (settings.Ads, "--ads") })
         {
             if (behaviour == null)

@@ -1,7 +1,6 @@
 using Ombrel.Engine.App;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Presentation;
-using Ombrel.Game.Content;
 
 namespace Ombrel.App;
 
@@ -29,9 +28,6 @@ public sealed record SessionSettings
     public ISoundBackend? Sound { get; init; }
 
     public IUrlOpener? UrlOpener { get; init; }
-
-    /// <summary>The game's settings; read from the settings file when not given.</summary>
-    public GameConfig? Config { get; init; }
 
     /// <summary>The settings file; settings.json in the data folder by default.</summary>
     public string? SettingsPath { get; init; }
