@@ -1,12 +1,8 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Window;
-
-/// <summary>One press or release of the left mouse button, where the pointer was when it happened.</summary>
-public readonly record struct ButtonEvent(bool Down, Vector2 Position);
 
 /// <summary>
 /// Every left-button press and release of the window, in order, as the windowing layer reports them. The
