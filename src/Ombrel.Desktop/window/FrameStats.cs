@@ -12,24 +12,14 @@ public sealed class FrameStats
     readonly List<double> logic = new();
     readonly List<double> sorted = new();
     RealTimestamp windowStart = RealTimestamp.Now;
-    int drawn;
-    int gameFrames;
 
     /// <summary>The summary of the last complete second, or null before the first one.</summary>
     public StatsSummary? Last { get; private set; }
 
-    public void AddDraw(double milliseconds)
-    {
-        drawn++;
-        draw.Add(milliseconds);
-    }
+    public void AddDraw(double milliseconds) => draw.Add(milliseconds);
 
     /// <summary>One game frame's logic time.</summary>
-    public void AddGameFrame(double milliseconds)
-    {
-        gameFrames++;
-        logic.Add(milliseconds);
-    }
+    public void AddGameFrame(double milliseconds) => logic.Add(milliseconds);
 
     /// <summary>Closes the second when it is over; returns its summary then, else null.</summary>
     public StatsSummary? Tick()
@@ -40,11 +30,9 @@ public sealed class FrameStats
         {
             return null;
         }
-        var s = new StatsSummary(drawn / seconds, gameFrames / seconds, Percentile(draw, 0.5), Percentile(draw, 0.99), Percentile(logic, 0.5), Percentile(logic, 0.99));
+        var s = new StatsSummary(draw.Count / seconds, logic.Count / seconds, Percentile(draw, 0.5), Percentile(draw, 0.99), Percentile(logic, 0.5), Percentile(logic, 0.99));
         draw.Clear();
         logic.Clear();
-        drawn = 0;
-        gameFrames = 0;
         windowStart = now;
         Last = s;
         return s;
