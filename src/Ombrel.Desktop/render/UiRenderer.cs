@@ -35,7 +35,12 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
             {
                 continue;
             }
-            var r = Pulse(g.Node, ToRay(rect.ScreenRect));
+            var pulse = PulseScale(g.Node, out var around);
+            var r = ToRay(rect.ScreenRect);
+            if (around != null)
+            {
+                r = ScaledAbout(r, around.ScreenRect.Center, pulse);
+            }
             var scale = rect.CanvasScale;
             switch (g)
             {
@@ -44,7 +49,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
                     break;
                 case UiText t:
                     var align = t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0;
-                    var size = t.FontSize * scale * PulseFactor(g.Node);
+                    var size = t.FontSize * scale * pulse;
                     if (!text.TryDrawWord(t.Chars, r, size, align, Palette.ToRay(t.Color), true))
                     {
                         text.DrawInBox(t.Text, r, size, align, Palette.ToRay(t.Color), true);
@@ -168,10 +173,10 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         var r = new Rectangle(centre.X - (w / 2f), centre.Y - (h / 2f), w, h);
         // A bar a few pixels high: three steps a corner round it as well as more would.
         Raylib.DrawRectangleRounded(new Rectangle(r.X - 2, r.Y - 2, r.Width + 4, r.Height + 4), 0.5f, BarCornerSteps, new Color(20, 20, 28, 220));
-        DrawPanelTree(panel, r, pxPerUnit, true);
+        DrawPanelTree(panel, r, pxPerUnit);
     }
 
-    static void DrawPanelTree(Node node, Rectangle r, float pxPerUnit, bool isRoot)
+    static void DrawPanelTree(Node node, Rectangle r, float pxPerUnit)
     {
         if (!node.ActiveInHierarchy)
         {
@@ -192,7 +197,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
             var child = kids[k];
             if (child.GetComponent<UiRect>() is { } cr)
             {
-                DrawPanelTree(child, ChildRect(r, cr, pxPerUnit), pxPerUnit, false);
+                DrawPanelTree(child, ChildRect(r, cr, pxPerUnit), pxPerUnit);
             }
         }
     }
@@ -216,13 +221,17 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         return shortSide <= 0f ? 0f : Math.Clamp(2f * radius / shortSide, 0f, 1f);
     }
 
-    /// <summary>The scale of a pulsing animator on the node or above it (a shop button asking to be pressed).</summary>
-    static float PulseFactor(Node node)
+    /// <summary>
+    /// The scale of a pulsing animator on the node or above it, up to its canvas (a shop button asking to be
+    /// pressed), and the pulsing node's rectangle, which the graphics under it grow about; 1 and null when none pulses.
+    /// </summary>
+    static float PulseScale(Node node, out UiRect? around)
     {
         for (var n = node; n != null; n = n.Parent)
         {
             if (n.GetComponent<Animator>() is { Enabled: true, IsPulsing: true } anim)
             {
+                around = n.GetComponent<UiRect>();
                 return 1f + (0.05f * MathF.Sin(anim.StateTime * MathF.Tau * 1.2f));
             }
             if (n.GetComponent<Canvas>() != null)
@@ -230,27 +239,12 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
                 break;
             }
         }
+        around = null;
         return 1f;
     }
 
-    /// <summary>Scales a rectangle about the centre of the pulsing node's rectangle.</summary>
-    static Rectangle Pulse(Node node, Rectangle r)
-    {
-        for (var n = node; n != null; n = n.Parent)
-        {
-            if (n.GetComponent<Animator>() is { Enabled: true, IsPulsing: true } anim && n.GetComponent<UiRect>() is { } pr)
-            {
-                var s = 1f + (0.05f * MathF.Sin(anim.StateTime * MathF.Tau * 1.2f));
-                var c = pr.ScreenRect.Center;
-                return new Rectangle(c.X + ((r.X - c.X) * s), c.Y + ((r.Y - c.Y) * s), r.Width * s, r.Height * s);
-            }
-            if (n.GetComponent<Canvas>() != null)
-            {
-                break;
-            }
-        }
-        return r;
-    }
+    static Rectangle ScaledAbout(Rectangle r, Vector2 c, float s) =>
+        new(c.X + ((r.X - c.X) * s), c.Y + ((r.Y - c.Y) * s), r.Width * s, r.Height * s);
 
     static Rectangle ToRay(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 }
