@@ -90,9 +90,16 @@ public sealed class WorldRenderer : IDisposable
                 Ring(at + new Vector3(0, 0.005f, 0), radius * 1.05f, radius * 1.25f, ring);
             }
         }
-        foreach (var (at, colour) in outlines)
+        if (outlines.Count > 0)
         {
-            Outline(at, colour);
+            // The bands are drawn without culling: culling is off while the batch goes out, on again after.
+            Rlgl.DisableBackfaceCulling();
+            foreach (var (at, colour) in outlines)
+            {
+                Outline(at, colour);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -100,10 +107,10 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
-    /// <summary>The world-space panels collected by the last <see cref="Draw"/>, drawn over the 3D scene by the UI pass.</summary>
+    /// <summary>The world-space panels collected by the last <see cref="Prepare"/>, drawn over the 3D scene by the UI pass.</summary>
     public IReadOnlyList<Node> WorldPanels => worldPanels;
 
-    /// <summary>The level badges collected by the last <see cref="Draw"/>: where each floats in the world, its number, and whether it is an enemy's.</summary>
+    /// <summary>The level badges collected by the last <see cref="Prepare"/>: where each floats in the world, its number, and whether it is an enemy's.</summary>
     public IReadOnlyList<(Vector3 At, int Number, bool Enemy)> Badges => badges;
 
     void Collect(World world)
@@ -274,7 +281,6 @@ public sealed class WorldRenderer : IDisposable
     {
         const float outer = WorldModels.CellHalf + 0.08f;
         const float inner = WorldModels.CellHalf - 0.06f;
-        Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(4);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
         // Four bands: near, far, left, right.
@@ -283,8 +289,6 @@ public sealed class WorldRenderer : IDisposable
         Band(c, -outer, -inner, inner, -inner);
         Band(c, inner, outer, inner, -inner);
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     static void Band(Vector3 c, float x0, float x1, float z0, float z1)
