@@ -17,9 +17,8 @@ public sealed unsafe class FontAtlas : IDisposable
     readonly int count;
     readonly int size;
 
-    FontAtlas(string file, GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size)
+    FontAtlas(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int size)
     {
-        File = file;
         this.glyphs = glyphs;
         this.recs = recs;
         this.atlas = atlas;
@@ -27,15 +26,13 @@ public sealed unsafe class FontAtlas : IDisposable
         this.size = size;
     }
 
-    public string File { get; }
-
     /// <summary>Rasterises <paramref name="codepoints"/> of the font at <paramref name="size"/> pixels; null when the file is no usable font.</summary>
     public static FontAtlas? Rasterize(string file, int size, int[] codepoints)
     {
         byte[] data;
         try
         {
-            data = System.IO.File.ReadAllBytes(file);
+            data = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -59,7 +56,7 @@ public sealed unsafe class FontAtlas : IDisposable
             return null;
         }
         Raylib.ImageMipmaps(&atlas);
-        return new FontAtlas(file, glyphs, recs, atlas, codepoints.Length, size);
+        return new FontAtlas(glyphs, recs, atlas, codepoints.Length, size);
     }
 
     /// <summary>Makes the font's texture (needs the window); the font then owns the glyph data.</summary>

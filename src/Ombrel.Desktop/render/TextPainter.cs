@@ -35,30 +35,21 @@ public sealed class TextPainter : IDisposable
     public Font Font => font;
 
     /// <summary>Loads the system font (needs the window); falls back to the library's font.</summary>
-    public static TextPainter Load(Action<string> log) => Load(Rasterize(), log);
-
-    /// <summary>Finds the system font and makes its atlas without the window (on any thread): the file found, if any, and its atlas if it loaded.</summary>
-    public static (string? File, FontAtlas? Atlas) Rasterize()
+    public static TextPainter Load(Action<string> log)
     {
         var file = FontFinder.Find();
-        return (file, file != null ? FontAtlas.Rasterize(file, AtlasSize, Codepoints()) : null);
-    }
-
-    /// <summary>Makes the painter from a font rasterised before (needs the window); falls back to the library's font.</summary>
-    public static TextPainter Load((string? File, FontAtlas? Atlas) font, Action<string> log)
-    {
-        if (font.Atlas != null)
+        if (file != null && FontAtlas.Rasterize(file, AtlasSize, Codepoints()) is { } atlas)
         {
-            var f = font.Atlas.Upload();
+            var f = atlas.Upload();
             if (Raylib.IsFontValid(f))
             {
-                return new TextPainter(f, true, font.File);
+                return new TextPainter(f, true, file);
             }
             Raylib.UnloadFont(f);
         }
-        if (font.File != null)
+        if (file != null)
         {
-            log($"The font {font.File} could not be loaded; using the built-in font.");
+            log($"The font {file} could not be loaded; using the built-in font.");
         }
         else
         {
