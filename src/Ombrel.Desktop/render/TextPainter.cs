@@ -97,7 +97,7 @@ public sealed class TextPainter : IDisposable
         }
     }
 
-    /// <summary>Draws one line at its height in the box, placed by the alignment on whole pixels, its soft shadow first.</summary>
+    /// <summary>Draws one laid-out line (see <see cref="DrawLine(sbyte*, float, Rectangle, float, float, int, Color, bool)"/>).</summary>
     unsafe void DrawLine(ReadOnlySpan<char> line, float width, Rectangle box, float y, float size, int align, Color colour, bool shadow)
     {
         var room = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
@@ -105,21 +105,27 @@ public sealed class TextPainter : IDisposable
         var utf8 = room <= 512 ? stackalloc byte[512] : (rented = System.Buffers.ArrayPool<byte>.Shared.Rent(room));
         var n = System.Text.Encoding.UTF8.GetBytes(line, utf8);
         utf8[n] = 0;
-        var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - width : box.X + ((box.Width - width) / 2f);
-        var at = new Vector2(MathF.Round(x), MathF.Round(y));
         fixed (byte* p = utf8)
         {
-            if (shadow)
-            {
-                var d = MathF.Max(1f, size * 0.05f);
-                Raylib.DrawTextEx(font, (sbyte*)p, at + new Vector2(d * 0.6f, d), size, Spacing(size), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
-            }
-            Raylib.DrawTextEx(font, (sbyte*)p, at, size, Spacing(size), colour);
+            DrawLine((sbyte*)p, width, box, y, size, align, colour, shadow);
         }
         if (rented != null)
         {
             System.Buffers.ArrayPool<byte>.Shared.Return(rented);
         }
+    }
+
+    /// <summary>Draws one line (UTF-8, ended by a zero) at its height in the box, placed by the alignment on whole pixels, its soft shadow first.</summary>
+    unsafe void DrawLine(sbyte* utf8, float width, Rectangle box, float y, float size, int align, Color colour, bool shadow)
+    {
+        var x = align < 0 ? box.X : align > 0 ? box.X + box.Width - width : box.X + ((box.Width - width) / 2f);
+        var at = new Vector2(MathF.Round(x), MathF.Round(y));
+        if (shadow)
+        {
+            var d = MathF.Max(1f, size * 0.05f);
+            Raylib.DrawTextEx(font, utf8, at + new Vector2(d * 0.6f, d), size, Spacing(size), new Color(0, 0, 0, (int)(colour.A * 0.45f)));
+        }
+        Raylib.DrawTextEx(font, utf8, at, size, Spacing(size), colour);
     }
 
     /// <summary>Longest word drawn straight from its characters; longer texts are laid out.</summary>
@@ -154,7 +160,7 @@ public sealed class TextPainter : IDisposable
                 width = Raylib.MeasureTextEx(font, word, size, Spacing(size)).X;
             }
             var lineHeight = size * 1.08f;
-            DrawLine(chars, width, box, box.Y + ((box.Height - lineHeight) / 2f) + ((lineHeight - size) / 2f), size, align, colour, shadow);
+            DrawLine(word, width, box, box.Y + ((box.Height - lineHeight) / 2f) + ((lineHeight - size) / 2f), size, align, colour, shadow);
         }
         return true;
     }
