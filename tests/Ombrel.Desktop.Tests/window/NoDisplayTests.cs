@@ -1,16 +1,15 @@
 using Ombrel.Desktop.Tests.Support;
 using Ombrel.Desktop.Window;
+using Ombrel.Engine.Tests.Storage;
 
 namespace Ombrel.Desktop.Tests.Window;
 
 /// <summary>Without a display the program says what to do in one line and ends with status 2, before it touches anything.</summary>
 public sealed class NoDisplayTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-nodisplay-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder folder = TempFolder.Create();
 
-    public NoDisplayTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 
     [Theory]
     [InlineData(null, null, false)]
@@ -30,9 +29,9 @@ public sealed class NoDisplayTests : IDisposable
         {
             return; // the display check reads the Linux desktop's variables
         }
-        File.WriteAllText(Path.Combine(folder, "game.scenario"), "frames 1\n");
-        var data = Path.Combine(folder, "data");
-        var (status, output, error) = ProgramProcess.Run(folder, [.. flags, "--data-dir", data],
+        File.WriteAllText(folder.File("game.scenario"), "frames 1\n");
+        var data = folder.File("data");
+        var (status, output, error) = ProgramProcess.Run(folder.Path, [.. flags, "--data-dir", data],
             new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, status);
         Assert.Equal(WindowHost.NoDisplay, error.Trim());

@@ -11,19 +11,9 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
     const string InUse = "is in use by another running copy of the game";
     static readonly TimeSpan limit = TimeSpan.FromSeconds(60);
 
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-start-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder folder = TempFolder.Create();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [Theory]
     [InlineData("new save")]
@@ -35,7 +25,7 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         var results = new List<string>();
         for (var batch = 0; batch < Pairs; batch += AtOnce)
         {
-            var pairs = Enumerable.Range(batch, AtOnce).Select(n => RunPair(Path.Combine(folder, n.ToString(System.Globalization.CultureInfo.InvariantCulture)), save));
+            var pairs = Enumerable.Range(batch, AtOnce).Select(n => RunPair(folder.File(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), save));
             results.AddRange(await Task.WhenAll(pairs));
         }
 
@@ -78,7 +68,7 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
     [Fact]
     public void A_read_only_data_folder_starts_and_plays_from_its_save_and_is_left_as_it_was()
     {
-        var dataDir = Path.Combine(folder, "data");
+        var dataDir = folder.File("data");
         using (var first = GameProcess.Start("frames 2\npref set Money float 1234\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
         {
             first.CloseInput();
@@ -119,7 +109,7 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         }
         for (var kill = 0; kill < Kills; kill++)
         {
-            var dataDir = Path.Combine(folder, "kill-" + kill);
+            var dataDir = folder.File("kill-" + kill);
             int acknowledged;
             using (var game = GameProcess.Start(script.ToString(), "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrel.Desktop.Tests.Support;
 using Ombrel.Engine.Storage;
+using Ombrel.Engine.Tests.Storage;
 
 namespace Ombrel.Desktop.Tests.Window;
 
@@ -14,24 +15,14 @@ public sealed class SaveInUseWindowTests : IDisposable
     // AdMob's colour, as its kit draws its banner.
     static readonly Vector3 AdmobBlue = new(66, 133, 244);
 
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-held-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder folder = TempFolder.Create();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [WindowFact]
     public void In_the_window_the_copy_that_is_turned_away_shows_why_in_a_window_of_its_own()
     {
-        var dataDir = Path.Combine(folder, "held");
+        var dataDir = folder.File("held");
         using var holder = GameProcess.Start("frames 1\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
         var deadline = DateTime.UtcNow + limit;
         while (!File.Exists(Path.Combine(dataDir, SqlitePreferenceStore.FileName)) && DateTime.UtcNow < deadline)
@@ -51,13 +42,13 @@ public sealed class SaveInUseWindowTests : IDisposable
     [WindowFact]
     public void A_save_that_cannot_be_written_plays_with_the_notice_along_the_bottom_of_the_game_above_the_banner()
     {
-        var dataDir = Path.Combine(folder, "read-only");
+        var dataDir = folder.File("read-only");
         using (var first = GameProcess.Start("frames 2\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
         {
             first.CloseInput();
             Assert.True(first.WaitForExit(limit) && first.ExitCode == 0, first.Output);
         }
-        var shots = Path.Combine(folder, "shots");
+        var shots = folder.File("shots");
         Directory.CreateDirectory(shots);
         var writable = Path.Combine(shots, "writable.png");
         var readOnly = Path.Combine(shots, "read-only.png");
@@ -98,7 +89,7 @@ public sealed class SaveInUseWindowTests : IDisposable
 
     int RunWindowed(string dataDir, string screenshot)
     {
-        var script = Path.Combine(folder, Path.GetFileNameWithoutExtension(screenshot) + ".scenario");
+        var script = folder.File(Path.GetFileNameWithoutExtension(screenshot) + ".scenario");
         // From the splash, which puts the banner up once a network fills.
         File.WriteAllText(script, $"seconds 5.2\nexpect scene Game\nexpect ad banner admob\nseconds 1\nscreenshot {screenshot}\n");
         using var game = GameProcess.Start("", "--data-dir", dataDir, "--windowed", "540x960", "--ads", "fill,latency:0.5", "--script", script);

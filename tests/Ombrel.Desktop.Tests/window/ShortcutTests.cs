@@ -1,6 +1,7 @@
 using Ombrel.App;
 using Ombrel.Desktop.Window;
 using Ombrel.Engine.Scene;
+using Ombrel.Engine.Tests.Storage;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Tests.Window;
@@ -8,12 +9,12 @@ namespace Ombrel.Desktop.Tests.Window;
 /// <summary>The keys work the buttons they name as a click would, and not through a panel that covers them.</summary>
 public sealed class ShortcutTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-keys-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder folder = TempFolder.Create();
     readonly GameSession session;
 
     public ShortcutTests()
     {
-        session = GameSession.Open(new SessionSettings { DataDir = folder, Scripted = true, ScreenWidth = 540, ScreenHeight = 960, Environment = _ => null });
+        session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = 540, ScreenHeight = 960, Environment = _ => null });
         session.World.Prefs.SetInt("FirstLogin", 3);
         session.World.Prefs.SetFloat("Money", 5000f);
         session.World.Prefs.SetInt("Cell1", 3);
@@ -24,7 +25,7 @@ public sealed class ShortcutTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
     World World => session.World;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ombrel.Desktop.Tests.Support;
+using Ombrel.Engine.Tests.Storage;
 
 namespace Ombrel.Desktop.Tests.Window;
 
@@ -16,21 +17,9 @@ public sealed class WindowAdTests : IDisposable
     // AdMob's colour, as its kit draws its banner.
     static readonly Vector3 AdmobBlue = new(66, 133, 244);
 
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-window-ads-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder folder = TempFolder.Create();
 
-    public WindowAdTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     /// <summary>With OMBREL_KEEP_SCREENSHOTS set to a folder, the pictures are copied there to be looked at.</summary>
     void KeepPictures()
@@ -38,7 +27,7 @@ public sealed class WindowAdTests : IDisposable
         if (Environment.GetEnvironmentVariable("OMBREL_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
         {
             Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(folder, "*.png"))
+            foreach (var png in Directory.GetFiles(folder.Path, "*.png"))
             {
                 File.Copy(png, Path.Combine(keep, "ads-" + Path.GetFileName(png)), overwrite: true);
             }
@@ -49,11 +38,11 @@ public sealed class WindowAdTests : IDisposable
     public void A_video_pays_end_to_end_and_an_interstitial_closes_by_its_button_with_the_banner_below_the_game()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-ads.scenario");
-        var (status, output, error) = ProgramProcess.Run(folder,
-            ["--script", script, "--data-dir", Path.Combine(folder, "data"), "--windowed", $"{Width}x{Height}", "--ads", "fill,latency:0.5", "--screenshots-only"]);
+        var (status, output, error) = ProgramProcess.Run(folder.Path,
+            ["--script", script, "--data-dir", folder.File("data"), "--windowed", $"{Width}x{Height}", "--ads", "fill,latency:0.5", "--screenshots-only"]);
         KeepPictures();
         Assert.True(status == 0, $"The ad scenario failed (status {status}):\n{output}{error}");
-        var shots = new[] { "banner", "video", "video-earned", "interstitial", "after-interstitial" }.ToDictionary(n => n, n => Picture.Load(Path.Combine(folder, n + ".png")));
+        var shots = new[] { "banner", "video", "video-earned", "interstitial", "after-interstitial" }.ToDictionary(n => n, n => Picture.Load(folder.File(n + ".png")));
 
         // The banner: a strip of AdMob blue across the bottom, under the shop, not over it.
         var banner = shots["banner"];

@@ -3,6 +3,7 @@ using Ombrel.App;
 using Ombrel.Desktop.Tests.Support;
 using Ombrel.Desktop.Window;
 using Ombrel.Engine.Scene;
+using Ombrel.Engine.Tests.Storage;
 using Ombrel.Engine.Ui;
 using Raylib_cs;
 
@@ -15,22 +16,13 @@ namespace Ombrel.Desktop.Tests.Window;
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests : IDisposable
 {
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-input-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder folder = TempFolder.Create();
     readonly string workingFolder = Environment.CurrentDirectory;
-
-    public WindowInputTests() => Directory.CreateDirectory(folder);
 
     public void Dispose()
     {
         Environment.CurrentDirectory = workingFolder;
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
+        folder.Dispose();
     }
 
     [WindowFact]
@@ -38,10 +30,10 @@ public sealed class WindowInputTests : IDisposable
     {
         using var input = FakeInput.Open();
         Assert.True(input != null, "The X server's test extension (libXtst) is needed to send clicks.");
-        Environment.CurrentDirectory = folder;
+        Environment.CurrentDirectory = folder.Path;
         using var host = WindowHost.Open(540, 960, fullscreen: false, showStats: false);
         Assert.True(WindowEvents.Listening, "The window's event table was not found: quick clicks would be lost.");
-        var data = Path.Combine(folder, "data");
+        var data = folder.File("data");
         using var session = GameSession.Open(new SessionSettings
         {
             DataDir = data,
@@ -88,7 +80,7 @@ public sealed class WindowInputTests : IDisposable
         }
         Frame();
         Assert.Single(Directory.EnumerateFiles(data, "screenshot-*.png"));
-        Assert.Empty(Directory.EnumerateFiles(folder, "*.png"));
+        Assert.Empty(Directory.EnumerateFiles(folder.Path, "*.png"));
     }
 
     static int Units(World world) => Enumerable.Range(1, 15).Count(n => world.Prefs.GetInt($"Cell{n}") > 0);

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Ombrel.App;
 using Ombrel.Desktop.Tests.Support;
+using Ombrel.Engine.Tests.Storage;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
@@ -19,32 +20,20 @@ public sealed class WindowPlayTests : IDisposable
     const int Width = 540;
     const int Height = 960;
 
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-window-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder folder = TempFolder.Create();
 
-    public WindowPlayTests() => Directory.CreateDirectory(folder);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A leftover temporary folder is harmless.
-        }
-    }
+    public void Dispose() => folder.Dispose();
 
     [WindowFact]
     public void A_scripted_level_plays_in_the_window_and_its_screenshots_show_the_board_and_the_ui()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-level.scenario");
-        var (status, output) = RunProgram("--script", script, "--data-dir", Path.Combine(folder, "data"), "--windowed", $"{Width}x{Height}", "--scene", "1", "--screenshots-only");
+        var (status, output) = RunProgram("--script", script, "--data-dir", folder.File("data"), "--windowed", $"{Width}x{Height}", "--scene", "1", "--screenshots-only");
         Assert.True(status == 0, $"The scripted level failed (status {status}):\n{output}");
 
-        var layout = Layout.Measure(Path.Combine(folder, "layout"));
+        var layout = Layout.Measure(folder.File("layout"));
         var shots = new[] { "fresh", "unlocked", "merge", "battle", "result", "next-level" }
-            .ToDictionary(n => n, n => Picture.Load(Path.Combine(folder, n + ".png")));
+            .ToDictionary(n => n, n => Picture.Load(folder.File(n + ".png")));
         foreach (var (name, shot) in shots)
         {
             Assert.True(shot.Width == Width && shot.Height == Height, $"{name}.png is {shot.Width}x{shot.Height}, not the window's {Width}x{Height}.");
@@ -74,7 +63,7 @@ public sealed class WindowPlayTests : IDisposable
     [WindowFact]
     public void A_script_in_the_window_starts_over_on_a_new_save_and_ends_where_the_player_quits()
     {
-        var script = Path.Combine(folder, "start-over.scenario");
+        var script = folder.File("start-over.scenario");
         File.WriteAllText(script, """
             pref set FirstLogin int 3
             pref set Marker int 7
@@ -89,7 +78,7 @@ public sealed class WindowPlayTests : IDisposable
             press QuitGame
             expect pref Marker 99
             """);
-        var data = Path.Combine(folder, "data");
+        var data = folder.File("data");
         var (status, output) = RunProgram("--script", script, "--data-dir", data, "--windowed", $"{Width}x{Height}", "--scene", "1", "--screenshots-only");
         Assert.True(status == 0, $"The script failed (status {status}):\n{output}");
         Assert.Contains("line 11: the player quits; the script ends here (1 command(s) not played)", output, StringComparison.Ordinal);
@@ -102,10 +91,10 @@ public sealed class WindowPlayTests : IDisposable
     public void What_a_player_needs_to_see_is_on_screen_in_the_window()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-player.scenario");
-        var (status, output) = RunProgram("--script", script, "--data-dir", Path.Combine(folder, "data"), "--windowed", $"{Width}x{Height}", "--scene", "1", "--screenshots-only");
+        var (status, output) = RunProgram("--script", script, "--data-dir", folder.File("data"), "--windowed", $"{Width}x{Height}", "--scene", "1", "--screenshots-only");
         Assert.True(status == 0, $"The scripted session failed (status {status}):\n{output}");
         var shots = new[] { "board", "drag", "panel", "daily", "full-board", "strike", "boss", "help", "settings", "cards" }
-            .ToDictionary(n => n, n => Picture.Load(Path.Combine(folder, $"player-{n}.png")));
+            .ToDictionary(n => n, n => Picture.Load(folder.File($"player-{n}.png")));
         foreach (var (name, shot) in shots)
         {
             Assert.True(shot.DistinctColours() > 300, $"player-{name}.png looks blank: {shot.DistinctColours()} colours.");
@@ -121,8 +110,8 @@ public sealed class WindowPlayTests : IDisposable
     {
         using var input = FakeInput.Open();
         Assert.True(input != null, "The X server's test extension (libXtst) is needed to send clicks.");
-        var data = Path.Combine(folder, "quiet");
-        var (gear, quit, startOver, confirm) = SettingsLayout(Path.Combine(folder, "layout"));
+        var data = folder.File("quiet");
+        var (gear, quit, startOver, confirm) = SettingsLayout(folder.File("layout"));
         // A save with progress in it, which starting over must delete.
         using (var seedLog = new Ombrel.Engine.Diagnostics.Log())
         using (var save = Ombrel.Engine.Storage.SqlitePreferenceStore.Open(data, seedLog, () => DateTime.UnixEpoch))
@@ -131,7 +120,7 @@ public sealed class WindowPlayTests : IDisposable
         }
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            WorkingDirectory = folder,
+            WorkingDirectory = folder.Path,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -234,7 +223,7 @@ public sealed class WindowPlayTests : IDisposable
 
     (int Status, string Output) RunProgram(params string[] args)
     {
-        var (status, output, error) = ProgramProcess.Run(folder, args);
+        var (status, output, error) = ProgramProcess.Run(folder.Path, args);
         return (status, output + error);
     }
 
