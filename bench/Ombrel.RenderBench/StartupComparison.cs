@@ -27,7 +27,7 @@ public static class StartupComparison
         {
             for (var i = 0; i < runs; i++)
             {
-                bare.Add(Measure(SelfCommand("bare-window"), BareLine));
+                bare.Add(Measure(DotnetCommand("Ombrel.RenderBench.dll", ["bare-window"]), BareLine));
                 splash.Add(MeasureGame(gameExecutable, script, null));
                 board.Add(MeasureGame(gameExecutable, script, "1"));
             }
@@ -86,29 +86,16 @@ public static class StartupComparison
         return (ms, peak);
     }
 
-    static ProcessStartInfo GameCommand(string? executable, IEnumerable<string> args)
-    {
-        ProcessStartInfo start;
-        if (executable == null)
-        {
-            start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ombrel.Desktop.dll"));
-        }
-        else
-        {
-            start = new ProcessStartInfo(Path.GetFullPath(executable));
-        }
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-        return start;
-    }
+    static ProcessStartInfo GameCommand(string? executable, IEnumerable<string> args) =>
+        executable == null ? DotnetCommand("Ombrel.Desktop.dll", args) : Command(Path.GetFullPath(executable), args);
 
-    static ProcessStartInfo SelfCommand(params string[] args)
+    /// <summary>A program of this folder, run by the dotnet host that runs this one.</summary>
+    static ProcessStartInfo DotnetCommand(string library, IEnumerable<string> args) =>
+        Command(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", args.Prepend(Path.Combine(AppContext.BaseDirectory, library)));
+
+    static ProcessStartInfo Command(string file, IEnumerable<string> args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ombrel.RenderBench.dll"));
+        var start = new ProcessStartInfo(file);
         foreach (var a in args)
         {
             start.ArgumentList.Add(a);
