@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Ombrel.AdServer.Cache;
 using Ombrel.AdServer.Storage;
 using Ombrel.AdServer.Tokens;
@@ -72,7 +71,7 @@ public static class HistoryEndpoints
         {
             return Problems.NotFound("No such version", $"{id} on {platform} has no version {number}; see its versions list.");
         }
-        cache.Offer(id, platform, stored.Version, stored.Hash, Encoding.UTF8.GetBytes(stored.FetchedJson));
+        cache.Offer(stored);
         logs.CreateLogger("Ombrel.AdServer.Pushes").LogInformation("Stored version {Version} of {App} on {Platform} as a rollback to version {From}, with token {TokenId} ({Label})",
             stored.Version, id, platform, number, token.Id, token.Label);
         return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number), PushAnswer.JsonOptions);
