@@ -52,7 +52,7 @@ public static class HistoryEndpoints
         var token = await tokens.AuthenticateAsync(context);
         if (token is null)
         {
-            return Problems.Unauthenticated(context, PushTokens.FromHeader(context.Request.Headers.Authorization) is not null);
+            return Problems.Unauthenticated(context);
         }
         if (RequestChecks.AppAndPlatform("id", id, "platform", platform) is { } bad)
         {

@@ -1,3 +1,5 @@
+using Ombrel.AdServer.Tokens;
+
 namespace Ombrel.AdServer.Http;
 
 /// <summary>The problem-details answers of the API, in one place so every error names what to fix the same way.</summary>
@@ -10,8 +12,10 @@ public static class Problems
     public static IResult Invalid(IReadOnlyDictionary<string, string[]> errors) =>
         Results.ValidationProblem(errors, title: "The request is not valid", detail: $"Fix {string.Join(", ", errors.Keys)} and send it again.");
 
-    public static IResult Unauthenticated(HttpContext context, bool tokenGiven)
+    /// <summary>401 for a request without a valid push token; whether it sent one at all decides the wording.</summary>
+    public static IResult Unauthenticated(HttpContext context)
     {
+        var tokenGiven = PushTokens.FromHeader(context.Request.Headers.Authorization) is not null;
         context.Response.Headers.WWWAuthenticate = tokenGiven ? "Bearer error=\"invalid_token\"" : "Bearer";
         return Results.Problem(
             statusCode: StatusCodes.Status401Unauthorized,

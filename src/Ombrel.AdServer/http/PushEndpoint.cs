@@ -38,7 +38,7 @@ public static class PushEndpoint
         var token = await tokens.AuthenticateAsync(context);
         if (token is null)
         {
-            return Problems.Unauthenticated(context, PushTokens.FromHeader(context.Request.Headers.Authorization) is not null);
+            return Problems.Unauthenticated(context);
         }
         bool checkOnly;
         switch (validateOnly)
