@@ -62,7 +62,7 @@ public static class HistoryEndpoints
         {
             return Problems.Invalid("version", "must be a version number from 1");
         }
-        if (TokenAuthenticator.Check(token, id, platform) == TokenCheck.Forbidden)
+        if (!TokenAuthenticator.MayChange(token, id, platform))
         {
             return Problems.Forbidden(id, platform);
         }

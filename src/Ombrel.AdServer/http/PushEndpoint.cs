@@ -83,7 +83,7 @@ public static class PushEndpoint
             return Problems.Invalid(validation.Errors);
         }
         var document = validation.Document!;
-        if (TokenAuthenticator.Check(token, document.BundleIdentifier, document.Platform) == TokenCheck.Forbidden)
+        if (!TokenAuthenticator.MayChange(token, document.BundleIdentifier, document.Platform))
         {
             return Problems.Forbidden(document.BundleIdentifier, document.Platform);
         }

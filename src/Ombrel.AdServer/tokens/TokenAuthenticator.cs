@@ -21,10 +21,6 @@ public sealed class TokenAuthenticator(IAdStore store)
         return record is { RevokedAt: null } && PushTokens.SameHash(record.Hash, hash) ? record : null;
     }
 
-    public static TokenCheck Check(TokenRecord? token, string app, string platform) => token switch
-    {
-        null => TokenCheck.Unauthenticated,
-        _ when token.App == app && token.Platform == platform => TokenCheck.Accepted,
-        _ => TokenCheck.Forbidden,
-    };
+    /// <summary>Whether a valid token may change this app and platform's plan; a token of another one is refused with 403.</summary>
+    public static bool MayChange(TokenRecord token, string app, string platform) => token.App == app && token.Platform == platform;
 }
