@@ -44,11 +44,9 @@ public static partial class PushValidator
         }
         using (parsed)
         {
+            // The reader gives a document only when it found no fault.
             var reader = new Reader();
-            var document = reader.ReadApp(parsed.RootElement);
-            return reader.Errors.Count == 0 && document is not null
-                ? new PushValidation(document, reader.Errors)
-                : new PushValidation(null, reader.Errors);
+            return new PushValidation(reader.ReadApp(parsed.RootElement), reader.Errors);
         }
     }
 
