@@ -9,10 +9,11 @@ namespace Ombrel.AdServer.Cache;
 /// </summary>
 public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSettings settings, ILogger<CacheRefresher> log) : BackgroundService
 {
-    /// <summary>Brings the cache level once; also run before the server takes requests.</summary>
-    public async Task RefreshAsync(CancellationToken ct)
+    /// <summary>Brings the cache level once; also run before the server takes requests. Returns how many app plans there are.</summary>
+    public async Task<int> RefreshAsync(CancellationToken ct)
     {
-        foreach (var head in await store.HeadsAsync(ct))
+        var heads = await store.HeadsAsync(ct);
+        foreach (var head in heads)
         {
             if (cache.VersionOf(head.App, head.Platform) >= head.Version)
             {
@@ -23,14 +24,15 @@ public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSetti
                 cache.Offer(v);
             }
         }
+        return heads.Count;
     }
 
     /// <summary>Before the server listens: the schema exists and the cache holds every app's newest version.</summary>
     public override async Task StartAsync(CancellationToken cancellationToken)
     {
         await store.EnsureSchemaAsync(cancellationToken);
-        await RefreshAsync(cancellationToken);
-        log.LogInformation("Serving {Count} app plans from {Store}", (await store.HeadsAsync(cancellationToken)).Count, store.Describe());
+        var plans = await RefreshAsync(cancellationToken);
+        log.LogInformation("Serving {Count} app plans from {Store}", plans, store.Describe());
         await base.StartAsync(cancellationToken);
     }
 
