@@ -39,23 +39,14 @@ public sealed record ServerCommandLine(string? DataDir, string? Db, bool AllowPl
                     break;
                 case "token":
                     return new ServerCommandLine(dataDir, db, allowPlainHttp, args[(i + 1)..], rest.ToArray());
+                case var _ when a.StartsWith("--data-dir=", StringComparison.Ordinal):
+                    dataDir = a["--data-dir=".Length..];
+                    break;
+                case var _ when a.StartsWith("--db=", StringComparison.Ordinal):
+                    db = a["--db=".Length..];
+                    break;
                 default:
-                    if (a.StartsWith("--data-dir=", StringComparison.Ordinal) || a.StartsWith("--db=", StringComparison.Ordinal))
-                    {
-                        var eq = a.IndexOf('=');
-                        if (a.StartsWith("--db", StringComparison.Ordinal))
-                        {
-                            db = a[(eq + 1)..];
-                        }
-                        else
-                        {
-                            dataDir = a[(eq + 1)..];
-                        }
-                    }
-                    else
-                    {
-                        rest.Add(a);
-                    }
+                    rest.Add(a);
                     break;
             }
         }
