@@ -8,11 +8,6 @@ namespace Ombrel.AdServer.Tests;
 /// <summary>Push then fetch gives a game the same plans and identifiers, over generated configurations.</summary>
 public sealed class RoundTripTests
 {
-    static readonly string[] Scenes = ["MainMenu", "LevelSelection", "PlayerSelection", "Gameplay", "Loading", "ExtraScene1", "ExtraScene2", "ExtraScene3"];
-    static readonly string[] Banners = ["None", "Admob", "Applovin", "Facebook"];
-    static readonly string[] Sizes = ["StandardBanner", "LargeBanner", "SmartBanner"];
-    static readonly string[] Positions = ["Top", "TopLeft", "TopRight", "Bottom", "BottomLeft", "BottomRight"];
-    static readonly string[] Networks = ["None", "Admob", "Nimbo", "Chartboost", "Applovin", "Facebook"];
     static readonly string[] IdFields =
     [
         "admobPublisherId", "admobAppId", "admobBannerId", "admobInterstitialId", "admobRewardedVideoId", "nimboAdsGameId",
@@ -66,7 +61,7 @@ public sealed class RoundTripTests
     static JsonObject Generate(Random r)
     {
         string Pick(string[] names) => names[r.Next(names.Length)];
-        JsonArray Sequence() => new(Enumerable.Range(0, r.Next(9)).Select(_ => (JsonNode)Pick(Networks)).ToArray());
+        JsonArray Sequence() => new(Enumerable.Range(0, r.Next(9)).Select(_ => (JsonNode)Pick(MediatorReading.Networks)).ToArray());
         var doc = new JsonObject { ["bundleIdentifier"] = SharedServer.App, ["platform"] = "Google" };
         if (r.Next(4) > 0)
         {
@@ -84,14 +79,14 @@ public sealed class RoundTripTests
         {
             doc["scenes"] = new JsonArray(Enumerable.Range(0, r.Next(9)).Select(_ => (JsonNode)new JsonObject
             {
-                ["name"] = Pick(Scenes),
-                ["bannerAd"] = Pick(Banners),
-                ["bannerAdSize"] = Pick(Sizes),
-                ["bannerAdPosition"] = Pick(Positions),
+                ["name"] = Pick(MediatorReading.Scenes),
+                ["bannerAd"] = Pick(MediatorReading.Banners),
+                ["bannerAdSize"] = Pick(MediatorReading.Sizes),
+                ["bannerAdPosition"] = Pick(MediatorReading.Positions),
                 ["interstitialAdSequence"] = Sequence(),
-                ["failOverInterstitialAd"] = Pick(Networks),
+                ["failOverInterstitialAd"] = Pick(MediatorReading.Networks),
                 ["rewardedVideoAdSequence"] = Sequence(),
-                ["failOverRewardedAd"] = Pick(Networks),
+                ["failOverRewardedAd"] = Pick(MediatorReading.Networks),
             }).ToArray());
         }
         if (r.Next(2) == 0)

@@ -45,11 +45,12 @@ public static class MediatorReading
         return new Plan(hide, mechanism, scenes, ids);
     }
 
-    static readonly string[] Scenes = ["MainMenu", "LevelSelection", "PlayerSelection", "Gameplay", "Loading", "ExtraScene1", "ExtraScene2", "ExtraScene3"];
-    static readonly string[] Banners = ["None", "Admob", "Applovin", "Facebook"];
-    static readonly string[] Sizes = ["StandardBanner", "LargeBanner", "SmartBanner"];
-    static readonly string[] Positions = ["Top", "TopLeft", "TopRight", "Bottom", "BottomLeft", "BottomRight"];
-    static readonly string[] Networks = ["None", "Admob", "Nimbo", "Chartboost", "Applovin", "Facebook"];
+    // The mediator's enumerator names in value order, also what the tests generate documents from.
+    public static readonly string[] Scenes = ["MainMenu", "LevelSelection", "PlayerSelection", "Gameplay", "Loading", "ExtraScene1", "ExtraScene2", "ExtraScene3"];
+    public static readonly string[] Banners = ["None", "Admob", "Applovin", "Facebook"];
+    public static readonly string[] Sizes = ["StandardBanner", "LargeBanner", "SmartBanner"];
+    public static readonly string[] Positions = ["Top", "TopLeft", "TopRight", "Bottom", "BottomLeft", "BottomRight"];
+    public static readonly string[] Networks = ["None", "Admob", "Nimbo", "Chartboost", "Applovin", "Facebook"];
 
     static Scene ReadScene(JsonElement e) => new(
         e.TryGetProperty("name", out var n) ? Name(n, Scenes, "MainMenu") : "MainMenu",
