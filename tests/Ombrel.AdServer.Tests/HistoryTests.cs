@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text.Json;
 using Ombrel.AdServer.Tests.Support;
 
@@ -20,7 +19,7 @@ public sealed class HistoryTests
         await host.PushAsync(token, changed.Text());
         Assert.NotEqual(v1, await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
 
-        var rollback = await RollbackAsync(host, token, SharedServer.App, "1");
+        var rollback = await host.RollbackAsync(token, SharedServer.App, "1");
         var answer = JsonDocument.Parse(await rollback.Content.ReadAsStringAsync()).RootElement;
         Assert.Equal(HttpStatusCode.OK, rollback.StatusCode);
         Assert.Equal(3, answer.GetProperty("version").GetInt32());
@@ -65,22 +64,12 @@ public sealed class HistoryTests
         var other = await host.MakeTokenAsync("com.ombrel.other");
         await host.PushAsync(token, Docs.Valid().Text());
 
-        await Problem.ReadAsync(await RollbackAsync(host, null, SharedServer.App, "1"), HttpStatusCode.Unauthorized);
-        await Problem.ReadAsync(await RollbackAsync(host, other, SharedServer.App, "1"), HttpStatusCode.Forbidden);
-        await Problem.ReadAsync(await RollbackAsync(host, token, SharedServer.App, "7"), HttpStatusCode.NotFound);
-        Assert.Equal(["version"], await Problem.FieldsAsync(await RollbackAsync(host, token, SharedServer.App, "0")));
-        Assert.Equal(["version"], await Problem.FieldsAsync(await RollbackAsync(host, token, SharedServer.App, "one")));
+        await Problem.ReadAsync(await host.RollbackAsync(null, SharedServer.App, "1"), HttpStatusCode.Unauthorized);
+        await Problem.ReadAsync(await host.RollbackAsync(other, SharedServer.App, "1"), HttpStatusCode.Forbidden);
+        await Problem.ReadAsync(await host.RollbackAsync(token, SharedServer.App, "7"), HttpStatusCode.NotFound);
+        Assert.Equal(["version"], await Problem.FieldsAsync(await host.RollbackAsync(token, SharedServer.App, "0")));
+        Assert.Equal(["version"], await Problem.FieldsAsync(await host.RollbackAsync(token, SharedServer.App, "one")));
         Assert.Equal(1, (await host.Store.HeadsAsync()).Single().Version);
         await Problem.ReadAsync(await host.Client.GetAsync("api/apps/com.ombrel.none/Google/versions"), HttpStatusCode.NotFound);
-    }
-
-    static Task<HttpResponseMessage> RollbackAsync(ServerHost host, string? token, string app, string version)
-    {
-        var request = new HttpRequestMessage(HttpMethod.Post, $"api/apps/{app}/Google/rollback/{version}");
-        if (token is not null)
-        {
-            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        }
-        return host.Client.SendAsync(request);
     }
 }

@@ -1,10 +1,8 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ombrel.AdServer.Tests.Support;
-using Ombrel.AdServer.Tokens;
 
 namespace Ombrel.AdServer.Tests;
 
@@ -126,9 +124,7 @@ public sealed class SharedDatabaseTests
             changed["stopShowingAds"] = true;
             await b.PushAsync(token, changed.Text());
 
-            var rollback = new HttpRequestMessage(HttpMethod.Post, $"api/apps/{SharedServer.App}/Google/rollback/1");
-            rollback.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            var answer = JsonDocument.Parse(await (await b.Client.SendAsync(rollback)).Content.ReadAsStringAsync()).RootElement;
+            var answer = JsonDocument.Parse(await (await b.RollbackAsync(token, SharedServer.App, "1")).Content.ReadAsStringAsync()).RootElement;
             Assert.Equal(3, answer.GetProperty("version").GetInt32());
             await TimeUntilServedAsync(a, $"\"{answer.GetProperty("hash").GetString()}\"", TimeSpan.FromSeconds(1));
 
@@ -136,9 +132,8 @@ public sealed class SharedDatabaseTests
             Assert.Equal([1, 2, 3], list.GetProperty("versions").EnumerateArray().Select(v => v.GetProperty("version").GetInt32()));
             Assert.Equal(HttpStatusCode.OK, (await b.Client.GetAsync("health/ready")).StatusCode);
 
-            var id = (await a.Store.TokensAsync()).Single().Id;
-            Assert.Equal(0, await TokenCommand.RunAsync(a.Store, ["revoke", "--id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)],
-                TimeProvider.System, new StringWriter(), new StringWriter()));
+            Assert.Single(await a.Store.TokensAsync());
+            await a.RevokeTokenAsync(token);
             await Problem.ReadAsync(await b.PushAsync(token, Docs.Valid().Text()), HttpStatusCode.Unauthorized);
         }
         finally

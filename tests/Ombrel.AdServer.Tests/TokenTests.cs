@@ -74,10 +74,7 @@ public sealed class TokenTests
 
         Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(own, doc)).StatusCode);
 
-        var id = (await host.Store.TokensAsync()).Single(t => t.Hash == PushTokens.Hash(own)).Id;
-        var output = new StringWriter();
-        Assert.Equal(0, await TokenCommand.RunAsync(host.Store, ["revoke", "--id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)],
-            TimeProvider.System, output, new StringWriter()));
+        await host.RevokeTokenAsync(own);
         await Problem.ReadAsync(await host.PushAsync(own, doc), HttpStatusCode.Unauthorized);
         Assert.Equal(1, (await host.Store.HeadsAsync()).Single().Version);
     }

@@ -67,9 +67,25 @@ public sealed class ServerHost : IAsyncDisposable
     public Task<HttpResponseMessage> PushAsync(string? token, string json, string query = "") =>
         PushFormAsync(token, new FormUrlEncodedContent([new("data", json)]), query);
 
-    public Task<HttpResponseMessage> PushFormAsync(string? token, HttpContent content, string query = "")
+    public Task<HttpResponseMessage> PushFormAsync(string? token, HttpContent content, string query = "") =>
+        PostAsync(token, "api/push-app-data.php" + query, content);
+
+    public Task<HttpResponseMessage> RollbackAsync(string? token, string app, string version) =>
+        PostAsync(token, $"api/apps/{app}/Google/rollback/{version}", null);
+
+    /// <summary>Revokes a push token through the token command, as an operator would.</summary>
+    public async Task RevokeTokenAsync(string token)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, "api/push-app-data.php" + query) { Content = content };
+        var id = (await Store.TokensAsync()).Single(t => t.Hash == PushTokens.Hash(token)).Id;
+        var error = new StringWriter();
+        var code = await TokenCommand.RunAsync(Store, ["revoke", "--id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            TimeProvider.System, new StringWriter(), error);
+        Assert.True(code == 0, error.ToString());
+    }
+
+    Task<HttpResponseMessage> PostAsync(string? token, string path, HttpContent? content)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
