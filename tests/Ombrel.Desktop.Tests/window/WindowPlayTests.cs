@@ -118,17 +118,8 @@ public sealed class WindowPlayTests : IDisposable
         {
             save.SetInt("LevelNumber", 7);
         }
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            WorkingDirectory = folder.Path,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Ombrel.Desktop.dll"), "--windowed", $"{Width}x{Height}", "--data-dir", data, "--scene", "1" })
-        {
-            start.ArgumentList.Add(a);
-        }
+        var start = ProgramProcess.StartInfo(["--windowed", $"{Width}x{Height}", "--data-dir", data, "--scene", "1"]);
+        start.WorkingDirectory = folder.Path;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
