@@ -15,6 +15,9 @@ public sealed class Picture
         this.pixels = pixels;
     }
 
+    /// <summary>AdMob's colour, as its kit draws its banner.</summary>
+    public static readonly Vector3 AdmobBlue = new(66, 133, 244);
+
     public int Width { get; }
 
     public int Height { get; }
@@ -38,6 +41,19 @@ public sealed class Picture
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>With OMBREL_KEEP_SCREENSHOTS set to a folder, the pictures of <paramref name="folder"/> are copied there, their names led by <paramref name="prefix"/>, to be looked at.</summary>
+    public static void Keep(string folder, string prefix)
+    {
+        if (Environment.GetEnvironmentVariable("OMBREL_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in Directory.GetFiles(folder, "*.png"))
+            {
+                File.Copy(png, Path.Combine(keep, prefix + Path.GetFileName(png)), overwrite: true);
+            }
         }
     }
 

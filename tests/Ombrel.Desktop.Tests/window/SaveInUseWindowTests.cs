@@ -12,9 +12,6 @@ public sealed class SaveInUseWindowTests : IDisposable
     const string InUse = "is in use by another running copy of the game";
     static readonly TimeSpan limit = TimeSpan.FromSeconds(60);
 
-    // AdMob's colour, as its kit draws its banner.
-    static readonly Vector3 AdmobBlue = new(66, 133, 244);
-
     readonly TempFolder folder = TempFolder.Create();
 
     public void Dispose() => folder.Dispose();
@@ -61,13 +58,13 @@ public sealed class SaveInUseWindowTests : IDisposable
             }
             Assert.True(RunWindowed(dataDir, readOnly) == 0);
         }
-        KeepPictures(shots);
+        Picture.Keep(shots, "save-notice-");
 
         var before = Picture.Load(writable);
         var after = Picture.Load(readOnly);
         // The banner's top edge: the first row from the bottom, left of its text, that is no longer AdMob blue.
         var bannerTop = before.Height - 1;
-        while (bannerTop > before.Height / 2 && Vector3.Distance(before.Mean(60, bannerTop - 1, 60, 1), AdmobBlue) < 40f)
+        while (bannerTop > before.Height / 2 && Vector3.Distance(before.Mean(60, bannerTop - 1, 60, 1), Picture.AdmobBlue) < 40f)
         {
             bannerTop--;
         }
@@ -97,18 +94,5 @@ public sealed class SaveInUseWindowTests : IDisposable
         Assert.True(game.WaitForExit(limit), game.Output);
         Assert.True(File.Exists(screenshot), game.Output);
         return game.ExitCode;
-    }
-
-    /// <summary>With OMBREL_KEEP_SCREENSHOTS set to a folder, the pictures are copied there to be looked at.</summary>
-    static void KeepPictures(string shots)
-    {
-        if (Environment.GetEnvironmentVariable("OMBREL_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(shots, "*.png"))
-            {
-                File.Copy(png, Path.Combine(keep, "save-notice-" + Path.GetFileName(png)), overwrite: true);
-            }
-        }
     }
 }

@@ -14,25 +14,9 @@ public sealed class WindowAdTests : IDisposable
     const int Width = 540;
     const int Height = 960;
 
-    // AdMob's colour, as its kit draws its banner.
-    static readonly Vector3 AdmobBlue = new(66, 133, 244);
-
     readonly TempFolder folder = TempFolder.Create();
 
     public void Dispose() => folder.Dispose();
-
-    /// <summary>With OMBREL_KEEP_SCREENSHOTS set to a folder, the pictures are copied there to be looked at.</summary>
-    void KeepPictures()
-    {
-        if (Environment.GetEnvironmentVariable("OMBREL_KEEP_SCREENSHOTS") is { Length: > 0 } keep)
-        {
-            Directory.CreateDirectory(keep);
-            foreach (var png in Directory.GetFiles(folder.Path, "*.png"))
-            {
-                File.Copy(png, Path.Combine(keep, "ads-" + Path.GetFileName(png)), overwrite: true);
-            }
-        }
-    }
 
     [WindowFact]
     public void A_video_pays_end_to_end_and_an_interstitial_closes_by_its_button_with_the_banner_below_the_game()
@@ -40,16 +24,16 @@ public sealed class WindowAdTests : IDisposable
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-ads.scenario");
         var (status, output, error) = ProgramProcess.Run(folder.Path,
             ["--script", script, "--data-dir", folder.File("data"), "--windowed", $"{Width}x{Height}", "--ads", "fill,latency:0.5", "--screenshots-only"]);
-        KeepPictures();
+        Picture.Keep(folder.Path, "ads-");
         Assert.True(status == 0, $"The ad scenario failed (status {status}):\n{output}{error}");
         var shots = new[] { "banner", "video", "video-earned", "interstitial", "after-interstitial" }.ToDictionary(n => n, n => Picture.Load(folder.File(n + ".png")));
 
         // The banner: a strip of AdMob blue across the bottom, under the shop, not over it.
         var banner = shots["banner"];
         var strip = banner.Mean((Width / 2f) - 100, Height - 20, 200, 10);
-        Assert.True(Vector3.Distance(strip, AdmobBlue) < 40f, $"banner.png: the bottom strip is {strip}, not AdMob's blue.");
+        Assert.True(Vector3.Distance(strip, Picture.AdmobBlue) < 40f, $"banner.png: the bottom strip is {strip}, not AdMob's blue.");
         var above = banner.Mean((Width / 2f) - 100, Height - 160, 200, 10);
-        Assert.True(Vector3.Distance(above, AdmobBlue) > 60f, $"banner.png: the banner reaches up to the shop ({above}).");
+        Assert.True(Vector3.Distance(above, Picture.AdmobBlue) > 60f, $"banner.png: the banner reaches up to the shop ({above}).");
 
         // The full-window ads cover the game: a dark panel where the board was.
         foreach (var name in new[] { "video", "video-earned", "interstitial" })
@@ -60,9 +44,9 @@ public sealed class WindowAdTests : IDisposable
         // The video's progress bar fills from the left: at 2 s of 5 part of it is AdMob blue, at the end all of it.
         var bar = shots["video"];
         var barY = Height * 0.55f;
-        Assert.True(Vector3.Distance(bar.Mean((Width / 2f) - 200, barY - 2, 20, 4), AdmobBlue) < 60f, "video.png: the progress bar has not started.");
-        Assert.True(Vector3.Distance(bar.Mean((Width / 2f) + 180, barY - 2, 20, 4), AdmobBlue) > 60f, "video.png: the progress bar is full after 2 s.");
-        Assert.True(Vector3.Distance(shots["video-earned"].Mean((Width / 2f) + 180, barY - 2, 20, 4), AdmobBlue) < 60f, "video-earned.png: the progress bar is not full at the end.");
+        Assert.True(Vector3.Distance(bar.Mean((Width / 2f) - 200, barY - 2, 20, 4), Picture.AdmobBlue) < 60f, "video.png: the progress bar has not started.");
+        Assert.True(Vector3.Distance(bar.Mean((Width / 2f) + 180, barY - 2, 20, 4), Picture.AdmobBlue) > 60f, "video.png: the progress bar is full after 2 s.");
+        Assert.True(Vector3.Distance(shots["video-earned"].Mean((Width / 2f) + 180, barY - 2, 20, 4), Picture.AdmobBlue) < 60f, "video-earned.png: the progress bar is not full at the end.");
 
         // After the close the game is back, with its banner.
         var after = shots["after-interstitial"];
