@@ -107,8 +107,8 @@ public static class WorldModels
         for (var i = 0; i < 5; i++)
         {
             var a = MathF.Tau * i / 5f;
-            var at = new System.Numerics.Vector3(MathF.Cos(a) * 0.4f, 0.2f, MathF.Sin(a) * 0.4f);
-            b.Cylinder(at, at + new System.Numerics.Vector3(0, 0.38f, 0), 0.12f, 0f, 4, gold);
+            var at = new Vector3(MathF.Cos(a) * 0.4f, 0.2f, MathF.Sin(a) * 0.4f);
+            b.Cylinder(at, at + new Vector3(0, 0.38f, 0), 0.12f, 0f, 4, gold);
         }
         b.Sphere(new(0, 0.12f, 0.45f), new(0.09f, 0.09f, 0.05f), Fixed(220, 40, 50), 6, 3);
         return b.Build(0.6f, 0f);
