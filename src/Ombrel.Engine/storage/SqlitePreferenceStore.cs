@@ -133,9 +133,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Preferences file {path} or a side file of it is {what}, not a file, and could not be moved aside ({moveError.Message}). " +
-                    "Settings are kept in memory only and will not be saved this session.");
-                return new MemoryPreferenceStore { SaveNotice = Notice(SaveRefusal.Unwritable) };
+                return MemoryOnly(log, $"Preferences file {path} or a side file of it is {what}, not a file, and could not be moved aside ({moveError.Message}).",
+                    SaveRefusal.Unwritable);
             }
         }
         if (refusal(folder) is { } refused)
@@ -202,9 +201,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
-                log.Error($"Preferences file {path} is damaged ({error.Message}) and could not be moved aside " +
-                    $"({moveError.Message}). Settings are kept in memory only and will not be saved this session.");
-                return new MemoryPreferenceStore { SaveNotice = Notice(PreferenceDatabase.Refusal(moveError) ?? SaveRefusal.Unwritable) };
+                return MemoryOnly(log, $"Preferences file {path} is damaged ({error.Message}) and could not be moved aside ({moveError.Message}).",
+                    PreferenceDatabase.Refusal(moveError) ?? SaveRefusal.Unwritable);
             }
             log.Warning($"Preferences file {path} could not be read ({error.Message}); moved it to {movedTo}. " +
                 "The game starts from default settings.");
@@ -224,7 +222,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         catch (Exception error) when (PreferenceDatabase.IsDamage(error) || PreferenceDatabase.IsFailure(error))
         {
-            return FallBackToMemory(path, log, error, PreferenceDatabase.Refusal(error) ?? SaveRefusal.Unwritable);
+            return MemoryOnly(log, $"Could not open the preferences database {path}: {error.Message}",
+                PreferenceDatabase.Refusal(error) ?? SaveRefusal.Unwritable);
         }
     }
 
@@ -431,9 +430,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     {
         if (!File.Exists(path))
         {
-            log.Error($"Could not create the preferences database {path} ({why}). " +
-                "Settings are kept in memory only and will not be saved this session.");
-            return new MemoryPreferenceStore { SaveNotice = Notice(refusal) };
+            return MemoryOnly(log, $"Could not create the preferences database {path} ({why}).", refusal);
         }
         try
         {
@@ -570,10 +567,10 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
-    static MemoryPreferenceStore FallBackToMemory(string path, Log log, Exception error, SaveRefusal refusal)
+    /// <summary>Logs why no save can be kept and returns the memory store the game plays on, with the player's notice.</summary>
+    static MemoryPreferenceStore MemoryOnly(Log log, string problem, SaveRefusal refusal)
     {
-        log.Error($"Could not open the preferences database {path}: {error.Message} " +
-            "Settings are kept in memory only and will not be saved this session.");
+        log.Error($"{problem} Settings are kept in memory only and will not be saved this session.");
         return new MemoryPreferenceStore { SaveNotice = Notice(refusal) };
     }
 }
