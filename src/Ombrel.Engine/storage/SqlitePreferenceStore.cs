@@ -34,6 +34,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     // Below this much free space a save counts as unwritable from the start: the WAL grows by a page a write.
     const long MinFreeBytes = 64 * 1024;
 
+    // SQLite's page size for a file whose header gives none: how its -wal is read then.
+    const int DefaultPageSize = 4096;
+
     // On Unix an open file can be deleted, and SQLite then keeps writing into the unlinked file without an error,
     // so writes check the file is still there: at most every quarter second, since a stat costs a good part of a
     // commit. Whatever went into a deleted file is written again from memory once it is noticed, and Flush and
@@ -434,7 +437,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         try
         {
-            var wal = WalFile.Read(path + "-wal", SaveImage.PageSizeOf(path, 4096));
+            var wal = WalFile.Read(path + "-wal", SaveImage.PageSizeOf(path, DefaultPageSize));
             using var image = SaveImage.Open(path, wal);
             PreferenceDatabase.Validate(image);
             var store = new SqlitePreferenceStore(path, log, time, refusal, image);
@@ -466,7 +469,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             return;
         }
-        var pageSize = SaveImage.PageSizeOf(path, 4096);
+        var pageSize = SaveImage.PageSizeOf(path, DefaultPageSize);
         if (WalFile.Read(walPath, pageSize) is not { FramesDropped: > 0 })
         {
             return;
