@@ -60,19 +60,10 @@ public sealed class BoxCollider : Collider
         return tMin * ray.Direction.Length();
     }
 
+    /// <summary>The box's world bounds, from its world shape: kept until the node moves or the box changes.</summary>
     public override (Vector3 Min, Vector3 Max) WorldBounds()
     {
-        var m = Node.LocalToWorld;
-        var half = Size / 2f;
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        for (var i = 0; i < 8; i++)
-        {
-            var corner = Center + new Vector3((i & 1) == 0 ? -half.X : half.X, (i & 2) == 0 ? -half.Y : half.Y, (i & 4) == 0 ? -half.Z : half.Z);
-            var w = Vector3.Transform(corner, m);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-        return (min, max);
+        ref readonly var shape = ref WorldShape;
+        return (shape.Min, shape.Max);
     }
 }
