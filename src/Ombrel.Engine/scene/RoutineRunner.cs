@@ -16,8 +16,6 @@ public sealed class RoutineRunner
         public long ResumeAfterFrame;
     }
 
-    const double Epsilon = 1e-7;
-
     readonly GameTime time;
     readonly Log log;
     readonly List<Routine> active = new();
@@ -94,7 +92,7 @@ public sealed class RoutineRunner
     internal void RunDue()
     {
         var count = active.Count;
-        var now = time.Now + Epsilon;
+        var now = time.Now + GameTime.Tolerance;
         var frame = time.FrameCount;
         for (var i = 0; i < count; i++)
         {

@@ -14,9 +14,6 @@ namespace Ombrel.Engine.Scene;
 /// </remarks>
 public sealed class Scheduler
 {
-    // Time values are sums of frame steps; a call due "at 2 s" must not slip a frame on rounding.
-    const double Epsilon = 1e-7;
-
     // The heap is rebuilt without its cancelled calls once they outnumber the live ones by this many.
     const int CompactSlack = 64;
 
@@ -152,7 +149,7 @@ public sealed class Scheduler
 
     internal void RunDue()
     {
-        var now = time.Now + Epsilon;
+        var now = time.Now + GameTime.Tolerance;
         var frame = time.FrameCount;
         while (heap.TryPeek(out var next, out var dueAt) && dueAt <= now)
         {

@@ -83,7 +83,7 @@ public sealed class TweenRunner
             }
             t.Elapsed += dt;
             // Summed frame steps carry rounding: a tween of n frames' length must land in frame n, not n + 1.
-            var k = t.Elapsed + 1e-7 >= t.Duration ? 1f : (float)(t.Elapsed / t.Duration);
+            var k = t.Elapsed + GameTime.Tolerance >= t.Duration ? 1f : (float)(t.Elapsed / t.Duration);
             Set(t.Node, t.Axis, t.From + ((t.To - t.From) * k));
             if (k >= 1f)
             {

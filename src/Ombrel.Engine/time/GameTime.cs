@@ -9,6 +9,12 @@ public sealed class GameTime
     public const float DefaultFrameStep = 1f / 60f;
     public const float DefaultFixedStep = 0.02f;
 
+    /// <summary>
+    /// How far apart two game times may be and still be the same moment: times are built from float frame steps,
+    /// and something due "at 2 s" must not slip a frame on rounding.
+    /// </summary>
+    public const double Tolerance = 1e-7;
+
     public float FrameStep { get; init; } = DefaultFrameStep;
 
     public float FixedStep { get; init; } = DefaultFixedStep;
