@@ -65,7 +65,7 @@ public static class BattleContent
         var cash = Button(ui, "CashBonusButton", BottomRight, new Vector2(230, 150), new Vector2(-40, -320), GameContent.ButtonGreen, "Bonus", () => flow.bonusOfferPanel.SetActive(true), "button/bonus").Node;
         var cashLabel = cash.FindChild("CashBonusButtonLabel")!.GetComponent<UiText>()!;
         cashLabel.FontSize = 40f;
-        cash.Add(new OfferLabel { label = cashLabel, prefix = "Bonus\n+", amount = () => NextCashBonus(board) });
+        cash.Add(new OfferLabel { label = cashLabel, prefix = "Bonus\n+", amount = () => board.NextCashBonus });
         cash.Add(new CashBonusGate { streak = GameContent.CashBonusStreak });
         // Its listener hides the buttons made after it.
         fight.AddListener(() =>
@@ -82,10 +82,6 @@ public static class BattleContent
             cash.SetActive(false);
         });
     }
-
-    /// <summary>What the next cash bonus pays: 1.1 times the price of the kind whose turn it is.</summary>
-    static float NextCashBonus(OmbrelGameManager board) =>
-        SavedMoney.Product(OmbrelGameManager.ishuman ? board.manStartingPrice : board.dinoStartingPrice, GameContent.RewardFactor);
 
     static void BuildBonusPanel(Node box, GameManager flow)
     {

@@ -167,10 +167,10 @@ public static class GameScene
 
         (board.dinoBuyBtnPrice, board.dinoBuyBtnAd, board.dinoPriceText, board.scaleUpDownDinoBtnAnimator) =
             ShopButtons(dinoSlot, "dino", "Dinosaur", GameContent.ButtonGreen, board.SpawnAnimalButton, board.SpawnAnimalWithRewardedAd,
-                () => SavedMoney.Product(board.dinoStartingPrice, GameContent.RewardFactor));
+                () => board.ShopReward(UnitKind.Dinosaur));
         (board.manBuyBtnPrice, board.manBuyBtnAd, board.manPriceText, board.scaleUpDownManAnimator) =
             ShopButtons(manSlot, "man", "Soldier", GameContent.ButtonBlue, board.SpawnManButton, board.SpawnManWithRewardedAd,
-                () => SavedMoney.Product(board.manStartingPrice, GameContent.RewardFactor));
+                () => board.ShopReward(UnitKind.Soldier));
         return shop;
     }
 

@@ -96,18 +96,20 @@ public sealed partial class OmbrelGameManager
 
     // ---- the cash bonus ----
 
+    /// <summary>What the next cash bonus pays: the shop reward of the kind whose turn it is. Its button shows this amount.</summary>
+    public float NextCashBonus => ShopReward(ishuman ? UnitKind.Soldier : UnitKind.Dinosaur);
+
     /// <summary>1.1 times a unit's price and a unit, alternately a free soldier and a bought dinosaur; the win streak ends.</summary>
     public void CashBonus()
     {
+        SavedMoney.Add(World, NextCashBonus);
         if (ishuman)
         {
-            SavedMoney.Add(World, SavedMoney.Product(manStartingPrice, GameContent.RewardFactor));
             SpawnManButtonOnBonus();
             ishuman = false;
         }
         else
         {
-            SavedMoney.Add(World, SavedMoney.Product(dinoStartingPrice, GameContent.RewardFactor));
             SpawnAnimalButton();
             ishuman = true;
         }

@@ -353,14 +353,17 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         }
     }
 
-    void SpawnAnimalReward() => PayShopReward(dinoStartingPrice, scaleUpDownDinoBtnAnimator);
+    void SpawnAnimalReward() => PayShopReward(UnitKind.Dinosaur, scaleUpDownDinoBtnAnimator);
 
-    void SpawnManReward() => PayShopReward(manStartingPrice, scaleUpDownManAnimator);
+    void SpawnManReward() => PayShopReward(UnitKind.Soldier, scaleUpDownManAnimator);
 
-    /// <summary>Pays 1.1 times a unit's price and sets its buy button pulsing until the next purchase of that kind.</summary>
-    void PayShopReward(float price, Animator pulse)
+    /// <summary>What a shop video pays for a kind: 1.1 times its current price. Its button shows this amount.</summary>
+    public float ShopReward(UnitKind kind) => SavedMoney.Product(PriceOf(kind), GameContent.RewardFactor);
+
+    /// <summary>Pays the kind's shop reward and sets its buy button pulsing until the next purchase of that kind.</summary>
+    void PayShopReward(UnitKind kind, Animator pulse)
     {
-        SavedMoney.Add(World, SavedMoney.Product(price, GameContent.RewardFactor));
+        SavedMoney.Add(World, ShopReward(kind));
         GameManager.instance.RefreshMoney();
         pulse.Enabled = true;
         Payments.FromButton(pulse.Node);
