@@ -60,11 +60,12 @@ public static class BattleContent
         var ui = scene.Ui;
         var fight = Button(ui, "StartFight", Bottom, new Vector2(460, 150), new Vector2(0, -320), GameContent.EnemyDino, "FIGHT!", null, "button/fight");
         fight.Shortcut = "Space";
-        var upgrade = Button(ui, "UpgradeSoldiersWithRewarded", BottomLeft, new Vector2(230, 150), new Vector2(40, -320), GameContent.ButtonAd, "▶ Squad\n+10 levels", board.UpgradeSoldiersWithRewarded, "button/upgrade").Node;
-        upgrade.FindChild("UpgradeSoldiersWithRewardedLabel")!.GetComponent<UiText>()!.FontSize = 40f;
-        var cash = Button(ui, "CashBonusButton", BottomRight, new Vector2(230, 150), new Vector2(-40, -320), GameContent.ButtonGreen, "Bonus", () => flow.bonusOfferPanel.SetActive(true), "button/bonus").Node;
-        var cashLabel = cash.FindChild("CashBonusButtonLabel")!.GetComponent<UiText>()!;
+        var (upgradeButton, upgradeLabel) = LabelledButton(ui, "UpgradeSoldiersWithRewarded", BottomLeft, new Vector2(230, 150), new Vector2(40, -320), GameContent.ButtonAd, "▶ Squad\n+10 levels", board.UpgradeSoldiersWithRewarded, "button/upgrade");
+        upgradeLabel.FontSize = 40f;
+        var upgrade = upgradeButton.Node;
+        var (cashButton, cashLabel) = LabelledButton(ui, "CashBonusButton", BottomRight, new Vector2(230, 150), new Vector2(-40, -320), GameContent.ButtonGreen, "Bonus", () => flow.bonusOfferPanel.SetActive(true), "button/bonus");
         cashLabel.FontSize = 40f;
+        var cash = cashButton.Node;
         cash.Add(new OfferLabel { label = cashLabel, prefix = "Bonus\n+", amount = () => board.NextCashBonus });
         cash.Add(new CashBonusGate { streak = GameContent.CashBonusStreak });
         // Its listener hides the buttons made after it.

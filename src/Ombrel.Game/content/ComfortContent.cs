@@ -31,8 +31,7 @@ public static class ComfortContent
         var (settings, box) = Modal(panels, "settingsPanel", new Vector2(820, 900));
         Text(box, "SettingsTitle", "Settings", Top, new Vector2(700, 110), new Vector2(0, 40), 68f, GameContent.Gold).Bold = true;
         var panel = box.Add(new SettingsPanel());
-        var sound = Button(box, "SettingsSound", Top, new Vector2(560, 130), new Vector2(0, 190), GameContent.ButtonBlue, "Sound: on", panel.ToggleSound);
-        panel.soundText = sound.Node.FindChild("SettingsSoundLabel")!.GetComponent<UiText>()!;
+        panel.soundText = LabelledButton(box, "SettingsSound", Top, new Vector2(560, 130), new Vector2(0, 190), GameContent.ButtonBlue, "Sound: on", panel.ToggleSound).Label;
         Button(box, "StartOver", Top, new Vector2(560, 130), new Vector2(0, 350), GameContent.ButtonAd, "Reset progress", panel.AskReset);
         Button(box, "QuitGame", Top, new Vector2(560, 130), new Vector2(0, 510), GameContent.EnemyDino, "Quit", panel.Quit);
         Button(box, "CloseSettings", Bottom, new Vector2(360, 110), new Vector2(0, -50), GameContent.ButtonGreen, "Close", () => settings.SetActive(false)).ClosesPanel = true;

@@ -72,10 +72,20 @@ public static class UiBuilder
         }
         if (label != null)
         {
-            Label(image.Node, name + "Label", label, Math.Min(56f, size.Y * 0.42f));
+            ButtonLabel(image.Node, name, label, size);
         }
         return button;
     }
+
+    /// <summary>A button as <see cref="Button"/> makes it, returned with its label for a caller that sizes or rewrites the label.</summary>
+    public static (UiButton Button, UiText Label) LabelledButton(Node parent, string name, Vector2 anchor, Vector2 size, Vector2 offset, Color color, string label, Action? onClick, string? sprite = null)
+    {
+        var button = Button(parent, name, anchor, size, offset, color, null, onClick, sprite);
+        return (button, ButtonLabel(button.Node, name, label, size));
+    }
+
+    static UiText ButtonLabel(Node button, string name, string label, Vector2 size) =>
+        Label(button, name + "Label", label, Math.Min(56f, size.Y * 0.42f));
 
     /// <summary>A dimmed full-screen panel with a centred box; returns the box. The panel itself starts inactive.</summary>
     public static (Node Panel, Node Box) Modal(Node canvas, string name, Vector2 boxSize)
