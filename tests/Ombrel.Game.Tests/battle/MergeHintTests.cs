@@ -44,10 +44,5 @@ public sealed class MergeHintTests
         });
     }
 
-    static Node Cell(World world, int n)
-    {
-        var found = new List<Node>();
-        world.FindNodes($"Cell{n}", found);
-        return Assert.Single(found);
-    }
+    static Node Cell(World world, int n) => SceneNodes.Single(world, $"Cell{n}");
 }

@@ -7,6 +7,7 @@ using Ombrel.Engine.Time;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
+using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.Game.Tests.Battle;
 
@@ -68,9 +69,7 @@ public sealed class ShotTests
         Assert.True(speed > 0f, "the shipped shot does not move");
         world.RunFrame();
         // The shipped muzzle flash stands at the start, facing the shot's way, and goes after its own duration.
-        var flashes = new List<Node>();
-        world.FindNodes(script.muzzlePrefab!.Name, flashes);
-        var flash = Assert.Single(flashes);
+        var flash = SceneNodes.Single(world, script.muzzlePrefab!.Name);
         Assert.True(Vector3.Distance(facing, flash.Forward) < 1e-3f, $"the flash faces {flash.Forward}");
         for (var i = 1; i < 60; i++)
         {
@@ -223,9 +222,7 @@ public sealed class ShotTests
         {
             world.RunFrame();
         }
-        var found = new List<Node>();
-        world.FindNodes(name, found);
-        var impact = Assert.Single(found);
+        var impact = SceneNodes.Single(world, name);
         // The shot came from -x: the normal points from the wall back towards it.
         var up = Vector3.Transform(Vector3.UnitY, impact.Rotation);
         Assert.True(Vector3.Distance(-Vector3.UnitX, up) < 1e-3f, $"the impact's up is {up}");

@@ -63,9 +63,7 @@ public sealed class HudLayoutTests
             var cam = world.MainCamera!;
             for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
             {
-                var found = new List<Node>();
-                world.FindNodes($"Cell{n}", found);
-                var c = Assert.Single(found).Position;
+                var c = SceneNodes.Single(world, $"Cell{n}").Position;
                 var half = GameContent.CellSize / 2f;
                 foreach (var corner in new[] { c + new System.Numerics.Vector3(-half, 0f, -half), c + new System.Numerics.Vector3(half, 0f, -half), c + new System.Numerics.Vector3(-half, 0f, half), c + new System.Numerics.Vector3(half, 0f, half) })
                 {
@@ -124,9 +122,7 @@ public sealed class HudLayoutTests
             var world = s.World;
             world.Screen.Resize(w, h);
             s.RunFrames(1);
-            var found = new List<Node>();
-            world.FindNodes(hint + "Hint", found);
-            var box = Assert.Single(found).GetComponent<UiRect>()!.ScreenRect;
+            var box = SceneNodes.Single(world, hint + "Hint").GetComponent<UiRect>()!.ScreenRect;
             var cam = world.MainCamera!;
             foreach (var (name, disc, feet) in Badges(world, Ombrel.Game.Core.OmbrelGameManager.instance.enemies))
             {

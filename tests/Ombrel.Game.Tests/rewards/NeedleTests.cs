@@ -23,7 +23,7 @@ public sealed class NeedleTests
     {
         var world = session.World;
         GameManager.instance.winPanal.SetActive(true);
-        var bar = Find(world, "winNeedleBar");
+        var bar = SceneNodes.Single(world, "winNeedleBar");
         bar.FindChild("winNeedle")!.SetActive(false);
         OmbrelGameManager.instance.earnedMoneyCounter = earned;
         session.RunFrames(2);
@@ -35,14 +35,7 @@ public sealed class NeedleTests
         session.RunFrames(2);
     }
 
-    static Node Find(World world, string name)
-    {
-        var found = new List<Node>();
-        world.FindNodes(name, found);
-        return Assert.Single(found);
-    }
-
-    static string OfferText(GameSession session) => Find(session.World, "winPriceText").GetComponent<UiText>()!.Text;
+    static string OfferText(GameSession session) => SceneNodes.Single(session.World, "winPriceText").GetComponent<UiText>()!.Text;
 
     /// <summary>Zone n (from 1) offers its shipped multiplier times the earnings cut to a whole number (<paramref name="whole"/>).</summary>
     [Theory]
@@ -101,7 +94,7 @@ public sealed class NeedleTests
             OmbrelGameManager.instance.earnedMoneyCounter = 1000f;
             GameManager.instance.winPanal.SetActive(true);
             session.RunFrames(framesBeforePress);
-            var bar = Find(world, "winNeedleBar");
+            var bar = SceneNodes.Single(world, "winNeedleBar");
             var needle = bar.FindChild("winNeedle")!;
             OmbrelGameManager.instance.DoubleRewardWithRewardedAd();
             var stoppedAt = needle.LocalPosition.X;
