@@ -154,7 +154,7 @@ public static class BattleTuning
         Need(ShotAccuracy >= 0f && ShotAccuracy <= 100f, "ShotAccuracy", "must be a percentage, 0 to 100");
         Need(ZoneMultipliers.Count > 0 && ZoneMultipliers.All(m => m > 0), "ZoneMultipliers", "must hold at least one multiplier, each above 0");
         Need(ZoneWidth > NeedleWidth && NeedleSpeed > 0f, "ZoneWidth and NeedleSpeed", "must be wider than the needle and above 0");
-        AudioClip[] clips = [Win, Fail, ItemPurchased, EnemyDeath, Projectile, ProjectileHit, SoldiersUpgrade, BattleMusic, .. DinoHits, .. PowerHits];
+        AudioClip[] clips = [Win, Fail, ItemPurchased, EnemyDeath, Projectile, ProjectileHit, SoldiersUpgrade, Merge, BattleMusic, .. DinoHits, .. PowerHits];
         foreach (var clip in clips)
         {
             Need(clip.Length > 0f, $"The clip \"{clip.Name}\"", "must last above 0 seconds");
