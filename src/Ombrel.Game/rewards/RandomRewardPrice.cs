@@ -44,10 +44,7 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
             return;
         }
         randomPrice = Offer(OmbrelGameManager.instance.earnedMoneyCounter, multiplier);
-        if (priceText != null)
-        {
-            MoneyText.Show(priceText, randomPrice);
-        }
+        MoneyText.Show(priceText, randomPrice);
     }
 
     /// <summary>
@@ -63,10 +60,7 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
     {
         var earned = OmbrelGameManager.instance.earnedMoneyCounter;
         randomPrice = Offer(World.Random.Range(0f, earned), 1);
-        if (priceText != null)
-        {
-            MoneyText.Show(priceText, randomPrice);
-        }
+        MoneyText.Show(priceText, randomPrice);
         yield return Wait.Seconds(GameContent.RandomOfferInterval);
         StartRoutine(RandomizePrice());
     }
