@@ -21,21 +21,12 @@ public static class InteractiveRun
     {
         using var host = WindowHost.Open(options.WindowWidth, options.WindowHeight, options.Fullscreen, options.Stats, stdout);
         host.AdOverlay.Visible = options.AdDecisions;
-        GameSession Open() => host.OpenSession(new SessionSettings
+        GameSession Open() => host.OpenSession(host.SessionSettingsFor(options) with
         {
-            DataDir = options.DataDir,
-            Seed = options.Seed,
-            SettingsPath = options.SettingsPath,
-            ScreenWidth = host.View.Width,
-            ScreenHeight = host.View.Height,
-            Sound = host.Sound,
             UrlOpener = new SystemUrlOpener(),
             LogEcho = stdout,
             // A normal run keeps the console for warnings and errors; --stats shows its figures there too.
             LogEchoLevel = options.Stats ? LogLevel.Info : LogLevel.Warning,
-            Ads = options.Ads,
-            AdServer = options.AdServer,
-            AdServerToken = options.AdServerToken,
         }, messageFor: null);
         var session = Open();
         var world = session.World;

@@ -17,19 +17,7 @@ public static class ScriptedRun
         using var host = WindowHost.Open(options.WindowWidth ?? options.ScreenWidth, options.WindowHeight ?? options.ScreenHeight, options.Fullscreen, options.Stats, stdout);
         host.AdOverlay.Visible = options.AdDecisions;
         // Nobody is there to close the message of a save in use: it shows for a few seconds.
-        var settings = new SessionSettings
-        {
-            DataDir = options.DataDir,
-            Scripted = true,
-            Seed = options.Seed,
-            SettingsPath = options.SettingsPath,
-            ScreenWidth = host.View.Width,
-            ScreenHeight = host.View.Height,
-            Sound = host.Sound,
-            Ads = options.Ads,
-            AdServer = options.AdServer,
-            AdServerToken = options.AdServerToken,
-        };
+        var settings = host.SessionSettingsFor(options) with { Scripted = true };
         using var session = host.OpenSession(settings, messageFor: TimeSpan.FromSeconds(3));
         var world = session.World;
         host.LoadContent(world.Log);

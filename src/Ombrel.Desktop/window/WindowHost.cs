@@ -150,6 +150,20 @@ public sealed class WindowHost : IDisposable
         Sound.Start(log);
     }
 
+    /// <summary>The settings of a session this window shows, as the options ask: its screen the view's size, its sound the window's.</summary>
+    public SessionSettings SessionSettingsFor(AppOptions options) => new()
+    {
+        DataDir = options.DataDir,
+        Seed = options.Seed,
+        SettingsPath = options.SettingsPath,
+        ScreenWidth = View.Width,
+        ScreenHeight = View.Height,
+        Sound = Sound,
+        Ads = options.Ads,
+        AdServer = options.AdServer,
+        AdServerToken = options.AdServerToken,
+    };
+
     /// <summary>
     /// Opens the session this window shows. A save held by another running game ends the start; the refusal is then
     /// shown in a small window of its own (for <paramref name="messageFor"/>, or until closed when null) before it goes on up.
