@@ -16,9 +16,6 @@ public sealed class AppServices(IUrlOpener opener, string identifier, Log log)
     /// <summary>Asks the host to start over: the save deleted, the game started again on a new one.</summary>
     public void StartOver() => Request = AppRequest.StartOver;
 
-    /// <summary>The host took the request.</summary>
-    public void ClearRequest() => Request = AppRequest.None;
-
     /// <summary>Opens an http or https address; anything else is refused with a log line.</summary>
     public bool OpenUrl(string address)
     {

@@ -51,8 +51,6 @@ public abstract class Component
 
     internal Node? NodeOrNull => node;
 
-    internal void Detach() => node = null;
-
     /// <summary>Runs once, when the component's node is first active (for a loaded scene: before any start).</summary>
     protected internal virtual void OnCreate()
     {
