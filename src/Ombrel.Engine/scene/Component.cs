@@ -49,8 +49,6 @@ public abstract class Component
 
     internal void Attach(Node owner) => node = owner;
 
-    internal Node? NodeOrNull => node;
-
     /// <summary>Runs once, when the component's node is first active (for a loaded scene: before any start).</summary>
     protected internal virtual void OnCreate()
     {

@@ -123,7 +123,7 @@ internal sealed class DestructionQueue
         }
         var wasCreated = c.State != LifeState.Attached;
         c.State = LifeState.Destroyed;
-        c.NodeOrNull?.ForgetLookups();
+        c.Node.ForgetLookups();
         registry.CountDead();
         world.Scheduler.CancelAll(c);
         world.Routines.StopAll(c);
