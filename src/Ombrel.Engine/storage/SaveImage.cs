@@ -31,7 +31,8 @@ internal static class SaveImage
                 return fallback;
             }
             var size = BinaryPrimitives.ReadUInt16BigEndian(header);
-            return size == 1 ? 65536 : size is >= 512 and <= 32768 && (size & (size - 1)) == 0 ? size : fallback;
+            // The header's two bytes cannot hold 65536, so they hold 1 for it.
+            return size == 1 ? 65536 : WalFile.IsPageSize(size) ? size : fallback;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
@@ -155,7 +156,7 @@ internal static class SaveImage
             var pages = BinaryPrimitives.ReadUInt32BigEndian(header[16..]);
             var sectorSize = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
             var segmentPageSize = BinaryPrimitives.ReadInt32BigEndian(header[24..]);
-            if (sectorSize is < 32 or > 65536 || segmentPageSize is < 512 or > 65536 || (segmentPageSize & (segmentPageSize - 1)) != 0)
+            if (sectorSize is < 32 or > 65536 || !WalFile.IsPageSize(segmentPageSize))
             {
                 break;
             }

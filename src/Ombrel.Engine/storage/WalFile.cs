@@ -152,7 +152,8 @@ internal sealed class WalFile
         OnlyAnUnfinishedWrite = usable && FramesDropped > 0 && !endInside && !strangerInside;
     }
 
-    static bool IsPageSize(int size) => size is >= 512 and <= 65536 && (size & (size - 1)) == 0;
+    /// <summary>A page size SQLite can use: a power of two from 512 to 65536 bytes.</summary>
+    public static bool IsPageSize(int size) => size is >= 512 and <= 65536 && (size & (size - 1)) == 0;
 
     /// <summary>SQLite's log checksum: pairs of 32-bit words summed into two running totals, each feeding the other.</summary>
     static void Checksum(ReadOnlySpan<byte> data, bool bigEndian, ref uint sum1, ref uint sum2)
