@@ -22,7 +22,7 @@ public static class FetchEndpoint
             }
             return cache.TryGet(bundleId!, platform!, out var plan)
                 ? new PlanResult(plan, cacheControl)
-                : Problems.NotFound("No plan for this app", $"Nothing has been pushed for {bundleId} on {platform}.");
+                : Problems.NoPlan(bundleId!, platform!);
         })
         .WithName("FetchAppData")
         .WithSummary("The app's ad plan as the mediator reads it, with an ETag; 304 for a matching If-None-Match.")

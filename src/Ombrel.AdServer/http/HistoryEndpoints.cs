@@ -40,7 +40,7 @@ public static class HistoryEndpoints
         var versions = await store.ListAsync(id, platform, context.RequestAborted);
         if (versions.Count == 0)
         {
-            return Problems.NotFound("No plan for this app", $"Nothing has been pushed for {id} on {platform}.");
+            return Problems.NoPlan(id, platform);
         }
         return Results.Json(new VersionList(id, platform, versions.Select(v =>
             new VersionEntry(v.Version, v.CreatedAt, v.Label, v.Hash, v.RolledBackFrom)).ToList()));

@@ -28,6 +28,10 @@ public static class Problems
         title: "The push token is for another app",
         detail: $"This token may not change {app} on {platform}; make one with token create --app {app} --platform {platform}.");
 
+    /// <summary>404 for an app and platform that nothing has been pushed for.</summary>
+    public static IResult NoPlan(string app, string platform) =>
+        NotFound("No plan for this app", $"Nothing has been pushed for {app} on {platform}.");
+
     public static IResult NotFound(string title, string detail) =>
         Results.Problem(statusCode: StatusCodes.Status404NotFound, title: title, detail: detail);
 }
