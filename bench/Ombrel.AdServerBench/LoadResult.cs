@@ -5,10 +5,12 @@ public sealed record LoadResult(string Name, long Requests, double Seconds, doub
 {
     public double PerSecond => Requests / Seconds;
 
-    public static LoadResult Merge(string name, IReadOnlyList<LoadResult> runs, IReadOnlyList<double[]> latencies)
+    /// <summary>Several runs taken as one: their requests, time and errors added, the percentiles over all their latencies.</summary>
+    public static LoadResult Merge(string name, IReadOnlyList<(LoadResult Result, double[] LatenciesMs)> runs)
     {
-        var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new LoadResult(name, runs.Sum(r => r.Requests), runs.Sum(r => r.Seconds), Percentile(all, 0.50), Percentile(all, 0.99), runs.Sum(r => r.Errors));
+        var all = runs.SelectMany(r => r.LatenciesMs).Order().ToArray();
+        return new LoadResult(name, runs.Sum(r => r.Result.Requests), runs.Sum(r => r.Result.Seconds), Percentile(all, 0.50), Percentile(all, 0.99),
+            runs.Sum(r => r.Result.Errors));
     }
 
     public static double Percentile(double[] sorted, double p) =>

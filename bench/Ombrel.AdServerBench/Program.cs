@@ -58,14 +58,15 @@ public static class Program
             // Warm both up, then alternate turns so drift of the machine falls on both alike.
             await FetchLoad.RunAsync("warm-up", bareUrl, connections, TimeSpan.FromSeconds(1), bytes.Length);
             await FetchLoad.RunAsync("warm-up", fetchUrl, connections, TimeSpan.FromSeconds(1), bytes.Length);
-            var runs = new Dictionary<string, List<(LoadResult, double[])>> { ["bare"] = [], ["server"] = [] };
+            var bareRuns = new List<(LoadResult Result, double[] LatenciesMs)>();
+            var serverRuns = new List<(LoadResult Result, double[] LatenciesMs)>();
             for (var t = 0; t < turns; t++)
             {
-                runs["bare"].Add(await FetchLoad.RunAsync("bare", bareUrl, connections, TimeSpan.FromSeconds(seconds), bytes.Length));
-                runs["server"].Add(await FetchLoad.RunAsync("server", fetchUrl, connections, TimeSpan.FromSeconds(seconds), bytes.Length));
+                bareRuns.Add(await FetchLoad.RunAsync("bare", bareUrl, connections, TimeSpan.FromSeconds(seconds), bytes.Length));
+                serverRuns.Add(await FetchLoad.RunAsync("server", fetchUrl, connections, TimeSpan.FromSeconds(seconds), bytes.Length));
             }
-            var bareResult = LoadResult.Merge("bare endpoint", runs["bare"].Select(r => r.Item1).ToList(), runs["bare"].Select(r => r.Item2).ToList());
-            var serverResult = LoadResult.Merge("ad server fetch", runs["server"].Select(r => r.Item1).ToList(), runs["server"].Select(r => r.Item2).ToList());
+            var bareResult = LoadResult.Merge("bare endpoint", bareRuns);
+            var serverResult = LoadResult.Merge("ad server fetch", serverRuns);
 
             var push = await PushLatencyAsync(pushClient, pushes, warmUp: 200);
             (int Count, double P50Ms, double MaxMs)? propagation = settings.PostgresConnectionString is null ? null : await PropagationAsync(settings, pushClient, fetchUrl.PathAndQuery, 20);
