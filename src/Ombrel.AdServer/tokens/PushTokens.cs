@@ -14,10 +14,6 @@ public static class PushTokens
 
     public static string Hash(string token) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(token)));
 
-    /// <summary>Compares two hashes in time that does not depend on where they differ.</summary>
-    public static bool SameHash(string a, string b) =>
-        CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(a), Encoding.ASCII.GetBytes(b));
-
     /// <summary>The token of an "Authorization: Bearer ..." header, or null when there is none.</summary>
     public static string? FromHeader(string? header)
     {

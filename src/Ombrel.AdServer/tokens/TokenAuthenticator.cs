@@ -4,8 +4,8 @@ namespace Ombrel.AdServer.Tokens;
 
 /// <summary>
 /// Checks push tokens against the store. The store is asked by the token's SHA-256, so the token never reaches
-/// the database; the stored hash is then compared in constant time. Revocation is seen at once because the store
-/// is asked on every push (pushes are rare next to fetches).
+/// the database and how long the lookup takes tells nothing about the token's text. Revocation is seen at once
+/// because the store is asked on every push (pushes are rare next to fetches).
 /// </summary>
 public sealed class TokenAuthenticator(IAdStore store)
 {
@@ -18,7 +18,7 @@ public sealed class TokenAuthenticator(IAdStore store)
         }
         var hash = PushTokens.Hash(token);
         var record = await store.FindTokenAsync(hash, context.RequestAborted);
-        return record is { RevokedAt: null } && PushTokens.SameHash(record.Hash, hash) ? record : null;
+        return record is { RevokedAt: null } ? record : null;
     }
 
     /// <summary>Whether a valid token may change this app and platform's plan; a token of another one is refused with 403.</summary>
