@@ -25,6 +25,4 @@ public sealed record AdIdField(string Field, string? Network, string? Key)
         new("facebookInterstitialId", "Facebook", "ad_unit_interstitial"),
         new("facebookRewardedVideoId", "Facebook", "ad_unit_rewarded"),
     ];
-
-    public static AdIdField? Find(string field) => All.FirstOrDefault(f => f.Field == field);
 }

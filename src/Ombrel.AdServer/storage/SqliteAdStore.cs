@@ -36,8 +36,6 @@ public sealed class SqliteAdStore : SqlAdStore
         }.ToString();
     }
 
-    public string DatabasePath => path;
-
     public override string Describe() => $"SQLite database {path}";
 
     public override async Task EnsureSchemaAsync(CancellationToken ct = default)
