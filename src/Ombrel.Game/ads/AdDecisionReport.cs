@@ -28,9 +28,7 @@ public static partial class AdDecisionReport
         {
             into.Add(("No network is cached (ads stopped at start, or the plans name none).", AdDecisionKind.Warning));
         }
-        var recent = new List<AdDecision>();
-        ads.RecentDecisions(recent);
-        foreach (var d in recent.Skip(Math.Max(0, recent.Count - decisions)))
+        foreach (var d in ads.Decisions.Since(ads.Decisions.Total - decisions))
         {
             into.Add((Plain(d.Text), d.Kind));
         }

@@ -42,8 +42,6 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     int roundRobinInterstitialAdIndex;
     int roundRobinRewardedVideoAdIndex;
 
-    readonly AdDecision[] decisions = new AdDecision[KeptDecisions];
-    int decisionCount;
     PendingFetch? pendingFetch;
     bool startedUp;
 
@@ -66,15 +64,8 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     /// <summary>The start-up is waiting for the configuration server: a host may keep drawing without running game frames.</summary>
     public bool IsWaitingForServer => !startedUp && pendingFetch is { IsDone: false };
 
-    /// <summary>The latest decisions, oldest first (at most 64).</summary>
-    public void RecentDecisions(List<AdDecision> into)
-    {
-        var n = Math.Min(decisionCount, KeptDecisions);
-        for (var i = decisionCount - n; i < decisionCount; i++)
-        {
-            into.Add(decisions[i % KeptDecisions]);
-        }
-    }
+    /// <summary>The latest decisions, oldest first, and how many of each kind were made in all.</summary>
+    public RecentHistory<AdDecision> Decisions { get; } = new(KeptDecisions, d => d.Kind.ToString());
 
     Log Log => World.Log;
 
@@ -102,7 +93,7 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
 
     void Decide(AdDecisionKind kind, string text)
     {
-        decisions[decisionCount++ % KeptDecisions] = new AdDecision(World.Time.Now, kind, text);
+        Decisions.Add(new AdDecision(World.Time.Now, kind, text));
         // A network with nothing ready is the normal case without fill; only failures are the log's errors.
         Log.Write(kind == AdDecisionKind.Error ? LogLevel.Error : LogLevel.Info, text);
     }

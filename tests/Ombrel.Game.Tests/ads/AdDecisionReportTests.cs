@@ -21,4 +21,19 @@ public sealed class AdDecisionReportTests
         Assert.Equal(("ERROR: Couldn't find interstitial ad network Nimbo at scene index 0", AdDecisionKind.Error), lines[^1]);
         Assert.DoesNotContain(lines, l => l.Text.Contains('<', StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_report_gives_only_the_latest_decisions_asked_for_however_many_were_made()
+    {
+        var w = AdWorld.Create(a => a.scenes = [AdWorld.Plan(interstitials: [InterstitialAdNetwork.Nimbo])]);
+        w.Frames(1);
+        for (var i = 0; i < 200; i++)
+        {
+            w.Ads.ShowInterstitial(0);
+        }
+        var lines = new List<(string Text, AdDecisionKind Kind)>();
+        AdDecisionReport.Build(w.Ads, lines, 16);
+        Assert.Equal(16, lines.Count(l => l.Kind == AdDecisionKind.Error));
+        Assert.Equal(200, w.Ads.Decisions.CountOf(nameof(AdDecisionKind.Error)));
+    }
 }
