@@ -9,7 +9,7 @@ public sealed class AdDecisionReportTests
     public void The_report_names_each_network_with_its_state_and_the_latest_decisions_in_plain_text()
     {
         var w = AdWorld.Create(a => a.scenes = [AdWorld.Plan(BannerAdNetwork.Admob, [InterstitialAdNetwork.Nimbo], rewarded: [RewardedVideoAdNetwork.Admob])],
-            AdKitSettings.NoFill with { Admob = KitBehaviour.Fills with { Latency = 0 } });
+            AdKitSettings.NoFill with { Admob = AdWorld.FillsNextFrame });
         w.Frames(2);
         w.Ads.LoadRewardedVideo();
         w.Frames(2);

@@ -42,13 +42,11 @@ sealed class AdWorld
         return new AdWorld(world, ads);
     }
 
+    /// <summary>A kit that fills every load on the next frame.</summary>
+    public static readonly KitBehaviour FillsNextFrame = KitBehaviour.Fills with { Latency = 0 };
+
     /// <summary>Every kit fills on the next frame.</summary>
-    public static readonly AdKitSettings FillNextFrame = new()
-    {
-        Admob = KitBehaviour.Fills with { Latency = 0 },
-        Facebook = KitBehaviour.Fills with { Latency = 0 },
-        Applovin = KitBehaviour.Fills with { Latency = 0 },
-    };
+    public static readonly AdKitSettings FillNextFrame = new() { Admob = FillsNextFrame, Facebook = FillsNextFrame, Applovin = FillsNextFrame };
 
     public void Frames(int n)
     {

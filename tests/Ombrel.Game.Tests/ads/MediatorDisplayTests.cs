@@ -6,7 +6,7 @@ namespace Ombrel.Game.Tests.Ads;
 /// <summary>Which network shows what: priority, round robin, failover, stopped ads, and the line each decision writes.</summary>
 public sealed class MediatorDisplayTests
 {
-    static readonly KitBehaviour Fills = KitBehaviour.Fills with { Latency = 0 };
+    static readonly KitBehaviour Fills = AdWorld.FillsNextFrame;
 
     static AdKitSettings Kits(bool admob, bool facebook, bool applovin = false) => new()
     {
