@@ -181,10 +181,10 @@ public static class AdDataDocument
         where T : struct, Enum => o.TryGetProperty(key, out var v) ? Name(v, fallback) : fallback;
 
     /// <summary>An enumerator by its name in any letter case, or by its decimal value; anything else gives the fallback.</summary>
-    public static T Name<T>(JsonElement value, T fallback)
+    static T Name<T>(JsonElement value, T fallback)
         where T : struct, Enum => Text(value) is { } t ? ParseName(t, fallback) : fallback;
 
-    public static T ParseName<T>(string text, T fallback)
+    static T ParseName<T>(string text, T fallback)
         where T : struct, Enum
     {
         foreach (var name in System.Enum.GetNames<T>())
