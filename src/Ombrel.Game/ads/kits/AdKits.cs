@@ -19,12 +19,5 @@ public sealed class AdKits
 
     public AppLovinKit AppLovin { get; }
 
-    public SimulatedAdKit this[AdKitNetwork network] => network switch
-    {
-        AdKitNetwork.Admob => Admob,
-        AdKitNetwork.Facebook => AudienceNetwork,
-        _ => AppLovin,
-    };
-
     public IEnumerable<SimulatedAdKit> All => [Admob, AudienceNetwork, AppLovin];
 }
