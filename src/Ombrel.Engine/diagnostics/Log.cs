@@ -60,16 +60,18 @@ public sealed class Log : IDisposable
             lines.RemoveRange(0, MaxKeptLines / 4);
         }
         lines.Add(line);
+        // Formatted once, for whichever of the echo, the stand-in and the file take it.
+        string? formatted = null;
         if (level >= EchoLevel)
         {
-            Echo?.WriteLine(Format(line));
+            Echo?.WriteLine(formatted ??= Format(line));
         }
-        standIn?.WriteLine(Format(line));
+        standIn?.WriteLine(formatted ??= Format(line));
         if (file != null)
         {
             try
             {
-                var formatted = Format(line);
+                formatted ??= Format(line);
                 file.WriteLine(formatted);
                 fileBytes += System.Text.Encoding.UTF8.GetByteCount(formatted) + file.NewLine.Length;
                 if (fileBytes >= MaxFileBytes)
