@@ -104,6 +104,12 @@ internal sealed class WorldBuilder
         {
             return; // created when its node first becomes active
         }
+        Create(c);
+    }
+
+    /// <summary>Runs the creation call now, or holds it for the end of the build or copy that is running.</summary>
+    void Create(Component c)
+    {
         if (batchDepth > 0)
         {
             batch.Add(c);
@@ -153,14 +159,7 @@ internal sealed class WorldBuilder
                 var c = components[i];
                 if (c.State == LifeState.Attached)
                 {
-                    if (batchDepth > 0)
-                    {
-                        batch.Add(c);
-                    }
-                    else
-                    {
-                        RunCreate(c);
-                    }
+                    Create(c);
                 }
                 else if (c.State == LifeState.Created && c.Enabled)
                 {
