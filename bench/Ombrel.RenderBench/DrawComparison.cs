@@ -4,6 +4,7 @@ using System.Text;
 using Ombrel.Desktop.Render;
 using Ombrel.Desktop.Window;
 using Raylib_cs;
+using static Ombrel.RenderBench.Percentiles;
 
 namespace Ombrel.RenderBench;
 
@@ -162,15 +163,5 @@ public static class DrawComparison
         {
             into.Add(frame());
         }
-    }
-
-    static double Median(List<double> values) => Percentile(values, 0.5);
-
-    static double P99(List<double> values) => Percentile(values, 0.99);
-
-    static double Percentile(List<double> values, double p)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
     }
 }

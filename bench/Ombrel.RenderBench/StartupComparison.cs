@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using Ombrel.Desktop.Window;
 using Raylib_cs;
+using static Ombrel.RenderBench.Percentiles;
 
 namespace Ombrel.RenderBench;
 
@@ -148,11 +149,5 @@ public static class StartupComparison
         }
         Console.WriteLine($"peak memory {NativeTuning.PeakMemory()!.Value / (1024 * 1024)} MB");
         Raylib.CloseWindow();
-    }
-
-    static double Median(IEnumerable<double> v)
-    {
-        var s = v.Order().ToList();
-        return s[s.Count / 2];
     }
 }
