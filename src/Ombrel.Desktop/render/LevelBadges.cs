@@ -18,7 +18,7 @@ public sealed class LevelBadges(TextPainter text)
     static readonly Color SquadRim = new(90, 170, 255, 255);
     static readonly Color EnemyRim = new(240, 90, 70, 255);
 
-    public void Draw(IReadOnlyList<(Vector3 At, int Number, bool Enemy)> badges, Camera cam, float screenHeight)
+    public void Draw(IReadOnlyList<LevelBadge> badges, Camera cam, float screenHeight)
     {
         var radius = MathF.Max(9f, screenHeight * 0.017f);
         for (var i = 0; i < badges.Count; i++)

@@ -17,7 +17,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
 {
     readonly LevelBadges levelBadges = new(text);
 
-    public void Draw(World world, IReadOnlyList<Node> worldPanels, IReadOnlyList<(Vector3 At, int Number, bool Enemy)> badges)
+    public void Draw(World world, IReadOnlyList<Node> worldPanels, IReadOnlyList<LevelBadge> badges)
     {
         if (world.MainCamera is { } cam)
         {

@@ -24,7 +24,7 @@ public sealed class WorldRenderer : IDisposable
     readonly List<Node> worldPanels = new();
     readonly List<ParticleEffect> playing = new();
     Ombrel.Engine.Scene.Camera? prepared;
-    readonly List<(Vector3 At, int Number, bool Enemy)> badges = new();
+    readonly List<LevelBadge> badges = new();
     readonly List<(Vector3 At, Color Colour)> outlines = new();
 
     public WorldRenderer(ModelLibrary models, int? fillThreads = null)
@@ -110,8 +110,8 @@ public sealed class WorldRenderer : IDisposable
     /// <summary>The world-space panels collected by the last <see cref="Prepare"/>, drawn over the 3D scene by the UI pass.</summary>
     public IReadOnlyList<Node> WorldPanels => worldPanels;
 
-    /// <summary>The level badges collected by the last <see cref="Prepare"/>: where each floats in the world, its number, and whether it is an enemy's.</summary>
-    public IReadOnlyList<(Vector3 At, int Number, bool Enemy)> Badges => badges;
+    /// <summary>The level badges collected by the last <see cref="Prepare"/>.</summary>
+    public IReadOnlyList<LevelBadge> Badges => badges;
 
     void Collect(World world)
     {
@@ -182,7 +182,7 @@ public sealed class WorldRenderer : IDisposable
                     }
                     if (r.Badge > 0)
                     {
-                        badges.Add((node.Position + new Vector3(0f, r.BadgeHeight, 0f), r.Badge, ModelSideEnemy(node)));
+                        badges.Add(new LevelBadge(node.Position + new Vector3(0f, r.BadgeHeight, 0f), r.Badge, ModelSideEnemy(node)));
                     }
                     break;
                 case ParticleEffect { IsPlaying: true, Enabled: true } e:
