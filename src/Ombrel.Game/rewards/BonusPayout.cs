@@ -15,9 +15,13 @@ public static class BonusPayout
     /// </summary>
     public static float Amount(float dinoPrice, float manPrice) => dinoPrice > manPrice ? dinoPrice : MathF.Truncate(manPrice);
 
-    /// <summary>Adds <see cref="Amount"/> of the board's prices to "Money" and shows the new sum; false when no board is running.</summary>
-    public static bool Pay(World world, string payer)
+    /// <summary>
+    /// Adds <see cref="Amount"/> of the board's prices to "Money" and shows the new sum; false (and nothing
+    /// <paramref name="paid"/>) when no board is running.
+    /// </summary>
+    public static bool Pay(World world, string payer, out float paid)
     {
+        paid = 0f;
         var board = OmbrelGameManager.instance;
         var flow = GameManager.instance;
         if (board == null || !board.IsAlive || flow == null || !flow.IsAlive)
@@ -25,7 +29,8 @@ public static class BonusPayout
             world.Log.Error($"{payer} cannot pay: it needs the game scene's board manager and level flow. Place it in the game scene.");
             return false;
         }
-        SavedMoney.Add(world, Amount(board.dinoStartingPrice, board.manStartingPrice));
+        paid = Amount(board.dinoStartingPrice, board.manStartingPrice);
+        SavedMoney.Add(world, paid);
         flow.RefreshMoney();
         return true;
     }

@@ -108,9 +108,7 @@ public sealed class CatchDinoForRewards : Component, IFrameTick, IPointerHandler
         {
             return;
         }
-        var board = OmbrelGameManager.instance;
-        var amount = board == null ? 0f : BonusPayout.Amount(board.dinoStartingPrice, board.manStartingPrice);
-        if (!BonusPayout.Pay(World, nameof(CatchDinoForRewards)))
+        if (!BonusPayout.Pay(World, nameof(CatchDinoForRewards), out var amount))
         {
             return;
         }

@@ -252,7 +252,7 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
 
     public void DailyRewardCoinsMoney()
     {
-        if (!BonusPayout.Pay(World, nameof(DailyRewards)))
+        if (!BonusPayout.Pay(World, nameof(DailyRewards), out _))
         {
             return;
         }
