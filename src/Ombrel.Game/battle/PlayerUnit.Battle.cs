@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;

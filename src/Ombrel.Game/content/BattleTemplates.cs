@@ -2,7 +2,6 @@ using System.Numerics;
 using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
-using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Core;
 

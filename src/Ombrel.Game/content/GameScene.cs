@@ -1,5 +1,4 @@
 using System.Numerics;
-using CorvaneStudio;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;

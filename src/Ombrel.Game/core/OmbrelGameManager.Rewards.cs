@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using CorvaneStudio;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
 using Ombrel.Game.Rewards;

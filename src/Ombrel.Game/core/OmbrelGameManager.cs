@@ -1,4 +1,3 @@
-using CorvaneStudio;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CorvaneStudio;
 using Ombrel.Engine.Input;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 
