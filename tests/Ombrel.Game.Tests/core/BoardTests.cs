@@ -1,4 +1,3 @@
-using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;

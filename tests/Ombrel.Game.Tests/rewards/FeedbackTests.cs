@@ -1,7 +1,6 @@
 using Ombrel.App;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Presentation;
-using Ombrel.Engine.Ui;
 using Ombrel.Game.Core;
 using Ombrel.Game.Tests.Support;
 

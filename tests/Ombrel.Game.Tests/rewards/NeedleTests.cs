@@ -1,7 +1,6 @@
 using System.Numerics;
 using Ombrel.App;
 using Ombrel.Engine.Physics;
-using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
