@@ -5,8 +5,6 @@ public sealed class AdmobBannerView(AdmobKit kit, string adUnitId, AdmobAdSize s
 {
     bool hidden;
 
-    public string AdUnitId => UnitId;
-
     public AdmobAdSize Size { get; } = size;
 
     public AdmobAdPosition Position { get; } = position;

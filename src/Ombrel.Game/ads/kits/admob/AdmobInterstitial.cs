@@ -3,8 +3,6 @@ namespace CorvaneStudio;
 /// <summary>An AdMob interstitial: load, ask whether loaded, show, destroy; it reports a failed load and its close.</summary>
 public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId) : SimulatedAd(kit, adUnitId)
 {
-    public string AdUnitId => UnitId;
-
     public event Action? OnAdLoaded;
 
     public event Action<string>? OnAdFailedToLoad;

@@ -8,8 +8,6 @@ public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId) : SimulatedAd
 {
     bool readyByScript;
 
-    public string AdUnitId => UnitId;
-
     public event Action? OnAdLoaded;
 
     public event Action? OnUserEarnedReward;

@@ -5,8 +5,6 @@ namespace CorvaneStudio;
 /// <summary>An Audience Network banner view: load, then show at a kit position or at coordinates; dispose.</summary>
 public sealed class AudienceBannerView(AudienceNetworkKit kit, string placementId, AudienceBannerSize size) : SimulatedAd(kit, placementId)
 {
-    public string PlacementId => UnitId;
-
     public AudienceBannerSize Size { get; } = size;
 
     public Node? Listener { get; private set; }

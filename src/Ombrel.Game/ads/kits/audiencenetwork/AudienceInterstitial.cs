@@ -5,8 +5,6 @@ namespace CorvaneStudio;
 /// <summary>An Audience Network interstitial: load, show, dispose; it reports loaded, failed and closed.</summary>
 public sealed class AudienceInterstitial(AudienceNetworkKit kit, string placementId) : SimulatedAd(kit, placementId)
 {
-    public string PlacementId => UnitId;
-
     public Node? Listener { get; private set; }
 
     public Action? InterstitialAdDidLoad { get; set; }

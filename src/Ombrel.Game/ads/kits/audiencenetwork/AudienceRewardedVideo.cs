@@ -5,8 +5,6 @@ namespace CorvaneStudio;
 /// <summary>An Audience Network rewarded video: load, show, dispose; it reports loaded, failed and closed (the close is what pays).</summary>
 public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placementId) : SimulatedAd(kit, placementId)
 {
-    public string PlacementId => UnitId;
-
     public Node? Listener { get; private set; }
 
     public Action? RewardedVideoAdDidLoad { get; set; }
