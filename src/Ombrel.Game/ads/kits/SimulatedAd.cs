@@ -11,6 +11,15 @@ public abstract class SimulatedAd(SimulatedAdKit kit, string unitId)
 
     public AdUnitState State { get; protected set; }
 
+    /// <summary>The player closed it: a shown ad is closed; any other state stays (a repeated close changes nothing).</summary>
+    protected void MarkClosed()
+    {
+        if (State == AdUnitState.Showing)
+        {
+            State = AdUnitState.Closed;
+        }
+    }
+
     /// <summary>Starts a load (nothing once disposed); <paramref name="loaded"/> or <paramref name="failed"/> runs on a later frame.</summary>
     protected void StartLoad(Action loaded, Action<string> failed)
     {

@@ -29,10 +29,7 @@ public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId) : Simulated
     /// <summary>Delivers the closed event, as the kit does when the player closes the ad (a test can call it again).</summary>
     internal void RaiseClosed()
     {
-        if (State == AdUnitState.Showing)
-        {
-            State = AdUnitState.Closed;
-        }
+        MarkClosed();
         OnAdClosed?.Invoke();
     }
 }

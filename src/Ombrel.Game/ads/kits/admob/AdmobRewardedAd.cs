@@ -59,10 +59,7 @@ public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId) : SimulatedAd
 
     internal void RaiseClosed()
     {
-        if (State == AdUnitState.Showing)
-        {
-            State = AdUnitState.Closed;
-        }
+        MarkClosed();
         OnAdClosed?.Invoke();
     }
 }

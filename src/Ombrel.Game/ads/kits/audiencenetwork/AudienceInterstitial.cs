@@ -33,10 +33,7 @@ public sealed class AudienceInterstitial(AudienceNetworkKit kit, string placemen
 
     internal void RaiseClosed()
     {
-        if (State == AdUnitState.Showing)
-        {
-            State = AdUnitState.Closed;
-        }
+        MarkClosed();
         InterstitialAdDidClose?.Invoke();
     }
 }

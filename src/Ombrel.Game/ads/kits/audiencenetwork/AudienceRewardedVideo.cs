@@ -55,10 +55,7 @@ public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placeme
 
     internal void RaiseClosed()
     {
-        if (State == AdUnitState.Showing)
-        {
-            State = AdUnitState.Closed;
-        }
+        MarkClosed();
         RewardedVideoAdDidClose?.Invoke();
     }
 }
