@@ -37,6 +37,18 @@ public sealed class AdapterTests
         Assert.Same(w.Kits.AudienceNetwork, w.Kits.Stage.ShownBanner());
     }
 
+    /// <summary>A smart banner (or a size outside the enumeration) is a 50-high banner across the kit's top, or its bottom for Bottom only.</summary>
+    [Theory]
+    [InlineData(BannerAdSize.SmartBanner, BannerAdPosition.Bottom, 590)]
+    [InlineData(BannerAdSize.SmartBanner, BannerAdPosition.BottomLeft, 0)]
+    [InlineData((BannerAdSize)7, BannerAdPosition.Bottom, 590)]
+    public void Audience_Network_shows_other_sizes_at_the_kits_own_position(BannerAdSize size, BannerAdPosition position, double y)
+    {
+        var w = Started(AdWorld.FillNextFrame);
+        w.Network<AudienceNetworkController>().ShowBanner(size, position);
+        Assert.Equal(new KitRect(0, y, 360, 50), Shown(w));
+    }
+
     [Fact]
     public void Audience_Network_shows_a_large_banner_as_a_250_high_rectangle_at_the_kits_bottom_and_a_new_banner_replaces_the_old()
     {
