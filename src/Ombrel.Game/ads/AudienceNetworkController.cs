@@ -71,20 +71,13 @@ public sealed class AudienceNetworkController : AdNetworkBase
     public override void ShowBanner(BannerAdSize size, BannerAdPosition position)
     {
         bannerPosition = position == BannerAdPosition.Bottom ? AudienceBannerPosition.BOTTOM : AudienceBannerPosition.TOP;
-        switch (size)
+        bannerSize = size == BannerAdSize.LargeBanner ? AudienceBannerSize.RECTANGLE_HEIGHT_250 : AudienceBannerSize.BANNER_HEIGHT_50;
+        if (size != BannerAdSize.StandardBanner)
         {
-            case BannerAdSize.LargeBanner:
-                bannerSize = AudienceBannerSize.RECTANGLE_HEIGHT_250;
-                ShowBanner();
-                return;
-            case BannerAdSize.StandardBanner:
-                break;
-            default:
-                bannerSize = AudienceBannerSize.BANNER_HEIGHT_50;
-                ShowBanner();
-                return;
+            // A large or smart banner goes to the kit's own top or bottom position.
+            ShowBanner();
+            return;
         }
-        bannerSize = AudienceBannerSize.BANNER_HEIGHT_50;
         bannerAdWidth = defaultBannerAdWidth;
         var w = kit.ScreenWidth;
         var h = kit.ScreenHeight;
