@@ -171,6 +171,14 @@ public class RaycastTests
         Assert.Equal(new Vector3(-2, 0, 2), Round(min));
         Assert.Equal(new Vector3(4, 4, 4), Round(max));
         Assert.Equal((new Vector3(-2, 1, -1), new Vector3(0, 3, 1)), (Round(sphere.WorldBounds().Min), Round(sphere.WorldBounds().Max)));
+
+        // Read again after the box is moved under a parent and resized: never the bounds from before.
+        var holder = world.CreateNode("holder");
+        box.Node.SetParent(holder);
+        holder.Position = new Vector3(10, 0, 0);
+        Assert.Equal((new Vector3(8, 0, 2), new Vector3(14, 4, 4)), (Round(box.WorldBounds().Min), Round(box.WorldBounds().Max)));
+        box.Size = new Vector3(2, 2, 2);
+        Assert.Equal((new Vector3(10, 1, 2), new Vector3(12, 3, 4)), (Round(box.WorldBounds().Min), Round(box.WorldBounds().Max)));
     }
 
     static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4), MathF.Round(v.Y, 4), MathF.Round(v.Z, 4));
