@@ -3,8 +3,8 @@ namespace Ombrel.Engine.Storage;
 /// <summary>The save can be read but not written; the store then plays it from memory.</summary>
 internal sealed class SaveRefusedException : IOException
 {
-    public SaveRefusedException(SaveRefusal refusal, string message, Exception? inner = null)
-        : base(message, inner)
+    public SaveRefusedException(SaveRefusal refusal, string message)
+        : base(message)
     {
         Refusal = refusal;
     }
