@@ -58,6 +58,18 @@ sealed class GameProcess : IDisposable
         return game;
     }
 
+    /// <summary>Starts the program without a window on <paramref name="dataDir"/>, in the game scene, playing <paramref name="script"/> from its standard input.</summary>
+    public static GameProcess Headless(string script, string dataDir) =>
+        Start(script, "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
+
+    /// <summary>Plays <paramref name="script"/> without a window on <paramref name="dataDir"/> to its end, which must be a success.</summary>
+    public static void PlayHeadless(string script, string dataDir, TimeSpan limit)
+    {
+        using var game = Headless(script, dataDir);
+        game.CloseInput();
+        Assert.True(game.WaitForExit(limit) && game.ExitCode == 0, game.Output);
+    }
+
     /// <summary>Ends the program at once, as a crash or a power-off button would: SIGKILL, nothing flushed.</summary>
     public void Kill()
     {

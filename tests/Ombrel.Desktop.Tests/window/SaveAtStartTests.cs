@@ -38,14 +38,11 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
     {
         if (save == "existing save")
         {
-            using var first = GameProcess.Start("frames 2\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
-            first.CloseInput();
-            Assert.True(first.WaitForExit(limit) && first.ExitCode == 0, first.Output);
+            GameProcess.PlayHeadless("frames 2\n", dataDir, limit);
         }
-        var args = new[] { "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-" };
         // Each plays a frame, then waits for more script: a copy that got the save keeps it until its input ends.
-        using var a = GameProcess.Start("frames 1\n", args);
-        using var b = GameProcess.Start("frames 1\n", args);
+        using var a = GameProcess.Headless("frames 1\n", dataDir);
+        using var b = GameProcess.Headless("frames 1\n", dataDir);
         var deadline = DateTime.UtcNow + limit;
         while (!a.HasExited && !b.HasExited && DateTime.UtcNow < deadline)
         {
@@ -69,11 +66,7 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
     public void A_read_only_data_folder_starts_and_plays_from_its_save_and_is_left_as_it_was()
     {
         var dataDir = folder.File("data");
-        using (var first = GameProcess.Start("frames 2\npref set Money float 1234\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
-        {
-            first.CloseInput();
-            Assert.True(first.WaitForExit(limit) && first.ExitCode == 0, first.Output);
-        }
+        GameProcess.PlayHeadless("frames 2\npref set Money float 1234\n", dataDir, limit);
         var files = Directory.GetFiles(dataDir).ToDictionary(f => f, File.ReadAllBytes);
         using var blocked = Unwritable.Make([.. files.Keys, dataDir]);
         if (!blocked.Real)
@@ -82,9 +75,9 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
             return;
         }
 
-        using var game = GameProcess.Start(
+        using var game = GameProcess.Headless(
             "frames 30\nexpect pref Money 1234\nexpect log \"can be read but not written\"\npref set Money float 5\nexpect pref Money 5\n",
-            "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
+            dataDir);
         game.CloseInput();
 
         Assert.True(game.WaitForExit(limit), game.Output);
@@ -111,7 +104,7 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         {
             var dataDir = folder.File("kill-" + kill);
             int acknowledged;
-            using (var game = GameProcess.Start(script.ToString(), "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
+            using (var game = GameProcess.Headless(script.ToString(), dataDir))
             {
                 // The driver reads the whole script before it plays it.
                 game.CloseInput();

@@ -20,7 +20,7 @@ public sealed class SaveInUseWindowTests : IDisposable
     public void In_the_window_the_copy_that_is_turned_away_shows_why_in_a_window_of_its_own()
     {
         var dataDir = folder.File("held");
-        using var holder = GameProcess.Start("frames 1\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
+        using var holder = GameProcess.Headless("frames 1\n", dataDir);
         var deadline = DateTime.UtcNow + limit;
         while (!File.Exists(Path.Combine(dataDir, SqlitePreferenceStore.FileName)) && DateTime.UtcNow < deadline)
         {
@@ -40,11 +40,7 @@ public sealed class SaveInUseWindowTests : IDisposable
     public void A_save_that_cannot_be_written_plays_with_the_notice_along_the_bottom_of_the_game_above_the_banner()
     {
         var dataDir = folder.File("read-only");
-        using (var first = GameProcess.Start("frames 2\n", "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-"))
-        {
-            first.CloseInput();
-            Assert.True(first.WaitForExit(limit) && first.ExitCode == 0, first.Output);
-        }
+        GameProcess.PlayHeadless("frames 2\n", dataDir, limit);
         var shots = folder.File("shots");
         Directory.CreateDirectory(shots);
         var writable = Path.Combine(shots, "writable.png");
