@@ -99,13 +99,11 @@ public sealed class ServerHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Client.Dispose();
-        var sqlite = Store as SqliteAdStore;
         await app.StopAsync();
+        // Disposing the host disposes its store, which closes that store's pooled connections and so its files.
         await app.DisposeAsync();
         if (ownedDir is not null)
         {
-            // Only this server's pool: the other tests' servers run meanwhile.
-            sqlite?.ReleasePooledConnections();
             Directory.Delete(ownedDir, recursive: true);
         }
     }
