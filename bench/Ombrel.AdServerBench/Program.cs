@@ -91,7 +91,7 @@ public static class Program
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            // The server is disposed by now, and its store with it, which closed the database's pooled connections.
             Directory.Delete(dataDir, recursive: true);
         }
     }
