@@ -25,6 +25,8 @@ public sealed class ServerCommunicator : IDisposable
 
     const double SERVER_REQUEST_TIME_OUT = 4.0;
 
+    static readonly string NoAnswer = FormattableString.Invariant($"no answer within {SERVER_REQUEST_TIME_OUT:0} s");
+
     // After the deadline the cancelled request gets this long to wind down before the caller stops waiting.
     static readonly TimeSpan CancelGrace = TimeSpan.FromMilliseconds(250);
 
@@ -93,7 +95,7 @@ public sealed class ServerCommunicator : IDisposable
     /// <summary>Sends the fetch at once; <see cref="Finish"/> waits for it. With no server set nothing is sent.</summary>
     public PendingFetch BeginFetch(string bundleId, string platform)
     {
-        var deadline = RealTimestamp.Now + TimeSpan.FromSeconds(SERVER_REQUEST_TIME_OUT);
+        var deadline = RealTimestamp.Now + RequestTimeOut;
         if (client == null || disposed)
         {
             return new PendingFetch(Task.FromResult(new FetchOutcome(null, NoServerError, false)), null, deadline);
@@ -119,7 +121,7 @@ public sealed class ServerCommunicator : IDisposable
         }
         catch (OperationCanceledException)
         {
-            return new FetchOutcome(null, $"no answer within {SERVER_REQUEST_TIME_OUT:0} s", true);
+            return new FetchOutcome(null, NoAnswer, true);
         }
         catch (HttpRequestException e)
         {
@@ -143,7 +145,7 @@ public sealed class ServerCommunicator : IDisposable
             fetch.Cancel?.Cancel();
             fetch.Cancel?.Dispose();
             log.Warning(TimeOutLine);
-            log.Warning(FetchErrorLine + $"no answer within {SERVER_REQUEST_TIME_OUT:0} s; the request was cancelled");
+            log.Warning(FetchErrorLine + NoAnswer + "; the request was cancelled");
             return "";
         }
         fetch.Cancel?.Dispose();
