@@ -102,20 +102,24 @@ public sealed class RoutineRunner
                 Advance(r);
             }
         }
-        // Recycle finished routines; a new generation makes their old handles stale.
-        for (var i = active.Count - 1; i >= 0; i--)
+        // Recycle finished routines, keeping the running ones in order in one pass; a new generation makes the
+        // old handles stale.
+        var kept = 0;
+        for (var i = 0; i < active.Count; i++)
         {
             var r = active[i];
-            if (!r.Running)
+            if (r.Running)
             {
-                active.RemoveAt(i);
-                r.Generation++;
-                r.Body.Dispose();
-                r.Owner = null!;
-                r.Body = null!;
-                pool.Push(r);
+                active[kept++] = r;
+                continue;
             }
+            r.Generation++;
+            r.Body.Dispose();
+            r.Owner = null!;
+            r.Body = null!;
+            pool.Push(r);
         }
+        active.RemoveRange(kept, active.Count - kept);
     }
 
     void Advance(Routine r)
