@@ -160,15 +160,7 @@ public sealed class HudLayoutTests
         return badges;
     }
 
-    static ScreenRect Rect(World world, string name)
-    {
-        var all = new List<UiRect>();
-        foreach (var root in world.Roots)
-        {
-            root.GetComponentsInChildren(all, includeInactive: true);
-        }
-        return Assert.Single(all, r => r.Node.Name == name).ScreenRect;
-    }
+    static ScreenRect Rect(World world, string name) => Assert.Single(SceneNodes.All<UiRect>(world), r => r.Node.Name == name).ScreenRect;
 
     static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;

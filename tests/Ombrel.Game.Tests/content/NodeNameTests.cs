@@ -24,12 +24,7 @@ public sealed class NodeNameTests
         harness.Inspect($"load {scene}\nframes 1", s =>
         {
             // Panels that start hidden hold some of them: look through inactive nodes too.
-            var all = new List<Component>();
-            foreach (var root in s.World.Roots)
-            {
-                root.GetComponentsInChildren(all, includeInactive: true);
-            }
-            var live = all.Where(component.IsInstanceOfType).ToList();
+            var live = SceneNodes.All<Component>(s.World).Where(component.IsInstanceOfType).ToList();
             Assert.NotEmpty(live);
             var wrong = new List<string>();
             foreach (var c in live)

@@ -19,12 +19,7 @@ public sealed class PresentationMarksTests
         using var harness = new ScenarioHarness(nameof(Every_figure_says_its_side_and_every_soldier_names_its_fallen_look));
         harness.Inspect(BoardWithBothKinds, s =>
         {
-            var renderers = new List<Renderer>();
-            foreach (var root in s.World.Roots)
-            {
-                root.GetComponentsInChildren(renderers, includeInactive: true);
-            }
-            var figures = renderers.Where(r => r.Model is "dino" or "soldier").ToList();
+            var figures = SceneNodes.All<Renderer>(s.World).Where(r => r.Model is "dino" or "soldier").ToList();
             Assert.Contains(figures, r => r.Side == Side.Player);
             Assert.Contains(figures, r => r.Side == Side.Enemy);
             foreach (var r in figures)
@@ -46,13 +41,8 @@ public sealed class PresentationMarksTests
         using var harness = new ScenarioHarness(nameof(The_panels_close_buttons_are_marked_and_the_shop_buttons_pulse));
         harness.Inspect("frames 1\n", s =>
         {
-            var buttons = new List<UiButton>();
-            var animators = new List<Animator>();
-            foreach (var root in s.World.Roots)
-            {
-                root.GetComponentsInChildren(buttons, includeInactive: true);
-                root.GetComponentsInChildren(animators, includeInactive: true);
-            }
+            var buttons = SceneNodes.All<UiButton>(s.World);
+            var animators = SceneNodes.All<Animator>(s.World);
             var closing = buttons.Where(b => b.ClosesPanel).Select(b => b.Node.Name).ToHashSet();
             Assert.Superset(new HashSet<string> { "CloseUnlockPanel", "CloseOffer", "CloseBonus", "closeButton" }, closing);
             Assert.DoesNotContain(buttons, b => b.ClosesPanel && b.Node.Name.Contains("BuyBtn", StringComparison.Ordinal));

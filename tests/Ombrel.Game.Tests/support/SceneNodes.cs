@@ -12,4 +12,16 @@ public static class SceneNodes
         world.FindNodes(name, found);
         return Assert.Single(found);
     }
+
+    /// <summary>Every component of type T in the world, on inactive nodes too (panels start hidden).</summary>
+    public static List<T> All<T>(World world)
+        where T : class
+    {
+        var all = new List<T>();
+        foreach (var root in world.Roots)
+        {
+            root.GetComponentsInChildren(all, includeInactive: true);
+        }
+        return all;
+    }
 }
