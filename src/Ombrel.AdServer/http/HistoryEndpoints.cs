@@ -72,7 +72,7 @@ public static class HistoryEndpoints
             return Problems.NotFound("No such version", $"{id} on {platform} has no version {number}; see its versions list.");
         }
         cache.Offer(stored);
-        logs.CreateLogger("Ombrel.AdServer.Pushes").LogInformation("Stored version {Version} of {App} on {Platform} as a rollback to version {From}, with token {TokenId} ({Label})",
+        logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Stored version {Version} of {App} on {Platform} as a rollback to version {From}, with token {TokenId} ({Label})",
             stored.Version, id, platform, number, token.Id, token.Label);
         return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number), PushAnswer.JsonOptions);
     }

@@ -16,6 +16,9 @@ public static class PushEndpoint
 {
     public const string Path = "/api/push-app-data.php";
 
+    /// <summary>The log category of every stored version, whether pushed or rolled back to.</summary>
+    public const string LogCategory = "Ombrel.AdServer.Pushes";
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapPost(Path, HandleAsync)
@@ -98,7 +101,7 @@ public static class PushEndpoint
             new NewVersion(document.BundleIdentifier, document.Platform, time.GetUtcNow(), token.Label, hash, json, fetchedText),
             context.RequestAborted);
         cache.Offer(document.BundleIdentifier, document.Platform, number, hash, fetched);
-        logs.CreateLogger("Ombrel.AdServer.Pushes").LogInformation("Stored version {Version} of {App} on {Platform}, pushed with token {TokenId} ({Label})",
+        logs.CreateLogger(LogCategory).LogInformation("Stored version {Version} of {App} on {Platform}, pushed with token {TokenId} ({Label})",
             number, document.BundleIdentifier, document.Platform, token.Id, token.Label);
         return Results.Json(new PushAnswer(number, hash, null), PushAnswer.JsonOptions);
     }
