@@ -40,7 +40,7 @@ public sealed class PostgresDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        NpgsqlConnection.ClearAllPools();
+        // FORCE ends whatever sessions are still on it; the servers' own pools are closed with their stores.
         await using var c = new NpgsqlConnection(server);
         await c.OpenAsync();
         await using var cmd = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE)", c);
