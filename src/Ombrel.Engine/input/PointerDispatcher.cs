@@ -39,7 +39,7 @@ internal sealed class PointerDispatcher
                 case PointerEventKind.Move:
                     if (pressedButton != null)
                     {
-                        pressedButton.IsPressed = pressedButton.Node.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(e.Position);
+                        pressedButton.IsPressed = UiSystem.Covers(pressedButton.Node, e.Position);
                     }
                     break;
             }
@@ -102,7 +102,7 @@ internal sealed class PointerDispatcher
             var b = pressedButton;
             pressedButton = null;
             b.IsPressed = false;
-            if (b.IsActiveAndEnabled && b.Interactable && b.Node.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(at))
+            if (b.IsActiveAndEnabled && b.Interactable && UiSystem.Covers(b.Node, at))
             {
                 b.Click();
             }

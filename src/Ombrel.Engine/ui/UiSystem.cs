@@ -77,13 +77,16 @@ public sealed class UiSystem
         for (var i = drawList.Count - 1; i >= 0; i--)
         {
             var g = drawList[i];
-            if (g.BlocksPointer && g.Node.GetComponent<UiRect>() is { } rect && rect.ScreenRect.Contains(screen))
+            if (g.BlocksPointer && Covers(g.Node, screen))
             {
                 return g;
             }
         }
         return null;
     }
+
+    /// <summary>Whether the node's rectangle on screen holds the point; a node without a rectangle holds none.</summary>
+    internal static bool Covers(Node node, Vector2 screen) => node.GetComponent<UiRect>() is { } rect && rect.ScreenRect.Contains(screen);
 
     /// <summary>The button a press on <paramref name="graphic"/> goes to: the nearest on its node or above it.</summary>
     public static UiButton? ButtonOf(UiGraphic graphic)
