@@ -28,9 +28,9 @@ public static class UnitBodies
 
         var holder = world.CreateNode("ModelHolder", root);
         // Only switched on in battle for the player's units (then the root's collider goes off); always on for enemies.
-        var holderCollider = holder.Add(new BoxCollider { Size = GameContent.UnitColliderSize, Center = GameContent.UnitColliderCenter, Enabled = !player });
+        holder.Add(new BoxCollider { Size = GameContent.UnitColliderSize, Center = GameContent.UnitColliderCenter, Enabled = !player });
         var model = world.CreateNode(root.Name + "Model", holder);
-        var animator = model.Add(new Animator());
+        model.Add(new Animator());
         var drawn = model.Add(new Renderer { Model = look.Model, Variant = look.Variant, Color = look.Color, Side = look.Side });
 
         var panel = world.CreateNode("PowerPanel", root);
@@ -44,7 +44,7 @@ public static class UnitBodies
 
         if (look.Kind == UnitKind.Dinosaur)
         {
-            return new UnitBody(holder, holderCollider, model, animator, drawn, panel, bar, null, null, null, null);
+            return new UnitBody(holder, model, panel, bar, null, null, null, null);
         }
         var alive = world.CreateNode("Alive", model);
         var fallen = world.CreateNode("Fallen", model);
@@ -56,6 +56,6 @@ public static class UnitBodies
         var grave = world.CreateNode("Grave", root);
         grave.Add(new Renderer { Model = "grave" });
         grave.SetActive(false);
-        return new UnitBody(holder, holderCollider, model, animator, drawn, panel, bar, alive, fallen, grave, muzzle);
+        return new UnitBody(holder, model, panel, bar, alive, fallen, grave, muzzle);
     }
 }

@@ -1,5 +1,3 @@
-using Ombrel.Engine.Physics;
-using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 
@@ -12,10 +10,7 @@ namespace Ombrel.Game.Content;
 /// </summary>
 public sealed record UnitBody(
     Node Holder,
-    Collider HolderCollider,
     Node Model,
-    Animator Animator,
-    Renderer Look,
     Node PowerPanel,
     UiImage PowerBar,
     Node? Alive,
