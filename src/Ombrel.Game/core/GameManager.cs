@@ -130,7 +130,7 @@ public sealed partial class GameManager : Component, IWired
     public static string ConvertScore(float Score) => MoneyText.Convert(Score);
 
     /// <summary>Reads "Money" and shows it on the money counter.</summary>
-    internal void RefreshMoney(float defaultValue = 0f) => MoneyText.Show(moneyText, SavedMoney.Read(World, defaultValue));
+    internal void RefreshMoney() => MoneyText.Show(moneyText, SavedMoney.Read(World));
 
     public void RateUS() => Open(links.AppPage(World.App.Identifier));
 
