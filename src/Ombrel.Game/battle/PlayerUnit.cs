@@ -230,12 +230,12 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
                 {
                     sounds.PlaySound(sounds.mergeSound);
                 }
-            }
-            if (born != null && upgradeLevels > 0)
-            {
-                // The upgrade lasts the level: the merged unit carries it (its health follows at its start).
-                born.upgradeLevels = upgradeLevels;
-                born.levelNumber += upgradeLevels;
+                if (upgradeLevels > 0)
+                {
+                    // The upgrade lasts the level: the merged unit carries it (its health follows at its start).
+                    born.upgradeLevels = upgradeLevels;
+                    born.levelNumber += upgradeLevels;
+                }
             }
             prefs.SetInt(KeyOf(c), next);
         }
