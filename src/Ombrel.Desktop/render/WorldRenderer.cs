@@ -182,7 +182,7 @@ public sealed class WorldRenderer : IDisposable
                     }
                     if (r.Badge > 0)
                     {
-                        badges.Add(new LevelBadge(node.Position + new Vector3(0f, r.BadgeHeight, 0f), r.Badge, ModelSideEnemy(node)));
+                        badges.Add(new LevelBadge(node.Position + new Vector3(0f, r.BadgeHeight, 0f), r.Badge, r.Side == Side.Enemy));
                     }
                     break;
                 case ParticleEffect { IsPlaying: true, Enabled: true } e:
@@ -255,26 +255,6 @@ public sealed class WorldRenderer : IDisposable
     /// </summary>
     internal static Vector3 ShadowSpot(ModelKind kind, Vector3 at) =>
         kind == ModelKind.Creature ? new Vector3(at.X, at.Y, at.Z - (MathF.Max(0f, at.Y) * CreatureShadowSlant)) : at;
-
-    /// <summary>Whether the figure under a unit's node is drawn as an enemy (its model's side).</summary>
-    static bool ModelSideEnemy(Node node)
-    {
-        var kids = node.Children;
-        for (var k = 0; k < kids.Count; k++)
-        {
-            var child = kids[k];
-            var grandkids = child.Children;
-            for (var g = 0; g < grandkids.Count; g++)
-            {
-                var grand = grandkids[g];
-                if (grand.GetComponent<Renderer>() is { Side: Side.Enemy })
-                {
-                    return true;
-                }
-            }
-        }
-        return false;
-    }
 
     /// <summary>A square outline round a cell's top, a little outside its rim.</summary>
     static void Outline(Vector3 c, Color colour)

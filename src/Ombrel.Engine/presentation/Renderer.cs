@@ -18,7 +18,7 @@ public sealed class Renderer : Component
 
     public System.Numerics.Vector2 TextureOffset { get; set; }
 
-    /// <summary>The side the figure fights on, for the ring under it; <see cref="Presentation.Side.None"/> for scenery.</summary>
+    /// <summary>The side the figure fights on, for the ring under it and its level badge's colour; <see cref="Presentation.Side.None"/> for scenery.</summary>
     public Side Side { get; set; }
 
     /// <summary>A node whose being active means the figure is drawn lying down (a fallen soldier); none by default.</summary>

@@ -24,7 +24,8 @@ public static class UnitBodies
             // The player's units are pressed and dragged through the root's collider until the battle starts.
             root.Add(new BoxCollider { Size = GameContent.UnitColliderSize, Center = GameContent.UnitColliderCenter });
         }
-        root.Add(new Renderer());
+        // The root draws no model; it carries the level badge, coloured by the side.
+        root.Add(new Renderer { Side = look.Side });
 
         var holder = world.CreateNode("ModelHolder", root);
         // Only switched on in battle for the player's units (then the root's collider goes off); always on for enemies.

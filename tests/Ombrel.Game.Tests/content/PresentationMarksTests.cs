@@ -20,6 +20,11 @@ public sealed class PresentationMarksTests
         harness.Inspect(BoardWithBothKinds, s =>
         {
             var figures = SceneNodes.All<Renderer>(s.World).Where(r => r.Model is "dino" or "soldier").ToList();
+            // A level badge is coloured by the side of the renderer that carries it.
+            var badges = SceneNodes.All<Renderer>(s.World).Where(r => r.Badge > 0).ToList();
+            Assert.Contains(badges, r => UnderPlayerUnit(r.Node));
+            Assert.Contains(badges, r => !UnderPlayerUnit(r.Node));
+            Assert.All(badges, r => Assert.True(r.Side == (UnderPlayerUnit(r.Node) ? Side.Player : Side.Enemy), $"the badge of {r.Node.Name} is on the wrong side ({r.Side})"));
             Assert.Contains(figures, r => r.Side == Side.Player);
             Assert.Contains(figures, r => r.Side == Side.Enemy);
             foreach (var r in figures)
