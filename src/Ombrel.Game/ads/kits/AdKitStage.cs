@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
 
 namespace CorvaneStudio;
@@ -27,8 +28,6 @@ public sealed class AdKitStage : Component, IFrameTick
 
     /// <summary>Seconds a rewarded video runs before it reports the reward.</summary>
     public const double VideoLength = 5.0;
-
-    const double Epsilon = 1e-7;
 
     readonly List<AdScreen> screens = new();
     readonly List<(SimulatedAdKit Kit, Node Node)> banners = new();
@@ -239,7 +238,7 @@ public sealed class AdKitStage : Component, IFrameTick
         s.Elapsed += step;
         if (s.Kind == AdScreenKind.Interstitial)
         {
-            if (!s.Close.Interactable && s.Elapsed >= InterstitialCloseDelay - Epsilon)
+            if (!s.Close.Interactable && s.Elapsed >= InterstitialCloseDelay - GameTime.Tolerance)
             {
                 s.Close.Interactable = true;
             }
@@ -247,13 +246,13 @@ public sealed class AdKitStage : Component, IFrameTick
         }
         var left = Math.Max(0, VideoLength - s.Elapsed);
         s.Progress!.FillAmount = (float)Math.Min(1, s.Elapsed / VideoLength);
-        var whole = (int)Math.Ceiling(left - Epsilon);
+        var whole = (int)Math.Ceiling(left - GameTime.Tolerance);
         if (whole != s.LastWholeSecond)
         {
             s.LastWholeSecond = whole;
             s.Countdown!.Text = whole > 0 ? string.Create(CultureInfo.InvariantCulture, $"Reward in {whole} s") : "Reward earned";
         }
-        if (!s.CountdownEnded && left <= Epsilon)
+        if (!s.CountdownEnded && left <= GameTime.Tolerance)
         {
             s.CountdownEnded = true;
             var end = s.OnCountdownEnd;
