@@ -1,4 +1,3 @@
-using Ombrel.Engine.Scene;
 
 namespace CorvaneStudio;
 

@@ -99,7 +99,7 @@ public sealed class FlyingCreatureTests
     {
         foreach (var kit in CorvaneAds.Instance.Kits!.All)
         {
-            kit.Behaviour = KitBehaviour.Fills with { Latency = 0 };
+            kit.Behaviour = Ombrel.Game.Tests.Ads.AdWorld.FillsNextFrame;
         }
         s.RunFrames(2);
         Assert.True(CorvaneAds.Instance.IsRewardedVideoLoaded(0));
