@@ -5,15 +5,5 @@ namespace Ombrel.App;
 /// <summary>Starting over: the save's database and its side files deleted from the data folder, once the game has closed it.</summary>
 public static class StartOver
 {
-    public static void DeleteSave(string dataFolder)
-    {
-        var save = Path.Combine(dataFolder, SqlitePreferenceStore.FileName);
-        foreach (var file in new[] { save, save + "-wal", save + "-shm", save + "-journal" })
-        {
-            if (File.Exists(file))
-            {
-                File.Delete(file);
-            }
-        }
-    }
+    public static void DeleteSave(string dataFolder) => SqlitePreferenceStore.Delete(dataFolder);
 }

@@ -31,6 +31,18 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     public const string FileName = "prefs.db";
 
+    /// <summary>Deletes the save in <paramref name="folder"/> and its side files (call once no store has it open).</summary>
+    public static void Delete(string folder)
+    {
+        foreach (var file in PreferenceDatabase.Files(Path.Combine(folder, FileName)))
+        {
+            if (File.Exists(file))
+            {
+                File.Delete(file);
+            }
+        }
+    }
+
     // Below this much free space a save counts as unwritable from the start: the WAL grows by a page a write.
     const long MinFreeBytes = 64 * 1024;
 
