@@ -5,6 +5,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Storage;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.Benchmarks;
 

@@ -4,6 +4,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using CorvaneStudio;
 using Ombrel.Game.Content;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.App;
 

@@ -1,5 +1,6 @@
 using CorvaneStudio;
 using Ombrel.Engine.Diagnostics;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.App.Scenario;
 

@@ -12,6 +12,7 @@ using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.App.Scenario;
 

@@ -25,6 +25,9 @@ public sealed class World
     /// <summary>Physics catch-up is capped so that a stall is not replayed step by step.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
+    /// <summary>The world the current run plays in, for the few lookups that cannot be handed one (single instances).</summary>
+    public static World? Current { get; set; }
+
     readonly SceneRegistry registry = new();
     readonly WorldBuilder builder;
     readonly DestructionQueue destruction;

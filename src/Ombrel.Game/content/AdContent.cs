@@ -1,5 +1,6 @@
 using CorvaneStudio;
 using Ombrel.Engine.Scene;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.Game.Content;
 

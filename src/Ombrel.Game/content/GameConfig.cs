@@ -1,5 +1,6 @@
 using CorvaneStudio;
 using Ombrel.Game.Core;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.Game.Content;
 

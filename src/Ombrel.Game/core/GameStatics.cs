@@ -12,11 +12,11 @@ namespace Ombrel.Game.Core;
 public static class GameStatics
 {
     /// <summary>The world the app runs in; the single-instance lookups search it.</summary>
-    public static World? World { get; private set; }
+    public static World? World => World.Current;
 
     public static void BeginRun(World world)
     {
-        World = world;
+        Engine.Scene.World.Current = world;
         GameManager.ResetStatics();
         OmbrelGameManager.ResetStatics();
         PersistentSingleton<CorvaneAds>.ResetStatics();

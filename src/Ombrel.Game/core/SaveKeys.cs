@@ -20,7 +20,7 @@ public static class SaveKeys
     public const string RewardClaimDatetime = "Reward_Claim_Datetime";
     public const string NextRewardIndex = "Next_Reward_Index";
     public const string StartFirstTime = "StartFirstTime";
-    public const string RemoveAds = "REMOVE_ADS";
+    public const string RemoveAds = CorvaneStudio.CorvaneAds.RemoveAdsKey;
 
     /// <summary>The soldier key of a cell: its name followed by "Man". The dinosaur key is the name itself.</summary>
     public static string SoldierKey(string cellName) => cellName + "Man";

@@ -1,4 +1,5 @@
 using CorvaneStudio;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.Game.Rewards;
 

@@ -4,6 +4,7 @@ using Ombrel.Engine.Storage;
 using Ombrel.Engine.Time;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.Game.Tests.Ads;
 

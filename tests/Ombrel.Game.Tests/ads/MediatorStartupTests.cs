@@ -1,6 +1,7 @@
 using CorvaneStudio;
 using Ombrel.Engine.Storage;
 using Ombrel.Game.Core;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.Game.Tests.Ads;
 

@@ -1,4 +1,7 @@
 using CorvaneStudio;
+using CorvaneStudio.Kits;
+using CorvaneStudio.Kits.AdMob;
+using CorvaneStudio.Kits.AudienceNetwork;
 
 namespace Ombrel.Game.Tests.Ads;
 

@@ -8,6 +8,7 @@ using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Tests.Support;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.Game.Tests.Rewards;
 

@@ -4,6 +4,7 @@ using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Tests.Support;
+using CorvaneStudio.Kits;
 
 namespace Ombrel.Game.Tests.Rewards;
 

@@ -1,0 +1,49 @@
+using System.Text.RegularExpressions;
+using CorvaneStudio.Kits;
+
+namespace CorvaneStudio;
+
+/// <summary>
+/// What a developer looks at when an ad does not show: the mediator's latest decisions as plain text, each with
+/// its kind, and for every cached network whether its kit is set up and where each of its ad kinds stands.
+/// </summary>
+public static partial class AdDecisionReport
+{
+    [GeneratedRegex("</?(color(=[^>]*)?|b)>")]
+    private static partial Regex Markup();
+
+    /// <summary>A log line of the mediator without its colour and bold mark-up.</summary>
+    public static string Plain(string line) => Markup().Replace(line, "");
+
+    public static void Build(CorvaneAds ads, List<(string Text, AdDecisionKind Kind)> into, int decisions)
+    {
+        into.Add(($"Ads {(ads.stopShowingAds ? "stopped (banners and interstitials)" : "on")} · {ads.adShowMechanism} · server {ads.server?.LINK_BASE ?? "none"}", AdDecisionKind.Info));
+        foreach (var n in ads.Networks)
+        {
+            var s = n.Status;
+            into.Add(($"{n.GetType().Name}: {(s.Initialized ? "initialised" : "not initialised")}", s.Initialized ? AdDecisionKind.Success : AdDecisionKind.Warning));
+            into.Add(($"  banner {Describe(s.Banner)} · interstitial {Describe(s.Interstitial)} · rewarded {Describe(s.Rewarded)}", AdDecisionKind.Info));
+            into.Add(($"  failed loads counted: banner {s.BannerFailures}, interstitial {s.InterstitialFailures}, rewarded {s.RewardedFailures}", s.BannerFailures + s.InterstitialFailures + s.RewardedFailures > 0 ? AdDecisionKind.Warning : AdDecisionKind.Info));
+        }
+        if (ads.Networks.Count == 0)
+        {
+            into.Add(("No network is cached (ads stopped at start, or the plans name none).", AdDecisionKind.Warning));
+        }
+        foreach (var d in ads.Decisions.Since(ads.Decisions.Total - decisions))
+        {
+            into.Add((Plain(d.Text), d.Kind));
+        }
+    }
+
+    static string Describe(AdUnitState state) => state switch
+    {
+        AdUnitState.None => "none",
+        AdUnitState.Loading => "loading",
+        AdUnitState.Ready => "ready",
+        AdUnitState.Failed => "failed",
+        AdUnitState.Showing => "showing",
+        AdUnitState.Hidden => "hidden",
+        AdUnitState.Closed => "closed",
+        _ => "disposed",
+    };
+}

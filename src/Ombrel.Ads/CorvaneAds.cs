@@ -1,0 +1,108 @@
+using Ombrel.Engine.Diagnostics;
+using Ombrel.Engine.Scene;
+using CorvaneStudio.Kits;
+
+namespace CorvaneStudio;
+
+/// <summary>
+/// The game's single ad service and the mediator behind it: per scene slot a plan of networks, chosen by
+/// priority or round robin with a failover network, over the adapters of the networks the plans name. At its
+/// start it lays the configuration server's answer over its own values, caches one adapter per network and
+/// initialises them a second apart. Every decision writes one log line.
+/// </summary>
+public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
+{
+    public static readonly string CURRENT_VERSION = "1.2.1";
+
+    /// <summary>The stored flag (1) of a player who bought the removal of ads: no banner or interstitial is loaded.</summary>
+    public const string RemoveAdsKey = "REMOVE_ADS";
+
+    const int KeptDecisions = 64;
+
+    public string appName = "";
+    public string bundleIdentifier = "";
+    public string appleId = "";
+    public Platform platform = Platform.Google;
+    public AdShowMechanism adShowMechanism = AdShowMechanism.Priority;
+
+    /// <summary>While true, banners and interstitials are not shown (rewarded videos still are).</summary>
+    public bool stopShowingAds;
+
+    public bool useTestAds = true;
+    public Scene[]? scenes;
+    public Settings settings = new();
+    public AdIds adIds = new();
+
+    /// <summary>How the simulated kits of this run behave (not part of the configuration the server keeps).</summary>
+    public AdKitSettings kitSettings = AdKitSettings.NoFill;
+
+    /// <summary>The configuration server's client of this run; none means no server is set.</summary>
+    public ServerCommunicator? server;
+
+    /// <summary>Reward notification for <see cref="ShowRewardedVideo"/> calls made without a callback.</summary>
+    public event Action? OnRewardedVideoComplete;
+
+    readonly List<AdNetworkBase> adNetworks = new();
+    int roundRobinInterstitialAdIndex;
+    int roundRobinRewardedVideoAdIndex;
+
+    PendingFetch? pendingFetch;
+    bool startedUp;
+
+    /// <summary>Recent calls kept in <see cref="Calls"/>.</summary>
+    public const int KeptCalls = 1000;
+
+    /// <summary>Calls made to the service for tools and tests: the recent ones, oldest first, and how often each was made in all.</summary>
+    public RecentHistory<string> Calls { get; } = new(KeptCalls, call => call);
+
+    /// <summary>The network cache, in the order the plans first name each network.</summary>
+    public IReadOnlyList<AdNetworkBase> Networks => adNetworks;
+
+    /// <summary>The simulated kits; made with the single instance.</summary>
+    public AdKits? Kits { get; private set; }
+
+    public int RoundRobinInterstitialIndex => roundRobinInterstitialAdIndex;
+
+    public int RoundRobinRewardedVideoIndex => roundRobinRewardedVideoAdIndex;
+
+    /// <summary>The start-up is waiting for the configuration server: a host may keep drawing without running game frames.</summary>
+    public bool IsWaitingForServer => !startedUp && pendingFetch is { IsDone: false };
+
+    /// <summary>The latest decisions, oldest first, and how many of each kind were made in all.</summary>
+    public RecentHistory<AdDecision> Decisions { get; } = new(KeptDecisions, d => d.Kind.ToString());
+
+    Log Log => World.Log;
+
+    protected override void OnSingletonCreate()
+    {
+        if (!IsSingleInstance || Kits != null)
+        {
+            return;
+        }
+        Kits = new AdKits(AdKitStage.Create(World), kitSettings);
+        if (!stopShowingAds && server?.LINK_BASE != null)
+        {
+            // Sent now, so that the answer is usually in when the start-up needs it.
+            pendingFetch = server.BeginFetch(bundleIdentifier, platform.ToString());
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (IsSingleInstance && !startedUp)
+        {
+            StartUp();
+        }
+    }
+
+    void Decide(AdDecisionKind kind, string text)
+    {
+        Decisions.Add(new AdDecision(World.Time.Now, kind, text));
+        // A network with nothing ready is the normal case without fill; only failures are the log's errors.
+        Log.Write(kind == AdDecisionKind.Error ? LogLevel.Error : LogLevel.Info, text);
+    }
+
+    internal void RaiseRewardedVideoComplete() => OnRewardedVideoComplete?.Invoke();
+
+    internal static string FullName(AdNetworkBase network) => network.GetType().FullName!;
+}

@@ -1,0 +1,11 @@
+namespace CorvaneStudio.Kits.AdMob;
+
+public enum AdmobAdPosition
+{
+    Top,
+    TopLeft,
+    TopRight,
+    Bottom,
+    BottomLeft,
+    BottomRight,
+}

@@ -1,0 +1,8 @@
+namespace CorvaneStudio.Kits.AdMob;
+
+public enum TagForChildDirectedTreatment
+{
+    Unspecified,
+    True,
+    False,
+}

@@ -1,0 +1,7 @@
+namespace CorvaneStudio.Kits;
+
+public enum AdScreenKind
+{
+    Interstitial,
+    RewardedVideo,
+}

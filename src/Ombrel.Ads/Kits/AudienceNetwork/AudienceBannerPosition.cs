@@ -1,0 +1,7 @@
+namespace CorvaneStudio.Kits.AudienceNetwork;
+
+public enum AudienceBannerPosition
+{
+    TOP,
+    BOTTOM,
+}

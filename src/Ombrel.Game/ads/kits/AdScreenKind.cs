@@ -1,7 +1,0 @@
-namespace CorvaneStudio;
-
-public enum AdScreenKind
-{
-    Interstitial,
-    RewardedVideo,
-}

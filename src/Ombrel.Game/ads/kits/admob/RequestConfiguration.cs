@@ -1,4 +1,0 @@
-namespace CorvaneStudio;
-
-/// <summary>The AdMob kit's global request settings.</summary>
-public sealed record RequestConfiguration(TagForChildDirectedTreatment TagForChildDirectedTreatment);

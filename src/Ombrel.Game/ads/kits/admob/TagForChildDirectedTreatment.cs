@@ -1,8 +1,0 @@
-namespace CorvaneStudio;
-
-public enum TagForChildDirectedTreatment
-{
-    Unspecified,
-    True,
-    False,
-}

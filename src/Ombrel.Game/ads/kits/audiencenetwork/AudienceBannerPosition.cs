@@ -1,7 +1,0 @@
-namespace CorvaneStudio;
-
-public enum AudienceBannerPosition
-{
-    TOP,
-    BOTTOM,
-}
