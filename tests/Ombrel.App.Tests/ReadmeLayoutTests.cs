@@ -23,7 +23,7 @@ public sealed class ReadmeLayoutTests
             .ToHashSet(StringComparer.Ordinal);
 
         // A kit's own folder is named in its parent's line.
-        folders.RemoveWhere(path => path.StartsWith("src/Ombrel.Game/ads/kits/", StringComparison.Ordinal));
+        folders.RemoveWhere(path => path.StartsWith("src/Ombrel.Ads/Kits/", StringComparison.Ordinal));
         Assert.Empty(folders.Except(listed).Order());
         Assert.Empty(listed.Except(folders).Order());
     }
