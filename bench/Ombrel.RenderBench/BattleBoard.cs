@@ -6,6 +6,7 @@ using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
+using Ombrel.Game.Panels;
 
 namespace Ombrel.RenderBench;
 

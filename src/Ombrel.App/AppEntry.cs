@@ -1,4 +1,5 @@
 using CorvaneStudio;
+using Ombrel.App.Cli;
 using Ombrel.App.Scenario;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Storage;

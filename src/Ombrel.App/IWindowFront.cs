@@ -1,3 +1,4 @@
+using Ombrel.App.Cli;
 namespace Ombrel.App;
 
 /// <summary>What only a window project can do: play the game in a window, or play a script while drawing it.</summary>

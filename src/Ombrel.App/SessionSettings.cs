@@ -1,3 +1,4 @@
+using Ombrel.App.Cli;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Presentation;

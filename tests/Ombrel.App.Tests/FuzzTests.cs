@@ -1,6 +1,7 @@
 using System.Text;
 using Ombrel.App.Scenario;
 using Ombrel.Engine.Diagnostics;
+using Ombrel.Game.Panels;
 
 namespace Ombrel.App.Tests;
 

@@ -3,10 +3,10 @@ using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using CorvaneStudio;
-using Ombrel.Game.Content;
 using CorvaneStudio.Kits;
+using Ombrel.Game.Content;
 
-namespace Ombrel.App;
+namespace Ombrel.App.Cli;
 
 /// <summary>
 /// The program's command line, declared in one place: every flag with its help line and its check. A flag the

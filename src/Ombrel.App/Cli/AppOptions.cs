@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ombrel.App;
+namespace Ombrel.App.Cli;
 
 /// <summary>The program's command line, as <see cref="AppCommandLine"/> read it.</summary>
 public sealed record AppOptions

@@ -1,4 +1,4 @@
-namespace Ombrel.App;
+namespace Ombrel.App.Cli;
 
 /// <summary>The reports --report knows; the command line's check and help list come from here.</summary>
 public static class AppReports

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Ombrel.App.Cli;
 
 namespace Ombrel.App.Report;
 

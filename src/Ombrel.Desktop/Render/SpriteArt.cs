@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ombrel.Game.Panels;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Render;

@@ -1,7 +1,9 @@
 using Ombrel.App;
+using Ombrel.App.Cli;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Time;
+using Ombrel.Game.Panels;
 using Ombrel.Game.Rewards;
 using Raylib_cs;
 

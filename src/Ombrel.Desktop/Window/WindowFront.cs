@@ -1,4 +1,5 @@
 using Ombrel.App;
+using Ombrel.App.Cli;
 
 namespace Ombrel.Desktop.Window;
 

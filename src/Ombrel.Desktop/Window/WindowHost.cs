@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Ombrel.App;
+using Ombrel.App.Cli;
 using Ombrel.Desktop.Render;
 using Ombrel.Desktop.Sound;
 using Ombrel.Engine.Scene;

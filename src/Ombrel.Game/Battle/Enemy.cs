@@ -3,6 +3,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
+using Ombrel.Game.Sound;
 
 namespace Ombrel.Game.Battle;
 

@@ -8,6 +8,7 @@ using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
+using Ombrel.Game.Sound;
 
 namespace Ombrel.Game.Battle;
 

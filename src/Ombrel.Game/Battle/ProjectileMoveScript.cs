@@ -5,6 +5,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Time;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
+using Ombrel.Game.Sound;
 
 namespace Ombrel.Game.Battle;
 

@@ -3,9 +3,11 @@ using Ombrel.Engine.Physics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Ambient;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
+using Ombrel.Game.Sound;
 using static Ombrel.Game.Content.UiBuilder;
 
 namespace Ombrel.Game.Content;

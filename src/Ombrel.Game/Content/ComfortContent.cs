@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Panels;
 using Ombrel.Game.Rewards;
 using static Ombrel.Game.Content.UiBuilder;
 

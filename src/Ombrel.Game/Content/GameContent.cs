@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ombrel.Engine.Presentation;
+using Ombrel.Game.Panels;
 
 namespace Ombrel.Game.Content;
 

@@ -5,6 +5,7 @@ using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Core;
+using Ombrel.Game.Panels;
 using Ombrel.Game.Rewards;
 using static Ombrel.Game.Content.UiBuilder;
 

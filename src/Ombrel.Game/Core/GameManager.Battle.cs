@@ -3,6 +3,7 @@ using CorvaneStudio;
 using Ombrel.Engine.Scene;
 using Ombrel.Game.Content;
 using Ombrel.Game.Rewards;
+using Ombrel.Game.Sound;
 
 namespace Ombrel.Game.Core;
 

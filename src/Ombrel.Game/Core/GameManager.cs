@@ -4,6 +4,7 @@ using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
+using Ombrel.Game.Panels;
 using Ombrel.Game.Rewards;
 
 namespace Ombrel.Game.Core;

@@ -21,7 +21,7 @@ public static class GameStatics
         OmbrelGameManager.ResetStatics();
         PersistentSingleton<CorvaneAds>.ResetStatics();
         Rewards.GameData.ResetStatics();
-        Rewards.SoundManager.ResetStatics();
+        Sound.SoundManager.ResetStatics();
         Rewards.RandomRewardPrice.ResetStatics();
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
 using Ombrel.Game.Rewards;
+using Ombrel.Game.Sound;
 
 namespace Ombrel.Game.Core;
 

@@ -1,3 +1,4 @@
+using Ombrel.Game.Panels;
 namespace Ombrel.Game.Core;
 
 /// <summary>

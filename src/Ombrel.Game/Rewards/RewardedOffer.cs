@@ -1,5 +1,6 @@
 using CorvaneStudio;
 using CorvaneStudio.Kits;
+using Ombrel.Game.Panels;
 
 namespace Ombrel.Game.Rewards;
 

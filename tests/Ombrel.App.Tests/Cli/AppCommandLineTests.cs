@@ -1,4 +1,6 @@
 using Ombrel.App;
+using Ombrel.App.Cli;
+using Ombrel.Game.Panels;
 
 namespace Ombrel.App.Tests.Cli;
 

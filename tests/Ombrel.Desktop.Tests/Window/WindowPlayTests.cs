@@ -175,7 +175,7 @@ public sealed class WindowPlayTests : IDisposable
         using var session = GameSession.Open(new SessionSettings { DataDir = dataDir, Scripted = true, ScreenWidth = Width, ScreenHeight = Height, Ads = "fill,latency:0.5" });
         session.OpenFirstScene("1");
         session.RunFrames(1);
-        Ombrel.Game.Rewards.Splash.AskForBanner();
+        Ombrel.Game.Panels.Splash.AskForBanner();
         session.RunFrames(60);
         Assert.True(session.World.Screen.InsetBottom > 0f, "No banner came up for the layout.");
         Vector2 Centre(string name)

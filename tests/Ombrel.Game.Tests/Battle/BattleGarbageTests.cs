@@ -3,6 +3,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Core;
+using Ombrel.Game.Panels;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Tests.Support;
 

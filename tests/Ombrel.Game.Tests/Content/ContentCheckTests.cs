@@ -7,6 +7,7 @@ using Ombrel.Engine.Storage;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
+using Ombrel.Game.Sound;
 using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.Game.Tests.Content;
@@ -116,7 +117,7 @@ public sealed class ContentCheckTests
                     world.Roots.Single(n => n.Name == "Ground").GetComponent<Renderer>()!.Model = "groundd";
                     break;
                 case "clip name":
-                    Ombrel.Game.Rewards.SoundManager.instance.winSound = new AudioClip("wiin", 1f);
+                    Ombrel.Game.Sound.SoundManager.instance.winSound = new AudioClip("wiin", 1f);
                     break;
             }
             var problems = ContentCheck.Check(world, "Game");

@@ -1,7 +1,9 @@
 using Ombrel.App;
+using Ombrel.App.Cli;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
+using Ombrel.Game.Panels;
 using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.Game.Tests.Content;

@@ -4,6 +4,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
+using Ombrel.Game.Sound;
 using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.Game.Tests.Content;

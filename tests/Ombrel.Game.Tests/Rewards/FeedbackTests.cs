@@ -76,7 +76,7 @@ public sealed class FeedbackTests
         session.OpenFirstScene("1");
         session.RunFrames(1);
         GameManager.instance.PrivacyPolicy();
-        var message = session.World.FindFirst<Ombrel.Game.Rewards.Toast>()!;
+        var message = session.World.FindFirst<Ombrel.Game.Panels.Toast>()!;
         Assert.Equal("Couldn't open the browser", message.messageText.Text);
         Assert.True(message.banner.ActiveSelf);
         var line = Assert.Single(session.World.Log.Lines, l => l.Text.Contains("failed", StringComparison.Ordinal) && l.Text.Contains("Opening", StringComparison.Ordinal));

@@ -1,4 +1,5 @@
 using Ombrel.App;
+using Ombrel.App.Cli;
 using Ombrel.App.Scenario;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

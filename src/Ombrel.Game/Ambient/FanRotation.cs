@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ombrel.Engine.Scene;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Ambient;
 
 /// <summary>Spins its node about its own forward (local z) axis, in degrees per second.</summary>
 public sealed class FanRotation : Component, IFrameTick

@@ -1,8 +1,9 @@
 using Ombrel.Engine.Presentation;
 using Ombrel.Game.Rewards;
+using Ombrel.Game.Sound;
 using Ombrel.Game.Tests.Support;
 
-namespace Ombrel.Game.Tests.Rewards;
+namespace Ombrel.Game.Tests.Sound;
 
 public sealed class SoundManagerTests
 {

@@ -1,7 +1,7 @@
 using Ombrel.Engine.Scene;
 using Ombrel.Game.Core;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Panels;
 
 /// <summary>
 /// The hints of the first starts. The board manager switches this node on during the first starts of the game

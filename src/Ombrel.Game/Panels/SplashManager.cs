@@ -4,7 +4,7 @@ using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
 using Ombrel.Game.Core;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Panels;
 
 /// <summary>The loading screen: loads <see cref="sceneToLoad"/> in the background and shows its progress in the fill bar.</summary>
 public sealed class SplashManager : Component, IWired

@@ -1,7 +1,7 @@
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Ambient;
 
 /// <summary>Holds a reference to an animation player for the scene; nothing reads it.</summary>
 public sealed class ChildComponents : Component

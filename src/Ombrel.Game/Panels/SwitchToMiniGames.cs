@@ -1,7 +1,7 @@
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Panels;
 
 /// <summary>A scene button's handler: loads a scene by name in the background and makes its own button non-interactable meanwhile.</summary>
 public sealed class SwitchToMiniGames : Component

@@ -2,12 +2,13 @@ using System.Numerics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Storage;
-using Ombrel.Game.Core;
+using Ombrel.Game.Ambient;
 using Ombrel.Game.Content;
+using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Tests.Support;
 
-namespace Ombrel.Game.Tests.Rewards;
+namespace Ombrel.Game.Tests.Ambient;
 
 public sealed class AmbientTests
 {

@@ -3,7 +3,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Time;
 using Ombrel.Game.Content;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Panels;
 
 /// <summary>The opening splash: holds the screen, asks for the banner, then loads the game scene.</summary>
 public sealed class Splash : Component

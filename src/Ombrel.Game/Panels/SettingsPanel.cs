@@ -1,8 +1,9 @@
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Core;
+using Ombrel.Game.Sound;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Panels;
 
 /// <summary>
 /// The settings panel: sound on and off (the saved "Sound", as the sound buttons set it), starting over after a

@@ -3,7 +3,7 @@ using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Game.Core;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Ambient;
 
 /// <summary>Scrolls the texture of the renderer on its node at a steady rate, per physics step, so the rate does not depend on the frame rate.</summary>
 public sealed class WaterRiiples : Component, IPhysicsTick, IWired

@@ -1,7 +1,7 @@
 using Ombrel.Engine.App;
 using Ombrel.Game.Tests.Support;
 
-namespace Ombrel.Game.Tests.Rewards;
+namespace Ombrel.Game.Tests.Panels;
 
 /// <summary>The settings panel: the saved sound, starting over only once confirmed, and quitting.</summary>
 public sealed class SettingsPanelTests

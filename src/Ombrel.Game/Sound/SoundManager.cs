@@ -2,7 +2,7 @@ using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Game.Core;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Sound;
 
 /// <summary>
 /// Plays the game's short sounds on its own source and holds the sound on/off choice ("Sound": 1 on, 0 off).

@@ -3,7 +3,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Panels;
 
 /// <summary>
 /// Keeps a tutorial hint's box in the strip of ground between the enemies' front line and the board's back edge,

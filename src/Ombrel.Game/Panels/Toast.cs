@@ -2,7 +2,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Core;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Panels;
 
 /// <summary>
 /// A short message to the player in a banner over the board ("The board is full: merge units to make room"):

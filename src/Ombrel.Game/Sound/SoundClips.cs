@@ -1,7 +1,7 @@
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 
-namespace Ombrel.Game.Rewards;
+namespace Ombrel.Game.Sound;
 
 /// <summary>Two clip slots a unit's node can carry; nothing in the game plays them.</summary>
 public sealed class SoundClips : Component

@@ -1,12 +1,13 @@
 using CorvaneStudio;
+using CorvaneStudio.Kits;
 using Ombrel.App;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Content;
+using Ombrel.Game.Panels;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Tests.Support;
-using CorvaneStudio.Kits;
 
-namespace Ombrel.Game.Tests.Rewards;
+namespace Ombrel.Game.Tests.Panels;
 
 /// <summary>The splash, the loading screen and the scene buttons.</summary>
 public sealed class SceneSwitchTests
