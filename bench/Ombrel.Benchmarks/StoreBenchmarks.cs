@@ -2,12 +2,14 @@ using BenchmarkDotNet.Attributes;
 using Microsoft.Data.Sqlite;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Storage;
+using SQLitePCL;
 
 namespace Ombrel.Benchmarks;
 
 /// <summary>
-/// A store write against the bare SQLite work it wraps: a prepared upsert on the same table in a WAL database
-/// with the store's settings (synchronous=NORMAL, exclusive locking, 512-byte pages), on the same disk. The store
+/// A store write against the bare SQLite work it wraps: SQLite's own prepare, bind, step and reset of the same
+/// upsert on the same table in a WAL database with the store's settings (synchronous=NORMAL, exclusive locking,
+/// 512-byte pages), on the same disk, with no command object in between. The store
 /// may cost a little on top (cache update, now and then a check that the file still exists); a read must cost
 /// nothing like a query. Neither a read nor a write of an existing key, of any type, may allocate: the Allocated
 /// column must read "-" for every Store row.
@@ -15,16 +17,14 @@ namespace Ombrel.Benchmarks;
 [MemoryDiagnoser]
 public class StoreBenchmarks
 {
-    static readonly object floatTypeCode = 2L;
+    const long FloatTypeCode = 2;
+    static readonly byte[] VolumeKey = "volume"u8.ToArray();
 
     string storeFolder = "";
     string rawFolder = "";
     IPreferenceStore store = null!;
     SqliteConnection raw = null!;
-    SqliteCommand upsert = null!;
-    SqliteParameter keyParameter = null!;
-    SqliteParameter typeParameter = null!;
-    SqliteParameter valueParameter = null!;
+    sqlite3_stmt upsert = null!;
     int counter;
 
     [GlobalSetup]
@@ -49,13 +49,9 @@ public class StoreBenchmarks
                 "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type INTEGER NOT NULL, value) WITHOUT ROWID";
             setup.ExecuteNonQuery();
         }
-        upsert = raw.CreateCommand();
-        upsert.CommandText = "INSERT INTO prefs (key, type, value) VALUES ($key, $type, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        keyParameter = upsert.Parameters.AddWithValue("$key", "");
-        typeParameter = upsert.Parameters.AddWithValue("$type", 0L);
-        valueParameter = upsert.Parameters.AddWithValue("$value", 0L);
-        upsert.Prepare();
+        var rc = SQLitePCL.raw.sqlite3_prepare_v2(raw.Handle, "INSERT INTO prefs (key, type, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT (key) DO UPDATE SET type = excluded.type, value = excluded.value", out upsert);
+        SqliteException.ThrowExceptionForRC(rc, raw.Handle);
     }
 
     [GlobalCleanup]
@@ -74,10 +70,14 @@ public class StoreBenchmarks
     [Benchmark(Baseline = true)]
     public void RawUpsert()
     {
-        keyParameter.Value = "volume";
-        typeParameter.Value = floatTypeCode;
-        valueParameter.Value = BitConverter.SingleToInt32Bits(NextValue());
-        upsert.ExecuteNonQuery();
+        SQLitePCL.raw.sqlite3_bind_text(upsert, 1, VolumeKey);
+        SQLitePCL.raw.sqlite3_bind_int64(upsert, 2, FloatTypeCode);
+        SQLitePCL.raw.sqlite3_bind_int64(upsert, 3, BitConverter.SingleToInt32Bits(NextValue()));
+        if (SQLitePCL.raw.sqlite3_step(upsert) != SQLitePCL.raw.SQLITE_DONE)
+        {
+            throw new InvalidOperationException(SQLitePCL.raw.sqlite3_errmsg(raw.Handle).utf8_to_string());
+        }
+        SQLitePCL.raw.sqlite3_reset(upsert);
     }
 
     [Benchmark]
