@@ -4,7 +4,6 @@ using Ombrel.RenderBench;
 // Bare drawing of the game's content and the game's own start-up, measured side by side in one session.
 //   draw [WxH ...]     the game drawing a sustained full-board battle against bare ways of drawing the same triangles
 //   startup [RUNS]     process start to the first fully drawn frame, and peak memory: a bare window against the game
-//   bare-window        (child of startup) a bare window that draws a frame and reports
 var mode = args.Length > 0 ? args[0] : "draw";
 var inv = CultureInfo.InvariantCulture;
 switch (mode)
@@ -46,30 +45,32 @@ switch (mode)
         }
         break;
     }
-    case "bare-window":
-        StartupComparison.BareWindow();
-        break;
     case "startup":
     {
-        // startup [RUNS] [--game EXECUTABLE]
+        // startup [RUNS] [--game EXECUTABLE --bare EXECUTABLE]
         var runs = 5;
         string? game = null;
+        string? bare = null;
         for (var i = 1; i < args.Length; i++)
         {
             if (args[i] == "--game")
             {
                 game = args[++i];
             }
+            else if (args[i] == "--bare")
+            {
+                bare = args[++i];
+            }
             else
             {
                 runs = int.Parse(args[i], inv);
             }
         }
-        Console.WriteLine(StartupComparison.Run(runs, game));
+        Console.WriteLine(StartupComparison.Run(runs, game, bare));
         break;
     }
     default:
-        Console.Error.WriteLine("Modes: draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR] | startup [RUNS] [--game EXECUTABLE]");
+        Console.Error.WriteLine("Modes: draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR] | startup [RUNS] [--game EXECUTABLE --bare EXECUTABLE]");
         return 2;
 }
 return 0;

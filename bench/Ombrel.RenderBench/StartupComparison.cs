@@ -2,23 +2,33 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Ombrel.Desktop.Window;
-using Raylib_cs;
 using static Ombrel.RenderBench.Percentiles;
 
 namespace Ombrel.RenderBench;
 
 /// <summary>
 /// Process start to the first fully drawn frame, and peak memory: a bare window that draws one frame against
-/// the game showing its splash (with its title) and, with <c>--scene 1</c>, the board with its units. The runs
-/// take turns, so a busy machine slows them alike; the figures are medians.
+/// the game showing its splash (with its title) and, with <c>--scene 1</c>, the board with its units. Like is set
+/// against like: the game run by dotnet against the bare window run by dotnet, the game's native build against
+/// the bare window's native build. The runs take turns, so a busy machine slows them alike; the figures are medians.
 /// </summary>
 public static class StartupComparison
 {
     public const double Target = 1.3;
     const string BareLine = "first frame on screen";
 
-    public static string Run(int runs, string? gameExecutable)
+    /// <param name="gameExecutable">The game's native build; none runs the Release build here with dotnet.</param>
+    /// <param name="bareExecutable">The bare window's native build; needed with, and only with, a native game.</param>
+    public static string Run(int runs, string? gameExecutable, string? bareExecutable)
     {
+        if ((gameExecutable == null) != (bareExecutable == null))
+        {
+            throw new ArgumentException("a native game is measured against a native bare window: give both --game and --bare " +
+                "(dotnet publish bench/Ombrel.BareWindow -c Release makes the bare one), or neither");
+        }
+        var bareCommand = bareExecutable == null
+            ? DotnetCommand("Ombrel.BareWindow.dll", [])
+            : Command(Path.GetFullPath(bareExecutable), []);
         var script = Path.Combine(Path.GetTempPath(), $"ombrel-startup-{Guid.NewGuid():N}.scenario");
         File.WriteAllText(script, "frames 30\n");
         var bare = new List<(double Ms, double Mb)>();
@@ -28,7 +38,7 @@ public static class StartupComparison
         {
             for (var i = 0; i < runs; i++)
             {
-                bare.Add(Measure(DotnetCommand("Ombrel.RenderBench.dll", ["bare-window"]), BareLine));
+                bare.Add(Measure(bareCommand, BareLine));
                 splash.Add(MeasureGame(gameExecutable, script, null));
                 board.Add(MeasureGame(gameExecutable, script, "1"));
             }
@@ -39,7 +49,9 @@ public static class StartupComparison
         }
         var bf = Median(bare.Select(b => b.Ms));
         var bm = Median(bare.Select(b => b.Mb));
-        var build = gameExecutable == null ? "the game run by dotnet (Release build)" : $"the game as {Path.GetFileName(gameExecutable)}";
+        var build = gameExecutable == null
+            ? "the game and the bare window run by dotnet (Release builds)"
+            : $"native builds: the game as {Path.GetFileName(gameExecutable)}, the bare window as {Path.GetFileName(bareExecutable)}";
         var table = new StringBuilder();
         table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Start-up, {runs} runs each, {build}, 540x960"));
         table.AppendLine("| | first full frame ms | ratio | peak memory MB | ratio |");
@@ -127,27 +139,5 @@ public static class StartupComparison
         p.WaitForExit();
         firstFrameMs = first;
         return lines;
-    }
-
-    /// <summary>A bare window: one frame of text drawn, reported, then a second of frames for its peak memory.</summary>
-    public static void BareWindow()
-    {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(540, 960, "bare window");
-        for (var i = 0; i < 30; i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.DarkBlue);
-            Raylib.DrawText("Bare window", 20, 20, 40, Color.White);
-            Raylib.EndDrawing();
-            if (i == 0)
-            {
-                Console.WriteLine(BareLine);
-                Console.Out.Flush();
-            }
-        }
-        Console.WriteLine($"peak memory {NativeTuning.PeakMemory()!.Value / (1024 * 1024)} MB");
-        Raylib.CloseWindow();
     }
 }
