@@ -110,9 +110,6 @@ public sealed partial class ScenarioRunner
 
         // Take the unit where the player can see it: its middle, its top or its foot, whichever a press reaches.
         var start = GrabPoint(c, unit, cam);
-        var rest = unit.Position;
-        var grabbed = cam.ScreenToPlane(start, rest.Y) ?? rest;
-        var offset = rest - grabbed;
         Vector2 end;
         if (ScenarioScript.TryParsePoint(c[2], out var point))
         {
@@ -120,10 +117,9 @@ public sealed partial class ScenarioRunner
         }
         else
         {
-            // Aim so that the unit, floating with the offset it was taken at, ends right over the cell.
+            // Point at the cell, as a player does: the held unit drops into the cell under the pointer.
             var to = FindCell(c, c[2]);
-            var aim = new Vector3(to.Position.X - offset.X, rest.Y + GameContent.DragLift, to.Position.Z - offset.Z);
-            end = cam.WorldToScreen(aim) is { } e ? new Vector2(e.X, e.Y) : throw new ScenarioFailure(c.Line, $"drag: {c[2]} is behind the camera.");
+            end = cam.WorldToScreen(to.Position) is { } e ? new Vector2(e.X, e.Y) : throw new ScenarioFailure(c.Line, $"drag: {c[2]} is behind the camera.");
         }
         World.Pointer.Press(start);
         session.RunFrames(1);

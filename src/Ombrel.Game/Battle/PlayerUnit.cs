@@ -141,8 +141,9 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         }
         var p = Position;
         mZCoord = cam.WorldToScreen(p)?.Z ?? 0f;
-        var w = BoardPointAt(cam, screen, p.Y) ?? p;
-        mOffset = new Vector3(p.X - w.X, p.Y, p.Z - w.Z);
+        // Only the height is kept: the unit is carried over the board point under the pointer, wherever on its
+        // body it was taken, so the cell under the pointer is the cell it drops into.
+        mOffset = new Vector3(0f, p.Y, 0f);
         MarkMergeTargets(true);
     }
 
@@ -169,22 +170,23 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
         {
             return;
         }
-        var height = mOffset.Y + GameContent.DragLift;
-        if (BoardPointAt(cam, screen, height) is not { } w || !float.IsFinite(w.X) || !float.IsFinite(w.Z))
+        if (GroundPointAt(cam, screen) is not { } w || !float.IsFinite(w.X) || !float.IsFinite(w.Z))
         {
             return; // the pointer is above the horizon (or nowhere): keep the unit where it is
         }
-        Position = new Vector3(w.X + mOffset.X, height, w.Z + mOffset.Z);
+        // Straight above the board point under the pointer: its shadow, its ring and the red cell lie under the
+        // pointer, and the cell it drops into is the one the player points at.
+        Position = new Vector3(w.X + mOffset.X, mOffset.Y + GameContent.DragLift, w.Z + mOffset.Z);
         closestPosition = GetclosestPosition(gridBoxes);
     }
 
     /// <summary>A pointer position that is not a finite point (a broken device or script) moves nothing.</summary>
     static bool IsFinite(Vector2 screen) => float.IsFinite(screen.X) && float.IsFinite(screen.Y);
 
-    /// <summary>
-    /// The board point under the pointer at a height: where the pointer's ray meets that horizontal plane.
-    /// Following that point keeps the dragged unit under the pointer for any camera that looks down at the board.
-    /// </summary>
+    /// <summary>Where the pointer's ray meets the board's surface (the plane of the unit's cell).</summary>
+    Vector3? GroundPointAt(Camera cam, Vector2 screen) => BoardPointAt(cam, screen, initialParent?.Position.Y ?? 0f);
+
+    /// <summary>The board point under the pointer at a height: where the pointer's ray meets that horizontal plane.</summary>
     public static Vector3? BoardPointAt(Camera cam, Vector2 screen, float height) => cam.ScreenToPlane(screen, height);
 
     /// <summary>The world point under the pointer at the depth taken at the press.</summary>

@@ -62,29 +62,61 @@ public sealed class BoardTests
         });
     }
 
-    [Fact]
-    public void While_dragged_exactly_one_cell_is_red()
+    /// <summary>
+    /// The cell the pointer shows on the board is the cell the held unit drops into, in every row and at every
+    /// window shape: it alone is red while held, the unit floats straight over it, and the release acts on it.
+    /// Cell8 (middle row) holds a level-1 dinosaur like the one taken from Cell1, so pointing at the empty cell
+    /// behind it (Cell13) must move, not merge.
+    /// </summary>
+    [Theory]
+    [InlineData("540x960", "Cell3", "move")]
+    [InlineData("540x960", "Cell8", "merge")]
+    [InlineData("540x960", "Cell13", "move")]
+    [InlineData("1080x1920", "Cell3", "move")]
+    [InlineData("1080x1920", "Cell8", "merge")]
+    [InlineData("1080x1920", "Cell13", "move")]
+    [InlineData("800x600", "Cell8", "merge")]
+    [InlineData("800x600", "Cell13", "move")]
+    public void The_cell_under_the_pointer_is_where_the_held_unit_drops(string screen, string target, string outcome)
     {
-        using var harness = new ScenarioHarness(nameof(While_dragged_exactly_one_cell_is_red));
-        harness.Inspect("pref set FirstLogin int 3\npref set Cell1 int 1\nframes 1", session =>
+        using var harness = new ScenarioHarness(nameof(The_cell_under_the_pointer_is_where_the_held_unit_drops));
+        harness.Inspect("pref set FirstLogin int 3\npref set Cell1 int 1\npref set Cell8 int 1\nframes 1", session =>
         {
             var world = session.World;
-            var unit = OmbrelGameManager.instance.players[0].GetComponent<PlayerUnit>()!;
+            var board = OmbrelGameManager.instance;
+            var unit = board.gridBoxes[0].GetChild(0).GetComponent<PlayerUnit>()!;
             var cam = world.MainCamera!;
-            var start = cam.WorldToScreen(unit.Position)!.Value;
-            var cell8 = OmbrelGameManager.instance.gridBoxes[7].Position;
-            var end = cam.WorldToScreen(cell8 with { Y = 2.5f })!.Value;
-            world.Pointer.Press(new(start.X, start.Y));
+            // Taken by its body, as a player takes it.
+            var body = cam.WorldToScreen(unit.Position + new System.Numerics.Vector3(0f, 0.8f, 0f))!.Value;
+            var cell = board.gridBoxes.Single(c => c.Name == target);
+            var aim = cam.WorldToScreen(cell.Position)!.Value;
+            world.Pointer.Press(new(body.X, body.Y));
             session.RunFrames(1);
-            world.Pointer.MoveTo(new(end.X, end.Y));
-            session.RunFrames(1);
-            var red = OmbrelGameManager.instance.gridBoxes.Where(c => c.GetComponent<Engine.Presentation.Renderer>()!.Color == Engine.Presentation.Color.Red).ToList();
-            Assert.Equal(["Cell8"], red.Select(c => c.Name));
-            // The floating unit is under the pointer: 2 above its rest height, over the cell the pointer shows.
+            for (var i = 1; i <= 6; i++)
+            {
+                world.Pointer.MoveTo(System.Numerics.Vector2.Lerp(new(body.X, body.Y), new(aim.X, aim.Y), i / 6f));
+                session.RunFrames(1);
+            }
+            var red = board.gridBoxes.Where(c => c.GetComponent<Engine.Presentation.Renderer>()!.Color == Engine.Presentation.Color.Red).Select(c => c.Name);
+            Assert.Equal([target], red);
+            // The unit floats 2 above its rest height, straight over the cell: its shadow marks the cell too.
             Assert.Equal(2.5f, unit.Position.Y, 3);
-            Assert.Equal(cell8.X, unit.Position.X, 1);
-            Assert.Equal(cell8.Z, unit.Position.Z, 1);
-        });
+            Assert.Equal(cell.Position.X, unit.Position.X, 1);
+            Assert.Equal(cell.Position.Z, unit.Position.Z, 1);
+            world.Pointer.Release(new(aim.X, aim.Y));
+            session.RunFrames(2);
+            Assert.Equal(0, world.Prefs.GetInt("Cell1"));
+            if (outcome == "merge")
+            {
+                Assert.Equal(2, world.Prefs.GetInt("Cell8"));
+            }
+            else
+            {
+                Assert.Equal(1, world.Prefs.GetInt(target));
+                Assert.Equal(1, world.Prefs.GetInt("Cell8"));
+            }
+            Assert.All(board.gridBoxes, c => Assert.Equal(Engine.Presentation.Color.White, c.GetComponent<Engine.Presentation.Renderer>()!.Color));
+        }, screen: screen);
     }
 
     [Fact]

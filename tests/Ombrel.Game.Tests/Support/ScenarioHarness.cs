@@ -25,9 +25,9 @@ public sealed class ScenarioHarness : IDisposable
     public (int Status, string Output) Run(string script, string? scene = "1", string screen = "540x960") => Run(script, scene, screen, null);
 
     /// <summary>Runs a script that must pass, then lets the test look at the game as the script left it.</summary>
-    public void Inspect(string script, Action<GameSession> look, string? scene = "1")
+    public void Inspect(string script, Action<GameSession> look, string? scene = "1", string screen = "540x960")
     {
-        var (status, output) = Run(script, scene, "540x960", look);
+        var (status, output) = Run(script, scene, screen, look);
         Assert.True(status == 0, $"scenario exit {status}:\n{output}");
     }
 
