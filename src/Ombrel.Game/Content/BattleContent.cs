@@ -24,7 +24,7 @@ public static class BattleContent
         BuildSound(world, scene.Ui);
         flow.winConfettiParticles = UnitTemplates.Effect("WinConfetti", "confetti", BattleTuning.ConfettiDuration, BattleTuning.ConfettiLifetime, GameContent.Gold);
         BuildBattleButtons(scene, flow, board);
-        BuildBonusPanel(scene.BonusBox, flow);
+        BuildBonusPanel(scene.BonusBox, flow, board);
         board.winEarnedMoneyText = BuildResult(scene.WinBox, "win", "DoubleRewardWithRewardedAd", board.DoubleRewardWithRewardedAd, "NextLevel", "Next", flow.NextLevel);
         board.failEarnedMoneyText = BuildResult(scene.FailBox, "fail", "DoubleRewardWithRewardedAdAfterFail", board.DoubleRewardWithRewardedAdAfterFail, "Restart", "Retry", flow.Restart);
         BuildAmbient(world, scene.Water);
@@ -70,6 +70,7 @@ public static class BattleContent
         var cash = cashButton.Node;
         cash.Add(new OfferLabel { label = cashLabel, prefix = "Bonus\n+", amount = () => board.NextCashBonus });
         cash.Add(new CashBonusGate { streak = GameContent.CashBonusStreak });
+        flow.cashBonusButton = cash;
         // Its listener hides the buttons made after it.
         fight.AddListener(() =>
         {
@@ -86,10 +87,12 @@ public static class BattleContent
         });
     }
 
-    static void BuildBonusPanel(Node box, GameManager flow)
+    static void BuildBonusPanel(Node box, GameManager flow, OmbrelGameManager board)
     {
-        Text(box, "BonusText", "Money and a free unit", Top, new Vector2(740, 160), new Vector2(0, 190), 44f);
-        Button(box, "BonusGetCashed", Bottom, new Vector2(460, 140), new Vector2(0, -210), GameContent.ButtonGreen, "Get it", flow.BonusGetCashed);
+        var text = Text(box, "BonusText", "Money and a free unit", Top, new Vector2(740, 160), new Vector2(0, 190), 44f);
+        text.Node.Add(new OfferLabel { label = text, prefix = "Money and a free unit:\n+", amount = () => board.NextCashBonus });
+        var (_, get) = LabelledButton(box, "BonusGetCashed", Bottom, new Vector2(460, 140), new Vector2(0, -210), GameContent.ButtonGreen, "Get it", flow.BonusGetCashed);
+        get.Node.Add(new OfferLabel { label = get, prefix = "Get +", amount = () => board.NextCashBonus });
     }
 
     /// <summary>A result panel's contents: the money earned, the needle over its zones with the offer, and the two buttons. Returns the earned-money label.</summary>

@@ -78,11 +78,12 @@ public sealed partial class GameManager
         World.Scenes.LoadInBackground(GameContent.GameSceneIndex);
     }
 
-    /// <summary>The bonus panel's button: the cash bonus, then the panel closes.</summary>
+    /// <summary>The bonus panel's button: the cash bonus, then the panel closes, and with the streak ended its button goes.</summary>
     public void BonusGetCashed()
     {
         OmbrelGameManager.instance.CashBonus();
         Payments.FromButton(bonusOfferPanel);
         bonusOfferPanel.SetActive(false);
+        cashBonusButton?.SetActive(false);
     }
 }

@@ -30,6 +30,9 @@ public sealed partial class GameManager : Component, IWired
     public bool levelFailed;
     public Node offerForLevelFailed = null!;
     public Node bonusOfferPanel = null!;
+
+    /// <summary>The HUD button that opens the bonus panel: one bonus a streak, so it goes once the bonus is taken.</summary>
+    public Node? cashBonusButton;
     public Node subLevels = null!;
     public Sprite levelClearedSprite = null!;
     public Sprite levelNotClearedSprite = null!;
