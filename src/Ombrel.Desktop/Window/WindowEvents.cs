@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -7,32 +8,29 @@ namespace Ombrel.Desktop.Window;
 /// <summary>
 /// Every left-button press and release of the window, in order, as the windowing layer reports them. The
 /// graphics library keeps only the button's state at each frame's poll, so a click whose press and release
-/// both arrive between two polls is lost there; this listens one step earlier. The library's window handle
-/// points at the windowing layer's window record, whose table of event callbacks the library fills at start-up
-/// (position, size, focus, iconify, maximize, mouse button, cursor, enter, scroll, key, character, drop; close,
-/// refresh, framebuffer size and character-with-modifiers left empty). That pattern of filled and empty slots,
-/// each filled one pointing into the library, is searched for; our handlers take the mouse-button and key slots
-/// and pass every event on to the library's own. Not found (another library build), nothing is changed and the
-/// caller falls back to polling the state once a frame.
+/// both arrive between two polls is lost there; this listens one step earlier, through the windowing layer's own
+/// callback setters. The shipped Linux library exports none of the windowing layer's functions, but keeps them in
+/// its symbol table: each one's address is the library's load base (an exported function's address less its symbol
+/// value) plus its own symbol value. Each setter hands back the library's handler, which ours call on. When a
+/// function is not found (another platform, a stripped build), nothing is changed and the caller falls back to
+/// polling the state once a frame.
 /// The F12 key is kept from the library, whose own F12 screenshot would write into the working folder.
 /// </summary>
 public static unsafe class WindowEvents
 {
-    const int Slots = 17;
-    const int MouseButtonSlot = 9;
-    const int KeySlot = 13;
     const int GlfwKeyF12 = 301;
     const int GlfwPress = 1;
     const int GlfwRelease = 0;
 
-    /// <summary>Offsets searched from the start of the window record, in bytes.</summary>
-    const int SearchBytes = 4096;
+    /// <summary>The graphics library's exported function whose address gives the load base.</summary>
+    internal const string Anchor = "InitWindow";
+    internal const string CurrentContext = "glfwGetCurrentContext";
+    internal const string SetMouseButton = "glfwSetMouseButtonCallback";
+    internal const string SetKey = "glfwSetKeyCallback";
 
-    /// <summary>How far (bytes) a callback may lie from one of the library's exported functions.</summary>
-    const long LibrarySpan = 32L * 1024 * 1024;
+    /// <summary>Every function looked up in the library's symbol table.</summary>
+    internal static readonly string[] Functions = [Anchor, CurrentContext, SetMouseButton, SetKey];
 
-    static readonly bool[] Filled = [true, true, false, false, true, true, true, false, false, true, true, true, true, true, true, false, true];
-    static readonly bool[] MayBeEither = [false, false, false, false, false, false, false, false, true, false, false, false, false, false, false, false, false];
     static readonly Queue<ButtonEvent> Buttons = new();
     static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> libraryMouseButton;
     static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> libraryKey;
@@ -41,36 +39,99 @@ public static unsafe class WindowEvents
     /// <summary>True once the handlers are in place.</summary>
     public static bool Listening { get; private set; }
 
-    /// <summary>Puts the handlers in place after the window opened; returns false (and changes nothing) when the callback table is not found.</summary>
-    public static bool Listen()
+    /// <summary>
+    /// Puts the handlers in place after the window opened. Returns false, changing nothing, when the windowing
+    /// layer's functions are not found; <paramref name="note"/> is the start-up log line either way.
+    /// </summary>
+    public static bool Listen(out string note)
     {
-        if (Listening)
+        if (!Listening)
         {
-            return true;
+            var reason = Attach();
+            if (reason != null)
+            {
+                note = $"Mouse buttons are read once a frame, and F12 also leaves the library's own screenshot in the working folder: {reason}.";
+                return false;
+            }
         }
-        var window = (IntPtr)Raylib.GetWindowHandle();
-        if (window == IntPtr.Zero || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
-            || !NativeLibrary.TryGetExport(library, "InitWindow", out var anchor))
-        {
-            return false;
-        }
-        var table = FindTable((byte*)window, (long)anchor);
-        if (table == null)
-        {
-            return false;
-        }
-        libraryMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)table[MouseButtonSlot];
-        libraryKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)table[KeySlot];
-        table[MouseButtonSlot] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnMouseButton;
-        table[KeySlot] = (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)&OnKey;
-        Listening = true;
+        note = "Mouse buttons are read event by event.";
         return true;
     }
 
-    /// <summary>Forgets the handlers when the window closes (the next window's record is a new one).</summary>
+    /// <summary>Why the handlers could not be put in place, or null once they are.</summary>
+    static string? Attach()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return "the windowing layer's functions are looked up only in the Linux library";
+        }
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+            || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
+        {
+            return $"the graphics library's {Anchor} was not found";
+        }
+        var (file, loadBase) = MappedFile(anchor);
+        if (file == null)
+        {
+            return "the graphics library's file is not among the process's mapped files";
+        }
+        var found = ElfSymbols.Functions(File.ReadAllBytes(file), Functions);
+        if (Missing(found) is { } missing)
+        {
+            return $"{missing} is not in the symbol table of {file} (a stripped build?)";
+        }
+        // The file on disk must be the one mapped: its symbol values must place the anchor where it was loaded.
+        var bias = (ulong)anchor - found[Anchor];
+        if (bias != loadBase)
+        {
+            return $"the symbol table of {file} does not match the library in memory";
+        }
+        var current = (delegate* unmanaged[Cdecl]<IntPtr>)(bias + found[CurrentContext]);
+        var setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(bias + found[SetMouseButton]);
+        var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)(bias + found[SetKey]);
+        var window = current();
+        if (window == IntPtr.Zero)
+        {
+            return "no window is current on this thread";
+        }
+        libraryMouseButton = setMouseButton(window, &OnMouseButton);
+        libraryKey = setKey(window, &OnKey);
+        Listening = true;
+        return null;
+    }
+
+    /// <summary>The first of the looked-up functions not found, or null when all are.</summary>
+    internal static string? Missing(IReadOnlyDictionary<string, ulong> found) => Functions.FirstOrDefault(name => !found.ContainsKey(name));
+
+    /// <summary>The file mapped at <paramref name="address"/> and where its first page was mapped, from the process's own map.</summary>
+    static (string? File, ulong Start) MappedFile(IntPtr address)
+    {
+        var mappings = new List<(ulong Start, ulong End, ulong Offset, string File)>();
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            // start-end perms offset device inode [path]
+            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            var range = fields.Length == 6 ? fields[0].Split('-') : [];
+            if (range.Length == 2 && fields[5].StartsWith('/')
+                && ulong.TryParse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var start)
+                && ulong.TryParse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var end)
+                && ulong.TryParse(fields[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var offset))
+            {
+                mappings.Add((start, end, offset, fields[5]));
+            }
+        }
+        var at = (ulong)address;
+        var file = mappings.Where(m => m.Start <= at && at < m.End).Select(m => m.File).FirstOrDefault();
+        var first = mappings.Where(m => m.File == file && m.Offset == 0).Select(m => m.Start).DefaultIfEmpty().Min();
+        return (file, first);
+    }
+
+    /// <summary>Forgets the handlers when the window closes (the next window gets its own).</summary>
     public static void Forget()
     {
         Listening = false;
+        libraryMouseButton = null;
+        libraryKey = null;
         Buttons.Clear();
         f12Presses = 0;
     }
@@ -89,42 +150,14 @@ public static unsafe class WindowEvents
         return pressed;
     }
 
-    static IntPtr* FindTable(byte* window, long anchor)
-    {
-        for (var offset = 0; offset <= SearchBytes; offset += sizeof(IntPtr))
-        {
-            var slots = (IntPtr*)(window + offset);
-            if (Matches(slots, anchor))
-            {
-                return slots;
-            }
-        }
-        return null;
-    }
-
-    static bool Matches(IntPtr* slots, long anchor)
-    {
-        for (var i = 0; i < Slots; i++)
-        {
-            var value = (long)slots[i];
-            if (MayBeEither[i] && value == 0)
-            {
-                continue;
-            }
-            var inLibrary = value != 0 && Math.Abs(value - anchor) < LibrarySpan;
-            if (Filled[i] != inLibrary || (!Filled[i] && value != 0))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static void OnMouseButton(IntPtr window, int button, int action, int mods)
     {
         // The library's handler first, so its state and the pointer position are those of this event.
-        libraryMouseButton(window, button, action, mods);
+        if (libraryMouseButton != null)
+        {
+            libraryMouseButton(window, button, action, mods);
+        }
         if (button == (int)MouseButton.Left && action is GlfwPress or GlfwRelease)
         {
             Buttons.Enqueue(new ButtonEvent(action == GlfwPress, Raylib.GetMousePosition()));
@@ -142,6 +175,9 @@ public static unsafe class WindowEvents
             }
             return;
         }
-        libraryKey(window, key, scancode, action, mods);
+        if (libraryKey != null)
+        {
+            libraryKey(window, key, scancode, action, mods);
+        }
     }
 }

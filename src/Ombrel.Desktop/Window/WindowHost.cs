@@ -71,9 +71,8 @@ public sealed class WindowHost : IDisposable
         var host = new WindowHost(showStats) { open = true, console = console };
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        host.startupNotes.Add(WindowEvents.Listen()
-            ? "Mouse buttons are read event by event."
-            : "The window's event table was not found: mouse buttons are read once a frame, and F12 also leaves the library's own screenshot in the working folder.");
+        WindowEvents.Listen(out var inputNote);
+        host.startupNotes.Add(inputNote);
         if (fit)
         {
             host.FitToMonitor();
