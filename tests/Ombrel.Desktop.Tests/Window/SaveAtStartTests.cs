@@ -93,6 +93,8 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
     public async Task A_copy_killed_while_it_saves_has_kept_every_write_it_acknowledged()
     {
         const int Kills = 20;
+        // Copies on folders of their own share nothing, so several are killed at a time.
+        const int AtOnce = 5;
         var random = new Random(20261223);
         var script = new System.Text.StringBuilder();
         for (var n = 1; n <= 20_000; n++)
@@ -100,35 +102,42 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
             // "print pref" answers once the write before it has returned, that is once it is committed.
             script.Append("pref set counter int ").Append(n).Append("\nprint pref counter\n");
         }
-        for (var kill = 0; kill < Kills; kill++)
+        var text = script.ToString();
+        var delays = Enumerable.Range(0, Kills).Select(_ => random.Next(0, 80)).ToArray();
+        for (var batch = 0; batch < Kills; batch += AtOnce)
         {
-            var dataDir = folder.File("kill-" + kill);
-            int acknowledged;
-            using (var game = GameProcess.Headless(script.ToString(), dataDir))
+            var kills = Enumerable.Range(batch, AtOnce).Select(kill => KillWhileSaving(kill, text, delays[kill]));
+            foreach (var (kill, dataDir, acknowledged) in await Task.WhenAll(kills))
             {
-                // The driver reads the whole script before it plays it.
-                game.CloseInput();
-                var deadline = DateTime.UtcNow + limit;
-                while (!game.Output.Contains("counter int ", StringComparison.Ordinal) && !game.HasExited && DateTime.UtcNow < deadline)
-                {
-                    await Task.Delay(5);
-                }
-                Assert.False(game.HasExited, game.Output);
-                await Task.Delay(random.Next(0, 80));
-                game.Kill();
-                var line = game.Output.Split('\n').Last(l => l.StartsWith("counter int ", StringComparison.Ordinal));
-                acknowledged = int.Parse(line["counter int ".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+                var storeLog = new Ombrel.Engine.Diagnostics.Log();
+                using var store = SqlitePreferenceStore.Open(dataDir, storeLog, () => new DateTime(2026, 12, 23));
+                var kept = store.GetInt("counter");
+                log.WriteLine($"kill {kill}: acknowledged {acknowledged}, kept {kept}{string.Concat(storeLog.Lines.Select(l => "; " + l.Text))}");
+                Assert.True(kept >= acknowledged, $"kill {kill}: {acknowledged} was acknowledged, {kept} was kept");
+                Assert.True(store is SqlitePreferenceStore { IsReadOnly: false }, string.Join("\n", storeLog.Lines.Select(l => l.Text)));
+                // A kill is not damage: at most a line that the last, unfinished write was dropped; nothing copied aside.
+                Assert.All(storeLog.Lines, l => Assert.Equal(Ombrel.Engine.Diagnostics.LogLevel.Info, l.Level));
+                Assert.Equal([], Directory.GetFiles(dataDir, SqlitePreferenceStore.FileName + ".corrupt*"));
             }
-
-            var storeLog = new Ombrel.Engine.Diagnostics.Log();
-            using var store = SqlitePreferenceStore.Open(dataDir, storeLog, () => new DateTime(2026, 12, 23));
-            var kept = store.GetInt("counter");
-            log.WriteLine($"kill {kill}: acknowledged {acknowledged}, kept {kept}{string.Concat(storeLog.Lines.Select(l => "; " + l.Text))}");
-            Assert.True(kept >= acknowledged, $"kill {kill}: {acknowledged} was acknowledged, {kept} was kept");
-            Assert.True(store is SqlitePreferenceStore { IsReadOnly: false }, string.Join("\n", storeLog.Lines.Select(l => l.Text)));
-            // A kill is not damage: at most a line that the last, unfinished write was dropped; nothing copied aside.
-            Assert.All(storeLog.Lines, l => Assert.Equal(Ombrel.Engine.Diagnostics.LogLevel.Info, l.Level));
-            Assert.Equal([], Directory.GetFiles(dataDir, SqlitePreferenceStore.FileName + ".corrupt*"));
         }
+    }
+
+    /// <summary>Starts a copy writing a counter, kills it <paramref name="delayMs"/> after its first acknowledged write, and gives the last value it acknowledged.</summary>
+    async Task<(int Kill, string DataDir, int Acknowledged)> KillWhileSaving(int kill, string script, int delayMs)
+    {
+        var dataDir = folder.File("kill-" + kill);
+        using var game = GameProcess.Headless(script, dataDir);
+        // The driver reads the whole script before it plays it.
+        game.CloseInput();
+        var deadline = DateTime.UtcNow + limit;
+        while (!game.Output.Contains("counter int ", StringComparison.Ordinal) && !game.HasExited && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(5);
+        }
+        Assert.False(game.HasExited, game.Output);
+        await Task.Delay(delayMs);
+        game.Kill();
+        var line = game.Output.Split('\n').Last(l => l.StartsWith("counter int ", StringComparison.Ordinal));
+        return (kill, dataDir, int.Parse(line["counter int ".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture));
     }
 }
