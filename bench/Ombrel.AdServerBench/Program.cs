@@ -39,7 +39,7 @@ public static class Program
             Console.WriteLine($"Ad server on {store.Describe()}, {Environment.ProcessorCount} cores, {connections} connections, {turns} turns of {seconds} s each");
 
             var token = PushTokens.Create();
-            await store.AddTokenAsync(App, "Google", "bench", PushTokens.Hash(token), DateTimeOffset.UnixEpoch);
+            await store.AddTokenAsync(new NewToken(TokenScope.Push, App, "Google", "bench", PushTokens.Hash(token), DateTimeOffset.UnixEpoch));
             using var pushClient = new HttpClient { BaseAddress = serverBase };
             pushClient.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
 

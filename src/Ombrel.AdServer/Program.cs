@@ -1,20 +1,27 @@
 using System.Data.Common;
+using System.Text.RegularExpressions;
+using Microsoft.AspNetCore.Connections;
 using Ombrel.AdServer.Tokens;
 
 namespace Ombrel.AdServer;
 
-public static class Program
+public static partial class Program
 {
     public static async Task<int> Main(string[] args)
     {
         try
         {
             var commandLine = ServerCommandLine.Parse(args);
+            if (commandLine.Text is { } text)
+            {
+                await Console.Out.WriteLineAsync(text);
+                return 0;
+            }
             var settings = commandLine.ToSettings();
-            if (commandLine.TokenArgs is { } tokenArgs)
+            if (commandLine.Token is { } request)
             {
                 using var store = AdServerApp.OpenStore(settings);
-                return await RunAgainstStoreAsync(store.Describe(), () => TokenCommand.RunAsync(store, tokenArgs, TimeProvider.System, Console.Out, Console.Error));
+                return await RunAgainstStoreAsync(store.Describe(), () => TokenCommand.RunAsync(store, request, TimeProvider.System, Console.Out, Console.Error));
             }
             await using var app = AdServerApp.Create(settings, commandLine.HostArgs);
             var appStore = app.Services.GetRequiredService<Storage.IAdStore>();
@@ -31,7 +38,15 @@ public static class Program
             await Console.Error.WriteLineAsync(e.Message);
             return 2;
         }
+        catch (Microsoft.Extensions.Options.OptionsValidationException e)
+        {
+            await Console.Error.WriteLineAsync(string.Join(" ", e.Failures));
+            return 2;
+        }
     }
+
+    [GeneratedRegex(@"(\S+?):? address already in use", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex AddressInUse();
 
     /// <summary>A database that cannot be opened or reached is said in one line that names it, not a stack trace.</summary>
     static async Task<int> RunAgainstStoreAsync(string store, Func<Task<int>> run)
@@ -39,6 +54,12 @@ public static class Program
         try
         {
             return await run();
+        }
+        catch (IOException e) when (e.InnerException is AddressInUseException)
+        {
+            var address = AddressInUse().Match(e.Message) is { Success: true } m ? m.Groups[1].Value : "the address to listen on";
+            await Console.Error.WriteLineAsync($"Cannot listen on {address}: another program already uses that port. Stop it or choose another with --urls.");
+            return 1;
         }
         catch (Exception e) when (e is DbException or IOException or UnauthorizedAccessException or TimeoutException)
         {

@@ -1,57 +1,194 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using System.Reflection;
+using System.Text.RegularExpressions;
+using Ombrel.AdServer.Storage;
+
 namespace Ombrel.AdServer;
 
-/// <summary>
-/// The server's own flags, taken out of the command line before the rest goes to ASP.NET Core (which reads
-/// "--urls" and "--Section:Key=value" settings itself):
-///   --data-dir DIR          folder of the embedded database (else OMBREL_ADSERVER_DATA, else the user's data folder)
-///   --db CONNECTION         a PostgreSQL connection string (else OMBREL_ADSERVER_DB, else the embedded SQLite database)
-///   --allow-plain-http      let plain HTTP listen on addresses other than loopback
-///   token create|list|revoke ...   manage push tokens instead of serving
-/// </summary>
-public sealed record ServerCommandLine(string? DataDir, string? Db, bool AllowPlainHttp, string[]? TokenArgs, string[] HostArgs)
-{
-    public const string Usage = """
-        Usage: Ombrel.AdServer [--data-dir DIR] [--db CONNECTION] [--allow-plain-http] [--urls URLS] [--Section:Key=value ...]
-               Ombrel.AdServer [--data-dir DIR] [--db CONNECTION] token create --app ID --platform Google|Apple [--label TEXT]
-               Ombrel.AdServer [--data-dir DIR] [--db CONNECTION] token list
-               Ombrel.AdServer [--data-dir DIR] [--db CONNECTION] token revoke --id N
-        """;
+/// <summary>What "token create|list|revoke" asks for, read and checked from the command line.</summary>
+public sealed record TokenRequest(string Verb, TokenScope Scope = TokenScope.Push, string? App = null, string? Platform = null,
+    string? Label = null, string? Expires = null, long? Id = null);
 
-    public static ServerCommandLine Parse(string[] args)
+/// <summary>
+/// The server's command line, declared in one place: serving (the default) and the "token" subcommand. A flag the
+/// server does not know, a missing value or a bad one is one line and status 2; --help and --version print and exit.
+/// "--Section:Key=value" settings go on to the host's configuration, as does --urls.
+/// </summary>
+public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool AllowPlainHttp, TokenRequest? Token, string[] HostArgs)
+{
+    public const string ProgramName = "Ombrel.AdServer";
+
+    /// <summary>Set when --help or --version asked for text instead of a run: print it and exit 0.</summary>
+    public string? Text { get; init; }
+
+    /// <summary>"--Section:Key=value": a configuration setting, taken by the host (a colon before the '=').</summary>
+    [GeneratedRegex(@"\A--[A-Za-z][A-Za-z0-9_]*(:[A-Za-z0-9_]+)+=", RegexOptions.CultureInvariant)]
+    private static partial Regex SettingPattern();
+
+    sealed class Flags
     {
-        string? dataDir = null;
-        string? db = null;
-        var allowPlainHttp = false;
-        var rest = new List<string>();
-        for (var i = 0; i < args.Length; i++)
+        public readonly Option<string> DataDir = Valued("--data-dir", "DIR", "folder of the embedded database (else OMBREL_ADSERVER_DATA, else the per-user data folder)");
+        public readonly Option<string> Db = Valued("--db", "CONNECTION", "a PostgreSQL connection string (else OMBREL_ADSERVER_DB or ConnectionStrings:AdServer, else the embedded SQLite database)");
+        public readonly Option<bool> AllowPlainHttp = new("--allow-plain-http") { Description = "let plain HTTP listen on addresses other than loopback (behind a TLS-ending proxy)" };
+        public readonly Option<string> Urls = Valued("--urls", "URLS", $"addresses to listen on, separated by ';' (default {ListenAddressCheck.DefaultUrl})");
+
+        public readonly Option<string> App = Valued("--app", "ID", "the app's identifier (push and read tokens)");
+        public readonly Option<string> Platform = Valued("--platform", "Google|Apple", "the app's platform (push and read tokens)");
+        public readonly Option<string> Label = Valued("--label", "TEXT", "a name for the token, shown in lists and the audit log (default APP/PLATFORM, or \"admin\")");
+        public readonly Option<bool> Read = new("--read") { Description = "a read token: versions, documents and reports of the app, no changes" };
+        public readonly Option<bool> Admin = new("--admin") { Description = "an admin token: every app, tokens, audit, retention, the admin page" };
+        public readonly Option<string> Expires = Valued("--expires", "DAYSd|DATE", "when the token stops working: a number of days (\"90d\") or a UTC date (\"2027-06-30\")");
+        public readonly Option<long?> Id = new("--id")
         {
-            var a = args[i];
-            switch (a)
+            Description = "the token's number, as token list shows it",
+            HelpName = "N",
+            CustomParser = r =>
             {
-                case "--data-dir":
-                    dataDir = Value(args, ref i, a);
-                    break;
-                case "--db":
-                    db = Value(args, ref i, a);
-                    break;
-                case "--allow-plain-http":
-                    allowPlainHttp = true;
-                    break;
-                case "token":
-                    return new ServerCommandLine(dataDir, db, allowPlainHttp, args[(i + 1)..], rest.ToArray());
-                case var _ when a.StartsWith("--data-dir=", StringComparison.Ordinal):
-                    dataDir = a["--data-dir=".Length..];
-                    break;
-                case var _ when a.StartsWith("--db=", StringComparison.Ordinal):
-                    db = a["--db=".Length..];
-                    break;
-                default:
-                    rest.Add(a);
-                    break;
+                var text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+                {
+                    return id;
+                }
+                r.AddError($"--id needs the token's number (as token list shows it), not \"{text}\".");
+                return null;
+            },
+        };
+
+        public RootCommand Build()
+        {
+            var root = new RootCommand("The ad configuration server: serves each app's ad plan and takes pushes of new ones.");
+            foreach (var o in new Option[] { DataDir, Db })
+            {
+                o.Recursive = true;
+                root.Options.Add(o);
             }
+            root.Options.Add(AllowPlainHttp);
+            root.Options.Add(Urls);
+
+            var create = new Command("create", "make a token; it is printed once, alone on the last line") { App, Platform, Label, Read, Admin, Expires };
+            create.Validators.Add(r =>
+            {
+                var admin = r.GetResult(Admin) is not null;
+                if (admin && r.GetResult(Read) is not null)
+                {
+                    r.AddError("token create: give --read or --admin, not both.");
+                }
+                if (admin && (r.GetResult(App) is not null || r.GetResult(Platform) is not null))
+                {
+                    r.AddError("token create --admin: an admin token covers every app; leave out --app and --platform.");
+                }
+                if (!admin && r.GetResult(App) is null)
+                {
+                    r.AddError("token create needs --app ID: the app's identifier (letters, digits, '.', '-', '_').");
+                }
+                if (!admin && r.GetResult(Platform) is null)
+                {
+                    r.AddError("token create needs --platform Google or --platform Apple.");
+                }
+            });
+            var list = new Command("list", "list the tokens: id, scope, app, platform, label, created, last used, expiry, state");
+            var revoke = new Command("revoke", "revoke a token; requests with it are refused from then on") { Id };
+            revoke.Validators.Add(r =>
+            {
+                if (r.GetResult(Id) is null)
+                {
+                    r.AddError("token revoke needs --id N (the number that token list shows).");
+                }
+            });
+            var token = new Command("token", "manage the tokens that push, read and administer") { create, list, revoke };
+            token.Validators.Add(r =>
+            {
+                if (r.Children.All(c => c is not CommandResult))
+                {
+                    r.AddError("token needs create, list or revoke.");
+                }
+            });
+            root.Subcommands.Add(token);
+            // Both may be given alone: the root serves, and "token" alone gets the validator's line above. The actions
+            // never run (the program reads the parse result itself); they only mark the commands as complete.
+            root.SetAction(_ => 0);
+            token.SetAction(_ => 0);
+            create.SetAction(_ => 0);
+            list.SetAction(_ => 0);
+            revoke.SetAction(_ => 0);
+            return root;
         }
-        return new ServerCommandLine(dataDir, db, allowPlainHttp, null, rest.ToArray());
+
+        static Option<string> Valued(string name, string helpName, string description)
+        {
+            var option = new Option<string>(name) { Description = description, HelpName = helpName };
+            // "--data-dir --db x" forgot the folder: a flag is never taken as another flag's value, nor is "" one.
+            option.Validators.Add(r =>
+            {
+                if (r.Tokens.Count > 0 && (r.Tokens[0].Value.Length == 0 || r.Tokens[0].Value.StartsWith("--", StringComparison.Ordinal)))
+                {
+                    r.AddError($"{name} needs a value.");
+                }
+            });
+            return option;
+        }
     }
+
+    static ParserConfiguration Configuration => new() { ResponseFileTokenReplacer = null };
+
+    /// <summary>Reads the command line; throws <see cref="ServerStartException"/> with one line for a bad one.</summary>
+    public static ServerCommandLine Parse(IReadOnlyList<string> args)
+    {
+        var settings = args.Where(a => SettingPattern().IsMatch(a)).ToList();
+        var rest = args.Where(a => !SettingPattern().IsMatch(a)).ToList();
+        var f = new Flags();
+        var root = f.Build();
+        var result = root.Parse(rest, Configuration);
+        var version = root.Options.OfType<VersionOption>().Single();
+        if (result.Action is HelpAction || result.GetResult(version) is not null)
+        {
+            if (result.Errors.Count > 0)
+            {
+                // "--version --urls X" is refused, not taken as a request to serve on the default port.
+                throw new ServerStartException(OneLine(result.Errors[0].Message) + " Try --help.");
+            }
+            if (result.Action is not HelpAction)
+            {
+                return new ServerCommandLine(null, null, false, null, []) { Text = $"{ProgramName} {Version}" };
+            }
+            var output = new StringWriter();
+            result.Invoke(new InvocationConfiguration { Output = output, Error = output });
+            return new ServerCommandLine(null, null, false, null, []) { Text = output.ToString().TrimEnd() };
+        }
+        var unmatched = result.UnmatchedTokens;
+        if (result.Errors.FirstOrDefault(e => !unmatched.Any(t => e.Message.Contains($"'{t}'", StringComparison.Ordinal))) is { } error)
+        {
+            throw new ServerStartException(OneLine(error.Message) + " Try --help.");
+        }
+        if (unmatched.Count > 0)
+        {
+            var word = unmatched[0];
+            throw new ServerStartException(word.StartsWith('-') ? $"Unknown option \"{word}\". Try --help." : $"Unexpected word \"{word}\". Try --help.");
+        }
+
+        TokenRequest? token = null;
+        var verb = result.CommandResult.Command.Name;
+        if (verb is "create" or "list" or "revoke")
+        {
+            var scope = result.GetValue(f.Admin) ? TokenScope.Admin : result.GetValue(f.Read) ? TokenScope.Read : TokenScope.Push;
+            token = new TokenRequest(verb, scope, result.GetValue(f.App), result.GetValue(f.Platform), result.GetValue(f.Label),
+                result.GetValue(f.Expires), result.GetValue(f.Id));
+        }
+        var hostArgs = new List<string>();
+        if (result.GetValue(f.Urls) is { } urls)
+        {
+            hostArgs.AddRange(["--urls", urls]);
+        }
+        hostArgs.AddRange(settings);
+        return new ServerCommandLine(result.GetValue(f.DataDir), result.GetValue(f.Db), result.GetValue(f.AllowPlainHttp), token, hostArgs.ToArray());
+    }
+
+    /// <summary>The version that --version prints.</summary>
+    public static string Version =>
+        typeof(ServerCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
 
     /// <summary>The settings these flags select, with the environment filling what the flags leave out.</summary>
     public ServerSettings ToSettings()
@@ -74,12 +211,5 @@ public sealed record ServerCommandLine(string? DataDir, string? Db, bool AllowPl
 
     static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
-    static string Value(string[] args, ref int i, string flag)
-    {
-        if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-        {
-            throw new ServerStartException($"{flag} needs a value.\n{Usage}");
-        }
-        return args[++i];
-    }
+    static string OneLine(string text) => string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 }

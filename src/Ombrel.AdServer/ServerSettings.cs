@@ -25,6 +25,8 @@ public sealed record ServerSettings
     public TimeSpan FetchWindow { get; init; } = TimeSpan.FromSeconds(10);
     public int PushPermits { get; init; } = 30;
     public TimeSpan PushWindow { get; init; } = TimeSpan.FromSeconds(60);
+    public int ReadPermits { get; init; } = 300;
+    public TimeSpan ReadWindow { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>
     /// Addresses of the load balancers or proxies whose X-Forwarded-For header names the real client (for the fetch
@@ -50,6 +52,8 @@ public sealed record ServerSettings
             FetchWindow = TimeSpan.FromSeconds(Positive(limits, "FetchWindowSeconds", (int)s.FetchWindow.TotalSeconds)),
             PushPermits = Positive(limits, "PushPermits", s.PushPermits),
             PushWindow = TimeSpan.FromSeconds(Positive(limits, "PushWindowSeconds", (int)s.PushWindow.TotalSeconds)),
+            ReadPermits = Positive(limits, "ReadPermits", s.ReadPermits),
+            ReadWindow = TimeSpan.FromSeconds(Positive(limits, "ReadWindowSeconds", (int)s.ReadWindow.TotalSeconds)),
             KnownProxies = config["Proxy:KnownProxies"] is { Length: > 0 } proxies ? Addresses(proxies) : s.KnownProxies,
         };
     }

@@ -7,25 +7,45 @@ namespace Ombrel.AdServer.Tests;
 public sealed class CommandLineTests
 {
     [Theory]
-    [InlineData(new[] { "--data-dir", "D", "token", "create", "--app", "a" }, "D", null, new[] { "create", "--app", "a" }, new string[0])]
+    [InlineData(new[] { "--data-dir", "D", "token", "create", "--app", "a", "--platform", "Apple" }, "D", null, "create", new string[0])]
+    [InlineData(new[] { "token", "list", "--data-dir", "D" }, "D", null, "list", new string[0])]
     [InlineData(new[] { "--db=Host=h;Database=d", "--urls", "http://127.0.0.1:1" }, null, "Host=h;Database=d", null, new[] { "--urls", "http://127.0.0.1:1" })]
     [InlineData(new[] { "--RateLimits:PushPermits=3", "--data-dir=E" }, "E", null, null, new[] { "--RateLimits:PushPermits=3" })]
-    public void Own_flags_are_taken_out_and_the_rest_goes_to_the_host(string[] args, string? dataDir, string? db, string[]? tokenArgs, string[] hostArgs)
+    public void Own_flags_are_read_and_settings_go_to_the_host(string[] args, string? dataDir, string? db, string? verb, string[] hostArgs)
     {
         var line = ServerCommandLine.Parse(args);
         Assert.Equal(dataDir, line.DataDir);
         Assert.Equal(db, line.Db);
-        Assert.Equal(tokenArgs, line.TokenArgs);
+        Assert.Equal(verb, line.Token?.Verb);
         Assert.Equal(hostArgs, line.HostArgs);
+        Assert.Null(line.Text);
     }
 
     [Theory]
-    [InlineData("--data-dir")]
-    [InlineData("--db")]
-    public void A_flag_without_its_value_is_refused(string flag)
+    [InlineData(new[] { "--data-dir", "--urls", "http://127.0.0.1:1" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--db" }, "--db")]
+    [InlineData(new[] { "--data-dri", "/x" }, "Unknown option \"--data-dri\"")]
+    [InlineData(new[] { "serve" }, "Unexpected word \"serve\"")]
+    [InlineData(new[] { "--version", "--urls", "http://127.0.0.1:6011" }, "--version")]
+    [InlineData(new[] { "token" }, "create, list or revoke")]
+    [InlineData(new[] { "token", "create", "--app", "a", "--platform", "Google", "--admin" }, "leave out --app")]
+    [InlineData(new[] { "token", "create", "--read", "--admin" }, "not both")]
+    [InlineData(new[] { "token", "revoke" }, "--id N")]
+    [InlineData(new[] { "token", "list", "--app", "a" }, "Unknown option \"--app\"")]
+    public void A_bad_command_line_is_one_line_that_says_what_to_fix(string[] args, string hint)
     {
-        var e = Assert.Throws<ServerStartException>(() => ServerCommandLine.Parse([flag, "--urls", "http://127.0.0.1:1"]));
-        Assert.Contains(flag + " needs a value", e.Message);
+        var e = Assert.Throws<ServerStartException>(() => ServerCommandLine.Parse(args));
+        Assert.Contains(hint, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData("--help", "token")]
+    [InlineData("--version", ServerCommandLine.ProgramName)]
+    public void Help_and_version_print_text_instead_of_serving(string flag, string expected)
+    {
+        var line = ServerCommandLine.Parse([flag]);
+        Assert.Contains(expected, line.Text);
     }
 
     [Fact]
@@ -41,7 +61,7 @@ public sealed class CommandLineTests
 
             (code, output, _) = await RunAsync("--data-dir", dir, "token", "list");
             Assert.Equal(0, code);
-            Assert.Contains("com.ombrel.cli\tApple", output);
+            Assert.Contains("\tpush\tcom.ombrel.cli\tApple\t", output);
             Assert.DoesNotContain(token, output);
 
             var (badCode, _, error) = await RunAsync("--data-dir", dir, "token", "create", "--app", "com.ombrel.cli", "--platform", "Symbian");
@@ -79,6 +99,33 @@ public sealed class CommandLineTests
         finally
         {
             File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public async Task Help_exits_at_once_without_serving_and_a_port_in_use_is_one_line_naming_it()
+    {
+        var (code, output, _) = await RunAsync("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--data-dir", output);
+        Assert.DoesNotContain("Serving", output);
+
+        var dir = Directory.CreateTempSubdirectory("ombrel-adserver-port-").FullName;
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        try
+        {
+            var (busyCode, _, error) = await RunAsync("--data-dir", dir, "--urls", $"http://127.0.0.1:{port}");
+            Assert.Equal(1, busyCode);
+            var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines, l => l.Contains($":{port}", StringComparison.Ordinal) && l.Contains("already uses that port", StringComparison.Ordinal));
+            Assert.DoesNotContain("   at ", error);
+            Assert.DoesNotContain("database", error);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 

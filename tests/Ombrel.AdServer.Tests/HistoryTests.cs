@@ -26,7 +26,7 @@ public sealed class HistoryTests
         Assert.Equal(1, answer.GetProperty("rolledBackFrom").GetInt32());
         Assert.Equal(v1, await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
 
-        var list = JsonDocument.Parse(await host.Client.GetStringAsync($"api/apps/{SharedServer.App}/Google/versions")).RootElement;
+        var list = JsonDocument.Parse(await (await host.GetAsync(token, $"api/apps/{SharedServer.App}/Google/versions")).Content.ReadAsStringAsync()).RootElement;
         var versions = list.GetProperty("versions").EnumerateArray().ToList();
         Assert.Equal([1, 2, 3], versions.Select(v => v.GetProperty("version").GetInt32()));
         Assert.All(versions, v => Assert.Equal("studio build", v.GetProperty("label").GetString()));
@@ -70,6 +70,48 @@ public sealed class HistoryTests
         Assert.Equal(["version"], await Problem.FieldsAsync(await host.RollbackAsync(token, SharedServer.App, "0")));
         Assert.Equal(["version"], await Problem.FieldsAsync(await host.RollbackAsync(token, SharedServer.App, "one")));
         Assert.Equal(1, (await host.Store.HeadsAsync()).Single().Version);
-        await Problem.ReadAsync(await host.Client.GetAsync("api/apps/com.ombrel.none/Google/versions"), HttpStatusCode.NotFound);
+        await Problem.ReadAsync(await host.GetAsync(await host.MakeAdminTokenAsync(), "api/apps/com.ombrel.none/Google/versions"), HttpStatusCode.NotFound);
+    }
+
+    [Fact]
+    public async Task The_version_list_comes_in_pages_and_hides_admin_labels_from_the_apps_own_readers()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(SharedServer.App, label: "studio build");
+        var admin = await host.MakeAdminTokenAsync("ops on-call laptop");
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(i == 3 ? admin : token, Docs.Valid().Text())).StatusCode);
+        }
+        async Task<(int[] Versions, string[] Labels, int? Next)> PageAsync(string reader, string query)
+        {
+            var response = await host.GetAsync(reader, $"api/apps/{SharedServer.App}/Google/versions{query}");
+            var text = await response.Content.ReadAsStringAsync();
+            Assert.True(response.StatusCode == HttpStatusCode.OK, text);
+            var json = JsonDocument.Parse(text).RootElement;
+            var versions = json.GetProperty("versions").EnumerateArray().ToList();
+            var next = json.GetProperty("next");
+            return (versions.Select(v => v.GetProperty("version").GetInt32()).ToArray(), versions.Select(v => v.GetProperty("label").GetString()!).ToArray(),
+                next.ValueKind == JsonValueKind.Null ? null : next.GetInt32());
+        }
+
+        var (versions, labels, next) = await PageAsync(token, "?limit=2");
+        Assert.Equal([1, 2], versions);
+        Assert.Equal(["studio build", "studio build"], labels);
+        Assert.Equal(2, next);
+        (versions, labels, next) = await PageAsync(token, "?after=2&limit=2");
+        Assert.Equal([3, 4], versions);
+        Assert.Equal(["studio build", "admin"], labels);
+        Assert.Equal(4, next);
+        (versions, _, next) = await PageAsync(token, "?after=4&limit=2");
+        Assert.Equal([5], versions);
+        Assert.Null(next);
+        Assert.Equal("ops on-call laptop", (await PageAsync(admin, "?after=3&limit=1")).Labels.Single());
+        Assert.Empty((await PageAsync(token, "?after=9")).Versions);
+
+        foreach (var bad in new[] { "?limit=101", "?limit=0", "?after=-1", "?after=x", "?limit=1e2" })
+        {
+            Assert.Contains("limit", await Problem.FieldsAsync(await host.GetAsync(token, $"api/apps/{SharedServer.App}/Google/versions{bad}")));
+        }
     }
 }

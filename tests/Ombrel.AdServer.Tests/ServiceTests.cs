@@ -15,6 +15,9 @@ public sealed class ServiceTests
         var token = await host.MakeTokenAsync(SharedServer.App);
         var second = await host.MakeTokenAsync(SharedServer.App, label: "second");
         var doc = Docs.Valid().Text();
+        // Made after the server started, each token's first request counts against the client address.
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc, "?validate_only=1")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(second, doc, "?validate_only=1")).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc, "?validate_only=1")).StatusCode);
 
@@ -25,6 +28,50 @@ public sealed class ServiceTests
         Assert.InRange(retryAfter.Value.TotalSeconds, 1, 60);
         Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(second, doc)).StatusCode);
         Assert.Equal(2, (await host.Store.HeadsAsync()).Single().Version);
+    }
+
+    [Fact]
+    public async Task Made_up_tokens_share_their_client_address_budget_and_a_known_token_keeps_its_own()
+    {
+        await using var host = await ServerHost.StartAsync("RateLimits:PushPermits=3", "RateLimits:PushWindowSeconds=60");
+        var token = await host.MakeTokenAsync(SharedServer.App);
+        var doc = Docs.Valid().Text();
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc)).StatusCode);
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 6; i++)
+        {
+            statuses.Add((await host.PushAsync(i % 2 == 0 ? $"omb_forged{i}" : null, doc)).StatusCode);
+        }
+        // The first valid push was the address's first request, before the token was known.
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests,
+            HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc)).StatusCode);
+    }
+
+    [Fact]
+    public async Task Retry_after_is_what_is_left_of_the_window()
+    {
+        await using var host = await ServerHost.StartAsync("RateLimits:FetchPermits=1", "RateLimits:FetchWindowSeconds=10");
+        Assert.Equal(HttpStatusCode.NotFound, (await host.FetchAsync(SharedServer.App)).StatusCode);
+        host.Clock.Advance(TimeSpan.FromSeconds(6.5));
+        var refused = await host.FetchAsync(SharedServer.App);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(4), refused.Headers.RetryAfter?.Delta);
+        host.Clock.Advance(TimeSpan.FromSeconds(3.6));
+        Assert.Equal(HttpStatusCode.NotFound, (await host.FetchAsync(SharedServer.App)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("api/fetch-app-data.php?b_id=com.rt.app%0A&platform=Google", "b_id")]
+    [InlineData("api/fetch-app-data.php?b_id=com.rt.app&platform=Google%0A", "platform")]
+    [InlineData("api/apps/com.rt.app%0A/Google/versions", "id")]
+    public async Task An_app_id_or_platform_with_a_trailing_newline_is_refused(string path, string field)
+    {
+        await using var host = await ServerHost.StartAsync();
+        var admin = await host.MakeAdminTokenAsync();
+        Assert.Equal([field], await Problem.FieldsAsync(await host.GetAsync(admin, path)));
+        Assert.Equal(["id"], await Problem.FieldsAsync(await host.SendAsync(HttpMethod.Post, admin, "api/apps/com.rt.app%0A/Google/rollback/1", null)));
     }
 
     [Fact]

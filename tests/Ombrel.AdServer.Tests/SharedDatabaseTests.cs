@@ -128,7 +128,7 @@ public sealed class SharedDatabaseTests
             Assert.Equal(3, answer.GetProperty("version").GetInt32());
             await TimeUntilServedAsync(a, $"\"{answer.GetProperty("hash").GetString()}\"", TimeSpan.FromSeconds(1));
 
-            var list = JsonDocument.Parse(await a.Client.GetStringAsync($"api/apps/{SharedServer.App}/Google/versions")).RootElement;
+            var list = JsonDocument.Parse(await (await a.GetAsync(token, $"api/apps/{SharedServer.App}/Google/versions")).Content.ReadAsStringAsync()).RootElement;
             Assert.Equal([1, 2, 3], list.GetProperty("versions").EnumerateArray().Select(v => v.GetProperty("version").GetInt32()));
             Assert.Equal(HttpStatusCode.OK, (await b.Client.GetAsync("health/ready")).StatusCode);
 

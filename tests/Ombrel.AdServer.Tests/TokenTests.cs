@@ -44,9 +44,12 @@ public sealed class TokenTests
     [InlineData(new[] { "create", "--platform", "Google" }, "--app")]
     [InlineData(new[] { "create", "--app", "com.x", "--platform", "Android" }, "--platform")]
     [InlineData(new[] { "create", "--app", "com x", "--platform", "Google" }, "--app")]
+    [InlineData(new[] { "create", "--app", "com.x\n", "--platform", "Google" }, "--app")]
+    [InlineData(new[] { "create", "--app", "com.x", "--platform", "Google", "--expires", "2001-01-01" }, "already past")]
+    [InlineData(new[] { "create", "--app", "com.x", "--platform", "Google", "--expires", "soon" }, "--expires needs")]
     [InlineData(new[] { "revoke", "--id", "x" }, "--id")]
     [InlineData(new[] { "revoke", "--id", "99" }, "no active token 99")]
-    [InlineData(new[] { "rotate" }, "unknown")]
+    [InlineData(new[] { "rotate" }, "create, list or revoke")]
     public async Task Bad_token_commands_fail_with_a_message_saying_what_to_give(string[] args, string hint)
     {
         await using var host = await ServerHost.StartAsync();
@@ -77,5 +80,52 @@ public sealed class TokenTests
         await host.RevokeTokenAsync(own);
         await Problem.ReadAsync(await host.PushAsync(own, doc), HttpStatusCode.Unauthorized);
         Assert.Equal(1, (await host.Store.HeadsAsync()).Single().Version);
+    }
+
+    [Fact]
+    public async Task Scopes_decide_who_may_push_read_and_administer()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var push = await host.MakeTokenAsync(SharedServer.App);
+        var read = await host.MakeTokenAsync(SharedServer.App, args: ["--read"]);
+        var otherRead = await host.MakeTokenAsync("com.ombrel.other", args: ["--read"]);
+        var admin = await host.MakeAdminTokenAsync();
+        var doc = Docs.Valid().Text();
+
+        await Problem.ReadAsync(await host.PushAsync(read, doc), HttpStatusCode.Forbidden);
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(push, doc)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(admin, Docs.Valid("com.ombrel.third").Text())).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await host.RollbackAsync(admin, SharedServer.App, "1")).StatusCode);
+        await Problem.ReadAsync(await host.RollbackAsync(read, SharedServer.App, "1"), HttpStatusCode.Forbidden);
+
+        var versions = $"api/apps/{SharedServer.App}/Google/versions";
+        foreach (var (token, status) in new[] { (push, HttpStatusCode.OK), (read, HttpStatusCode.OK), (admin, HttpStatusCode.OK),
+                     (otherRead, HttpStatusCode.Forbidden), (null, HttpStatusCode.Unauthorized), ("omb_made-up", HttpStatusCode.Unauthorized) })
+        {
+            Assert.Equal(status, (await host.GetAsync(token, versions)).StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task An_expired_token_is_refused_and_the_list_shows_scope_expiry_and_last_use()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(SharedServer.App, args: ["--expires", "30d", "--label", "ci"]);
+        await host.MakeAdminTokenAsync();
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, Docs.Valid().Text())).StatusCode);
+
+        var list = await host.TokenListAsync();
+        var row = list.Single(l => l.Contains("\tci\t", StringComparison.Ordinal)).Split('\t');
+        Assert.Equal(["push", SharedServer.App, "Google", "ci"], row[1..5]);
+        Assert.NotEqual("never", row[6]);
+        var expires = DateTimeOffset.Parse(row[7], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(expires - host.Clock.GetUtcNow(), TimeSpan.FromDays(29.9), TimeSpan.FromDays(30.1));
+        Assert.Equal("active", row[8]);
+        Assert.Contains(list, l => l.Split('\t') is [_, "admin", "*", "*", "admin", _, "never", "never", "active"]);
+
+        host.Clock.Advance(TimeSpan.FromDays(30.5));
+        var refused = await Problem.ReadAsync(await host.PushAsync(token, Docs.Valid().Text()), HttpStatusCode.Unauthorized);
+        Assert.Equal("The token has expired", refused.GetProperty("title").GetString());
+        Assert.Contains("\texpired", (await host.TokenListAsync()).Single(l => l.Contains("\tci\t", StringComparison.Ordinal)));
     }
 }

@@ -7,7 +7,7 @@ namespace Ombrel.AdServer.Cache;
 /// (one small row per app and platform) and loads the versions it does not have. With several instances on one
 /// database this is how a push made through one reaches the others.
 /// </summary>
-public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSettings settings, ILogger<CacheRefresher> log) : BackgroundService
+public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSettings settings, Tokens.TokenAuthenticator tokens, ILogger<CacheRefresher> log) : BackgroundService
 {
     /// <summary>Brings the cache level once; also run before the server takes requests. Returns how many app plans there are.</summary>
     public async Task<int> RefreshAsync(CancellationToken ct)
@@ -32,6 +32,7 @@ public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSetti
     {
         await store.EnsureSchemaAsync(cancellationToken);
         var plans = await RefreshAsync(cancellationToken);
+        await tokens.RememberActiveAsync(cancellationToken);
         log.LogInformation("Serving {Count} app plans from {Store}", plans, store.Describe());
         await base.StartAsync(cancellationToken);
     }

@@ -26,7 +26,7 @@ public static partial class PushValidator
     };
 
     /// <summary>Letters, digits, dots, hyphens and underscores: an app identifier as both stores allow it.</summary>
-    [GeneratedRegex("^[A-Za-z0-9._-]+$")]
+    [GeneratedRegex(@"\A[A-Za-z0-9._-]+\z")]
     private static partial Regex AppIdPattern();
 
     public static bool IsValidAppId(string? id) => id is { Length: > 0 and <= MaxStringLength } && AppIdPattern().IsMatch(id);

@@ -6,20 +6,25 @@ using Ombrel.AdServer.Tokens;
 namespace Ombrel.AdServer.Http;
 
 /// <summary>
-/// GET api/apps/{id}/{platform}/versions lists every version with its time and the label of the token that made it;
-/// POST api/apps/{id}/{platform}/rollback/{version} (token required) serves an earlier version again as a new one.
+/// GET api/apps/{id}/{platform}/versions (a token that may read the app) lists its versions a page at a time with
+/// their times and labels; POST api/apps/{id}/{platform}/rollback/{version} (a token that may push the app) serves
+/// an earlier version again as a new one.
 /// </summary>
 public static class HistoryEndpoints
 {
+    public const int MaxPage = 100;
+
     public static void Map(IEndpointRouteBuilder app)
     {
         app.MapGet("/api/apps/{id}/{platform}/versions", ListAsync)
             .WithName("ListVersions")
-            .WithSummary("Every version of the app's plan, oldest first.")
+            .WithSummary("A page of the app's versions, oldest first; needs a token that may read the app.")
             .Produces<VersionList>()
             .ProducesValidationProblem()
+            .ProducesProblem(StatusCodes.Status401Unauthorized)
+            .ProducesProblem(StatusCodes.Status403Forbidden)
             .ProducesProblem(StatusCodes.Status404NotFound)
-            .RequireRateLimiting(RateLimits.FetchPolicy);
+            .RequireRateLimiting(RateLimits.ReadPolicy);
         app.MapPost("/api/apps/{id}/{platform}/rollback/{version}", RollbackAsync)
             .WithName("Rollback")
             .WithSummary("Serves an earlier version again, stored as the newest version; needs the app's push token.")
@@ -31,28 +36,55 @@ public static class HistoryEndpoints
             .RequireRateLimiting(RateLimits.PushPolicy);
     }
 
-    static async Task<IResult> ListAsync(string id, string platform, IAdStore store, HttpContext context)
+    static async Task<IResult> ListAsync(string id, string platform, string? after, string? limit, IAdStore store, TokenAuthenticator tokens, HttpContext context)
     {
         if (RequestChecks.AppAndPlatform("id", id, "platform", platform) is { } bad)
         {
             return bad;
         }
-        var versions = await store.ListAsync(id, platform, context.RequestAborted);
-        if (versions.Count == 0)
+        var (token, refused) = await tokens.RequireAsync(context, Access.Read, id, platform);
+        if (refused is not null)
+        {
+            return refused;
+        }
+        if (Paging.Read(after, limit, MaxPage) is not ({ } from, { } count))
+        {
+            return Paging.Invalid(MaxPage);
+        }
+        // One more than asked tells whether there is a next page.
+        var versions = await store.ListAsync(id, platform, from, count + 1, context.RequestAborted);
+        if (versions.Count == 0 && from == 0)
         {
             return Problems.NoPlan(id, platform);
         }
-        return Results.Json(new VersionList(id, platform, versions.Select(v =>
-            new VersionEntry(v.Version, v.CreatedAt, v.Label, v.Hash, v.RolledBackFrom)).ToList()));
+        var page = versions.Take(count).ToList();
+        var labels = await LabelsFor(token!, page, store, context.RequestAborted);
+        return Results.Json(new VersionList(id, platform,
+            page.Select(v => new VersionEntry(v.Version, v.CreatedAt, labels(v), v.Hash, v.RolledBackFrom)).ToList(),
+            versions.Count > count ? page[^1].Version : null));
+    }
+
+    /// <summary>
+    /// An admin sees every label. A reader of one app sees the labels of that app's own tokens; a version made with
+    /// an admin token says only "admin", since the admins' token names are not the app's business.
+    /// </summary>
+    static async Task<Func<StoredVersion, string>> LabelsFor(TokenRecord reader, List<StoredVersion> page, IAdStore store, CancellationToken ct)
+    {
+        if (reader.Scope == TokenScope.Admin)
+        {
+            return v => v.Label;
+        }
+        var admins = (await store.TokensAsync(ct)).Where(t => t.Scope == TokenScope.Admin).Select(t => t.Id).ToHashSet();
+        return v => v.TokenId is { } by && admins.Contains(by) ? TokenScope.Admin.Name() : v.Label;
     }
 
     static async Task<IResult> RollbackAsync(string id, string platform, string version, HttpContext context,
         TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ILoggerFactory logs)
     {
-        var token = await tokens.AuthenticateAsync(context);
-        if (token is null)
+        var (_, unauthenticated) = await tokens.AuthenticateAsync(context);
+        if (unauthenticated is not null)
         {
-            return Problems.Unauthenticated(context);
+            return unauthenticated;
         }
         if (RequestChecks.AppAndPlatform("id", id, "platform", platform) is { } bad)
         {
@@ -62,11 +94,12 @@ public static class HistoryEndpoints
         {
             return Problems.Invalid("version", "must be a version number from 1");
         }
-        if (!TokenAuthenticator.MayChange(token, id, platform))
+        var (token, refused) = await tokens.RequireAsync(context, Access.Push, id, platform);
+        if (refused is not null)
         {
-            return Problems.Forbidden(id, platform);
+            return refused;
         }
-        var stored = await store.RollbackAsync(id, platform, number, token.Label, time.GetUtcNow(), context.RequestAborted);
+        var stored = await store.RollbackAsync(id, platform, number, token!.Label, time.GetUtcNow(), token.Id, context.RequestAborted);
         if (stored is null)
         {
             return Problems.NotFound("No such version", $"{id} on {platform} has no version {number}; see its versions list.");
@@ -77,7 +110,8 @@ public static class HistoryEndpoints
         return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number), PushAnswer.JsonOptions);
     }
 
-    public sealed record VersionList(string BundleIdentifier, string Platform, IReadOnlyList<VersionEntry> Versions);
+    /// <param name="Next">The "after" value of the next page; null on the last page.</param>
+    public sealed record VersionList(string BundleIdentifier, string Platform, IReadOnlyList<VersionEntry> Versions, int? Next);
 
     public sealed record VersionEntry(int Version, DateTimeOffset CreatedAt, string Label, string Hash, int? RolledBackFrom);
 }

@@ -1,3 +1,4 @@
+using Ombrel.AdServer.Storage;
 using Ombrel.AdServer.Tokens;
 
 namespace Ombrel.AdServer.Http;
@@ -12,21 +13,29 @@ public static class Problems
     public static IResult Invalid(IReadOnlyDictionary<string, string[]> errors) =>
         Results.ValidationProblem(errors, title: "The request is not valid", detail: $"Fix {string.Join(", ", errors.Keys)} and send it again.");
 
-    /// <summary>401 for a request without a valid push token; whether it sent one at all decides the wording.</summary>
-    public static IResult Unauthenticated(HttpContext context)
+    /// <summary>401 for a request without a valid token: <paramref name="fault"/> says what is wrong with the one it sent.</summary>
+    public static IResult Unauthenticated(HttpContext context, string? fault)
     {
-        var tokenGiven = PushTokens.FromHeader(context.Request.Headers.Authorization) is not null;
-        context.Response.Headers.WWWAuthenticate = tokenGiven ? "Bearer error=\"invalid_token\"" : "Bearer";
+        context.Response.Headers.WWWAuthenticate = fault is null ? "Bearer" : "Bearer error=\"invalid_token\"";
         return Results.Problem(
             statusCode: StatusCodes.Status401Unauthorized,
-            title: tokenGiven ? "The push token is not valid" : "A push token is required",
+            title: fault ?? "A token is required",
             detail: "Send \"Authorization: Bearer TOKEN\" with a token made by the server's token create command.");
     }
 
-    public static IResult Forbidden(string app, string platform) => Results.Problem(
-        statusCode: StatusCodes.Status403Forbidden,
-        title: "The push token is for another app",
-        detail: $"This token may not change {app} on {platform}; make one with token create --app {app} --platform {platform}.");
+    /// <summary>403 for a valid token whose scope or app does not cover the request; says which token would.</summary>
+    public static IResult Forbidden(TokenRecord token, Access access, string? app, string? platform)
+    {
+        var (title, hint) = access switch
+        {
+            Access.Admin => ("This needs an admin token", "make one with token create --admin"),
+            Access.Push when token.Scope == TokenScope.Read => ("A read token cannot change plans", $"use a push token: token create --app {app} --platform {platform}"),
+            _ => ("The token is for another app", $"make one with token create --app {app} --platform {platform}"),
+        };
+        var what = access == Access.Admin ? "this" : $"{app} on {platform}";
+        return Results.Problem(statusCode: StatusCodes.Status403Forbidden, title: title,
+            detail: $"Token {token.Id} ({token.Scope.Name()}) may not {(access == Access.Read ? "read" : "change")} {what}; {hint}.");
+    }
 
     /// <summary>404 for an app and platform that nothing has been pushed for.</summary>
     public static IResult NoPlan(string app, string platform) =>

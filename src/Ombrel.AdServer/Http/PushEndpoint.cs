@@ -38,10 +38,10 @@ public static class PushEndpoint
     static async Task<IResult> HandleAsync(HttpContext context, [FromQuery(Name = "validate_only")] string? validateOnly,
         TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ILoggerFactory logs)
     {
-        var token = await tokens.AuthenticateAsync(context);
-        if (token is null)
+        var (token, refused) = await tokens.AuthenticateAsync(context);
+        if (refused is not null)
         {
-            return Problems.Unauthenticated(context);
+            return refused;
         }
         bool checkOnly;
         switch (validateOnly)
@@ -86,9 +86,9 @@ public static class PushEndpoint
             return Problems.Invalid(validation.Errors);
         }
         var document = validation.Document!;
-        if (!TokenAuthenticator.MayChange(token, document.BundleIdentifier, document.Platform))
+        if (TokenAuthenticator.Refuse(token!, Access.Push, document.BundleIdentifier, document.Platform) is { } forbidden)
         {
-            return Problems.Forbidden(document.BundleIdentifier, document.Platform);
+            return forbidden;
         }
         var fetched = FetchedDocumentWriter.Write(document);
         var hash = FetchedDocumentWriter.Hash(fetched);
@@ -98,7 +98,7 @@ public static class PushEndpoint
         }
         var fetchedText = System.Text.Encoding.UTF8.GetString(fetched);
         var number = await store.AppendAsync(
-            new NewVersion(document.BundleIdentifier, document.Platform, time.GetUtcNow(), token.Label, hash, json, fetchedText),
+            new NewVersion(document.BundleIdentifier, document.Platform, time.GetUtcNow(), token!.Label, hash, json, fetchedText, token.Id),
             context.RequestAborted);
         cache.Offer(document.BundleIdentifier, document.Platform, number, hash, fetched);
         logs.CreateLogger(LogCategory).LogInformation("Stored version {Version} of {App} on {Platform}, pushed with token {TokenId} ({Label})",

@@ -17,16 +17,19 @@ public interface IAdStore : IDisposable
     Task<int> AppendAsync(NewVersion version, CancellationToken ct = default);
 
     /// <summary>Stores the given earlier version again as the newest; null when there is no such version.</summary>
-    Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, CancellationToken ct = default);
+    Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default);
 
     Task<StoredVersion?> GetAsync(string app, string platform, int version, CancellationToken ct = default);
 
-    /// <summary>Every version of an app and platform, oldest first, without the documents.</summary>
-    Task<IReadOnlyList<StoredVersion>> ListAsync(string app, string platform, CancellationToken ct = default);
+    /// <summary>Up to <paramref name="limit"/> versions numbered above <paramref name="after"/>, oldest first, without the documents.</summary>
+    Task<IReadOnlyList<StoredVersion>> ListAsync(string app, string platform, int after, int limit, CancellationToken ct = default);
 
     Task<IReadOnlyList<AppHead>> HeadsAsync(CancellationToken ct = default);
 
-    Task<long> AddTokenAsync(string app, string platform, string label, string hash, DateTimeOffset at, CancellationToken ct = default);
+    Task<long> AddTokenAsync(NewToken token, CancellationToken ct = default);
+
+    /// <summary>Records that a token was used, at most once per <paramref name="resolution"/>.</summary>
+    Task TouchTokenAsync(long id, DateTimeOffset at, TimeSpan resolution, CancellationToken ct = default);
 
     Task<TokenRecord?> FindTokenAsync(string hash, CancellationToken ct = default);
 

@@ -45,6 +45,7 @@ public sealed class PostgresAdStore : SqlAdStore
         {
             await cmd.ExecuteNonQueryAsync(ct);
         }
+        await AddMissingColumnsAsync(c, tx, ct);
         await tx.CommitAsync(ct);
     }
 

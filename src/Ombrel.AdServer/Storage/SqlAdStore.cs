@@ -28,6 +28,7 @@ public abstract class SqlAdStore : IAdStore
             pushed_json TEXT NOT NULL,
             fetched_json TEXT NOT NULL,
             rolled_back_from INTEGER NULL,
+            token_id BIGINT NULL,
             PRIMARY KEY (app, platform, version));
         CREATE TABLE IF NOT EXISTS tokens (
             id {generatedKey},
@@ -36,8 +37,42 @@ public abstract class SqlAdStore : IAdStore
             label TEXT NOT NULL,
             hash TEXT NOT NULL UNIQUE,
             created_at TEXT NOT NULL,
-            revoked_at TEXT NULL);
+            revoked_at TEXT NULL,
+            scope TEXT NOT NULL DEFAULT 'push',
+            expires_at TEXT NULL,
+            last_used_at TEXT NULL);
         """;
+
+    /// <summary>Columns added since the first schema, so a database made by an older server is brought up to date.</summary>
+    static readonly (string Table, string Column, string Definition)[] AddedColumns =
+    [
+        ("versions", "token_id", "BIGINT NULL"),
+        ("tokens", "scope", "TEXT NOT NULL DEFAULT 'push'"),
+        ("tokens", "expires_at", "TEXT NULL"),
+        ("tokens", "last_used_at", "TEXT NULL"),
+    ];
+
+    /// <summary>Adds the columns an older database lacks; run inside the schema transaction.</summary>
+    protected static async Task AddMissingColumnsAsync(DbConnection c, DbTransaction? tx, CancellationToken ct)
+    {
+        foreach (var table in AddedColumns.Select(a => a.Table).Distinct())
+        {
+            var present = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+            await using (var probe = Command(c, $"SELECT * FROM {table} WHERE 1 = 0", tx))
+            await using (var r = await probe.ExecuteReaderAsync(ct))
+            {
+                for (var i = 0; i < r.FieldCount; i++)
+                {
+                    present.Add(r.GetName(i));
+                }
+            }
+            foreach (var (_, column, definition) in AddedColumns.Where(a => a.Table == table && !present.Contains(a.Column)))
+            {
+                await using var alter = Command(c, $"ALTER TABLE {table} ADD COLUMN {column} {definition}", tx);
+                await alter.ExecuteNonQueryAsync(ct);
+            }
+        }
+    }
 
     const string BumpVersion = """
         INSERT INTO apps (app, platform, current_version) VALUES (@app, @platform, 1)
@@ -46,12 +81,12 @@ public abstract class SqlAdStore : IAdStore
         """;
 
     const string InsertVersion = """
-        INSERT INTO versions (app, platform, version, created_at, label, hash, pushed_json, fetched_json, rolled_back_from)
-        VALUES (@app, @platform, @version, @created_at, @label, @hash, @pushed_json, @fetched_json, @rolled_back_from)
+        INSERT INTO versions (app, platform, version, created_at, label, hash, pushed_json, fetched_json, rolled_back_from, token_id)
+        VALUES (@app, @platform, @version, @created_at, @label, @hash, @pushed_json, @fetched_json, @rolled_back_from, @token_id)
         """;
 
-    const string VersionColumns = "app, platform, version, created_at, label, hash, pushed_json, fetched_json, rolled_back_from";
-    const string TokenColumns = "id, app, platform, label, hash, created_at, revoked_at";
+    const string VersionColumns = "app, platform, version, created_at, label, hash, pushed_json, fetched_json, rolled_back_from, token_id";
+    const string TokenColumns = "id, app, platform, label, hash, created_at, revoked_at, scope, expires_at, last_used_at";
 
     public abstract string Describe();
 
@@ -78,12 +113,12 @@ public abstract class SqlAdStore : IAdStore
         using var guard = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
-        var number = await InsertAsync(c, tx, v.App, v.Platform, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, ct);
+        var number = await InsertAsync(c, tx, v.App, v.Platform, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId, ct);
         await tx.CommitAsync(ct);
         return number;
     }
 
-    public async Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, CancellationToken ct = default)
+    public async Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default)
     {
         using var guard = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
@@ -93,13 +128,13 @@ public abstract class SqlAdStore : IAdStore
         {
             return null;
         }
-        var number = await InsertAsync(c, tx, app, platform, at, label, source.Hash, source.PushedJson, source.FetchedJson, version, ct);
+        var number = await InsertAsync(c, tx, app, platform, at, label, source.Hash, source.PushedJson, source.FetchedJson, version, tokenId, ct);
         await tx.CommitAsync(ct);
-        return source with { Version = number, CreatedAt = at, Label = label, RolledBackFrom = version };
+        return source with { Version = number, CreatedAt = at, Label = label, RolledBackFrom = version, TokenId = tokenId };
     }
 
     async Task<int> InsertAsync(DbConnection c, DbTransaction tx, string app, string platform, DateTimeOffset at, string label,
-        string hash, string pushed, string fetched, int? rolledBackFrom, CancellationToken ct)
+        string hash, string pushed, string fetched, int? rolledBackFrom, long? tokenId, CancellationToken ct)
     {
         int number;
         await using (var bump = Command(c, BumpVersion, tx))
@@ -118,6 +153,7 @@ public abstract class SqlAdStore : IAdStore
         Add(insert, "pushed_json", pushed);
         Add(insert, "fetched_json", fetched);
         Add(insert, "rolled_back_from", rolledBackFrom);
+        AddLong(insert, "token_id", tokenId);
         await insert.ExecuteNonQueryAsync(ct);
         return number;
     }
@@ -138,14 +174,16 @@ public abstract class SqlAdStore : IAdStore
         return await r.ReadAsync(ct) ? ReadVersion(r) : null;
     }
 
-    public async Task<IReadOnlyList<StoredVersion>> ListAsync(string app, string platform, CancellationToken ct = default)
+    public async Task<IReadOnlyList<StoredVersion>> ListAsync(string app, string platform, int after, int limit, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c,
-            "SELECT app, platform, version, created_at, label, hash, '' AS pushed_json, '' AS fetched_json, rolled_back_from "
-            + "FROM versions WHERE app = @app AND platform = @platform ORDER BY version");
+            "SELECT app, platform, version, created_at, label, hash, '' AS pushed_json, '' AS fetched_json, rolled_back_from, token_id "
+            + "FROM versions WHERE app = @app AND platform = @platform AND version > @after ORDER BY version LIMIT @limit");
         Add(cmd, "app", app);
         Add(cmd, "platform", platform);
+        Add(cmd, "after", after);
+        Add(cmd, "limit", limit);
         var list = new List<StoredVersion>();
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
@@ -168,17 +206,32 @@ public abstract class SqlAdStore : IAdStore
         return list;
     }
 
-    public async Task<long> AddTokenAsync(string app, string platform, string label, string hash, DateTimeOffset at, CancellationToken ct = default)
+    public async Task<long> AddTokenAsync(NewToken token, CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
         await using var cmd = Command(c,
-            "INSERT INTO tokens (app, platform, label, hash, created_at) VALUES (@app, @platform, @label, @hash, @created_at) RETURNING id");
-        Add(cmd, "app", app);
-        Add(cmd, "platform", platform);
-        Add(cmd, "label", label);
-        Add(cmd, "hash", hash);
-        Add(cmd, "created_at", FormatTime(at));
+            "INSERT INTO tokens (scope, app, platform, label, hash, created_at, expires_at) "
+            + "VALUES (@scope, @app, @platform, @label, @hash, @created_at, @expires_at) RETURNING id");
+        Add(cmd, "scope", token.Scope.Name());
+        // An admin token names no app; the columns keep the empty text rather than null, as older databases require.
+        Add(cmd, "app", token.App ?? "");
+        Add(cmd, "platform", token.Platform ?? "");
+        Add(cmd, "label", token.Label);
+        Add(cmd, "hash", token.Hash);
+        Add(cmd, "created_at", FormatTime(token.CreatedAt));
+        AddText(cmd, "expires_at", token.ExpiresAt is { } end ? FormatTime(end) : null);
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+    }
+
+    public async Task TouchTokenAsync(long id, DateTimeOffset at, TimeSpan resolution, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        // Only when the stored time is older than the resolution, so a busy token does not write on every request.
+        await using var cmd = Command(c, "UPDATE tokens SET last_used_at = @at WHERE id = @id AND (last_used_at IS NULL OR last_used_at < @before)");
+        Add(cmd, "at", FormatTime(at));
+        Add(cmd, "before", FormatTime(at - resolution));
+        Add(cmd, "id", id);
+        await cmd.ExecuteNonQueryAsync(ct);
     }
 
     public async Task<TokenRecord?> FindTokenAsync(string hash, CancellationToken ct = default)
@@ -223,16 +276,25 @@ public abstract class SqlAdStore : IAdStore
         r.GetString(5),
         r.GetString(6),
         r.GetString(7),
-        r.IsDBNull(8) ? null : Convert.ToInt32(r.GetValue(8), CultureInfo.InvariantCulture));
+        r.IsDBNull(8) ? null : Convert.ToInt32(r.GetValue(8), CultureInfo.InvariantCulture),
+        r.IsDBNull(9) ? null : Convert.ToInt64(r.GetValue(9), CultureInfo.InvariantCulture));
 
-    static TokenRecord ReadToken(DbDataReader r) => new(
-        Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture),
-        r.GetString(1),
-        r.GetString(2),
-        r.GetString(3),
-        r.GetString(4),
-        ParseTime(r.GetString(5)),
-        r.IsDBNull(6) ? null : ParseTime(r.GetString(6)));
+    static TokenRecord ReadToken(DbDataReader r)
+    {
+        // A scope this server does not know (written by a newer one) grants nothing: it reads as a revoked token.
+        var scope = TokenScopes.Parse(r.GetString(7));
+        return new(
+            Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture),
+            scope ?? TokenScope.Read,
+            r.GetString(1) is { Length: > 0 } app ? app : null,
+            r.GetString(2) is { Length: > 0 } platform ? platform : null,
+            r.GetString(3),
+            r.GetString(4),
+            ParseTime(r.GetString(5)),
+            r.IsDBNull(8) ? null : ParseTime(r.GetString(8)),
+            r.IsDBNull(9) ? null : ParseTime(r.GetString(9)),
+            r.IsDBNull(6) ? (scope is null ? DateTimeOffset.UnixEpoch : null) : ParseTime(r.GetString(6)));
+    }
 
     protected static DbCommand Command(DbConnection c, string sql, DbTransaction? tx = null)
     {
@@ -242,7 +304,25 @@ public abstract class SqlAdStore : IAdStore
         return cmd;
     }
 
-    static void Add(DbCommand cmd, string name, object? value)
+    static void AddLong(DbCommand cmd, string name, long? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.DbType = DbType.Int64;
+        p.Value = value is { } v ? v : DBNull.Value;
+        cmd.Parameters.Add(p);
+    }
+
+    static void AddText(DbCommand cmd, string name, string? value)
+    {
+        var p = cmd.CreateParameter();
+        p.ParameterName = name;
+        p.DbType = DbType.String;
+        p.Value = value is null ? DBNull.Value : value;
+        cmd.Parameters.Add(p);
+    }
+
+    protected static void Add(DbCommand cmd, string name, object? value)
     {
         var p = cmd.CreateParameter();
         p.ParameterName = name;
@@ -269,7 +349,7 @@ public abstract class SqlAdStore : IAdStore
     }
 
     /// <summary>Times are kept as UTC ISO 8601 text, which sorts and reads the same in both databases.</summary>
-    static string FormatTime(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
+    protected static string FormatTime(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
-    static DateTimeOffset ParseTime(string s) => DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
+    protected static DateTimeOffset ParseTime(string s) => DateTimeOffset.Parse(s, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal);
 }

@@ -41,8 +41,17 @@ public sealed class SqliteAdStore : SqlAdStore
     public override async Task EnsureSchemaAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "PRAGMA journal_mode = WAL;" + Schema("INTEGER PRIMARY KEY AUTOINCREMENT"));
-        await cmd.ExecuteNonQueryAsync(ct);
+        await using (var wal = Command(c, "PRAGMA journal_mode = WAL;"))
+        {
+            await wal.ExecuteNonQueryAsync(ct);
+        }
+        await using var tx = await c.BeginTransactionAsync(ct);
+        await using (var cmd = Command(c, Schema("INTEGER PRIMARY KEY AUTOINCREMENT"), tx))
+        {
+            await cmd.ExecuteNonQueryAsync(ct);
+        }
+        await AddMissingColumnsAsync(c, tx, ct);
+        await tx.CommitAsync(ct);
     }
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct)

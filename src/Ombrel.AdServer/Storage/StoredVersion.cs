@@ -10,4 +10,5 @@ public sealed record StoredVersion(
     string Hash,
     string PushedJson,
     string FetchedJson,
-    int? RolledBackFrom);
+    int? RolledBackFrom,
+    long? TokenId = null);

@@ -8,6 +8,9 @@ public static class PushTokens
 {
     public const string Prefix = "omb_";
 
+    /// <summary>Longer bearer values are refused unread: a token made here has 47 characters.</summary>
+    public const int MaxLength = 512;
+
     /// <summary>256 random bits, URL-safe, with a prefix that makes a leaked token easy to recognise and search for.</summary>
     public static string Create() => Prefix + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32))
         .TrimEnd('=').Replace('+', '-').Replace('/', '_');

@@ -20,8 +20,9 @@ public sealed class ServerHost : IAsyncDisposable
 
     readonly ErrorLog errors = new();
 
-    ServerHost(WebApplication app, string? ownedDir, Uri address)
+    ServerHost(WebApplication app, string? ownedDir, Uri address, TestClock clock)
     {
+        Clock = clock;
         this.app = app;
         app.Services.GetRequiredService<ILoggerFactory>().AddProvider(errors);
         this.ownedDir = ownedDir;
@@ -30,6 +31,9 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public Uri Address { get; }
+
+    /// <summary>The server's clock, which a test may move on (token expiry, rate-limit windows).</summary>
+    public TestClock Clock { get; }
     public HttpClient Client { get; }
     public IAdStore Store => app.Services.GetRequiredService<IAdStore>();
 
@@ -45,24 +49,40 @@ public sealed class ServerHost : IAsyncDisposable
         var owned = dataDir is null ? Directory.CreateTempSubdirectory("ombrel-adserver-test-").FullName : null;
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning", "--RateLimits:PushPermits=100000", "--RateLimits:FetchPermits=1000000" };
         args.AddRange(settings.Select(s => "--" + s));
-        var app = AdServerApp.Create(new ServerSettings { DataDir = dataDir ?? owned!, PostgresConnectionString = postgres }, args.ToArray());
+        var clock = new TestClock();
+        var app = AdServerApp.Create(new ServerSettings { DataDir = dataDir ?? owned!, PostgresConnectionString = postgres }, args.ToArray(), clock);
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new ServerHost(app, owned, new Uri(address + "/"));
+        return new ServerHost(app, owned, new Uri(address + "/"), clock);
     }
 
-    /// <summary>Makes a push token through the token command, as an operator would, and returns its last line.</summary>
-    public async Task<string> MakeTokenAsync(string app, string platform = "Google", string? label = null)
+    /// <summary>Makes a push token (or another, by <paramref name="args"/>) through the token command, as an operator would.</summary>
+    public Task<string> MakeTokenAsync(string app, string platform = "Google", string? label = null, string[]? args = null) =>
+        CreateTokenAsync(["--app", app, "--platform", platform, .. label is null ? Array.Empty<string>() : ["--label", label], .. args ?? []]);
+
+    public Task<string> MakeAdminTokenAsync(string? label = null) =>
+        CreateTokenAsync(["--admin", .. label is null ? Array.Empty<string>() : ["--label", label]]);
+
+    /// <summary>The token command's create with these options; returns the token, its last line.</summary>
+    async Task<string> CreateTokenAsync(string[] options)
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        string[] args = label is null
-            ? ["create", "--app", app, "--platform", platform]
-            : ["create", "--app", app, "--platform", platform, "--label", label];
-        var code = await TokenCommand.RunAsync(Store, args, TimeProvider.System, output, error);
+        var code = await TokenCommand.RunAsync(Store, ["create", .. options], Clock, output, error);
         Assert.True(code == 0, error.ToString());
         return output.ToString().TrimEnd().Split('\n')[^1];
     }
+
+    /// <summary>The lines of "token list" after its heading.</summary>
+    public async Task<string[]> TokenListAsync()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, await TokenCommand.RunAsync(Store, ["list"], Clock, output, new StringWriter()));
+        return output.ToString().TrimEnd().Split('\n')[1..];
+    }
+
+    /// <summary>A GET with the token (none when null).</summary>
+    public Task<HttpResponseMessage> GetAsync(string? token, string path) => SendAsync(HttpMethod.Get, token, path, null);
 
     public Task<HttpResponseMessage> PushAsync(string? token, string json, string query = "") =>
         PushFormAsync(token, new FormUrlEncodedContent([new("data", json)]), query);
@@ -79,13 +99,15 @@ public sealed class ServerHost : IAsyncDisposable
         var id = (await Store.TokensAsync()).Single(t => t.Hash == PushTokens.Hash(token)).Id;
         var error = new StringWriter();
         var code = await TokenCommand.RunAsync(Store, ["revoke", "--id", id.ToString(System.Globalization.CultureInfo.InvariantCulture)],
-            TimeProvider.System, new StringWriter(), error);
+            Clock, new StringWriter(), error);
         Assert.True(code == 0, error.ToString());
     }
 
-    Task<HttpResponseMessage> PostAsync(string? token, string path, HttpContent? content)
+    Task<HttpResponseMessage> PostAsync(string? token, string path, HttpContent? content) => SendAsync(HttpMethod.Post, token, path, content);
+
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string? token, string path, HttpContent? content)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = content };
+        var request = new HttpRequestMessage(method, path) { Content = content };
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
