@@ -1,4 +1,4 @@
-namespace Ombrel.AdServer.Documents;
+namespace Ombrel.Ads.Documents;
 
 /// <summary>One scene slot's plan as the mediator pushes it; a member the document left out is null.</summary>
 public sealed record PushedScene(
@@ -9,4 +9,5 @@ public sealed record PushedScene(
     IReadOnlyList<string>? InterstitialAdSequence,
     string? FailOverInterstitialAd,
     IReadOnlyList<string>? RewardedVideoAdSequence,
-    string? FailOverRewardedAd);
+    string? FailOverRewardedAd,
+    PacingRules? Pacing = null);

@@ -1,4 +1,4 @@
-namespace Ombrel.AdServer.Documents;
+namespace Ombrel.Ads.Documents;
 
 /// <summary>
 /// Where one identifier of the pushed "adIds" goes in the fetched "ids": its network object and key.

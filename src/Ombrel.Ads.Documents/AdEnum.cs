@@ -1,4 +1,4 @@
-namespace Ombrel.AdServer.Documents;
+namespace Ombrel.Ads.Documents;
 
 /// <summary>
 /// One of the mediator's enumerations as the wire sees it: its type name and its enumerator names in value order.
