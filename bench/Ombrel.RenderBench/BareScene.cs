@@ -63,19 +63,19 @@ public sealed unsafe class BareScene : IDisposable
             Take(root, lib, false);
         }
         // The signs of gains on screen at that moment: strike pay rising over units, coins on their way.
-        if (world.FindFirst<Engine.Presentation.Feedback>() is { } feedback)
+        if (world.FindFirst<Game.Rewards.Feedback>() is { } feedback)
         {
             var now = world.Time.Now;
             foreach (var f in feedback.Floaters)
             {
-                if (f.Text != null && now - f.Born is >= 0 and < Engine.Presentation.Feedback.FloaterSeconds)
+                if (f.Text != null && now - f.Born is >= 0 and < Game.Rewards.Feedback.FloaterSeconds)
                 {
                     floaters.Add((f.At, f.Text));
                 }
             }
             foreach (var c in feedback.Coins)
             {
-                if (c.Used && now - c.Start is >= 0 and < Engine.Presentation.Feedback.CoinSeconds)
+                if (c.Used && now - c.Start is >= 0 and < Game.Rewards.Feedback.CoinSeconds)
                 {
                     coins.Add(c.From);
                 }
@@ -108,9 +108,9 @@ public sealed unsafe class BareScene : IDisposable
                 marks.Add((node.Position, m.Footprint * node.LossyScale.X, playerSide));
             }
         }
-        if (node.GetComponent<Engine.Presentation.Renderer>() is { Enabled: true, Badge: > 0 } b)
+        if (node.GetComponent<UnitBadge>() is { Enabled: true, Level: > 0 } b)
         {
-            badges.Add((node.Position + new Vector3(0f, b.BadgeHeight, 0f), b.Badge.ToString(System.Globalization.CultureInfo.InvariantCulture), !playerSide));
+            badges.Add((node.Position + new Vector3(0f, b.Height, 0f), b.Level.ToString(System.Globalization.CultureInfo.InvariantCulture), !playerSide));
         }
         if (node.GetComponent<UiImage>() is { Enabled: true })
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Rewards;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 

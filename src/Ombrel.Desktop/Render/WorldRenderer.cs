@@ -4,6 +4,7 @@ using Ombrel.Desktop.Art;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Content;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
@@ -169,6 +170,8 @@ public sealed class WorldRenderer : IDisposable
         }
         var components = node.Components;
         var isPanel = false;
+        Renderer? drawn = null;
+        UnitFigure? figure = null;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
@@ -176,14 +179,13 @@ public sealed class WorldRenderer : IDisposable
                 case Canvas:
                     return; // the UI pass draws canvases
                 case Renderer { Enabled: true } r:
-                    if (r.Model.Length > 0)
-                    {
-                        AddModel(node, r, world);
-                    }
-                    if (r.Badge > 0)
-                    {
-                        badges.Add(new LevelBadge(node.Position + new Vector3(0f, r.BadgeHeight, 0f), r.Badge, r.Side == Side.Enemy));
-                    }
+                    drawn ??= r;
+                    break;
+                case UnitFigure f:
+                    figure ??= f;
+                    break;
+                case UnitBadge { Enabled: true, Level: > 0 } b:
+                    badges.Add(new LevelBadge(node.Position + new Vector3(0f, b.Height, 0f), b.Level, b.Side == Side.Enemy));
                     break;
                 case ParticleEffect { IsPlaying: true, Enabled: true } e:
                     playing.Add(e);
@@ -192,6 +194,10 @@ public sealed class WorldRenderer : IDisposable
                     isPanel = true;
                     break;
             }
+        }
+        if (drawn is { Model.Length: > 0 })
+        {
+            AddModel(node, drawn, figure, world);
         }
         if (isPanel)
         {
@@ -206,13 +212,13 @@ public sealed class WorldRenderer : IDisposable
         }
     }
 
-    void AddModel(Node node, Renderer r, World world)
+    void AddModel(Node node, Renderer r, UnitFigure? figure, World world)
     {
         var model = models.Get(r.Model, r.Variant);
         var kind = ModelLibrary.KindOf(r.Model);
         var anim = node.GetComponent<Animator>();
         var phase = (RuntimeHelpers.GetHashCode(node) % 997) / 997f * 6f;
-        var fallen = r.FallenLook is { ActiveSelf: true };
+        var fallen = figure is { Fallen: true };
         var pose = new Pose(kind, anim?.CurrentState, anim != null ? anim.StateTime : (float)world.Time.Now, phase, fallen, r.TextureOffset);
         var m = node.LocalToWorld;
         if (r.Pulse > 0f)
@@ -231,7 +237,7 @@ public sealed class WorldRenderer : IDisposable
         if (model.Footprint > 0f)
         {
             var at = node.Position;
-            var ring = r.Side switch
+            var ring = figure?.Side switch
             {
                 Side.Player => Palette.PlayerRing,
                 Side.Enemy => Palette.EnemyRing,

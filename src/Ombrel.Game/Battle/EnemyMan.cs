@@ -50,9 +50,9 @@ public sealed class EnemyMan : EnemyUnit
         }
         BattleMoves.ShowFallen(aliveLook!, fallenLook!);
         grave!.SetActive(true);
-        if (GetComponent<Renderer>() is { } look)
+        if (GetComponent<UnitBadge>() is { } badge)
         {
-            look.Badge = 0;
+            badge.Level = 0;
         }
     }
 }

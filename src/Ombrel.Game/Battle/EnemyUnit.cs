@@ -65,10 +65,10 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
         {
             movementSpeed = BattleMoves.WalkStep(levelNumber, Boss);
         }
-        if (GetComponent<Renderer>() is { } look)
+        if (GetComponent<UnitBadge>() is { } badge)
         {
-            look.Badge = levelNumber;
-            look.BadgeHeight = PlayerUnit.BadgeHeight(levelNumber) * Node.LocalScale.Y;
+            badge.Level = levelNumber;
+            badge.Height = PlayerUnit.BadgeHeight(levelNumber) * Node.LocalScale.Y;
         }
         board.enemies.Add(Node);
     }

@@ -111,10 +111,10 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
     /// <summary>Shows the level the unit fights at in the badge over it (the squad upgrade's levels included).</summary>
     public void ShowLevel()
     {
-        if (GetComponent<Renderer>() is { } look)
+        if (GetComponent<UnitBadge>() is { } badge)
         {
-            look.Badge = levelNumber;
-            look.BadgeHeight = BadgeHeight(levelNumber);
+            badge.Level = levelNumber;
+            badge.Height = BadgeHeight(levelNumber);
         }
     }
 

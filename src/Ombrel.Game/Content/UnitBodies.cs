@@ -24,15 +24,17 @@ public static class UnitBodies
             // The player's units are pressed and dragged through the root's collider until the battle starts.
             root.Add(new BoxCollider { Size = GameContent.UnitColliderSize, Center = GameContent.UnitColliderCenter });
         }
-        // The root draws no model; it carries the level badge, coloured by the side.
-        root.Add(new Renderer { Side = look.Side });
+        // The root draws no model (target searches paint it); it carries the level badge, coloured by the side.
+        root.Add(new Renderer());
+        root.Add(new UnitBadge { Side = look.Side });
 
         var holder = world.CreateNode("ModelHolder", root);
         // Only switched on in battle for the player's units (then the root's collider goes off); always on for enemies.
         holder.Add(new BoxCollider { Size = GameContent.UnitColliderSize, Center = GameContent.UnitColliderCenter, Enabled = !player });
         var model = world.CreateNode(root.Name + "Model", holder);
         model.Add(new Animator());
-        var drawn = model.Add(new Renderer { Model = look.Model, Variant = look.Variant, Color = look.Color, Side = look.Side });
+        model.Add(new Renderer { Model = look.Model, Variant = look.Variant, Color = look.Color });
+        var figure = model.Add(new UnitFigure { Side = look.Side });
 
         var panel = world.CreateNode("PowerPanel", root);
         panel.LocalPosition = new Vector3(0f, GameContent.HealthBarHeight + (look.Level * GameContent.HealthBarRisePerLevel), 0f);
@@ -50,7 +52,7 @@ public static class UnitBodies
         var alive = world.CreateNode("Alive", model);
         var fallen = world.CreateNode("Fallen", model);
         fallen.SetActive(false);
-        drawn.FallenLook = fallen;
+        figure.FallenLook = fallen;
         // On the holder, in front of the body, so the shot starts clear of the soldier's own collider.
         var muzzle = world.CreateNode("Muzzle", holder);
         muzzle.LocalPosition = BattleTuning.MuzzlePosition;

@@ -42,7 +42,7 @@ public sealed partial class GameManager : Component, IWired
 
     /// <summary>The banner for short messages to the player, and the signs of gains (rising amounts, flying coins).</summary>
     public Toast? toast;
-    public Ombrel.Engine.Presentation.Feedback? feedback;
+    public Rewards.Feedback? feedback;
 
     /// <summary>Where the link buttons lead.</summary>
     public LinkSettings links = new();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrel.Engine.Scene;
 using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
 using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.Game.Tests.Battle;
@@ -35,12 +36,12 @@ public sealed class MergeHintTests
         using var harness = new ScenarioHarness(nameof(Badges_show_the_level_each_unit_fights_at));
         harness.Inspect("pref set FirstLogin int 3\npref set Cell1 int 3\npref set Cell2Man int 1\nframes 1\nads reward on\npress UpgradeSoldiersWithRewarded\nframes 1", s =>
         {
-            var units = s.World.Components.OfType<PlayerUnit>().ToDictionary(u => u.InitialParent!.Name, u => u.Node.Renderer!.Badge);
+            var units = s.World.Components.OfType<PlayerUnit>().ToDictionary(u => u.InitialParent!.Name, u => u.GetComponent<UnitBadge>()!.Level);
             Assert.Equal(13, units["Cell1"]);
             Assert.Equal(11, units["Cell2"]);
             var enemies = s.World.Components.OfType<EnemyUnit>().Where(e => e.Node.ActiveInHierarchy).ToList();
             Assert.NotEmpty(enemies);
-            Assert.All(enemies, e => Assert.Equal(e.levelNumber, e.Node.Renderer!.Badge));
+            Assert.All(enemies, e => Assert.Equal(e.levelNumber, e.GetComponent<UnitBadge>()!.Level));
         });
     }
 

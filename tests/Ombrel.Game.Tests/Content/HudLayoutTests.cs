@@ -148,14 +148,14 @@ public sealed class HudLayoutTests
     {
         var cam = world.MainCamera!;
         var r = world.Screen.Height * 0.02f;
-        var renderers = new List<Ombrel.Engine.Presentation.Renderer>();
+        var all = new List<UnitBadge>();
         foreach (var unit in units)
         {
-            unit.GetComponentsInChildren(renderers);
+            unit.GetComponentsInChildren(all);
         }
-        var badges = renderers.Where(b => b.Badge > 0).Select(b =>
+        var badges = all.Where(b => b.Level > 0).Select(b =>
         {
-            var p = cam.WorldToScreen(b.Node.Position + new System.Numerics.Vector3(0f, b.BadgeHeight, 0f))!.Value;
+            var p = cam.WorldToScreen(b.Node.Position + new System.Numerics.Vector3(0f, b.Height, 0f))!.Value;
             return (b.Node.Name, new ScreenRect(p.X - r, p.Y - r, 2 * r, 2 * r), cam.WorldToScreen(b.Node.Position)!.Value);
         }).ToList();
         Assert.NotEmpty(badges);

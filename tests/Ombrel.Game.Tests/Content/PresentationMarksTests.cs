@@ -1,6 +1,7 @@
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Battle;
+using Ombrel.Game.Content;
 using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.Game.Tests.Content;
@@ -19,22 +20,24 @@ public sealed class PresentationMarksTests
         using var harness = new ScenarioHarness(nameof(Every_figure_says_its_side_and_every_soldier_names_its_fallen_look));
         harness.Inspect(BoardWithBothKinds, s =>
         {
-            var figures = SceneNodes.All<Renderer>(s.World).Where(r => r.Model is "dino" or "soldier").ToList();
-            // A level badge is coloured by the side of the renderer that carries it.
-            var badges = SceneNodes.All<Renderer>(s.World).Where(r => r.Badge > 0).ToList();
-            Assert.Contains(badges, r => UnderPlayerUnit(r.Node));
-            Assert.Contains(badges, r => !UnderPlayerUnit(r.Node));
-            Assert.All(badges, r => Assert.True(r.Side == (UnderPlayerUnit(r.Node) ? Side.Player : Side.Enemy), $"the badge of {r.Node.Name} is on the wrong side ({r.Side})"));
-            Assert.Contains(figures, r => r.Side == Side.Player);
-            Assert.Contains(figures, r => r.Side == Side.Enemy);
-            foreach (var r in figures)
+            var drawn = SceneNodes.All<Renderer>(s.World).Where(r => r.Model is "dino" or "soldier").ToList();
+            // A level badge is coloured by the side it carries.
+            var badges = SceneNodes.All<UnitBadge>(s.World).Where(b => b.Level > 0).ToList();
+            Assert.Contains(badges, b => UnderPlayerUnit(b.Node));
+            Assert.Contains(badges, b => !UnderPlayerUnit(b.Node));
+            Assert.All(badges, b => Assert.True(b.Side == (UnderPlayerUnit(b.Node) ? Side.Player : Side.Enemy), $"the badge of {b.Node.Name} is on the wrong side ({b.Side})"));
+            var figures = drawn.Select(r => (Drawn: r, Figure: r.GetComponent<UnitFigure>())).ToList();
+            Assert.All(figures, f => Assert.True(f.Figure != null, $"{f.Drawn.Node.Name} says nothing of its side"));
+            Assert.Contains(figures, f => f.Figure!.Side == Side.Player);
+            Assert.Contains(figures, f => f.Figure!.Side == Side.Enemy);
+            foreach (var (r, figure) in figures)
             {
                 var player = UnderPlayerUnit(r.Node);
-                Assert.True(r.Side == (player ? Side.Player : Side.Enemy), $"{r.Node.Name} is drawn on the wrong side ({r.Side})");
+                Assert.True(figure!.Side == (player ? Side.Player : Side.Enemy), $"{r.Node.Name} is drawn on the wrong side ({figure.Side})");
                 if (r.Model == "soldier")
                 {
-                    Assert.True(r.FallenLook != null, $"{r.Node.Name} has no fallen look");
-                    Assert.False(r.FallenLook!.ActiveSelf);
+                    Assert.True(figure.FallenLook != null, $"{r.Node.Name} has no fallen look");
+                    Assert.False(figure.Fallen);
                 }
             }
         });

@@ -2,6 +2,7 @@ using Ombrel.App;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Presentation;
 using Ombrel.Game.Core;
+using Ombrel.Game.Rewards;
 using Ombrel.Game.Tests.Support;
 
 namespace Ombrel.Game.Tests.Rewards;

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
 
-namespace Ombrel.Engine.Presentation;
+namespace Ombrel.Game.Rewards;
 
 /// <summary>
 /// Short-lived signs of a gain drawn over the scene: texts that rise from a world point and fade ("+8k"), and
