@@ -35,6 +35,7 @@ public static class AdServerApp
         services.AddSingleton<FetchCache>();
         services.AddSingleton<TokenAuthenticator>();
         services.AddSingleton<CacheRefresher>();
+        services.AddSingleton<Plans.PlanEditor>();
         services.AddHostedService(sp => sp.GetRequiredService<CacheRefresher>());
         services.AddProblemDetails();
         services.AddExceptionHandler<DatabaseExceptionHandler>();
@@ -61,6 +62,7 @@ public static class AdServerApp
         FetchEndpoint.Map(app, settings);
         PushEndpoint.Map(app);
         HistoryEndpoints.Map(app);
+        VersionEndpoints.Map(app);
         app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
         app.MapOpenApi();

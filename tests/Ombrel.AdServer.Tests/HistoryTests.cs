@@ -13,18 +13,18 @@ public sealed class HistoryTests
         await using var host = await ServerHost.StartAsync();
         var token = await host.MakeTokenAsync(SharedServer.App, label: "studio build");
         await host.PushAsync(token, Docs.Valid().Text());
-        var v1 = await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync();
+        var v1 = Served.Plan(await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
         var changed = Docs.Valid();
         changed["stopShowingAds"] = true;
         await host.PushAsync(token, changed.Text());
-        Assert.NotEqual(v1, await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
+        Assert.NotEqual(v1, Served.Plan(await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync()));
 
         var rollback = await host.RollbackAsync(token, SharedServer.App, "1");
         var answer = JsonDocument.Parse(await rollback.Content.ReadAsStringAsync()).RootElement;
         Assert.Equal(HttpStatusCode.OK, rollback.StatusCode);
         Assert.Equal(3, answer.GetProperty("version").GetInt32());
         Assert.Equal(1, answer.GetProperty("rolledBackFrom").GetInt32());
-        Assert.Equal(v1, await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
+        Assert.Equal(v1, Served.Plan(await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync()));
 
         var list = JsonDocument.Parse(await (await host.GetAsync(token, $"api/apps/{SharedServer.App}/Google/versions")).Content.ReadAsStringAsync()).RootElement;
         var versions = list.GetProperty("versions").EnumerateArray().ToList();

@@ -42,12 +42,14 @@ public sealed class PushAndFetchTests
                 "Chartboost": { "app_id": "cb-app", "app_signature": "cb-sig" },
                 "Applovin": { "sdk_key": "sdk-key" },
                 "Facebook": { "app_id": "fb-app", "ad_unit_banner": "fb-ban", "ad_unit_interstitial": "fb-int", "ad_unit_rewarded": "fb-rew" }
-              }
+              },
+              "version": 1,
+              "variant": "A"
             }
             """);
         Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse(body)), body);
         Assert.DoesNotContain("pub-1", body);
-        Assert.Equal($"\"{answer.GetProperty("hash").GetString()}\"", fetch.Headers.ETag?.Tag);
+        Assert.Equal(answer.GetProperty("etag").GetString(), fetch.Headers.ETag?.Tag);
     }
 
     [Fact]
@@ -67,7 +69,7 @@ public sealed class PushAndFetchTests
         Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, doc.Text())).StatusCode);
 
         var body = await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync();
-        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"hide_ads":1,"ids":{"Admob":{"app_id":"a"}}}"""), JsonNode.Parse(body)), body);
+        Assert.True(JsonNode.DeepEquals(JsonNode.Parse("""{"hide_ads":1,"ids":{"Admob":{"app_id":"a"}},"version":1,"variant":"A"}"""), JsonNode.Parse(body)), body);
     }
 
     [Fact]

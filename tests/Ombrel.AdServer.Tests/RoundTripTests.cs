@@ -49,10 +49,11 @@ public sealed class RoundTripTests
             Assert.Equal(round, answer.GetProperty("version").GetInt32());
 
             var fetch = await host.FetchAsync(SharedServer.App);
-            Assert.Equal($"\"{answer.GetProperty("hash").GetString()}\"", fetch.Headers.ETag?.Tag);
+            Assert.Equal(answer.GetProperty("etag").GetString(), fetch.Headers.ETag?.Tag);
             var body = await fetch.Content.ReadAsStringAsync();
             // The database gives back the very text that is served, for a cache filled from it after a restart.
-            Assert.Equal(body, (await host.Store.GetAsync(SharedServer.App, "Google", round))!.FetchedJson);
+            Assert.Equal(Served.Plan(body), (await host.Store.GetAsync(SharedServer.App, "Google", round))!.FetchedJson);
+            Assert.Equal(round, JsonNode.Parse(body)!["version"]!.GetValue<int>());
             var plan = MediatorReading.Read(body);
             AssertSamePlan(doc, plan, round);
         }

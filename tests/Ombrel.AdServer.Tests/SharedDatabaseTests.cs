@@ -60,7 +60,7 @@ public sealed class SharedDatabaseTests
                 var (pushTo, other) = i % 2 == 0 ? (a, b) : (b, a);
                 var answer = JsonDocument.Parse(await (await pushTo.PushAsync(token, doc.Text())).Content.ReadAsStringAsync()).RootElement;
                 Assert.Equal(i + 1, answer.GetProperty("version").GetInt32());
-                var etag = $"\"{answer.GetProperty("hash").GetString()}\"";
+                var etag = answer.GetProperty("etag").GetString()!;
                 Assert.Equal(etag, (await pushTo.FetchAsync(SharedServer.App)).Headers.ETag?.Tag);
                 await TimeUntilServedAsync(other, etag, TimeSpan.FromSeconds(1));
             }
@@ -80,6 +80,7 @@ public sealed class SharedDatabaseTests
         {
             var token = await a.MakeTokenAsync(SharedServer.App);
             var answers = new System.Collections.Concurrent.ConcurrentDictionary<int, string>();
+            var etags = new System.Collections.Concurrent.ConcurrentDictionary<int, string>();
             await Parallel.ForEachAsync(Enumerable.Range(0, pushes), new ParallelOptions { MaxDegreeOfParallelism = 16 }, async (i, _) =>
             {
                 var doc = Docs.Valid();
@@ -90,6 +91,7 @@ public sealed class SharedDatabaseTests
                 Assert.True(response.StatusCode == HttpStatusCode.OK, text);
                 var answer = JsonDocument.Parse(text).RootElement;
                 Assert.True(answers.TryAdd(answer.GetProperty("version").GetInt32(), $"app-{i}"), $"version {answer} given twice");
+                etags[answer.GetProperty("version").GetInt32()] = answer.GetProperty("etag").GetString()!;
             });
             Assert.Equal(Enumerable.Range(1, pushes), answers.Keys.Order());
 
@@ -99,10 +101,9 @@ public sealed class SharedDatabaseTests
                 var stored = await a.Store.GetAsync(SharedServer.App, "Google", v);
                 Assert.Contains($"\"{answers[v]}\"", stored!.FetchedJson);
             }
-            var newest = await a.Store.GetAsync(SharedServer.App, "Google", pushes);
             foreach (var host in new[] { a, b })
             {
-                await TimeUntilServedAsync(host, $"\"{newest!.Hash}\"", TimeSpan.FromSeconds(1));
+                await TimeUntilServedAsync(host, etags[pushes], TimeSpan.FromSeconds(1));
                 Assert.Contains($"\"{answers[pushes]}\"", await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
             }
         }
@@ -126,7 +127,7 @@ public sealed class SharedDatabaseTests
 
             var answer = JsonDocument.Parse(await (await b.RollbackAsync(token, SharedServer.App, "1")).Content.ReadAsStringAsync()).RootElement;
             Assert.Equal(3, answer.GetProperty("version").GetInt32());
-            await TimeUntilServedAsync(a, $"\"{answer.GetProperty("hash").GetString()}\"", TimeSpan.FromSeconds(1));
+            await TimeUntilServedAsync(a, answer.GetProperty("etag").GetString()!, TimeSpan.FromSeconds(1));
 
             var list = JsonDocument.Parse(await (await a.GetAsync(token, $"api/apps/{SharedServer.App}/Google/versions")).Content.ReadAsStringAsync()).RootElement;
             Assert.Equal([1, 2, 3], list.GetProperty("versions").EnumerateArray().Select(v => v.GetProperty("version").GetInt32()));

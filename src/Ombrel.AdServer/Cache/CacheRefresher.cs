@@ -19,9 +19,9 @@ public sealed class CacheRefresher(IAdStore store, FetchCache cache, ServerSetti
             {
                 continue;
             }
-            if (await store.GetAsync(head.App, head.Platform, head.Version, ct) is { } v)
+            if (await store.VariantsAsync(head.App, head.Platform, head.Version, ct) is { } set)
             {
-                cache.Offer(v);
+                cache.Offer(head.App, head.Platform, head.Version, set);
             }
         }
         return heads.Count;

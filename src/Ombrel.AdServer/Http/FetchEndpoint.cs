@@ -5,7 +5,7 @@ namespace Ombrel.AdServer.Http;
 
 /// <summary>
 /// GET api/fetch-app-data.php?b_id=ID&amp;platform=Google|Apple: the plan the mediator reads at start-up.
-/// Served from the cache only; no token needed.
+/// Served from the cache only; no token needed. With "&amp;install=ID" the install gets its variant of the plan.
 /// </summary>
 public static class FetchEndpoint
 {
@@ -14,18 +14,24 @@ public static class FetchEndpoint
     public static void Map(IEndpointRouteBuilder app, ServerSettings settings)
     {
         var cacheControl = $"public, max-age={settings.FetchMaxAgeSeconds}";
-        app.MapGet(Path, ([FromQuery(Name = "b_id")] string? bundleId, [FromQuery(Name = "platform")] string? platform, FetchCache cache) =>
+        app.MapGet(Path, ([FromQuery(Name = "b_id")] string? bundleId, [FromQuery(Name = "platform")] string? platform,
+            [FromQuery(Name = "install")] string? install, FetchCache cache) =>
         {
             if (RequestChecks.AppAndPlatform("b_id", bundleId, "platform", platform) is { } bad)
             {
                 return bad;
             }
-            return cache.TryGet(bundleId!, platform!, out var plan)
+            if (install is not null && !RequestChecks.IsInstallId(install))
+            {
+                return Problems.Invalid("install", RequestChecks.InstallIdRule);
+            }
+            return cache.TryGet(bundleId!, platform!, install, out var plan)
                 ? new PlanResult(plan, cacheControl)
                 : Problems.NoPlan(bundleId!, platform!);
         })
         .WithName("FetchAppData")
-        .WithSummary("The app's ad plan as the mediator reads it, with an ETag; 304 for a matching If-None-Match.")
+        .WithSummary("The app's ad plan as the mediator reads it, with an ETag; 304 for a matching If-None-Match. "
+            + "With install, the variant of the plan that this install is given (the answer's \"variant\"); without it, the first variant.")
         .Produces(StatusCodes.Status200OK, contentType: "application/json")
         .Produces(StatusCodes.Status304NotModified)
         .ProducesValidationProblem()

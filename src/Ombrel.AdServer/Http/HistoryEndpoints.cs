@@ -99,15 +99,16 @@ public static class HistoryEndpoints
         {
             return refused;
         }
-        var stored = await store.RollbackAsync(id, platform, number, token!.Label, time.GetUtcNow(), token.Id, context.RequestAborted);
-        if (stored is null)
+        var plan = await store.RollbackPlanAsync(id, platform, number, token!.Label, time.GetUtcNow(), token.Id, context.RequestAborted);
+        if (plan is null)
         {
             return Problems.NotFound("No such version", $"{id} on {platform} has no version {number}; see its versions list.");
         }
-        cache.Offer(stored);
+        var served = cache.Offer(plan);
+        var stored = plan.Version;
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Stored version {Version} of {App} on {Platform} as a rollback to version {From}, with token {TokenId} ({Label})",
             stored.Version, id, platform, number, token.Id, token.Label);
-        return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number), PushAnswer.JsonOptions);
+        return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number, served.PlanFor(null).ETag), PushAnswer.JsonOptions);
     }
 
     /// <param name="Next">The "after" value of the next page; null on the last page.</param>

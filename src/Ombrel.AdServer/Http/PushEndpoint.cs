@@ -97,13 +97,14 @@ public static class PushEndpoint
             return Results.Json(new PushAnswer(null, hash, true), PushAnswer.JsonOptions);
         }
         var fetchedText = System.Text.Encoding.UTF8.GetString(fetched);
-        var number = await store.AppendAsync(
+        var stored = await store.AppendPlanAsync(
             new NewVersion(document.BundleIdentifier, document.Platform, time.GetUtcNow(), token!.Label, hash, json, fetchedText, token.Id),
             context.RequestAborted);
-        cache.Offer(document.BundleIdentifier, document.Platform, number, hash, fetched);
+        var number = stored.Version.Version;
+        var served = cache.Offer(stored);
         logs.CreateLogger(LogCategory).LogInformation("Stored version {Version} of {App} on {Platform}, pushed with token {TokenId} ({Label})",
             number, document.BundleIdentifier, document.Platform, token.Id, token.Label);
-        return Results.Json(new PushAnswer(number, hash, null), PushAnswer.JsonOptions);
+        return Results.Json(new PushAnswer(number, hash, null, ETag: served.PlanFor(null).ETag), PushAnswer.JsonOptions);
     }
 
     /// <summary>The whole body, or null when it is longer than the limit.</summary>

@@ -19,6 +19,18 @@ public interface IAdStore : IDisposable
     /// <summary>Stores the given earlier version again as the newest; null when there is no such version.</summary>
     Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default);
 
+    /// <summary>Stores the version and its variants; returns it with its number and the variants as they are served.</summary>
+    Task<StoredPlan> AppendPlanAsync(NewVersion version, CancellationToken ct = default);
+
+    /// <summary>As <see cref="RollbackAsync"/>, with the variants of the new version.</summary>
+    Task<StoredPlan?> RollbackPlanAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default);
+
+    /// <summary>The newest version number of an app and platform; 0 when nothing was pushed.</summary>
+    Task<int> CurrentVersionAsync(string app, string platform, CancellationToken ct = default);
+
+    /// <summary>The variants of a version; null when there is no such version.</summary>
+    Task<VariantSet?> VariantsAsync(string app, string platform, int version, CancellationToken ct = default);
+
     Task<StoredVersion?> GetAsync(string app, string platform, int version, CancellationToken ct = default);
 
     /// <summary>Up to <paramref name="limit"/> versions numbered above <paramref name="after"/>, oldest first, without the documents.</summary>

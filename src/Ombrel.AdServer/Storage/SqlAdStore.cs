@@ -9,7 +9,7 @@ namespace Ombrel.AdServer.Storage;
 /// version number; a push raises it with one upsert inside the transaction that inserts the version, so the
 /// database's row lock orders racing pushes and no number is taken twice or skipped.
 /// </summary>
-public abstract class SqlAdStore : IAdStore
+public abstract partial class SqlAdStore : IAdStore
 {
     /// <summary>The schema of both databases; only the token table's generated key is written differently.</summary>
     protected static string Schema(string generatedKey) => $"""
@@ -41,6 +41,7 @@ public abstract class SqlAdStore : IAdStore
             scope TEXT NOT NULL DEFAULT 'push',
             expires_at TEXT NULL,
             last_used_at TEXT NULL);
+        {VariantSchema}
         """;
 
     /// <summary>Columns added since the first schema, so a database made by an older server is brought up to date.</summary>
@@ -108,17 +109,22 @@ public abstract class SqlAdStore : IAdStore
         await cmd.ExecuteScalarAsync(ct);
     }
 
-    public async Task<int> AppendAsync(NewVersion v, CancellationToken ct = default)
+    public async Task<int> AppendAsync(NewVersion v, CancellationToken ct = default) => (await AppendPlanAsync(v, ct)).Version.Version;
+
+    public async Task<StoredPlan> AppendPlanAsync(NewVersion v, CancellationToken ct = default)
     {
         using var guard = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
         await using var tx = await BeginWriteAsync(c, ct);
-        var number = await InsertAsync(c, tx, v.App, v.Platform, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId, ct);
+        var (number, set) = await InsertAsync(c, tx, v.App, v.Platform, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId, v.AllVariants, ct);
         await tx.CommitAsync(ct);
-        return number;
+        return new StoredPlan(new StoredVersion(v.App, v.Platform, number, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId), set);
     }
 
-    public async Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default)
+    public async Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default) =>
+        (await RollbackPlanAsync(app, platform, version, label, at, tokenId, ct))?.Version;
+
+    public async Task<StoredPlan?> RollbackPlanAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default)
     {
         using var guard = await EnterWriteAsync(ct);
         await using var c = await OpenAsync(ct);
@@ -128,13 +134,15 @@ public abstract class SqlAdStore : IAdStore
         {
             return null;
         }
-        var number = await InsertAsync(c, tx, app, platform, at, label, source.Hash, source.PushedJson, source.FetchedJson, version, tokenId, ct);
+        var variants = (await ReadVariantsAsync(c, tx, source, ct)).Variants
+            .Select(x => new NewVariant(x.Name, x.Share, x.Hash, x.PushedJson, x.FetchedJson)).ToList();
+        var (number, set) = await InsertAsync(c, tx, app, platform, at, label, source.Hash, source.PushedJson, source.FetchedJson, version, tokenId, variants, ct);
         await tx.CommitAsync(ct);
-        return source with { Version = number, CreatedAt = at, Label = label, RolledBackFrom = version, TokenId = tokenId };
+        return new StoredPlan(source with { Version = number, CreatedAt = at, Label = label, RolledBackFrom = version, TokenId = tokenId }, set);
     }
 
-    async Task<int> InsertAsync(DbConnection c, DbTransaction tx, string app, string platform, DateTimeOffset at, string label,
-        string hash, string pushed, string fetched, int? rolledBackFrom, long? tokenId, CancellationToken ct)
+    async Task<(int Number, VariantSet Set)> InsertAsync(DbConnection c, DbTransaction tx, string app, string platform, DateTimeOffset at, string label,
+        string hash, string pushed, string fetched, int? rolledBackFrom, long? tokenId, IReadOnlyList<NewVariant> variants, CancellationToken ct)
     {
         int number;
         await using (var bump = Command(c, BumpVersion, tx))
@@ -155,7 +163,7 @@ public abstract class SqlAdStore : IAdStore
         Add(insert, "rolled_back_from", rolledBackFrom);
         AddLong(insert, "token_id", tokenId);
         await insert.ExecuteNonQueryAsync(ct);
-        return number;
+        return (number, await InsertVariantsAsync(c, tx, app, platform, number, variants, ct));
     }
 
     public async Task<StoredVersion?> GetAsync(string app, string platform, int version, CancellationToken ct = default)

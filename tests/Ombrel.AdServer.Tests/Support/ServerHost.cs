@@ -103,6 +103,10 @@ public sealed class ServerHost : IAsyncDisposable
         Assert.True(code == 0, error.ToString());
     }
 
+    /// <summary>A JSON body posted with a token, as the variant and share endpoints take it.</summary>
+    public Task<HttpResponseMessage> PostJsonAsync(string? token, string path, System.Text.Json.Nodes.JsonNode body) =>
+        PostAsync(token, path, new StringContent(body.ToJsonString(), System.Text.Encoding.UTF8, "application/json"));
+
     Task<HttpResponseMessage> PostAsync(string? token, string path, HttpContent? content) => SendAsync(HttpMethod.Post, token, path, content);
 
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string? token, string path, HttpContent? content)
