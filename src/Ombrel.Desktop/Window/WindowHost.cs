@@ -50,8 +50,12 @@ public sealed class WindowHost : IDisposable
     public static bool HasDisplay(Func<string, string?> environment) =>
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
-    /// <summary>Opens the window and shows the first frame. Throws <see cref="WindowUnavailableException"/> without a display.</summary>
-    public static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console = null)
+    /// <summary>
+    /// Opens the window and shows the first frame. Throws <see cref="WindowUnavailableException"/> without a display.
+    /// Without a size asked for, the window takes the placement kept in <paramref name="placementFile"/> (when it still
+    /// fits the screens), else the default; <see cref="SavePlacement"/> keeps it there for the next run.
+    /// </summary>
+    public static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console = null, string? placementFile = null)
     {
         // Without a display the native library would end the process (a segmentation fault) instead of failing.
         if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
@@ -68,17 +72,28 @@ public sealed class WindowHost : IDisposable
         {
             throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL. Run with a desktop session (DISPLAY set), or use --headless --script FILE.");
         }
-        var host = new WindowHost(showStats) { open = true, console = console };
+        var host = new WindowHost(showStats) { open = true, console = console, placementFile = placementFile };
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        WindowIcon.Set();
         WindowEvents.Listen(out var inputNote);
         host.startupNotes.Add(inputNote);
+        var stored = fit && placementFile != null ? host.Stored(placementFile) : null;
         if (fit)
         {
-            host.FitToMonitor();
+            if (stored != null)
+            {
+                Raylib.SetWindowSize(stored.Width, stored.Height);
+                Raylib.SetWindowPosition(stored.X, stored.Y);
+            }
+            else
+            {
+                host.FitToMonitor();
+            }
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
-        if (fullscreen)
+        host.TrackPlacement();
+        if (fullscreen || stored?.Fullscreen == true)
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -92,6 +107,62 @@ public sealed class WindowHost : IDisposable
             console.Flush();
         }
         return host;
+    }
+
+    /// <summary>The placement kept from the last run, when there is one and it fits the screens as they are now.</summary>
+    WindowPlacement? Stored(string file)
+    {
+        var stored = WindowPlacement.Load(file, out var problem);
+        if (problem != null)
+        {
+            startupNotes.Add(problem);
+        }
+        if (stored == null)
+        {
+            return null;
+        }
+        var monitors = Enumerable.Range(0, Raylib.GetMonitorCount()).Select(m =>
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            return ((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }).ToList();
+        if (!stored.FitsOn(monitors, MinWidth, MinHeight))
+        {
+            startupNotes.Add($"The window's last place ({stored.Width}x{stored.Height} at {stored.X},{stored.Y}) does not fit the screens now; it opens at the default place.");
+            return null;
+        }
+        startupNotes.Add($"Window {stored.Width}x{stored.Height} at {stored.X},{stored.Y}{(stored.Fullscreen ? ", full screen" : "")}, as last time.");
+        return stored;
+    }
+
+    string? placementFile;
+    WindowPlacement? windowed;
+
+    /// <summary>Notes the window's size and place while it is a plain window (not full screen, not minimised).</summary>
+    void TrackPlacement()
+    {
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen() || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (windowed is not { } p || p.X != (int)at.X || p.Y != (int)at.Y || p.Width != w || p.Height != h)
+        {
+            windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, false);
+        }
+    }
+
+    /// <summary>The placement <see cref="SavePlacement"/> would keep: the last plain window's, and whether it is full screen now.</summary>
+    public WindowPlacement? Placement => windowed == null ? null : windowed with { Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) };
+
+    /// <summary>Keeps the window's size, place and full screen for the next run; a failure goes to <paramref name="warn"/>.</summary>
+    public void SavePlacement(Action<string> warn)
+    {
+        if (placementFile != null && Placement is { } p && p.Save(placementFile) is { } error)
+        {
+            warn(error);
+        }
     }
 
     /// <summary>Portrait 9:16 at most 85 % of the monitor's height.</summary>
@@ -198,6 +269,7 @@ public sealed class WindowHost : IDisposable
     /// <summary>Keeps the world's screen the size of the viewport (resizes, fullscreen).</summary>
     public void SyncScreen(World world)
     {
+        TrackPlacement();
         UpdateView();
         if (world.Screen.Width != View.Width || world.Screen.Height != View.Height)
         {
@@ -298,11 +370,11 @@ public sealed class WindowHost : IDisposable
     public AdDecisionOverlay AdOverlay { get; } = new();
 
     /// <summary>
-    /// The keys, each press in the order typed: F3 the ad decisions, F11 fullscreen, F12 screenshot (of the next drawn frame), Esc closes
-    /// the top panel, and the buttons' own shortcuts (Space, D, S, Enter, M, ?), which work a button as a click on it
-    /// would, so a panel over it keeps it out of reach.
+    /// The keys, each press in the order typed: F3 the ad decisions, F11 fullscreen, F12 screenshot (of the next drawn frame, into
+    /// <paramref name="screenshotFolder"/>), Esc closes the top panel, and the buttons' own shortcuts (Space, D, S, Enter, M, ?),
+    /// which work a button as a click on it would, so a panel over it keeps it out of reach.
     /// </summary>
-    public void HandleKeys(World world, string dataFolder)
+    public void HandleKeys(World world, string screenshotFolder)
     {
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
@@ -318,7 +390,7 @@ public sealed class WindowHost : IDisposable
                     CloseTopPanel(world);
                     break;
                 case KeyboardKey.F12 when !WindowEvents.Listening:
-                    PendingScreenshot = Screenshots.NextIn(dataFolder);
+                    PendingScreenshot = Screenshots.NextIn(screenshotFolder);
                     break;
                 default:
                     if (ShortcutOf(key) is { } name)
@@ -330,7 +402,7 @@ public sealed class WindowHost : IDisposable
         }
         if (WindowEvents.Listening && WindowEvents.TakeF12())
         {
-            PendingScreenshot = Screenshots.NextIn(dataFolder);
+            PendingScreenshot = Screenshots.NextIn(screenshotFolder);
         }
     }
 
@@ -463,6 +535,12 @@ public sealed class WindowHost : IDisposable
         Sound.Dispose();
         renderer?.Text.Dispose();
         renderer?.Dispose();
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            // The library keeps its window flags past the window: a full-screen flag left set would make the next
+            // window of this process (a message window, a test's) take its own full screen for leaving it.
+            Raylib.ToggleBorderlessWindowed();
+        }
         Raylib.CloseWindow();
         WindowEvents.Forget();
     }

@@ -11,7 +11,7 @@ namespace Ombrel.Desktop.Tests.Window;
 
 /// <summary>
 /// Input through the real window, from the X server's test extension: clicks far shorter than a frame and
-/// the screenshot key.
+/// the screenshot key, whose picture goes to the pictures folder.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowInputTests : IDisposable
@@ -48,10 +48,11 @@ public sealed class WindowInputTests : IDisposable
         host.LoadContent(world.Log);
         session.OpenFirstScene("1");
         var bridge = new PointerBridge();
+        var pictures = Screenshots.Folder(name => name switch { "XDG_PICTURES_DIR" => folder.File("pictures"), "HOME" => folder.Path, _ => null });
         void Frame()
         {
             host.SyncScreen(world);
-            host.HandleKeys(world, data);
+            host.HandleKeys(world, pictures);
             bridge.Poll(world.Pointer, host.View);
             session.RunFrames(1);
             host.DrawAndCapture(world);
@@ -74,12 +75,15 @@ public sealed class WindowInputTests : IDisposable
 
         input.TapF12();
         clock.Restart();
-        while (!Directory.EnumerateFiles(data, "screenshot-*.png").Any() && clock.Elapsed < TimeSpan.FromSeconds(3))
+        while (!(Directory.Exists(pictures) && Directory.EnumerateFiles(pictures, "screenshot-*.png").Any()) && clock.Elapsed < TimeSpan.FromSeconds(3))
         {
             Frame();
         }
         Frame();
-        Assert.Single(Directory.EnumerateFiles(data, "screenshot-*.png"));
+        // In the player's pictures folder, not the hidden data folder nor the working folder.
+        Assert.Equal(Path.Combine(folder.File("pictures"), "Ombrel"), pictures);
+        Assert.Single(Directory.EnumerateFiles(pictures, "screenshot-*.png"));
+        Assert.Empty(Directory.EnumerateFiles(data, "*.png"));
         Assert.Empty(Directory.EnumerateFiles(folder.Path, "*.png"));
     }
 
