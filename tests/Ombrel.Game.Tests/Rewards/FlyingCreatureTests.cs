@@ -100,7 +100,7 @@ public sealed class FlyingCreatureTests
     {
         foreach (var kit in CorvaneAds.Instance.Kits!.All)
         {
-            kit.Behaviour = Ombrel.Game.Tests.Ads.AdWorld.FillsNextFrame;
+            kit.Behaviour = CorvaneStudio.Kits.KitBehaviour.Fills with { Latency = 0 };
         }
         s.RunFrames(2);
         Assert.True(CorvaneAds.Instance.IsRewardedVideoLoaded(0));

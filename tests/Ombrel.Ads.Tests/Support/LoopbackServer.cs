@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests.Support;
 
 /// <summary>A real HTTP server on a free loopback port that answers every request with the test's handler and records what came in.</summary>
 sealed class LoopbackServer : IDisposable
@@ -31,7 +31,13 @@ sealed class LoopbackServer : IDisposable
     /// <summary>Requests whose answer was cut off because the client went away.</summary>
     public int Abandoned { get; private set; }
 
-    public static int FreePort() => Ombrel.App.Scenario.ScriptedAdServer.FreePort();
+    /// <summary>A loopback port nothing listens on at the moment.</summary>
+    public static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
 
     async Task Serve()
     {

@@ -2,15 +2,13 @@ using CorvaneStudio;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Storage;
 using Ombrel.Engine.Time;
-using Ombrel.Game.Content;
-using Ombrel.Game.Core;
 using CorvaneStudio.Kits;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests.Support;
 
 /// <summary>
 /// A world that holds only the ad mediator, on a 540×960 screen (the kits' screen is then 360 × 640 units) and an
-/// in-memory store. The mediator starts with the game's own values unless the test changes them.
+/// in-memory store. The mediator starts with the house values below unless the test changes them.
 /// </summary>
 sealed class AdWorld
 {
@@ -35,9 +33,21 @@ sealed class AdWorld
             Screen = new Engine.App.ScreenInfo(540, 960),
             Random = new SeededRandom(7),
         });
-        GameStatics.BeginRun(world);
-        var ads = AdContent.Mediator(world, new GameConfig { AdKits = kits ?? AdKitSettings.NoFill });
-        ads.server = server?.Invoke(world);
+        World.Current = world;
+        PersistentSingleton<CorvaneAds>.ResetStatics();
+        var ads = new CorvaneAds
+        {
+            appName = "Ombrel",
+            bundleIdentifier = world.App.Identifier,
+            platform = Platform.Google,
+            adShowMechanism = AdShowMechanism.Priority,
+            useTestAds = true,
+            scenes = [HousePlan()],
+            settings = new Settings { retryAfterFailingToLoadAd = true, maxRetryCount = 3, retryInterval = 1f },
+            adIds = HouseIds(),
+            kitSettings = kits ?? AdKitSettings.NoFill,
+            server = server?.Invoke(world),
+        };
         configure?.Invoke(ads);
         world.CreateNode("CorvaneAds").Add(ads);
         return new AdWorld(world, ads);
@@ -66,6 +76,39 @@ sealed class AdWorld
 
     public T Network<T>()
         where T : AdNetworkBase => Ads.Networks.OfType<T>().Single();
+
+    /// <summary>The plan a test gets unless it sets its own: a banner, two interstitial and two rewarded networks, each kind with a failover.</summary>
+    public static Scene HousePlan() => new()
+    {
+        name = SceneName.Gameplay,
+        bannerAd = BannerAdNetwork.Admob,
+        bannerAdSize = BannerAdSize.StandardBanner,
+        bannerAdPosition = BannerAdPosition.Bottom,
+        interstitialAdSequence = [InterstitialAdNetwork.Admob, InterstitialAdNetwork.Facebook],
+        failOverInterstitialAd = InterstitialAdNetwork.Applovin,
+        rewardedVideoAdSequence = [RewardedVideoAdNetwork.Admob, RewardedVideoAdNetwork.Facebook],
+        failOverRewardedAd = RewardedVideoAdNetwork.Facebook,
+    };
+
+    /// <summary>Identifiers of every network, made up in each network's own format.</summary>
+    public static AdIds HouseIds() => new()
+    {
+        admobPublisherId = "pub-4729385016273841",
+        admobAppId = "ca-app-pub-4729385016273841~5830192746",
+        admobBannerId = "ca-app-pub-4729385016273841/1029384756",
+        admobInterstitialId = "ca-app-pub-4729385016273841/2938475610",
+        admobRewardedVideoId = "ca-app-pub-4729385016273841/3847561029",
+        nimboAdsGameId = "4821937",
+        nimboAdsInterstitialPlacementId = "Interstitial_Android",
+        nimboAdsRewardedPlacementId = "Rewarded_Android",
+        chartboostAppId = "5f3c2a9b8e7d6c5b4a3f2e1d",
+        chartboostAppSignature = "9e8d7c6b5a4f3e2d1c0b9a8f7e6d5c4b3a2f1e0d",
+        applovinSdkKey = "q7Xr2LmN9vBt4KpW8zYc3HsJ6dFg1AeUo5RiTn0MbVxQwEkPyCjZlGhSuDaIfOqLr7Xm2NvBt9KpW4zYc8HsJ6",
+        facebookAppId = "381029475610293",
+        facebookBannerId = "381029475610293_102938475610293",
+        facebookInterstitialId = "381029475610293_203847561029384",
+        facebookRewardedVideoId = "381029475610293_304756102938475",
+    };
 
     /// <summary>A one-slot plan.</summary>
     public static Scene Plan(

@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Web;
 using CorvaneStudio;
 using Ombrel.Engine.Diagnostics;
+using Ombrel.Ads.Tests.Support;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests;
 
 /// <summary>The configuration client against a real HTTP server on a loopback port.</summary>
 public sealed class ServerCommunicatorTests

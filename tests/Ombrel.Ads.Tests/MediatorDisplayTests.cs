@@ -1,8 +1,8 @@
 using CorvaneStudio;
-using Ombrel.Game.Core;
 using CorvaneStudio.Kits;
+using Ombrel.Ads.Tests.Support;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests;
 
 /// <summary>Which network shows what: priority, round robin, failover, stopped ads, and the line each decision writes.</summary>
 public sealed class MediatorDisplayTests
@@ -189,7 +189,7 @@ public sealed class MediatorDisplayTests
         w.Ads.HideAllAds();
         Assert.Equal(["<color=green><b>SUCCESS:</b></color> Hiding banner ad <color=blue>CorvaneStudio.AdmobAdsController</color> at scene index 0"], w.LinesSince(mark));
         Assert.Null(w.Kits.Stage.ShownBanner());
-        Assert.Equal(1, w.World.Prefs.GetInt(SaveKeys.RemoveAds, 0));
+        Assert.Equal(1, w.World.Prefs.GetInt(CorvaneAds.RemoveAdsKey, 0));
         w.Ads.ShowBanner(0);
         w.Frames(2);
         Assert.Null(w.Kits.Stage.ShownBanner());

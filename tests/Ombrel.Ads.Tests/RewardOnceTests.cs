@@ -2,8 +2,9 @@ using CorvaneStudio;
 using CorvaneStudio.Kits;
 using CorvaneStudio.Kits.AdMob;
 using CorvaneStudio.Kits.AudienceNetwork;
+using Ombrel.Ads.Tests.Support;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests;
 
 /// <summary>
 /// A shown video pays its caller exactly once where the network says it pays (AdMob: the earned reward;

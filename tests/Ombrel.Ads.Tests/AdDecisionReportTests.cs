@@ -1,7 +1,8 @@
 using CorvaneStudio;
 using CorvaneStudio.Kits;
+using Ombrel.Ads.Tests.Support;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests;
 
 /// <summary>The decision overlay's text: the mediator's lines without mark-up, by kind, and each network's state.</summary>
 public sealed class AdDecisionReportTests

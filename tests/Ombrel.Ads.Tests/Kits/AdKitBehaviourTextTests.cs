@@ -1,7 +1,7 @@
 using CorvaneStudio;
 using CorvaneStudio.Kits;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests.Kits;
 
 /// <summary>The kits' behaviour as one line of text (--ads, settings.json "ads").</summary>
 public sealed class AdKitBehaviourTextTests

@@ -1,9 +1,9 @@
 using CorvaneStudio;
 using Ombrel.Engine.Storage;
-using Ombrel.Game.Core;
 using CorvaneStudio.Kits;
+using Ombrel.Ads.Tests.Support;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests;
 
 /// <summary>The mediator's start-up: network cache, identifiers and settings handed out, initialisation a second apart.</summary>
 public sealed class MediatorStartupTests
@@ -65,7 +65,7 @@ public sealed class MediatorStartupTests
     public void Removed_ads_still_initialise_every_network_and_keep_rewarded_videos_but_stop_banners_and_interstitials()
     {
         var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(SaveKeys.RemoveAds, 1);
+        prefs.SetInt(CorvaneAds.RemoveAdsKey, 1);
         var w = AdWorld.Create(kits: AdWorld.FillNextFrame, prefs: prefs);
         var mark = w.Mark;
         w.Seconds(3);

@@ -1,7 +1,8 @@
 using CorvaneStudio;
 using CorvaneStudio.Kits;
+using Ombrel.Ads.Tests.Support;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests;
 
 /// <summary>The three adapters over their simulated kits: banner placement, loads, failed-load counting, event texts.</summary>
 public sealed class AdapterTests

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using CorvaneStudio;
+using Ombrel.Ads.Tests.Support;
 
-namespace Ombrel.Game.Tests.Ads;
+namespace Ombrel.Ads.Tests;
 
 /// <summary>The fetched document laid over the mediator, and the pushed document it writes.</summary>
 public sealed class AdDataDocumentTests
