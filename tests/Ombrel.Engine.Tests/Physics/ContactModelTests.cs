@@ -10,7 +10,8 @@ namespace Ombrel.Engine.Tests.Physics;
 /// The physics step keeps what touched from one step to the next and tests again only what changed. Here a scene
 /// is shaken at random between frames (moves, parents, sizes, switches, triggers, bodies made kinematic or
 /// still, colliders made and destroyed) and every enter the engine reports is held against a plain model that
-/// tests every pair from scratch at every step: same pairs, same order, same sides, points and normals.
+/// tests every pair from scratch at every step, with geometry of its own: same pairs, same order, same sides,
+/// points and normals.
 /// </summary>
 public class ContactModelTests
 {
@@ -206,6 +207,7 @@ public class ContactModelTests
         }
         var takers = world.Physics.Colliders.Where(c => c.IsActiveAndEnabled).ToList();
         bool Tested(Collider c) => c.IsTrigger || moving.Contains(c);
+        var centres = takers.Select(c => Vector3.Transform(c.Center, c.Node.LocalToWorld)).ToArray();
 
         var now = new HashSet<ModelPair>();
         var begun = new List<(int A, int B, Seen ToA, Seen ToB)>();
@@ -219,7 +221,16 @@ public class ContactModelTests
                 {
                     continue;
                 }
-                if (!a.WorldShape.BoundsOverlap(b.WorldShape) || !WorldShape.Overlap(a.WorldShape, b.WorldShape, out var point, out var normal))
+                // Whether they touch comes from the model's own geometry; within a hair of touching, where rounding
+                // decides, the engine's answer is taken. The point and normal are the engine's.
+                var gap = Separation(a, b, centres[ia], centres[ib]);
+                var (point, normal) = (Vector3.Zero, Vector3.Zero);
+                var engineSays = a.WorldShape.BoundsOverlap(b.WorldShape) && WorldShape.Overlap(a.WorldShape, b.WorldShape, out point, out normal);
+                if (MathF.Abs(gap) > Hair && gap < 0 != engineSays)
+                {
+                    Assert.Fail($"{Describe(a)} and {Describe(b)} are {(gap < 0 ? "overlapping" : "apart")} by {MathF.Abs(gap)}, the engine says {(engineSays ? "touching" : "apart")}");
+                }
+                if (!engineSays)
                 {
                     continue;
                 }
@@ -240,6 +251,89 @@ public class ContactModelTests
         }
         return now;
     }
+
+    /// <summary>Closer to touching than this, either way, rounding may decide.</summary>
+    const float Hair = 1e-3f;
+
+    /// <summary>
+    /// The gap between two colliders (negative when they overlap) from their nodes' transforms alone: spheres by their centres, a sphere and a box
+    /// by the box's point nearest the sphere, two boxes by the widest gap between their corners' projections on the
+    /// fifteen separating axes (positive only when they are apart; nodes here are never scaled, so boxes stay boxes).
+    /// </summary>
+    static float Separation(Collider a, Collider b, Vector3 centreA, Vector3 centreB)
+    {
+        // Far apart by their enclosing spheres: that gap is less than the true one, and enough to say they are apart.
+        var far = Vector3.Distance(centreA, centreB) - Reach(a) - Reach(b);
+        if (far > Hair)
+        {
+            return far;
+        }
+        switch (a, b)
+        {
+            case (SphereCollider s, SphereCollider t):
+                return Vector3.Distance(SphereCentre(s), SphereCentre(t)) - s.Radius - t.Radius;
+            case (SphereCollider s, BoxCollider box):
+                return SphereToBox(s, box);
+            case (BoxCollider box, SphereCollider s):
+                return SphereToBox(s, box);
+            default:
+                var (p, q) = (Corners((BoxCollider)a), Corners((BoxCollider)b));
+                Span<Vector3> axes = stackalloc Vector3[15];
+                (axes[0], axes[1], axes[2], axes[3], axes[4], axes[5]) = (p[1] - p[0], p[2] - p[0], p[4] - p[0], q[1] - q[0], q[2] - q[0], q[4] - q[0]);
+                for (var k = 0; k < 9; k++)
+                {
+                    axes[6 + k] = Vector3.Cross(axes[k / 3], axes[3 + (k % 3)]);
+                }
+                var widest = float.NegativeInfinity;
+                foreach (var axis in axes)
+                {
+                    if (axis.LengthSquared() > 1e-8f)
+                    {
+                        var n = Vector3.Normalize(axis);
+                        var (pMin, pMax) = Extent(p, n);
+                        var (qMin, qMax) = Extent(q, n);
+                        widest = MathF.Max(widest, MathF.Max(qMin - pMax, pMin - qMax));
+                    }
+                }
+                return widest;
+        }
+    }
+
+    static (float Min, float Max) Extent(Vector3[] corners, Vector3 n)
+    {
+        var (min, max) = (float.PositiveInfinity, float.NegativeInfinity);
+        foreach (var c in corners)
+        {
+            var d = Vector3.Dot(c, n);
+            (min, max) = (MathF.Min(min, d), MathF.Max(max, d));
+        }
+        return (min, max);
+    }
+
+    static float Reach(Collider c) => c is SphereCollider s ? s.Radius : ((BoxCollider)c).Size.Length() / 2f;
+
+    static Vector3 SphereCentre(SphereCollider s) => Vector3.Transform(s.Center, s.Node.LocalToWorld);
+
+    static float SphereToBox(SphereCollider s, BoxCollider box)
+    {
+        var c = Corners(box);
+        var centre = SphereCentre(s);
+        var nearest = c[0];
+        foreach (var edge in new[] { c[1] - c[0], c[2] - c[0], c[4] - c[0] })
+        {
+            var length = edge.Length();
+            nearest += Math.Clamp(Vector3.Dot(centre - c[0], edge / length), 0f, length) * (edge / length);
+        }
+        return Vector3.Distance(centre, nearest) - s.Radius;
+    }
+
+    /// <summary>The box's eight corners in the world, corner i at the high end of local x, y, z for bits 0, 1, 2 of i.</summary>
+    static Vector3[] Corners(BoxCollider box) =>
+        [.. Enumerable.Range(0, 8).Select(i => Vector3.Transform(
+            box.Center + (box.Size * new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f)),
+            box.Node.LocalToWorld))];
+
+    static string Describe(Collider c) => $"{c.Node.Name}'s {c.GetType().Name}";
 
     static bool HasBodyAbove(Node node)
     {
