@@ -74,6 +74,25 @@ public class LifecycleTests
         Assert.Equal(["create a"], log);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_component_whose_node_is_switched_off_before_its_start_starts_once_when_switched_on_again(bool framesWhileOff)
+    {
+        var probe = world.AddNode("a", new Probe("a", log));
+        probe.Node.SetActive(false);
+        if (framesWhileOff)
+        {
+            world.RunFrames(2);
+            Assert.Equal(LifeState.Created, probe.State);
+        }
+
+        probe.Node.SetActive(true);
+        world.RunFrames(2);
+
+        Assert.Equal(["create a", "start a", "tick a", "tick a"], log);
+    }
+
     [Fact]
     public void A_copied_template_is_created_at_once_in_build_order_after_the_whole_tree_is_built()
     {
