@@ -52,6 +52,50 @@ public class NodeTests
         Assert.Contains(unit, world.Roots);
     }
 
+    public static TheoryData<string, float, float> ScaledMoves => new()
+    {
+        // the move, the scale of the parent it leaves (0: none), of the parent it joins (0: none)
+        { "from the root under a scaled parent", 0f, 2f },
+        { "from a scaled parent to another", 3f, 0.5f },
+        { "from a scaled parent to the root", 4f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScaledMoves))]
+    public void Reparenting_under_or_away_from_a_scaled_parent_keeps_the_world_pose_and_size(string move, float fromScale, float toScale)
+    {
+        Node? Parent(string name, float scale, Vector3 at)
+        {
+            if (scale == 0f)
+            {
+                return null;
+            }
+            var node = world.CreateNode(name);
+            node.Position = at;
+            node.Rotation = Rotations.Euler(0, 90, 0);
+            node.LocalScale = new Vector3(scale);
+            return node;
+        }
+        var from = Parent("from", fromScale, new Vector3(-3, 0, 1));
+        var to = Parent("to", toScale, new Vector3(4, 1, 0));
+        var unit = world.CreateNode("unit", from);
+        unit.Position = new Vector3(1, 2, 3);
+        unit.Rotation = Rotations.Euler(0, 30, 0);
+        unit.LocalScale = new Vector3(1.5f, 1.5f, 1.5f) / (fromScale == 0f ? 1f : fromScale);
+        var child = world.CreateNode("child", unit);
+        child.LocalPosition = new Vector3(0, 0, 1);
+        var (position, forward, size, childAt) = (unit.Position, unit.Forward, unit.LossyScale, child.Position);
+        Near(new Vector3(1.5f), size);
+
+        unit.SetParent(to);
+
+        Assert.True(unit.Parent == to, move);
+        Near(position, unit.Position);
+        Near(forward, unit.Forward);
+        Near(size, unit.LossyScale);
+        Near(childAt, child.Position);
+    }
+
     [Fact]
     public void A_cached_world_pose_follows_every_change_above_it()
     {
