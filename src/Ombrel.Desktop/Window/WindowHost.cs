@@ -44,23 +44,19 @@ public sealed class WindowHost : IDisposable
     /// <summary>Milliseconds from the start of <see cref="Open"/> to the first frame on screen.</summary>
     public double FirstFrameMilliseconds { get; private set; }
 
-    public const string NoDisplay = "No display found: run it in a desktop session, or use --headless --script FILE";
-
-    /// <summary>Whether a desktop session is there to show a window in (an X or a Wayland display).</summary>
-    public static bool HasDisplay(Func<string, string?> environment) =>
-        !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    public const string NoDisplay = DisplayProbe.NoDisplay;
 
     /// <summary>
-    /// Opens the window and shows the first frame. Throws <see cref="WindowUnavailableException"/> without a display.
+    /// Opens the window and shows the first frame. Throws <see cref="WindowUnavailableException"/> when no display can be reached.
     /// Without a size asked for, the window takes the placement kept in <paramref name="placementFile"/> (when it still
     /// fits the screens), else the default; <see cref="SavePlacement"/> keeps it there for the next run.
     /// </summary>
     public static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console = null, string? placementFile = null)
     {
-        // Without a display the native library would end the process (a segmentation fault) instead of failing.
-        if (OperatingSystem.IsLinux() && !HasDisplay(Environment.GetEnvironmentVariable))
+        // Without a usable display the native library would end the process (a segmentation fault) instead of failing.
+        if (DisplayProbe.Problem() is { } problem)
         {
-            throw new WindowUnavailableException(NoDisplay);
+            throw new WindowUnavailableException(problem);
         }
         var started = RealTimestamp.Now;
         NativeTuning.KeepHeap();

@@ -1,22 +1,46 @@
 using Ombrel.Desktop.Window;
+using Xunit.Abstractions;
+using Xunit.Sdk;
 
 namespace Ombrel.Desktop.Tests.Support;
 
 /// <summary>
 /// A test that opens a native window: skipped, with the reason, when there is no display to open it on
 /// (run the tests under xvfb-run to get one). In CI (CI=true) it is never skipped: a missing display there is
-/// a fault of the machine, and the test fails on it, so CI cannot pass without the window test.
+/// a fault of the machine, and the test fails on it, with one line that says so, before its body would open a
+/// window (the graphics library ends the whole test process when it finds no display), so CI cannot pass
+/// without the window test.
 /// </summary>
+[XunitTestCaseDiscoverer("Ombrel.Desktop.Tests.Support.WindowFactDiscoverer", "Ombrel.Desktop.Tests")]
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute() => Skip = SkipReason(Environment.GetEnvironmentVariable, OperatingSystem.IsLinux());
+    /// <summary>Why no window can be opened here, asked once for the whole run.</summary>
+    static readonly Lazy<string?> Display = new(DisplayProbe.Problem);
 
-    /// <summary>Why the test is skipped, or null when it runs.</summary>
-    internal static string? SkipReason(Func<string, string?> environment, bool linux)
+    public WindowFactAttribute() => Skip = Verdict(Environment.GetEnvironmentVariable, Display.Value).Skip;
+
+    /// <summary>The test's fate here: skipped with a reason, failed with one, or (both null) run.</summary>
+    internal static (string? Skip, string? Fail) Verdict(Func<string, string?> environment, string? displayProblem)
     {
+        if (displayProblem == null)
+        {
+            return (null, null);
+        }
         var ci = environment("CI") is { } value && (value.Equals("true", StringComparison.OrdinalIgnoreCase) || value == "1");
-        return !linux || ci || WindowHost.HasDisplay(environment)
-            ? null
-            : "No display: the window test needs one (DISPLAY or WAYLAND_DISPLAY); run the tests under xvfb-run.";
+        return ci
+            ? (null, $"CI=true and no window can be opened: {displayProblem}. Run the tests under xvfb-run -a, as .ci/run does.")
+            : ($"No display: the window test needs one ({displayProblem}); run the tests under xvfb-run -a.", null);
     }
+
+    /// <summary>Why the window tests fail in this run, or null.</summary>
+    internal static string? FailReason => Verdict(Environment.GetEnvironmentVariable, Display.Value).Fail;
+}
+
+/// <summary>Finds a window test as a plain fact, or, where it must fail without running, as that failure.</summary>
+public sealed class WindowFactDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
+{
+    protected override IXunitTestCase CreateTestCase(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
+        WindowFactAttribute.FailReason is { } reason
+            ? new ExecutionErrorTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, reason)
+            : base.CreateTestCase(discoveryOptions, testMethod, factAttribute);
 }

@@ -1,19 +1,24 @@
 namespace Ombrel.Desktop.Tests.Support;
 
-/// <summary>The window test skips only where a missing display is expected: never in CI.</summary>
+/// <summary>The window test skips only where a missing display is expected; in CI it fails, and says why.</summary>
 public sealed class WindowFactAttributeTests
 {
     [Theory]
-    [InlineData(":99", null, true)]
-    [InlineData(":99", "true", true)]
-    [InlineData(null, null, false)]
-    [InlineData(null, "false", false)]
-    [InlineData(null, "true", true)]
-    [InlineData(null, "TRUE", true)]
-    [InlineData(null, "1", true)]
-    public void The_test_runs_with_a_display_or_in_ci(string? display, string? ci, bool runs)
+    [InlineData(null, null, "runs")]
+    [InlineData(null, "true", "runs")]
+    [InlineData("no display", null, "skips")]
+    [InlineData("no display", "false", "skips")]
+    [InlineData("no display", "true", "fails")]
+    [InlineData("no display", "TRUE", "fails")]
+    [InlineData("no display", "1", "fails")]
+    public void The_test_runs_with_a_display_and_fails_without_one_in_ci(string? problem, string? ci, string fate)
     {
-        var reason = WindowFactAttribute.SkipReason(name => name switch { "DISPLAY" => display, "CI" => ci, _ => null }, linux: true);
-        Assert.Equal(runs, reason == null);
+        var (skip, fail) = WindowFactAttribute.Verdict(name => name == "CI" ? ci : null, problem);
+        Assert.Equal(fate, (skip, fail) switch { (null, null) => "runs", (_, null) => "skips", _ => "fails" });
+        if (fail != null)
+        {
+            Assert.Contains(problem!, fail, StringComparison.Ordinal);
+            Assert.DoesNotContain('\n', fail);
+        }
     }
 }
