@@ -141,6 +141,7 @@ public static class AppEntry
             {
                 DataDir = options.DataDir,
                 Scripted = true,
+                LogFallback = stderr,
                 Seed = options.Seed,
                 SettingsPath = options.SettingsPath,
                 ScreenWidth = options.ScreenWidth,

@@ -44,7 +44,7 @@ public sealed class GameSession : IDisposable
     {
         var folder = Engine.App.DataFolder.Prepare(settings.DataDir, settings.Environment);
         var log = new Log { Echo = settings.LogEcho, EchoLevel = settings.LogEchoLevel };
-        log.AttachFile(Path.Combine(folder, LogFileName));
+        log.AttachFile(Path.Combine(folder, LogFileName), settings.LogFallback);
         var clock = settings.Scripted ? new ManualClock(new SystemClock().LocalNow) : null;
         IClock wallClock = clock != null ? clock : new SystemClock();
         IPreferenceStore prefs;

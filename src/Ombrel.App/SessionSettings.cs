@@ -23,6 +23,9 @@ public sealed record SessionSettings
 
     public TextWriter? LogEcho { get; init; }
 
+    /// <summary>Where the log's lines go when its file cannot be written (standard error when not given).</summary>
+    public TextWriter? LogFallback { get; init; }
+
     /// <summary>The least level of the lines echoed (the log file keeps them all).</summary>
     public LogLevel LogEchoLevel { get; init; } = LogLevel.Info;
 

@@ -12,8 +12,14 @@ public sealed class Log : IDisposable
     /// </summary>
     public const int MaxKeptLines = 2_000;
 
-    /// <summary>The longest line written, in UTF-8 bytes with its level mark; a longer text is cut and says so.</summary>
+    /// <summary>
+    /// The longest line written to the file, in UTF-8 bytes with its time stamp and level mark; a longer text is cut
+    /// and says so.
+    /// </summary>
     public const int MaxLineBytes = 4096;
+
+    /// <summary>What the file puts before a line's text: "2027-01-01T12:00:00.000+01:00 [error] ".</summary>
+    public const int FilePrefixBytes = 38;
 
     /// <summary>
     /// The size at which the log file starts afresh; the one before is kept beside it with ".1" added, so the
@@ -23,16 +29,24 @@ public sealed class Log : IDisposable
 
     readonly List<LogLine> lines = new();
     long nextSequence;
-    StreamWriter? file;
+    FileStream? file;
     long fileBytes;      // the file's length as this log knows it: its size when opened and what was written since
+    byte[] encoded = new byte[256];
     // Where the lines go instead of a file that could not be opened.
     TextWriter? standIn;
+    // Where the lines go while the file refuses writes (a full disk), and how many went there.
+    TextWriter? fallback;
+    int failedLines;
+    string? failure;
 
     /// <summary>Also echo lines to this writer (the console in the program).</summary>
     public TextWriter? Echo { get; set; }
 
     /// <summary>The least level echoed; the file and the kept lines take every level.</summary>
     public LogLevel EchoLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Where the file's time stamps come from.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
 
     public IReadOnlyList<LogLine> Lines => lines;
 
@@ -60,29 +74,102 @@ public sealed class Log : IDisposable
             lines.RemoveRange(0, MaxKeptLines / 4);
         }
         lines.Add(line);
-        // Formatted once, for whichever of the echo, the stand-in and the file take it.
+        // Formatted once, for whichever of the echo and the stand-in take it.
         string? formatted = null;
-        if (level >= EchoLevel)
+        var echoed = level >= EchoLevel && Echo != null;
+        if (echoed)
         {
-            Echo?.WriteLine(formatted ??= Format(line));
+            Echo!.WriteLine(formatted ??= Format(line));
         }
         standIn?.WriteLine(formatted ??= Format(line));
-        if (file != null)
+        if (FilePath != null)
         {
-            try
+            WriteToFile(line, echoed, ref formatted);
+        }
+    }
+
+    /// <summary>
+    /// Appends the line to the file. A write the file refuses (a full disk) does not stop the game: that line and
+    /// those after it go to standard error, and each later line tries the file again, so the file goes on as soon
+    /// as there is room, with a line saying how many lines it is missing.
+    /// </summary>
+    void WriteToFile(LogLine line, bool echoed, ref string? formatted)
+    {
+        try
+        {
+            if (file == null)
             {
-                formatted ??= Format(line);
-                file.WriteLine(formatted);
-                fileBytes += System.Text.Encoding.UTF8.GetByteCount(formatted) + file.NewLine.Length;
-                if (fileBytes >= MaxFileBytes)
-                {
-                    StartAfresh();
-                }
+                Reopen();
             }
-            catch (IOException)
+            if (failedLines > 0)
             {
-                // A full disk must not stop the game; the in-memory log still has the line.
-                file = null;
+                Append(new LogLine(line.Sequence, LogLevel.Warning, $"The log file could not be written for a while: {failedLines} line(s) went to standard error instead."));
+                failedLines = 0;
+                failure = null;
+            }
+            Append(line);
+            if (fileBytes >= MaxFileBytes)
+            {
+                StartAfresh();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            file?.Dispose();
+            file = null;
+            var to = fallback ?? Console.Error;
+            if (failure == null)
+            {
+                failure = e.Message;
+                to.WriteLine(Format(new LogLine(line.Sequence, LogLevel.Warning,
+                    $"Cannot write the log file {FilePath} ({e.Message}); its lines go to standard error until it can be written again.")));
+            }
+            failedLines++;
+            if (!(echoed && ReferenceEquals(Echo, to)))
+            {
+                to.WriteLine(formatted ??= Format(line));
+            }
+        }
+    }
+
+    /// <summary>One line in the file, with its time stamp and level, in one write (other copies may append too).</summary>
+    void Append(LogLine line)
+    {
+        var stamp = Time.GetLocalNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz ", System.Globalization.CultureInfo.InvariantCulture);
+        var mark = line.Level switch
+        {
+            LogLevel.Warning => "[warn]  ",
+            LogLevel.Error => "[error] ",
+            _ => "[info]  ",
+        };
+        var newline = Environment.NewLine;
+        var utf8 = System.Text.Encoding.UTF8;
+        var size = utf8.GetMaxByteCount(stamp.Length + mark.Length + line.Text.Length + newline.Length);
+        if (encoded.Length < size)
+        {
+            encoded = new byte[Math.Max(size, encoded.Length * 2)];
+        }
+        var n = utf8.GetBytes(stamp, encoded);
+        n += utf8.GetBytes(mark, encoded.AsSpan(n));
+        n += utf8.GetBytes(line.Text, encoded.AsSpan(n));
+        n += utf8.GetBytes(newline, encoded.AsSpan(n));
+        file!.Write(encoded, 0, n);
+        fileBytes += n;
+    }
+
+    /// <summary>Opens the file again after a refused write; a line the refused write cut short is ended first.</summary>
+    void Reopen()
+    {
+        Open(FilePath!);
+        if (file!.Length > 0)
+        {
+            using var read = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            read.Seek(-1, SeekOrigin.End);
+            if (read.ReadByte() != '\n')
+            {
+                var newline = System.Text.Encoding.UTF8.GetBytes(Environment.NewLine);
+                file.Write(newline);
+                fileBytes += newline.Length;
             }
         }
     }
@@ -109,6 +196,9 @@ public sealed class Log : IDisposable
         file?.Dispose();
         file = null;
         standIn = null;
+        this.fallback = fallback;
+        failedLines = 0;
+        failure = null;
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -131,9 +221,9 @@ public sealed class Log : IDisposable
 
     void Open(string path)
     {
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        fileBytes = stream.Length;
-        file = new StreamWriter(stream) { AutoFlush = true };
+        // Unbuffered: each line is one write of its own, and a refused one leaves nothing behind to retry.
+        file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        fileBytes = file.Length;
         FilePath = path;
     }
 
@@ -166,11 +256,11 @@ public sealed class Log : IDisposable
         }
     }
 
-    /// <summary>The text cut to fit <see cref="MaxLineBytes"/> with its level mark, ending in a note of how much was cut.</summary>
+    /// <summary>The text cut to fit <see cref="MaxLineBytes"/> in the file, ending in a note of how much was cut.</summary>
     static string Bounded(string text)
     {
-        // Room for the longest level mark ("[error] "); a UTF-16 unit takes at most 3 UTF-8 bytes.
-        const int budget = MaxLineBytes - 8;
+        // Room for the time stamp and the longest level mark; a UTF-16 unit takes at most 3 UTF-8 bytes.
+        const int budget = MaxLineBytes - FilePrefixBytes;
         if (text.Length <= budget / 3 || System.Text.Encoding.UTF8.GetByteCount(text) <= budget)
         {
             return text;

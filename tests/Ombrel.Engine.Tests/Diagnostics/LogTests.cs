@@ -8,11 +8,11 @@ public sealed class LogTests
 {
     [Theory]
     [InlineData("a", 10, false)]
-    [InlineData("a", 4088, false)] // with "[error] " exactly 4096 bytes
-    [InlineData("a", 4089, true)]
+    [InlineData("a", 4058, false)] // with its time stamp and "[error] " exactly 4096 bytes
+    [InlineData("a", 4059, true)]
     [InlineData("a", 1_000_000, true)]
-    [InlineData("é", 2044, false)]
-    [InlineData("é", 2045, true)]
+    [InlineData("é", 2029, false)]
+    [InlineData("é", 2030, true)]
     [InlineData("😀", 5000, true)]
     [InlineData("a\n", 3000, true)]
     public void A_long_text_is_cut_to_4_KB_with_a_mark(string piece, int times, bool cut)
@@ -35,8 +35,10 @@ public sealed class LogTests
             }
         }
         var written = File.ReadAllText(path);
-        Assert.EndsWith("next\n", written.Replace("\r\n", "\n"), StringComparison.Ordinal);
-        Assert.True(Encoding.UTF8.GetByteCount(written[..written.LastIndexOf("next", StringComparison.Ordinal)].TrimEnd('\r', '\n')) <= Log.MaxLineBytes);
+        Assert.Matches(LogFile.Line, File.ReadAllLines(path)[0]);
+        Assert.EndsWith("[info]  next\n", written.Replace("\r\n", "\n"), StringComparison.Ordinal);
+        var entry = written[..(written.LastIndexOf("next", StringComparison.Ordinal) - Log.FilePrefixBytes)].TrimEnd('\r', '\n');
+        Assert.InRange(Encoding.UTF8.GetByteCount(entry), Math.Min(text.Length, 4000), Log.MaxLineBytes);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 
@@ -64,7 +66,7 @@ public sealed class LogTests
             Assert.Equal(written - log.Lines.Count, log.Lines[0].Sequence);
             Assert.Equal(Enumerable.Range(written - 10, 10).Select(i => "line " + i), log.Since(mark).Select(l => l.Text));
         }
-        var lines = File.ReadAllLines(path);
+        var lines = File.ReadAllLines(path).Select(LogFile.TextOf);
         Assert.Equal(Enumerable.Range(0, written).Select(i => "line " + i), lines);
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
@@ -91,14 +93,15 @@ public sealed class LogTests
                 log.Info($"line {i:000}");   // 9 bytes each: past the size twice
             }
         }
-        var current = File.ReadAllLines(path);
-        var previous = File.ReadAllLines(path + ".1");
+        var current = File.ReadAllLines(path).Select(LogFile.TextOf).ToArray();
+        var previous = File.ReadAllLines(path + ".1").Select(LogFile.TextOf).ToArray();
         Assert.Equal(["line 199"], current[^1..]);
         // The two files hold the run's latest lines, in order, with none missing between them.
         var kept = previous.Concat(current).Where(l => l.StartsWith("line", StringComparison.Ordinal)).ToArray();
         Assert.Equal(Enumerable.Range(200 - kept.Length, kept.Length).Select(i => $"line {i:000}"), kept);
-        Assert.InRange(kept.Length, 100, 200);
-        Assert.All(new[] { path, path + ".1" }, p => Assert.InRange(new FileInfo(p).Length, 1, max + 20));
+        const int lineBytes = Log.FilePrefixBytes + 9; // "line 123" and its newline
+        Assert.InRange(kept.Length, max / lineBytes, 2 * max / lineBytes + 2);
+        Assert.All(new[] { path, path + ".1" }, p => Assert.InRange(new FileInfo(p).Length, 1, max + lineBytes));
         Assert.DoesNotContain("oldest", File.ReadAllText(path + ".1"));
         Assert.Equal(2, Directory.GetFiles(folder).Length);
 
@@ -109,7 +112,7 @@ public sealed class LogTests
             log.AttachFile(path);
             log.Info("after the start");
         }
-        Assert.Equal(["after the start"], File.ReadAllLines(path));
+        Assert.Equal(["after the start"], File.ReadAllLines(path).Select(LogFile.TextOf));
         Assert.Equal(2 * max, new FileInfo(path + ".1").Length);
         Directory.Delete(folder, recursive: true);
     }
