@@ -59,6 +59,15 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
 
     public static string FormatClaimTime(DateTime at) => at.ToString(ClaimTimePattern, CultureInfo.InvariantCulture);
 
+    /// <summary>The time some hours on (or back), stopping at the calendar's first or last moment rather than failing.</summary>
+    static DateTime AddHours(DateTime at, double hours)
+    {
+        var ticks = hours * TimeSpan.TicksPerHour;
+        return ticks >= DateTime.MaxValue.Ticks - at.Ticks ? DateTime.MaxValue
+            : ticks <= -at.Ticks ? DateTime.MinValue
+            : at.AddTicks((long)ticks);
+    }
+
     public static bool TryParseClaimTime(string text, out DateTime at) =>
         DateTime.TryParseExact(text, ClaimTimePattern, CultureInfo.InvariantCulture, DateTimeStyles.None, out at);
 
@@ -137,7 +146,7 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
             // Written by another build or edited by hand. Count the reward as ready and store the moment it
             // became ready, so it stays ready across reloads until it is claimed.
             World.Log.Warning($"\"{SaveKeys.RewardClaimDatetime}\" holds \"{text}\", not a time in the pattern {ClaimTimePattern}; the daily reward counts as ready and the key is rewritten.");
-            Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now.AddHours(-nextRewardDelay)));
+            Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(AddHours(now, -nextRewardDelay)));
             ActivateReward();
             return;
         }
@@ -151,7 +160,7 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
             Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now));
         }
         var hours = (now - claimed).TotalHours;
-        nextRewardAt = claimed.AddHours(nextRewardDelay);
+        nextRewardAt = AddHours(claimed, nextRewardDelay);
         if (hours >= nextRewardDelay)
         {
             ActivateReward();
@@ -244,7 +253,7 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
         UpdateCoinsTextUI();
         var now = World.Clock.LocalNow;
         Prefs.SetString(SaveKeys.RewardClaimDatetime, FormatClaimTime(now));
-        nextRewardAt = now.AddHours(nextRewardDelay);
+        nextRewardAt = AddHours(now, nextRewardDelay);
         DailyRewardCoinsMoney();
         Payments.FromButton(claimButton.Node);
         DesactivateReward();

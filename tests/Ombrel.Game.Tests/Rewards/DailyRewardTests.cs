@@ -52,6 +52,23 @@ public sealed class DailyRewardTests
         Assert.Contains("press claimButton: the node is not active", output);
     }
 
+    /// <summary>
+    /// At either end of the calendar the reward's times stop at the end rather than fail: a claim in the last hours
+    /// of 9999 waits for ever (the clock stands still there), and a stored time that cannot be read at the start of
+    /// year 1 counts as ready from that first moment.
+    /// </summary>
+    [Theory]
+    [InlineData("clock set 9999-12-31T23:59:59\nframes 1\n" + Claim + "expect active noMoreRewardsPanel true\nload 1\nframes 1\nexpect active rewardsNotification false\n", "9999-12-31T23:59:59")]
+    [InlineData("pref set StartFirstTime int 1\npref set Reward_Claim_Datetime string 9999-12-31T20:00:00\nclock set 9999-12-31T23:59:59\nframes 1\nexpect active rewardsNotification false\npress openButton\nexpect active noMoreRewardsPanel true\n", "9999-12-31T20:00:00")]
+    [InlineData("pref set Reward_Claim_Datetime string garbage\nclock set 0001-01-01T00:00:00\nframes 1\nexpect active rewardsNotification true\n", "0001-01-01T00:00:00")]
+    public void At_the_ends_of_the_calendar_the_reward_saturates_instead_of_failing(string script, string stored)
+    {
+        using var harness = new ScenarioHarness(nameof(At_the_ends_of_the_calendar_the_reward_saturates_instead_of_failing) + stored[..4]);
+        var (status, output) = harness.Run(script + $"expect pref Reward_Claim_Datetime {stored}\nprint log\n");
+        Assert.True(status == 0, output);
+        Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
+    }
+
     /// <summary>The claim time is written and read in one pattern, whatever the device's culture and calendar.</summary>
     [Theory]
     [InlineData("th-TH", "en-US")] // Buddhist calendar: the year would read 2573
