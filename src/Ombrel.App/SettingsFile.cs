@@ -176,7 +176,7 @@ public static class SettingsFile
     /// <summary>A key as a warning shows it: on one line, a very long one cut.</summary>
     static string Cut(string key)
     {
-        var shown = new string(key.Take(64).Select(ch => char.IsControl(ch) ? '?' : ch).ToArray());
+        var shown = Printable.Of(key.Length <= 64 ? key : key[..64]);
         return key.Length <= 64 ? shown : shown + "…";
     }
 }

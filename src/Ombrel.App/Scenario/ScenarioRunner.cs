@@ -65,7 +65,7 @@ public sealed partial class ScenarioRunner
         }
         catch (ScriptError e)
         {
-            output.WriteLine($"line {e.Line}: {e.Message}");
+            output.WriteLine($"line {e.Line}: {Printable.Of(e.Message)}");
             return 2;
         }
         try
@@ -90,12 +90,12 @@ public sealed partial class ScenarioRunner
         }
         catch (ScriptError e)
         {
-            output.WriteLine($"line {e.Line}: {e.Message}");
+            output.WriteLine($"line {e.Line}: {Printable.Of(e.Message)}");
             return 2;
         }
         catch (ScenarioFailure e)
         {
-            output.WriteLine($"line {e.Line}: FAILED {e.Message}");
+            output.WriteLine($"line {e.Line}: FAILED {Printable.Of(e.Message)}");
             return 1;
         }
         finally

@@ -27,12 +27,17 @@ public sealed class ScenarioDriverTests
     [InlineData("clock set 0001-01-01T00:00:00\nclock -0.001", 2, "line 2: clock -0.001: the clock would leave the years 1 to 9999")]
     [InlineData("clock set 9999-12-31T23:59:59\nclock +0.0002\nframes 120\nprint pref FirstLogin", 0, "FirstLogin int 1")]
     [InlineData("clock set 0001-01-01T00:00:00\nframes 120\nclock -0\nprint pref FirstLogin", 0, "FirstLogin int 1")]
+    // A bad line's control characters (NUL, an escape that retitles or clears the terminal, a bell) are not echoed.
+    [InlineData("jump\u001b]0;owned\u0007", 2, "line 1: Unknown command \"jump?]0;owned?\"")]
+    [InlineData("frames 1\njump\u0000\u0007now", 2, "line 2: Unknown command \"jump??now\"")]
+    [InlineData("frames 1\nexpect text moneyText \"\u001b[2J\u001bc\"", 1, "line 2: FAILED expect text moneyText \"?[2J?c\": found \"400\"")]
     public void Reports_what_went_wrong_on_one_line(string script, int status, string message)
     {
         using var harness = new ScenarioHarness("driver-errors");
         var (actual, output) = harness.Run(script);
         Assert.Equal(status, actual);
         Assert.StartsWith(message, output, StringComparison.Ordinal);
+        Assert.DoesNotContain(output, ch => char.IsControl(ch) && ch is not '\n' and not '\r');
         Assert.DoesNotContain("   at ", output, StringComparison.Ordinal);
     }
 
