@@ -23,6 +23,9 @@ public static class SettingsFile
     /// <summary>The largest settings file read: far above any real one, far below what would hurt.</summary>
     public const int MaxBytes = 1024 * 1024;
 
+    /// <summary>UTF-8 that refuses bytes it cannot read rather than turning them into replacement characters.</summary>
+    static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>How many ignored keys a warning names before it only counts the rest.</summary>
     const int NamedKeys = 10;
 
@@ -118,9 +121,14 @@ public static class SettingsFile
         try
         {
             FileSystemInfo info = new FileInfo(path);
-            if (info.LinkTarget != null)
+            if (info.LinkTarget is { } target)
             {
                 info = info.ResolveLinkTarget(returnFinalTarget: true) ?? info;
+                if (!info.Exists && !Directory.Exists(info.FullName))
+                {
+                    log.Warning($"Settings file {path} is a link to {Printable.Of(target)}, which does not exist; using the default settings.");
+                    return null;
+                }
             }
             if (!info.Exists)
             {
@@ -160,7 +168,15 @@ public static class SettingsFile
                 log.Warning($"Settings file {path} is larger than 1 MB; using the default settings.");
                 return null;
             }
-            return Encoding.UTF8.GetString(buffer, 0, read).TrimStart('\uFEFF');
+            try
+            {
+                return StrictUtf8.GetString(buffer, 0, read).TrimStart('\uFEFF');
+            }
+            catch (DecoderFallbackException e)
+            {
+                log.Warning($"Settings file {path} is not UTF-8 text (byte {e.Index} cannot be read as UTF-8); using the default settings.");
+                return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

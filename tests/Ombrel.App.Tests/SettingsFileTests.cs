@@ -115,6 +115,31 @@ public sealed class SettingsFileTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Bytes that are not UTF-8 (a file saved in Latin-1, a binary) and a settings.json left as a link to a file that
+    /// is gone are each one warning, not defaults taken without a word.
+    /// </summary>
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x22, 0x64, 0x65, 0x76, 0x65, 0x6C, 0x6F, 0x70, 0x65, 0x72, 0x4E, 0x61, 0x6D, 0x65, 0x22, 0x3A, 0x22, 0x4A, 0xF6, 0x72, 0x67, 0x22, 0x7D }, "is not UTF-8 text (byte 19 cannot be read as UTF-8)")]
+    [InlineData(new byte[] { 0xFF, 0xFE, 0x7B, 0x00, 0x7D, 0x00 }, "is not UTF-8 text (byte 0")]
+    [InlineData(null, "is a link to gone.json, which does not exist; using the default settings.")]
+    public void A_file_that_is_not_utf8_or_a_link_to_nothing_is_one_warning(byte[]? bytes, string warning)
+    {
+        var path = Path.Combine(folder, "settings.json");
+        if (bytes == null)
+        {
+            File.CreateSymbolicLink(path, "gone.json");
+        }
+        else
+        {
+            File.WriteAllBytes(path, bytes);
+        }
+        var log = new Log();
+        var config = SettingsFile.Load(folder, null, log, out _);
+        Assert.Equal(new LinkSettings(), config.Links);
+        Assert.Contains(warning, Assert.Single(log.Lines).Text, StringComparison.Ordinal);
+    }
+
     [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     static extern int MakeFifo(string path, uint mode);
 }

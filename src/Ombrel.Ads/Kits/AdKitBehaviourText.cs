@@ -19,20 +19,30 @@ public static class AdKitBehaviourText
     {
         error = null;
         var result = start;
+        if (text.Trim().Length == 0)
+        {
+            error = $"no ad setting given; use {Syntax}.";
+            return null;
+        }
+        // What each item set, by network and aspect: the same setting given twice is a slip, not an override.
+        var given = new Dictionary<(string Network, string Aspect), string>();
         foreach (var raw in SplitItems(text))
         {
             var item = raw.Trim();
             if (item.Length == 0)
             {
-                continue;
+                error = $"\"{text}\" has an empty item (a comma with nothing before or after it).";
+                return null;
             }
             var eq = item.IndexOf('=', StringComparison.Ordinal);
             var colon = item.IndexOf(':', StringComparison.Ordinal);
             AdKitNetwork[] networks = everyNetwork;
             var setting = item;
+            var named = "all";
             if (eq >= 0 && (colon < 0 || eq < colon))
             {
                 var name = item[..eq].Trim().ToLowerInvariant();
+                named = name;
                 setting = item[(eq + 1)..].Trim();
                 if (name != "all")
                 {
@@ -44,6 +54,13 @@ public static class AdKitBehaviourText
                     networks = [one];
                 }
             }
+            var aspect = setting.StartsWith("latency", StringComparison.OrdinalIgnoreCase) ? "latency" : "fill";
+            if (given.TryGetValue((named, aspect), out var earlier))
+            {
+                error = $"\"{item}\": {named}'s {aspect} is already given by \"{earlier}\"; give it once.";
+                return null;
+            }
+            given[(named, aspect)] = item;
             foreach (var n in networks)
             {
                 if (Apply(result[n], setting) is not { } changed)

@@ -14,7 +14,7 @@ public sealed class AdKitBehaviourTextTests
     [InlineData("admob=nofill,facebook=latency:2", "0 0 No fill|0 2 No fill|0 0 No fill")]
     [InlineData("facebook=fail:\"no fill, today\"", "0 0 No fill|0 0 no fill, today|0 0 No fill")]
     [InlineData("all=fill:0.25,APPLOVIN=latency:0.5", "0.25 0 No fill|0.25 0 No fill|0.25 0.5 No fill")]
-    [InlineData("", "0 0 No fill|0 0 No fill|0 0 No fill")]
+    [InlineData("admob=fill,admob=latency:2, all=nofill", "0 2 No fill|0 0 No fill|0 0 No fill")]
     public void A_behaviour_text_applies_its_items_from_left_to_right(string text, string expected)
     {
         var kits = AdKitBehaviourText.TryParse(text, AdKitSettings.NoFill, out var error);
@@ -35,5 +35,22 @@ public sealed class AdKitBehaviourTextTests
     {
         Assert.Null(AdKitBehaviourText.TryParse(text, AdKitSettings.NoFill, out var error));
         Assert.Contains(text, error, StringComparison.Ordinal);
+    }
+
+    /// <summary>A text that sets nothing, or one network's setting twice, is a slip the player is told of.</summary>
+    [Theory]
+    [InlineData("", "no ad setting given")]
+    [InlineData("  ", "no ad setting given")]
+    [InlineData(",", "\",\" has an empty item")]
+    [InlineData("fill,,admob=nofill", "has an empty item")]
+    [InlineData("nofill,", "has an empty item")]
+    [InlineData("admob=fill,admob=nofill", "\"admob=nofill\": admob's fill is already given by \"admob=fill\"; give it once.")]
+    [InlineData("ADMOB=latency:1,admob=latency:2", "admob's latency is already given")]
+    [InlineData("nofill,fill:0.5", "all's fill is already given by \"nofill\"")]
+    [InlineData("facebook=fail:x,facebook=fill", "facebook's fill is already given")]
+    public void A_text_that_sets_nothing_or_a_setting_twice_is_refused(string text, string message)
+    {
+        Assert.Null(AdKitBehaviourText.TryParse(text, AdKitSettings.NoFill, out var error));
+        Assert.Contains(message, error, StringComparison.Ordinal);
     }
 }

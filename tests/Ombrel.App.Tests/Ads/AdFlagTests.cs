@@ -26,6 +26,9 @@ public sealed class AdFlagTests : IDisposable
     [InlineData("--ads", "admob=sometimes", "--ads: \"admob=sometimes\" is not an ad setting")]
     [InlineData("--ads", "google=fill", "there is no ad network \"google\"")]
     [InlineData("--ads", "fill:1.5", "is not an ad setting")]
+    [InlineData("--ads", "", "--ads: no ad setting given")]
+    [InlineData("--ads", ",", "--ads: \",\" has an empty item")]
+    [InlineData("--ads", "admob=fill,admob=nofill", "--ads: \"admob=nofill\": admob's fill is already given by \"admob=fill\"")]
     [InlineData("--ad-server", "http://ads.example.org/", "must use https")]
     [InlineData("--ad-server", "ads.example.org", "is not an http(s) address")]
     public void A_bad_ad_flag_is_one_line_and_status_2(string flag, string value, string message)
