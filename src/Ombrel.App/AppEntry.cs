@@ -107,6 +107,24 @@ public static class AppEntry
     public static string Explain(SaveInUseException e) =>
         $"{e.Message} Close the other game first, or start this one with --data-dir FOLDER to play another save.";
 
+    /// <summary>How long opening the script may take before the player is told it waits for a pipe's writer.</summary>
+    internal static readonly TimeSpan PipeNoticeAfter = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>
+    /// Opens the script file. A named pipe's open waits until something writes to it, for ever if nothing does: when the
+    /// open has not returned after a moment, standard error says what it is waiting for.
+    /// </summary>
+    static StreamReader OpenScript(string path, TextWriter stderr)
+    {
+        var opening = Task.Run(() => new StreamReader(path));
+        if (!((IAsyncResult)opening).AsyncWaitHandle.WaitOne(PipeNoticeAfter))
+        {
+            stderr.WriteLine($"The script {Printable.Of(path)} is being read from a pipe: waiting for something to write to it (Ctrl+C stops).");
+            stderr.Flush();
+        }
+        return opening.GetAwaiter().GetResult();
+    }
+
     static int RunScript(AppOptions options, TextWriter stdout, TextWriter stderr, TextReader stdin, IWindowFront? window)
     {
         TextReader script;
@@ -118,7 +136,7 @@ public static class AppEntry
         {
             try
             {
-                script = new StreamReader(options.Script!);
+                script = OpenScript(options.Script!, stderr);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
