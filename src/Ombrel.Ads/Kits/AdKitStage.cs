@@ -200,10 +200,10 @@ public sealed class AdKitStage : Component, IFrameTick
         Label(panel, "adTitle", video ? "Rewarded video" : "Interstitial", new Vector2(0.5f, 0.4f), new Vector2(320, 60), Vector2.Zero, 34f, Color.White);
 
         var closeNode = World.CreateNode(CloseButtonName, panel);
-        closeNode.Add(new UiRect().At(new Vector2(1f, 0f), new Vector2(84, 40), new Vector2(-12, 14)));
-        var closeImage = closeNode.Add(new UiImage { Color = new Color(1f, 1f, 1f, 0.9f), CornerRadius = 8f });
+        closeNode.Add(new UiRect().At(new Vector2(1f, 0f), new Vector2(132, 44), new Vector2(-12, 14)));
+        var closeImage = closeNode.Add(new UiImage { Color = CloseLive, CornerRadius = 8f });
         var close = closeNode.Add(new UiButton { TargetImage = closeImage, Interactable = video });
-        Label(closeNode, "adCloseLabel", "Close", new Vector2(0.5f, 0.5f), new Vector2(84, 40), Vector2.Zero, 18f, new Color(0.1f, 0.1f, 0.1f, 1f));
+        var closeLabel = Label(closeNode, "adCloseLabel", "Close", new Vector2(0.5f, 0.5f), new Vector2(132, 44), Vector2.Zero, 20f, CloseLiveText);
 
         UiImage? progress = null;
         UiText? countdown = null;
@@ -217,7 +217,7 @@ public sealed class AdKitStage : Component, IFrameTick
             progress = bar.Add(new UiImage { Color = kit.Colour, FillAmount = 0f, FillMethod = FillMethod.Horizontal, CornerRadius = 6f, BlocksPointer = false });
             countdown = Label(panel, "adCountdown", "", new Vector2(0.5f, 0.62f), new Vector2(320, 40), Vector2.Zero, 24f, Color.White);
         }
-        var screen = new AdScreen(kit, kind, panel, close, progress, countdown, onCountdownEnd, onClosed);
+        var screen = new AdScreen(kit, kind, panel, close, progress, countdown, onCountdownEnd, onClosed) { CloseLabel = closeLabel };
         close.AddListener(() => CloseScreen(screen));
         screens.Add(screen);
         Advance(screen, 0);
@@ -238,9 +238,9 @@ public sealed class AdKitStage : Component, IFrameTick
         s.Elapsed += step;
         if (s.Kind == AdScreenKind.Interstitial)
         {
-            if (!s.Close.Interactable && s.Elapsed >= InterstitialCloseDelay - GameTime.Tolerance)
+            if (!s.Close.Interactable)
             {
-                s.Close.Interactable = true;
+                ShowCloseWait(s);
             }
             return;
         }
@@ -262,6 +262,35 @@ public sealed class AdKitStage : Component, IFrameTick
                 Post(0, end);
             }
         }
+    }
+
+    /// <summary>The close button's face when it takes presses, and while it waits (dim, its seconds counting down).</summary>
+    static readonly Color CloseLive = new(1f, 1f, 1f, 0.9f);
+    static readonly Color CloseLiveText = new(0.1f, 0.1f, 0.1f, 1f);
+    static readonly Color CloseWaiting = new(0.35f, 0.36f, 0.4f, 0.7f);
+    static readonly Color CloseWaitingText = new(0.8f, 0.8f, 0.82f, 1f);
+
+    /// <summary>
+    /// An interstitial's close button waits before it takes presses; meanwhile it looks dim and says how long
+    /// ("Close in 2"), so the player sees why a press does nothing.
+    /// </summary>
+    static void ShowCloseWait(AdScreen s)
+    {
+        var left = InterstitialCloseDelay - s.Elapsed;
+        var image = s.Close.TargetImage!;
+        var label = s.CloseLabel!;
+        if (left <= GameTime.Tolerance)
+        {
+            s.Close.Interactable = true;
+            image.Color = CloseLive;
+            label.Color = CloseLiveText;
+            label.Text = "Close";
+            return;
+        }
+        var whole = (int)Math.Ceiling(left - GameTime.Tolerance);
+        image.Color = CloseWaiting;
+        label.Color = CloseWaitingText;
+        label.Text = string.Create(CultureInfo.InvariantCulture, $"Close in {whole}");
     }
 
     /// <summary>Takes a full-window ad down (its close button); the kit hears of it on the next frame.</summary>

@@ -33,6 +33,9 @@ public sealed class AdScreen
 
     internal UiText? Countdown { get; }
 
+    /// <summary>The close button's label (an interstitial's counts down the seconds until it takes presses).</summary>
+    internal UiText? CloseLabel { get; init; }
+
     internal Action? OnCountdownEnd { get; set; }
 
     internal Action OnClosed { get; }
