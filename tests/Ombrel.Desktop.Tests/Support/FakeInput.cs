@@ -40,6 +40,27 @@ public sealed partial class FakeInput : IDisposable
         }
     }
 
+    /// <summary>A named X display (one a test started itself), or null when it cannot be opened.</summary>
+    public static FakeInput? Open(string displayName)
+    {
+        var display = XOpenDisplayNamed(displayName);
+        return display == IntPtr.Zero ? null : new FakeInput(display);
+    }
+
+    /// <summary>Moves the pointer to a point of the screen, as a mouse moved there.</summary>
+    public void MoveTo(int x, int y)
+    {
+        XTestFakeMotionEvent(display, -1, x, y, 0);
+        XSync(display, false);
+    }
+
+    /// <summary>Presses (or releases) the left button where the pointer is, and keeps it so.</summary>
+    public void Button(bool down)
+    {
+        XTestFakeButtonEvent(display, 1, down, 0);
+        XSync(display, false);
+    }
+
     /// <summary>Clicks at a point of the screen, press and release with no time between them, <paramref name="times"/> times.</summary>
     public void QuickClicks(int x, int y, int times)
     {
@@ -64,6 +85,9 @@ public sealed partial class FakeInput : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplayNamed(string name);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Numerics;
+using CorvaneStudio;
+using Ombrel.App;
+using Ombrel.Desktop.Tests.Support;
+using Ombrel.Desktop.Window;
+using Ombrel.Engine.Presentation;
+using Ombrel.Engine.Scene;
+using Ombrel.Engine.Tests.Storage;
+using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Tests.Window;
+
+/// <summary>
+/// What a player does with the mouse in the real window, at the default size and at full HD portrait, each on an X
+/// screen of its own that holds the whole window: dropping a unit on a cell of each row, taking the cash bonus of a
+/// streak, and waiting out an interstitial's close button. The input comes from the X server's test extension.
+/// Every check of a run is gathered and reported together, after the pictures are taken.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class PlayerWindowTests : IDisposable
+{
+    readonly TempFolder folder = TempFolder.Create();
+    readonly string workingFolder = Environment.CurrentDirectory;
+    readonly List<string> faults = new();
+
+    public void Dispose()
+    {
+        Environment.CurrentDirectory = workingFolder;
+        folder.Dispose();
+    }
+
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void A_player_drops_units_where_they_point_takes_one_bonus_a_streak_and_sees_the_interstitials_close_count_down(int width, int height)
+    {
+        using var display = VirtualDisplay.Start(width + 80, height + 80);
+        using var input = FakeInput.Open(display.Name);
+        Assert.True(input != null, $"The test's own X display {display.Name} cannot be opened.");
+        Environment.CurrentDirectory = folder.Path;
+        var shots = folder.File("shots");
+        Directory.CreateDirectory(shots);
+        var data = folder.File("data");
+        using var run = new WindowRun(input!, width, height, data);
+        var world = run.World;
+
+        // ---- the drop target, in each of the three rows ----
+        // Cell8 (the middle row) holds a level-1 dinosaur like the one taken from Cell1.
+        run.Drag("Cell1", "Cell3", "row-0");
+        Check(world.Prefs.GetInt("Cell3") == 1 && world.Prefs.GetInt("Cell1") == 0, "Cell1 to Cell3 (near row): the unit did not move to Cell3.");
+        run.Drag("Cell3", "Cell13", "row-2", Path.Combine(shots, "drop-held.png"));
+        Check(world.Prefs.GetInt("Cell13") == 1 && world.Prefs.GetInt("Cell8") == 1, $"Cell3 to the empty Cell13 behind Cell8: Cell13 holds {world.Prefs.GetInt("Cell13")}, Cell8 {world.Prefs.GetInt("Cell8")} (1 and 1 wanted: a move, no merge).");
+        run.Drag("Cell13", "Cell8", "row-1");
+        Check(world.Prefs.GetInt("Cell8") == 2 && world.Prefs.GetInt("Cell13") == 0, $"Cell13 onto Cell8 (middle row): Cell8 holds {world.Prefs.GetInt("Cell8")} (a merge into level 2 wanted).");
+        foreach (var (row, red) in run.RedWhileHeld)
+        {
+            Check(red == row.Target, $"While held over {row.Target} ({row.Name}) the red cell was {red ?? "none"}.");
+        }
+
+        // ---- one cash bonus a streak ----
+        var bonus = Find(world, "CashBonusButton");
+        Check(bonus.ActiveInHierarchy, "After three wins in a row the cash bonus button is not there.");
+        var pays = OmbrelGameManager.instance.NextCashBonus;
+        var before = world.Prefs.GetFloat("Money");
+        run.Click(bonus);
+        run.Click(Find(world, "BonusGetCashed"), Path.Combine(shots, "bonus-taken.png"));
+        // The first bonus of a run is the soldier's: its money, and a free soldier.
+        Check(Math.Abs(world.Prefs.GetFloat("Money") - (before + pays)) < 0.01f, $"The bonus of {pays} took the money from {before} to {world.Prefs.GetFloat("Money")}.");
+        var once = world.Prefs.GetFloat("Money");
+        Check(!bonus.ActiveInHierarchy, "The cash bonus button stays after the bonus was taken.");
+        // Clicking where the button was twice more pays nothing.
+        run.ClickAt(bonus.GetComponent<UiRect>()!.ScreenRect.Center);
+        run.ClickAt(bonus.GetComponent<UiRect>()!.ScreenRect.Center);
+        if (Find(world, "bonusOfferPanel").ActiveInHierarchy)
+        {
+            run.Click(Find(world, "BonusGetCashed"));
+        }
+        Check(world.Prefs.GetFloat("Money") == once, $"Clicks where the bonus button was paid again: {once} became {world.Prefs.GetFloat("Money")}.");
+
+        // ---- the interstitial's close button ----
+        CorvaneAds.Instance.LoadInterstitial();
+        run.Frames(10);
+        CorvaneAds.Instance.ShowInterstitial(0);
+        run.Frames(2, Path.Combine(shots, "interstitial-wait.png"));
+        var close = Find(world, "adCloseButton");
+        var label = Find(world, "adCloseLabel").GetComponent<UiText>()!;
+        Check(label.Text == "Close in 2", $"The interstitial's close button says \"{label.Text}\" while it waits (\"Close in 2\" wanted).");
+        run.Click(close);
+        Check(close.IsAlive && close.ActiveInHierarchy && !close.IsDestroying, "A click on the waiting close button closed the interstitial.");
+        run.Frames(60);
+        Check(label.Text == "Close in 1", $"A second later the close button says \"{label.Text}\".");
+        run.Frames(62, Path.Combine(shots, "interstitial-ready.png"));
+        Check(label.Text == "Close" && close.GetComponent<UiButton>()!.Interactable, $"After 2 s the close button says \"{label.Text}\" and takes presses: {close.GetComponent<UiButton>()!.Interactable}.");
+        run.Click(close);
+        run.Frames(3);
+        Check(!close.IsAlive || close.IsDestroying || !close.ActiveInHierarchy, "The ready close button did not close the interstitial.");
+
+        Picture.Keep(shots, $"player-{width}x{height}-");
+        Assert.True(faults.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    void Check(bool ok, string fault)
+    {
+        if (!ok)
+        {
+            faults.Add(fault);
+        }
+    }
+
+    static Node Find(World world, string name)
+    {
+        var found = new List<Node>();
+        world.FindNodes(name, found, includeInactive: true);
+        return Assert.Single(found);
+    }
+
+    /// <summary>The game in a window of this process, played frame by frame as the program's loop does.</summary>
+    sealed class WindowRun : IDisposable
+    {
+        readonly FakeInput input;
+        readonly WindowHost host;
+        readonly GameSession session;
+        readonly PointerBridge bridge = new();
+        readonly string data;
+
+        public WindowRun(FakeInput input, int width, int height, string data)
+        {
+            this.input = input;
+            this.data = data;
+            host = WindowHost.Open(width, height, fullscreen: false, showStats: false);
+            session = GameSession.Open(new SessionSettings
+            {
+                DataDir = data,
+                Scripted = true,
+                ScreenWidth = host.View.Width,
+                ScreenHeight = host.View.Height,
+                Sound = host.Sound,
+                Ads = "fill,latency:0",
+            });
+            World = session.World;
+            World.Prefs.SetInt("FirstLogin", 3);
+            World.Prefs.SetFloat("Money", 1000f);
+            World.Prefs.SetInt("Cell1", 1);
+            World.Prefs.SetInt("Cell8", 1);
+            // Level 2 already reached: the merge opens no "new character" panel over the board.
+            World.Prefs.SetInt("CurrentDinoNumber", 2);
+            // Three levels won in a row: the cash bonus is offered at this level's start.
+            OmbrelGameManager.continuesWin = 3;
+            host.LoadContent(World.Log);
+            session.OpenFirstScene("1");
+            Frames(10);
+        }
+
+        public World World { get; }
+
+        /// <summary>The cell that was red while the unit was held over each target.</summary>
+        public List<((string Name, string Target) Row, string? Red)> RedWhileHeld { get; } = new();
+
+        public void Frames(int n, string? picture = null)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (picture != null && i == n - 1)
+                {
+                    host.PendingScreenshot = picture;
+                }
+                host.SyncScreen(World);
+                host.HandleKeys(World, data);
+                bridge.Poll(World.Pointer, host.View);
+                session.RunFrames(1);
+                host.DrawAndCapture(World);
+            }
+        }
+
+        (int X, int Y) OnScreen(Vector2 view)
+        {
+            var window = Raylib.GetWindowPosition();
+            return ((int)(window.X + host.View.X + view.X), (int)(window.Y + host.View.Y + view.Y));
+        }
+
+        Vector2 Seen(Vector3 world) => World.MainCamera!.WorldToScreen(world) is { } s ? new Vector2(s.X, s.Y) : throw new InvalidOperationException($"{world} is behind the camera.");
+
+        public void ClickAt(Vector2 view, string? picture = null)
+        {
+            var (x, y) = OnScreen(view);
+            input.QuickClicks(x, y, 1);
+            Settle(picture);
+        }
+
+        public void Click(Node node, string? picture = null) => ClickAt(node.GetComponent<UiRect>()!.ScreenRect.Center, picture);
+
+        /// <summary>Frames until the events sent have reached the game.</summary>
+        void Settle(string? picture = null)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromMilliseconds(300))
+            {
+                Frames(1);
+            }
+            Frames(2, picture);
+        }
+
+        /// <summary>Takes the unit of a cell by its body, moves the mouse onto the target cell's middle and lets go.</summary>
+        public void Drag(string from, string to, string name, string? picture = null)
+        {
+            var fromCell = Find(World, from);
+            var target = Find(World, to);
+            var unit = fromCell.GetChild(0);
+            var grab = Seen(unit.Position + new Vector3(0f, 0.8f, 0f));
+            var aim = Seen(target.Position);
+            var (gx, gy) = OnScreen(grab);
+            input.MoveTo(gx, gy);
+            Settle();
+            input.Button(true);
+            Settle();
+            for (var i = 1; i <= 8; i++)
+            {
+                var (x, y) = OnScreen(Vector2.Lerp(grab, aim, i / 8f));
+                input.MoveTo(x, y);
+                Frames(2);
+            }
+            Settle(picture);
+            string? red = null;
+            foreach (var cell in OmbrelGameManager.instance.gridBoxes)
+            {
+                if (cell.GetComponent<Renderer>()!.Color == Ombrel.Engine.Presentation.Color.Red)
+                {
+                    red = cell.Name;
+                }
+            }
+            RedWhileHeld.Add(((name, to), red));
+            input.Button(false);
+            Settle();
+        }
+
+        public void Dispose()
+        {
+            session.Dispose();
+            host.Dispose();
+        }
+    }
+}
