@@ -17,7 +17,7 @@ public sealed class WindowFactAttribute : FactAttribute
     /// <summary>Why no window can be opened here, asked once for the whole run.</summary>
     static readonly Lazy<string?> Display = new(DisplayProbe.Problem);
 
-    public WindowFactAttribute() => Skip = Verdict(Environment.GetEnvironmentVariable, Display.Value).Skip;
+    public WindowFactAttribute() => Skip = SkipReason;
 
     /// <summary>The test's fate here: skipped with a reason, failed with one, or (both null) run.</summary>
     internal static (string? Skip, string? Fail) Verdict(Func<string, string?> environment, string? displayProblem)
@@ -31,6 +31,9 @@ public sealed class WindowFactAttribute : FactAttribute
             ? (null, $"CI=true and no window can be opened: {displayProblem}. Run the tests under xvfb-run -a, as .ci/run does.")
             : ($"No display: the window test needs one ({displayProblem}); run the tests under xvfb-run -a.", null);
     }
+
+    /// <summary>Why the window tests are skipped in this run, or null.</summary>
+    internal static string? SkipReason => Verdict(Environment.GetEnvironmentVariable, Display.Value).Skip;
 
     /// <summary>Why the window tests fail in this run, or null.</summary>
     internal static string? FailReason => Verdict(Environment.GetEnvironmentVariable, Display.Value).Fail;

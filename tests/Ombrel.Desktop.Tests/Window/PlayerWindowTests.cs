@@ -84,15 +84,32 @@ public sealed class PlayerWindowTests : IDisposable
         CorvaneAds.Instance.LoadInterstitial();
         run.Frames(10);
         CorvaneAds.Instance.ShowInterstitial(0);
+        var shown = world.Time.Now;
         run.Frames(2, Path.Combine(shots, "interstitial-wait.png"));
         var close = Find(world, "adCloseButton");
         var label = Find(world, "adCloseLabel").GetComponent<UiText>()!;
         Check(label.Text == "Close in 2", $"The interstitial's close button says \"{label.Text}\" while it waits (\"Close in 2\" wanted).");
+        var seen = new List<string> { label.Text };
         run.Click(close);
         Check(close.IsAlive && close.ActiveInHierarchy && !close.IsDestroying, "A click on the waiting close button closed the interstitial.");
-        run.Frames(60);
-        Check(label.Text == "Close in 1", $"A second later the close button says \"{label.Text}\".");
-        run.Frames(62, Path.Combine(shots, "interstitial-ready.png"));
+        // The click took a moment of frames; the label always tells the seconds still to wait.
+        while (world.Time.Now - shown < 2.5)
+        {
+            var waited = world.Time.Now - shown;
+            var wanted = waited < 1 ? "Close in 2" : waited < 2 ? "Close in 1" : "Close";
+            if (Math.Abs(waited - Math.Round(waited)) > 0.05 && label.Text != wanted)
+            {
+                Check(false, $"{waited:0.00} s after the interstitial showed its close button says \"{label.Text}\" (\"{wanted}\" wanted).");
+                break;
+            }
+            if (seen[^1] != label.Text)
+            {
+                seen.Add(label.Text);
+            }
+            run.Frames(1);
+        }
+        run.Frames(1, Path.Combine(shots, "interstitial-ready.png"));
+        Check(seen.SequenceEqual(["Close in 2", "Close in 1", "Close"]), $"The close button said {string.Join(", then ", seen)}.");
         Check(label.Text == "Close" && close.GetComponent<UiButton>()!.Interactable, $"After 2 s the close button says \"{label.Text}\" and takes presses: {close.GetComponent<UiButton>()!.Interactable}.");
         run.Click(close);
         run.Frames(3);
