@@ -67,12 +67,15 @@ public static class WorldModels
     /// <summary>The side of the square the water's ripple pattern repeats in: one texture unit of scroll.</summary>
     public const float RippleTile = 4f;
 
+    /// <summary>The far edge of the water (its own z): the scene's backdrop ends there, and the sky shows only beyond it.</summary>
+    public const float WaterFarEdge = -80f;
+
     /// <summary>The water, with a field of ripples that repeats every <see cref="RippleTile"/> and slides as its texture scrolls.</summary>
     public static ProceduralModel Water()
     {
         var b = new ModelBuilder("water");
         b.Part(PartRole.Static);
-        b.Quad(new(-80, 0, 5), new(80, 0, 5), new(80, 0, -80), new(-80, 0, -80), Base());
+        b.Quad(new(-80, 0, 5), new(80, 0, 5), new(80, 0, WaterFarEdge), new(-80, 0, WaterFarEdge), Base());
         b.Part(PartRole.Scroll);
         // Two dashes a tile, the second half a tile across and down, over the stretch of water in view.
         for (var row = 0; row < 12; row++)

@@ -33,7 +33,15 @@ public sealed class GameRenderer : IDisposable
         world3D.Prepare(world);
         // Clears the depth buffer too: without it last frame's depths hide this frame's scene.
         Raylib.ClearBackground(Palette.Backdrop);
-        Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, view.Height, Palette.SkyTop, Palette.SkyBottom);
+        // The sky only where the scene leaves it showing: a full-window fill costs the software renderer dearly.
+        var skyBottom = world3D.SkyBottom(world, view);
+        if (skyBottom > view.Y)
+        {
+            var full = view.Height;
+            var shown = skyBottom - view.Y;
+            var bottomColour = shown >= full ? Palette.SkyBottom : Palette.Mix(Palette.SkyTop, Palette.SkyBottom, shown / (float)full);
+            Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, shown, Palette.SkyTop, bottomColour);
+        }
 
         world3D.Draw(world, view, Raylib.GetRenderHeight());
 

@@ -38,6 +38,13 @@ public static class Palette
         (byte)(c.B + ((255 - c.B) * amount)),
         c.A);
 
+    /// <summary>From <paramref name="a"/> (0) to <paramref name="b"/> (1).</summary>
+    public static RayColor Mix(RayColor a, RayColor b, float t) => new(
+        (byte)(a.R + ((b.R - a.R) * t)),
+        (byte)(a.G + ((b.G - a.G) * t)),
+        (byte)(a.B + ((b.B - a.B) * t)),
+        (byte)(a.A + ((b.A - a.A) * t)));
+
     public static RayColor Grey(RayColor c)
     {
         var l = (byte)((c.R * 0.3f) + (c.G * 0.59f) + (c.B * 0.11f));

@@ -27,6 +27,7 @@ public sealed class WorldRenderer : IDisposable
     Ombrel.Engine.Scene.Camera? prepared;
     readonly List<LevelBadge> badges = new();
     readonly List<(Vector3 At, Color Colour)> outlines = new();
+    Vector3? backdropFarEdge;
 
     public WorldRenderer(ModelLibrary models, int? fillThreads = null)
     {
@@ -108,6 +109,28 @@ public sealed class WorldRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
     }
 
+    /// <summary>
+    /// The window row above which the sky can show, from the last <see cref="Prepare"/>: everything below the far
+    /// edge of the water is covered by the scene. The view's top when the water's edge is above the picture (as from
+    /// the game's camera), its bottom when there is no water in the scene.
+    /// </summary>
+    public int SkyBottom(World world, GameViewport view)
+    {
+        var cam = world.MainCamera;
+        if (cam == null || backdropFarEdge is not { } edge)
+        {
+            return view.Y + view.Height;
+        }
+        // The edge runs across the picture, level with the camera's sideways axis, so one point of it gives its row.
+        var seen = cam.WorldToScreen(edge);
+        if (seen is not { } at)
+        {
+            return view.Y + view.Height;
+        }
+        // A few rows of margin for the edge's own rasterisation.
+        return Math.Clamp(view.Y + (int)MathF.Ceiling(at.Y) + 2, view.Y, view.Y + view.Height);
+    }
+
     /// <summary>The world-space panels collected by the last <see cref="Prepare"/>, drawn over the 3D scene by the UI pass.</summary>
     public IReadOnlyList<Node> WorldPanels => worldPanels;
 
@@ -122,6 +145,7 @@ public sealed class WorldRenderer : IDisposable
         playing.Clear();
         badges.Clear();
         outlines.Clear();
+        backdropFarEdge = null;
         var roots = world.Roots;
         for (var r = 0; r < roots.Count; r++)
         {
@@ -135,6 +159,11 @@ public sealed class WorldRenderer : IDisposable
         if (!node.ActiveInHierarchy || node.GetComponent<Canvas>() != null)
         {
             return;
+        }
+        if (node.GetComponent<Renderer>() is { Enabled: true, Model: "water" })
+        {
+            // The middle of the far edge, seen from the camera's side of the scene.
+            backdropFarEdge = Vector3.Transform(new Vector3(0f, 0f, WorldModels.WaterFarEdge), node.LocalToWorld);
         }
         if (node.GetComponent<Renderer>() is { Enabled: true, Model: "cell" } cell)
         {
