@@ -20,7 +20,7 @@ public static class DrawComparison
     /// <summary>Frames drawn before a slice is timed (caches, driver state).</summary>
     const int SettleFrames = 10;
 
-    public static string Run(int width, int height, double sliceSeconds, int rounds, string? shotsFolder)
+    public static string Run(int width, int height, double sliceSeconds, int rounds, string? shotsFolder, float sceneScale = 1f)
     {
         NativeTuning.KeepHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -32,7 +32,7 @@ public static class DrawComparison
         }
         try
         {
-            return Measure(width, height, sliceSeconds, rounds, shotsFolder);
+            return Measure(width, height, sliceSeconds, rounds, shotsFolder, sceneScale);
         }
         finally
         {
@@ -40,13 +40,14 @@ public static class DrawComparison
         }
     }
 
-    static string Measure(int width, int height, double sliceSeconds, int rounds, string? shotsFolder)
+    static string Measure(int width, int height, double sliceSeconds, int rounds, string? shotsFolder, float sceneScale)
     {
         var view = GameViewport.Fit(width, height);
         using var text = TextPainter.Load(_ => { });
         using var board = BattleBoard.Start(view.Width, view.Height);
         using var renderer = new GameRenderer(text, _ => { });
         using var oneThread = new GameRenderer(text, _ => { }, fillThreads: 0);
+        renderer.SceneScale = oneThread.SceneScale = sceneScale;
         var world = board.World;
         void DrawGame(Action? beforeSwap = null, GameRenderer? with = null)
         {
@@ -126,7 +127,7 @@ public static class DrawComparison
         }
 
         var table = new StringBuilder();
-        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{width}x{height}, {gameTriangles} triangles, {rounds} rounds of {sliceSeconds:0.#} s a way; the battle was on to the end"));
+        table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{width}x{height}, {gameTriangles} triangles, the game's 3D scene at {sceneScale:0.##} of the window's resolution, {rounds} rounds of {sliceSeconds:0.#} s a way; the battle was on to the end"));
         table.AppendLine("| Drawn | median ms | p99 ms | fps (median) |");
         table.AppendLine("|---|---|---|---|");
         var fastest = ways.MinBy(w => Median(bareTimes[w]));

@@ -10,8 +10,9 @@ switch (mode)
 {
     case "draw":
     {
-        // draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR]
+        // draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F]
         var sizes = new List<(int, int)>();
+        var sceneScale = 1f;
         var seconds = 0.5;
         var rounds = 8;
         string? shots = null;
@@ -28,6 +29,9 @@ switch (mode)
                 case "--shots":
                     shots = args[++i];
                     break;
+                case "--scene-scale":
+                    sceneScale = float.Parse(args[++i], inv);
+                    break;
                 default:
                     sizes.Add(Size(args[i]));
                     break;
@@ -37,7 +41,7 @@ switch (mode)
         {
             sizes.AddRange([(540, 960), (1080, 1920)]);
         }
-        var tables = sizes.Select(size => DrawComparison.Run(size.Item1, size.Item2, seconds, rounds, shots)).ToList();
+        var tables = sizes.Select(size => DrawComparison.Run(size.Item1, size.Item2, seconds, rounds, shots, sceneScale)).ToList();
         Console.WriteLine();
         foreach (var table in tables)
         {
@@ -70,7 +74,7 @@ switch (mode)
         break;
     }
     default:
-        Console.Error.WriteLine("Modes: draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR] | startup [RUNS] [--game EXECUTABLE --bare EXECUTABLE]");
+        Console.Error.WriteLine("Modes: draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F] | startup [RUNS] [--game EXECUTABLE --bare EXECUTABLE]");
         return 2;
 }
 return 0;

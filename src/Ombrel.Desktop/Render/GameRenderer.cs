@@ -27,23 +27,37 @@ public sealed class GameRenderer : IDisposable
 
     public int LastVertexCount => world3D.LastVertexCount;
 
+    /// <summary>
+    /// Pixels of the 3D scene per pixel of the window: 1 draws it at the window's resolution; below 1 draws the sky
+    /// and the scene into a smaller picture that is then scaled up, while the UI and its text stay at full
+    /// resolution. The software renderer's cost goes with the pixels it fills, so 0.5 fills a quarter of them.
+    /// </summary>
+    public float SceneScale
+    {
+        get => sceneScale;
+        set => sceneScale = Math.Clamp(value, MinSceneScale, 1f);
+    }
+
+    public const float MinSceneScale = 0.25f;
+
+    float sceneScale = 1f;
+    RenderTexture2D scenePicture;
+
     /// <summary>Draws the world into <paramref name="view"/> (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world, GameViewport view)
     {
         world3D.Prepare(world);
-        // Clears the depth buffer too: without it last frame's depths hide this frame's scene.
-        Raylib.ClearBackground(Palette.Backdrop);
-        // The sky only where the scene leaves it showing: a full-window fill costs the software renderer dearly.
-        var skyBottom = world3D.SkyBottom(world, view);
-        if (skyBottom > view.Y)
+        if (sceneScale < 1f)
         {
-            var full = view.Height;
-            var shown = skyBottom - view.Y;
-            var bottomColour = shown >= full ? Palette.SkyBottom : Palette.Mix(Palette.SkyTop, Palette.SkyBottom, shown / (float)full);
-            Raylib.DrawRectangleGradientV(view.X, view.Y, view.Width, shown, Palette.SkyTop, bottomColour);
+            DrawSceneScaled(world, view);
         }
-
-        world3D.Draw(world, view, Raylib.GetRenderHeight());
+        else
+        {
+            // Clears the depth buffer too: without it last frame's depths hide this frame's scene.
+            Raylib.ClearBackground(Palette.Backdrop);
+            DrawSky(world, view, view, 1f);
+            world3D.Draw(world, view, Raylib.GetRenderHeight());
+        }
 
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         Rlgl.PushMatrix();
@@ -54,5 +68,58 @@ public sealed class GameRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
-    public void Dispose() => world3D.Dispose();
+    /// <summary>The sky only where the scene leaves it showing: a fill of the whole view costs the software renderer dearly.</summary>
+    void DrawSky(World world, GameViewport view, GameViewport into, float scale)
+    {
+        var skyBottom = world3D.SkyBottom(world, view);
+        if (skyBottom <= view.Y)
+        {
+            return;
+        }
+        var shown = skyBottom - view.Y;
+        var bottom = shown >= view.Height ? Palette.SkyBottom : Palette.Mix(Palette.SkyTop, Palette.SkyBottom, shown / (float)view.Height);
+        Raylib.DrawRectangleGradientV(into.X, into.Y, into.Width, Math.Max(1, (int)MathF.Ceiling(shown * scale)), Palette.SkyTop, bottom);
+    }
+
+    /// <summary>The sky and the 3D scene into a picture <see cref="SceneScale"/> times the view's size, then that picture over the view.</summary>
+    void DrawSceneScaled(World world, GameViewport view)
+    {
+        var width = Math.Max(1, (int)MathF.Round(view.Width * sceneScale));
+        var height = Math.Max(1, (int)MathF.Round(view.Height * sceneScale));
+        if (scenePicture.Id == 0 || scenePicture.Texture.Width != width || scenePicture.Texture.Height != height)
+        {
+            ReleasePicture();
+            scenePicture = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(scenePicture.Texture, TextureFilter.Bilinear);
+        }
+        var inPicture = new GameViewport(0, 0, width, height);
+        Raylib.BeginTextureMode(scenePicture);
+        Raylib.ClearBackground(Palette.Backdrop);
+        DrawSky(world, view, inPicture, height / (float)view.Height);
+        world3D.Draw(world, inPicture, height, height / (float)view.Height);
+        Raylib.EndTextureMode();
+
+        // The picture covers the view, so it goes out without blending; outside the view the window is cleared.
+        Raylib.ClearBackground(Palette.Backdrop);
+        Rlgl.DisableColorBlend();
+        // Render textures are stored bottom up: the source rectangle's negative height turns it the right way.
+        Raylib.DrawTexturePro(scenePicture.Texture, new Rectangle(0, 0, width, -height), new Rectangle(view.X, view.Y, view.Width, view.Height), default, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    void ReleasePicture()
+    {
+        if (scenePicture.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(scenePicture);
+            scenePicture = default;
+        }
+    }
+
+    public void Dispose()
+    {
+        ReleasePicture();
+        world3D.Dispose();
+    }
 }

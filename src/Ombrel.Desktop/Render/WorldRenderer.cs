@@ -56,7 +56,10 @@ public sealed class WorldRenderer : IDisposable
     }
 
     /// <summary>Draws what <see cref="Prepare"/> gathered (prepares first if it was not called).</summary>
-    public void Draw(World world, GameViewport view, int framebufferHeight)
+    /// <param name="view">Where the game's picture goes, in pixels of the target drawn into.</param>
+    /// <param name="framebufferHeight">The height of that target.</param>
+    /// <param name="scale">Target pixels per screen pixel of the world (below 1 when the scene is drawn small and scaled up).</param>
+    public void Draw(World world, GameViewport view, int framebufferHeight, float scale = 1f)
     {
         if (prepared != world.MainCamera || prepared == null)
         {
@@ -74,8 +77,8 @@ public sealed class WorldRenderer : IDisposable
         Raylib.BeginMode3D(camera);
         // The game view may be a band of the window, and a banner may hold an edge of it: the picture fills the rest.
         var safe = world.Screen.SafeArea;
-        var top = view.Y + (int)MathF.Round(safe.Y);
-        var height = Math.Max(1, (int)MathF.Round(safe.Height));
+        var top = view.Y + (int)MathF.Round(safe.Y * scale);
+        var height = Math.Max(1, (int)MathF.Round(safe.Height * scale));
         Rlgl.Viewport(view.X, framebufferHeight - top - height, view.Width, height);
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.ShownFieldOfView * MathF.PI / 180f, view.Width / (double)height, Math.Max(1.5, cam.NearPlane), Math.Min(400.0, cam.FarPlane)));
 
