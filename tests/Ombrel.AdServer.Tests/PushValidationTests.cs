@@ -32,7 +32,43 @@ public sealed class PushValidationTests(SharedServer server) : IClassFixture<Sha
         { "member the mediator does not write", d => d["gameObject"] = new JsonObject(), "gameObject" },
         { "scene that is no object", d => d["scenes"]![0] = "MainMenu", "scenes[0]" },
         { "control character in a string", d => d["adIds"]!["facebookAppId"] = "a\u0000b", "adIds.facebookAppId" },
+        { "negative cooldown", d => d["pacing"] = new JsonObject { ["interstitialCooldownSeconds"] = -0.5 }, "pacing.interstitialCooldownSeconds" },
+        { "cooldown past a day", d => d["pacing"] = new JsonObject { ["interstitialCooldownSeconds"] = 86_400.5 }, "pacing.interstitialCooldownSeconds" },
+        { "every-n of 0 in a scene", d => Scene(d, 1)["pacing"] = new JsonObject { ["interstitialEveryN"] = 0 }, "scenes[1].pacing.interstitialEveryN" },
+        { "fractional session cap", d => d["pacing"] = new JsonObject { ["interstitialMaxPerSession"] = 2.5 }, "pacing.interstitialMaxPerSession" },
+        { "first-after as text", d => Scene(d, 0)["pacing"] = new JsonObject { ["interstitialFirstAfterSeconds"] = "30" }, "scenes[0].pacing.interstitialFirstAfterSeconds" },
+        { "unknown pacing rule", d => d["pacing"] = new JsonObject { ["interstitialEvery"] = 2 }, "pacing.interstitialEvery" },
+        { "pacing that is no object", d => d["pacing"] = 30, "pacing" },
+        { "report switch as a number", d => d["reportEvents"] = 1, "reportEvents" },
+        { "push token as the event key", d => d["eventKey"] = "omb_" + new string('a', 43), "eventKey" },
     };
+
+    [Fact]
+    public async Task Pacing_for_the_plan_and_a_scene_and_the_event_members_are_served_as_the_game_reads_them()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(SharedServer.App);
+        var doc = Docs.Valid();
+        doc["pacing"] = new JsonObject { ["interstitialCooldownSeconds"] = 45.5, ["interstitialEveryN"] = 2 };
+        Scene(doc, 1)["pacing"] = new JsonObject { ["interstitialFirstAfterSeconds"] = 0, ["interstitialMaxPerSession"] = 3 };
+        doc["reportEvents"] = true;
+        var push = await host.PushAsync(token, doc.Text());
+        Assert.Equal(HttpStatusCode.OK, push.StatusCode);
+        var served = JsonNode.Parse(await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync())!;
+        Assert.Equal(45.5, served["interstitial_cooldown_s"]!.GetValue<double>());
+        Assert.Equal(2, served["interstitial_every_n"]!.GetValue<int>());
+        Assert.Null(served["interstitial_first_after_s"]);
+        Assert.Equal(1, served["report_events"]!.GetValue<int>());
+        var scene = served["scenes"]![1]!;
+        Assert.Equal(0, scene["interstitial_first_after_s"]!.GetValue<double>());
+        Assert.Equal(3, scene["interstitial_max_per_session"]!.GetValue<int>());
+        Assert.Null(served["scenes"]![0]!["interstitial_every_n"]);
+        // What the game's own reader makes of it: the document format shared with the game.
+        var read = Ombrel.Ads.Documents.FetchedDocument.Read(served.ToJsonString());
+        Assert.Equal(new Ombrel.Ads.Documents.PacingRules(45.5, null, 2, null), read.Pacing);
+        Assert.Equal(1, read.Version);
+        Assert.Equal("A", read.Variant);
+    }
 
     [Theory]
     [MemberData(nameof(BadDocuments))]

@@ -56,6 +56,14 @@ public sealed class RoundTripTests
             Assert.Equal(round, JsonNode.Parse(body)!["version"]!.GetValue<int>());
             var plan = MediatorReading.Read(body);
             AssertSamePlan(doc, plan, round);
+            // The members the mediator's own reading leaves aside, as the game's document reader takes them.
+            var read = Ombrel.Ads.Documents.FetchedDocument.Read(body);
+            Assert.True(PacingOf(doc["pacing"]) == read.Pacing, $"round {round}: pacing");
+            Assert.True((doc["reportEvents"]?.GetValue<bool>() is { } report ? (report ? 1 : 0) : (int?)null) == read.ReportEvents, $"round {round}: report_events");
+            for (var i = 0; i < (read.Scenes?.Count ?? 0); i++)
+            {
+                Assert.True(PacingOf(doc["scenes"]![i]!["pacing"]) == read.Scenes![i].Pacing, $"round {round}: scenes[{i}] pacing");
+            }
         }
     }
 
@@ -89,6 +97,18 @@ public sealed class RoundTripTests
                 ["rewardedVideoAdSequence"] = Sequence(),
                 ["failOverRewardedAd"] = Pick(MediatorReading.Networks),
             }).ToArray());
+            foreach (var scene in doc["scenes"]!.AsArray().Where(_ => r.Next(3) == 0))
+            {
+                scene!["pacing"] = Pacing(r);
+            }
+        }
+        if (r.Next(3) == 0)
+        {
+            doc["pacing"] = Pacing(r);
+        }
+        if (r.Next(3) == 0)
+        {
+            doc["reportEvents"] = r.Next(2) == 0;
         }
         if (r.Next(2) == 0)
         {
@@ -105,6 +125,34 @@ public sealed class RoundTripTests
         }
         return doc;
     }
+
+    /// <summary>Some of the four pacing rules, each at an edge of its range or inside it.</summary>
+    static JsonObject Pacing(Random r)
+    {
+        var pacing = new JsonObject();
+        if (r.Next(2) == 0)
+        {
+            pacing["interstitialCooldownSeconds"] = r.Next(3) switch { 0 => 0, 1 => 86_400, _ => r.Next(1, 100_000) / 10.0 };
+        }
+        if (r.Next(2) == 0)
+        {
+            pacing["interstitialFirstAfterSeconds"] = r.Next(2) == 0 ? 0.25 : r.Next(0, 600);
+        }
+        if (r.Next(2) == 0)
+        {
+            pacing["interstitialEveryN"] = r.Next(2) == 0 ? 1 : r.Next(1, 10_001);
+        }
+        if (r.Next(2) == 0)
+        {
+            pacing["interstitialMaxPerSession"] = r.Next(2) == 0 ? 0 : r.Next(0, 10_001);
+        }
+        return pacing;
+    }
+
+    static Ombrel.Ads.Documents.PacingRules? PacingOf(JsonNode? pacing) => pacing is JsonObject p && p.Count > 0
+        ? new(p["interstitialCooldownSeconds"]?.GetValue<double>(), p["interstitialFirstAfterSeconds"]?.GetValue<double>(),
+            p["interstitialEveryN"]?.GetValue<int>(), p["interstitialMaxPerSession"]?.GetValue<int>())
+        : null;
 
     static string Text(Random r)
     {

@@ -13,6 +13,9 @@ public static partial class PushValidator
     public const int MaxStringLength = 256;
     public const int MaxScenes = 8;
     public const int MaxSequenceLength = 8;
+    /// <summary>A day: longer pacing waits are a typing slip, not a plan.</summary>
+    public const int MaxPacingSeconds = 86_400;
+    public const int MaxPacingCount = 10_000;
     /// <summary>Deepest nesting a valid document has is 4 (document, scenes, scene, sequence).</summary>
     public const int MaxDepth = 8;
     /// <summary>Enough to name every fault of a bad document without echoing a huge one back.</summary>
@@ -69,9 +72,7 @@ public static partial class PushValidator
 
         public PushedAppData? ReadApp(JsonElement root)
         {
-            var members = Members(root, "data", [
-                "appName", "bundleIdentifier", "appleId", "platform", "adShowMechanism",
-                "stopShowingAds", "useTestAds", "scenes", "settings", "adIds"]);
+            var members = Members(root, "data", [.. PushedDocument.AppMembers]);
             if (members is null)
             {
                 return null;
@@ -113,7 +114,10 @@ public static partial class PushValidator
                 members.TryGetValue("useTestAds", out var test) ? ReadBool(test, "useTestAds") : null,
                 scenes,
                 Present(members, "settings", out var st) ? ReadSettings(st) : null,
-                Present(members, "adIds", out var ids) ? ReadAdIds(ids) : null);
+                Present(members, "adIds", out var ids) ? ReadAdIds(ids) : null,
+                Present(members, PacingRules.PushedMember, out var pacing) ? ReadPacing(pacing, PacingRules.PushedMember) : null,
+                Present(members, PushedDocument.ReportEventsMember, out var report) ? ReadBool(report, PushedDocument.ReportEventsMember) : null,
+                Present(members, PushedDocument.EventKeyMember, out var key) ? ReadEventKey(key) : null);
             return errors.Count == 0 ? document : null;
         }
 
@@ -137,9 +141,7 @@ public static partial class PushValidator
             foreach (var item in e.EnumerateArray())
             {
                 var path = $"scenes[{i++}]";
-                var members = Members(item, path, [
-                    "name", "bannerAd", "bannerAdSize", "bannerAdPosition", "interstitialAdSequence",
-                    "failOverInterstitialAd", "rewardedVideoAdSequence", "failOverRewardedAd"]);
+                var members = Members(item, path, [.. PushedDocument.SceneMembers]);
                 if (members is null)
                 {
                     continue;
@@ -152,9 +154,60 @@ public static partial class PushValidator
                     OptionalSequence(members, path, "interstitialAdSequence", AdEnum.InterstitialAdNetwork),
                     OptionalName(members, path, "failOverInterstitialAd", AdEnum.InterstitialAdNetwork),
                     OptionalSequence(members, path, "rewardedVideoAdSequence", AdEnum.RewardedVideoAdNetwork),
-                    OptionalName(members, path, "failOverRewardedAd", AdEnum.RewardedVideoAdNetwork)));
+                    OptionalName(members, path, "failOverRewardedAd", AdEnum.RewardedVideoAdNetwork),
+                    Present(members, PacingRules.PushedMember, out var pacing) ? ReadPacing(pacing, $"{path}.{PacingRules.PushedMember}") : null));
             }
             return list;
+        }
+
+        /// <summary>The interstitial pacing of the plan or of one scene slot; every rule optional, each in its range.</summary>
+        PacingRules? ReadPacing(JsonElement e, string path)
+        {
+            var members = Members(e, path, [.. PacingRules.PushedMembers]);
+            if (members is null)
+            {
+                return null;
+            }
+            double? Seconds(string name)
+            {
+                if (!Present(members, name, out var v))
+                {
+                    return null;
+                }
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) && d is >= 0 and <= MaxPacingSeconds)
+                {
+                    return d;
+                }
+                Error($"{path}.{name}", $"must be a number of seconds from 0 to {MaxPacingSeconds}");
+                return null;
+            }
+            int? Whole(string name, int min)
+            {
+                if (!Present(members, name, out var v))
+                {
+                    return null;
+                }
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var n) && n >= min && n <= MaxPacingCount)
+                {
+                    return n;
+                }
+                Error($"{path}.{name}", $"must be a whole number from {min} to {MaxPacingCount}");
+                return null;
+            }
+            var rules = new PacingRules(Seconds(PacingRules.PushedCooldown), Seconds(PacingRules.PushedFirstAfter),
+                Whole(PacingRules.PushedEveryN, 1), Whole(PacingRules.PushedMaxPerSession, 0));
+            return rules.IsEmpty ? null : rules;
+        }
+
+        string? ReadEventKey(JsonElement e)
+        {
+            var text = ReadString(e, PushedDocument.EventKeyMember);
+            if (text is not null && !Events.EventKeys.IsWellFormed(text))
+            {
+                Error(PushedDocument.EventKeyMember, "must be an event key as the server makes them (omk_ and 43 letters, digits, '-' or '_')");
+                return null;
+            }
+            return text;
         }
 
         PushedSettings? ReadSettings(JsonElement e)
