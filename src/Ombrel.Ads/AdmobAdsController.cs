@@ -43,6 +43,9 @@ public sealed class AdmobAdsController : AdNetworkBase
     AdmobRewardedAd? ticketVideo;
     Action? ticketEarned;
 
+    /// <summary>The current interstitial (tests drive its kit events).</summary>
+    internal AdmobInterstitial? Interstitial => interstitial;
+
     /// <summary>The current rewarded ad (tests drive its kit events).</summary>
     internal AdmobRewardedAd? RewardedAd => rewardBasedVideo;
 

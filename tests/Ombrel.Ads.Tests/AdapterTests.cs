@@ -99,6 +99,26 @@ public sealed class AdapterTests
         Assert.Equal((450f, 375f), Size());
     }
 
+    /// <summary>A reload replaces the interstitial: the old one is destroyed and what it still reports reaches no one.</summary>
+    [Fact]
+    public void An_AdMob_reload_destroys_the_old_interstitial_and_its_late_close_starts_no_load()
+    {
+        var w = Started(AdWorld.FillNextFrame);
+        var admob = w.Network<AdmobAdsController>();
+        var old = admob.Interstitial!;
+        Assert.Equal(AdUnitState.Ready, old.State);
+        old.Show();
+
+        admob.LoadInterstitial();
+        var loads = w.Kits.Admob.LoadsStarted;
+        Assert.NotSame(old, admob.Interstitial);
+        Assert.Equal(AdUnitState.Disposed, old.State);
+        old.RaiseClosed();
+        Assert.Equal(loads, w.Kits.Admob.LoadsStarted);
+        w.Frames(2);
+        Assert.True(admob.IsInterstitialLoaded());
+    }
+
     [Theory]
     [InlineData(BannerAdSize.StandardBanner)]
     [InlineData(BannerAdSize.LargeBanner)]

@@ -1,6 +1,7 @@
 using CorvaneStudio;
 using CorvaneStudio.Kits;
 using Ombrel.Ads.Tests.Support;
+using Ombrel.Engine.Diagnostics;
 
 namespace Ombrel.Ads.Tests;
 
@@ -43,6 +44,8 @@ public sealed class MediatorDisplayTests
 
     static SimulatedAdKit? ShownInterstitial(AdWorld w) => w.Kits.Stage.ShownScreen(AdScreenKind.Interstitial)?.Kit;
 
+    static List<LogLevel> LevelsSince(AdWorld w, long mark) => w.World.Log.Since(mark).Select(l => l.Level).ToList();
+
     [Fact]
     public void Priority_skips_a_network_without_adapter_and_one_with_nothing_ready_then_shows_the_first_ready_one()
     {
@@ -56,6 +59,8 @@ public sealed class MediatorDisplayTests
             "<color=yellow><b>WARNING:</b></color> Couldn't load interstitial ad network <color=blue>CorvaneStudio.AudienceNetworkController</color> at scene index 0. Trying for another network",
             "<color=green><b>SUCCESS:</b></color> Showing interstitial ad <color=blue>CorvaneStudio.AdmobAdsController</color> at scene index 0",
         ], w.LinesSince(mark));
+        // Only the failure is the log's error: a network without fill is the normal case.
+        Assert.Equal([LogLevel.Error, LogLevel.Info, LogLevel.Info], LevelsSince(w, mark));
         Assert.Same(w.Kits.Admob, ShownInterstitial(w));
     }
 
@@ -89,7 +94,8 @@ public sealed class MediatorDisplayTests
     [Theory]
     [InlineData(new InterstitialAdNetwork[0], 0)]
     [InlineData(new[] { InterstitialAdNetwork.Facebook }, 0)]
-    public void Round_robin_with_an_empty_sequence_or_a_position_past_this_plans_end_shows_the_failover(InterstitialAdNetwork[] slot1, int positionAfter)
+    [InlineData(new[] { InterstitialAdNetwork.Facebook, InterstitialAdNetwork.Facebook }, 0)]
+    public void Round_robin_with_an_empty_sequence_or_a_position_at_or_past_this_plans_end_shows_the_failover(InterstitialAdNetwork[] slot1, int positionAfter)
     {
         var w = Started(Kits(admob: true, facebook: true), AdShowMechanism.RoundRobin,
             AdWorld.Plan(interstitials: [InterstitialAdNetwork.Facebook, InterstitialAdNetwork.Facebook, InterstitialAdNetwork.Facebook]),
@@ -115,6 +121,7 @@ public sealed class MediatorDisplayTests
         w.Ads.ShowInterstitial(0);
         var lines = w.LinesSince(mark);
         Assert.Equal(2, lines.Count);
+        Assert.Equal([LogLevel.Info, LogLevel.Error], LevelsSince(w, mark));
         Assert.StartsWith("<color=red><b>ERROR:</b></color> Exception Occured during showing interstitial ad network <color=blue>CorvaneStudio.AdmobAdsController</color>. Exeption: System.InvalidOperationException: AdMob kit: the kit broke", lines[1]);
         Assert.Null(ShownInterstitial(w));
     }
@@ -137,6 +144,32 @@ public sealed class MediatorDisplayTests
         Assert.StartsWith("<color=red><b>ERROR:</b></color> Exception Occured during showing banner ad network <color=blue>CorvaneStudio.AdmobAdsController</color>. Exeption: System.InvalidOperationException: AdMob kit: the kit broke", lines[1]);
         Assert.All(lines.Skip(2), l => Assert.Equal("<color=red><b>ERROR:</b></color> Couldn't find banner ad network <color=blue>Facebook</color> at scene index 1", l));
         Assert.Null(w.Kits.Stage.ShownBanner());
+    }
+
+    /// <summary>A hidden banner is kept to be shown again; a destroyed one is gone and the next show loads a new one.</summary>
+    [Fact]
+    public void Hiding_a_banner_keeps_its_view_and_destroying_it_drops_the_view()
+    {
+        var w = Started(Kits(admob: true, facebook: false), AdShowMechanism.Priority, AdWorld.Plan(BannerAdNetwork.Admob));
+        var admob = w.Network<AdmobAdsController>();
+        var loads = w.Kits.Admob.LoadsStarted;
+        w.Ads.ShowBanner(0);
+        w.Frames(2);
+        Assert.Equal(AdUnitState.Showing, admob.Status.Banner);
+
+        w.Ads.HideBanner(0);
+        Assert.Equal(AdUnitState.Hidden, admob.Status.Banner);
+        Assert.Null(w.Kits.Stage.ShownBanner());
+        w.Ads.ShowBanner(0);
+        Assert.Equal(AdUnitState.Showing, admob.Status.Banner);
+        Assert.Same(w.Kits.Admob, w.Kits.Stage.ShownBanner());
+        Assert.Equal(loads + 1, w.Kits.Admob.LoadsStarted);
+
+        w.Ads.DestroyBanner(0);
+        Assert.Equal(AdUnitState.None, admob.Status.Banner);
+        Assert.Null(w.Kits.Stage.ShownBanner());
+        w.Ads.ShowBanner(0);
+        Assert.Equal(loads + 2, w.Kits.Admob.LoadsStarted);
     }
 
     [Fact]

@@ -132,6 +132,7 @@ public sealed class ServerCommunicatorTests
     [InlineData("ads.example.org", null)]
     [InlineData("https://ads.example.org/?b_id=x", null)]
     [InlineData("https://user@ads.example.org/", null)]
+    [InlineData("https://ads.example.org/base/#top", null)]
     public void Only_https_or_loopback_base_addresses_are_taken(string text, string? expected)
     {
         Assert.Equal(expected, ServerCommunicator.CheckAddress(text, out var error));
