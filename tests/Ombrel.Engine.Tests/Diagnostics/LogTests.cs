@@ -42,6 +42,30 @@ public sealed class LogTests
         Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
     }
 
+    /// <summary>
+    /// A game that is killed never closes its log: each line must already be with the system when the call
+    /// returns, not in a buffer of this process, or the lines that tell what happened last are the ones lost.
+    /// </summary>
+    [Fact]
+    public void Each_line_is_in_the_file_when_the_call_returns_without_closing_the_log()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "ombrel-tests", "log-" + Guid.NewGuid().ToString("N")[..8], "ombrel.log");
+        var log = new Log();
+        log.AttachFile(path);
+        string[] OnDisk()
+        {
+            using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var text = new StreamReader(read);
+            return text.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => LogFile.TextOf(l.TrimEnd('\r'))).ToArray();
+        }
+        log.Info("first");
+        Assert.Equal(["first"], OnDisk());
+        log.Error("the last words");
+        Assert.Equal(["first", "the last words"], OnDisk());
+        log.Dispose();
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
     [Fact]
     public void A_long_run_keeps_its_latest_lines_in_memory_and_every_line_in_the_file()
     {

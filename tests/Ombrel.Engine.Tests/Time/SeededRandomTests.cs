@@ -81,4 +81,28 @@ public class SeededRandomTests
         Assert.NotEqual(first, Draw(new SeededRandom(seed + 1)));
         Assert.True(first.Distinct().Count() > 40, "a seed must not give a stuck sequence");
     }
+
+    /// <summary>
+    /// The sequence itself is part of the game: replays, scenario files and the simulated ad fills depend on each
+    /// seed giving these numbers on every platform and in every version. The values were worked out apart from
+    /// this code, from the published definitions of SplitMix64 (seeding) and xoshiro128** (drawing).
+    /// </summary>
+    [Theory]
+    [InlineData(0UL, new uint[] { 3413504692, 1230390642, 393209181, 2793473942, 2177640475, 3613692986 })]
+    [InlineData(42UL, new uint[] { 204391854, 1829846404, 4021786942, 3145627450, 2680530925, 1529356358 })]
+    public void A_seed_gives_the_pinned_sequence(ulong seed, uint[] expected)
+    {
+        var random = new SeededRandom(seed);
+        Assert.Equal(expected, expected.Select(_ => random.NextUInt()));
+    }
+
+    [Fact]
+    public void Ranges_map_the_pinned_draws_by_their_high_bits()
+    {
+        // Seed 2027's first draws, shifted to their top 24 bits: 4120076, 9047438, 2259935, 6835148.
+        var floats = new SeededRandom(2027);
+        Assert.Equal([4120076 / 16777215f, 9047438 / 16777215f, 2259935 / 16777215f, 6835148 / 16777215f], Enumerable.Range(0, 4).Select(_ => floats.Range(0f, 1f)));
+        var ints = new SeededRandom(2027);
+        Assert.Equal([245, 539, 134, 407, 488, 848, 246, 473], Enumerable.Range(0, 8).Select(_ => ints.Range(0, 1000)));
+    }
 }
