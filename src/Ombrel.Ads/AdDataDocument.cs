@@ -68,6 +68,27 @@ public static class AdDataDocument
             }
             ads.adIds = ids;
         }
+        // The additions: each present member replaces the mediator's value; a document without them changes nothing here.
+        if (doc.Pacing is { } pacing)
+        {
+            ads.pacing = pacing;
+        }
+        if (doc.ReportEvents is { } report)
+        {
+            ads.reportEvents = report == 1;
+        }
+        if (doc.EventKey is { } key)
+        {
+            ads.eventKey = key.Length > 0 ? key : null;
+        }
+        if (doc.Version is { } version)
+        {
+            ads.planVersion = version;
+        }
+        if (doc.Variant is { } variant)
+        {
+            ads.variant = variant.Length > 0 ? variant : null;
+        }
         return null;
     }
 
@@ -81,6 +102,7 @@ public static class AdDataDocument
         failOverInterstitialAd = Name(s.FailoverInterstitial, InterstitialAdNetwork.Admob),
         rewardedVideoAdSequence = s.RewardedSequence?.Select(n => ParseName(n, RewardedVideoAdNetwork.Admob)).ToArray() ?? [],
         failOverRewardedAd = Name(s.FailoverRewarded, RewardedVideoAdNetwork.Admob),
+        pacing = s.Pacing,
     };
 
     static T Name<T>(string? text, T fallback)
@@ -131,7 +153,7 @@ public static class AdDataDocument
             ads.scenes?.Select(s => new PushedScene(
                 EnumText(s.name), EnumText(s.bannerAd), EnumText(s.bannerAdSize), EnumText(s.bannerAdPosition),
                 (s.interstitialAdSequence ?? []).Select(EnumText).ToList(), EnumText(s.failOverInterstitialAd),
-                (s.rewardedVideoAdSequence ?? []).Select(EnumText).ToList(), EnumText(s.failOverRewardedAd))).ToList(),
+                (s.rewardedVideoAdSequence ?? []).Select(EnumText).ToList(), EnumText(s.failOverRewardedAd), s.pacing)).ToList(),
             // The interval is a float: its shortest text is what the document carries, not the double it widens to.
             new PushedSettings(st.retryAfterFailingToLoadAd, st.maxRetryCount,
                 double.Parse(st.retryInterval.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture)),
@@ -151,7 +173,10 @@ public static class AdDataDocument
                 new("facebookBannerId", ids.facebookBannerId),
                 new("facebookInterstitialId", ids.facebookInterstitialId),
                 new("facebookRewardedVideoId", ids.facebookRewardedVideoId),
-            ]);
+            ],
+            ads.pacing,
+            ads.reportEvents ? true : null,
+            ads.eventKey);
     }
 
     /// <summary>An enumerator by its name; a value the enumeration does not define (no name to give) as its number.</summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 using CorvaneStudio.Kits;
 
@@ -18,6 +19,18 @@ public static partial class AdDecisionReport
     public static void Build(CorvaneAds ads, List<(string Text, AdDecisionKind Kind)> into, int decisions)
     {
         into.Add(($"Ads {(ads.stopShowingAds ? "stopped (banners and interstitials)" : "on")} · {ads.adShowMechanism} · server {ads.server?.LINK_BASE ?? "none"}", AdDecisionKind.Info));
+        into.Add(($"Plan version {(ads.planVersion is { } v ? v.ToString(CultureInfo.InvariantCulture) : "none")} · variant {ads.variant ?? "default"} · install {(ads.installId is { Length: >= 8 } id ? id[..8] + "…" : "none")}", AdDecisionKind.Info));
+        var slots = ads.scenes?.Length ?? 0;
+        for (var i = 0; i < slots; i++)
+        {
+            if (ads.PacingOf(i) is { } rules)
+            {
+                foreach (var rule in ads.Pacing.Describe(rules, ads.World.Time.Now, ads.InterstitialShowing))
+                {
+                    into.Add(($"Interstitial pacing at scene index {i.ToString(CultureInfo.InvariantCulture)}: {rule}", AdDecisionKind.Info));
+                }
+            }
+        }
         foreach (var n in ads.Networks)
         {
             var s = n.Status;

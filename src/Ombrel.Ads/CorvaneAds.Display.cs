@@ -55,7 +55,7 @@ public sealed partial class CorvaneAds
         {
             return;
         }
-        Guarded(n, Success + "Showing banner ad " + Blue(FullName(n)) + At(sceneIndex), a => a.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition), "Exception Occured during showing banner ad network ");
+        _ = Guarded(n, Success + "Showing banner ad " + Blue(FullName(n)) + At(sceneIndex), a => a.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition), "Exception Occured during showing banner ad network ");
     }
 
     public void HideBanner(int sceneIndex) => HideOrDestroyBanner(sceneIndex, destroy: false);
@@ -125,7 +125,14 @@ public sealed partial class CorvaneAds
         {
             return;
         }
-        ShowFullScreen(
+        // A request the pacing holds back is treated as one made while ads are stopped: nothing is asked of any
+        // network and the round-robin position stays where it is.
+        if (interstitialPacing.Request(InterstitialPacing.RulesOf(pacing, plan.pacing), World.Time.Now, InterstitialShowing) is { } hold)
+        {
+            Decide(AdDecisionKind.Info, "Interstitial held back at scene index " + sceneIndex.ToString(CultureInfo.InvariantCulture) + " by " + hold.Rule + ": " + hold.Reason);
+            return;
+        }
+        var shown = ShowFullScreen(
             sceneIndex,
             plan.interstitialAdSequence ?? [],
             ref roundRobinInterstitialAdIndex,
@@ -135,6 +142,10 @@ public sealed partial class CorvaneAds
             static n => n.ShowInterstitial(),
             static n => n.ShowInterstitial(),
             interstitialLines);
+        if (shown)
+        {
+            interstitialPacing.CountShown();
+        }
     }
 
     /// <summary>
@@ -149,7 +160,7 @@ public sealed partial class CorvaneAds
         {
             return;
         }
-        ShowFullScreen(
+        _ = ShowFullScreen(
             sceneIndex,
             plan.rewardedVideoAdSequence ?? [],
             ref roundRobinRewardedVideoAdIndex,
@@ -172,7 +183,8 @@ public sealed partial class CorvaneAds
             rewardedLines);
     }
 
-    void ShowFullScreen<T>(
+    /// <summary>Priority or round robin, then the failover; true when an adapter's show ran without failing.</summary>
+    bool ShowFullScreen<T>(
         int sceneIndex,
         T[] sequence,
         ref int roundRobinIndex,
@@ -188,63 +200,67 @@ public sealed partial class CorvaneAds
         {
             foreach (var entry in sequence)
             {
-                if (TryEntry(sceneIndex, entry, find, ready, show, lines))
+                if (TryEntry(sceneIndex, entry, find, ready, show, lines) is { } ran)
                 {
-                    return;
+                    return ran;
                 }
             }
         }
         else if (adShowMechanism == AdShowMechanism.RoundRobin)
         {
             // A position beyond this plan's sequence (the position is shared by every slot) shows nothing here.
-            var shown = roundRobinIndex >= 0 && roundRobinIndex < sequence.Length && TryEntry(sceneIndex, sequence[roundRobinIndex], find, ready, show, lines);
+            var ran = roundRobinIndex >= 0 && roundRobinIndex < sequence.Length ? TryEntry(sceneIndex, sequence[roundRobinIndex], find, ready, show, lines) : null;
             roundRobinIndex++;
             if (roundRobinIndex >= sequence.Length)
             {
                 roundRobinIndex = 0;
             }
-            if (shown)
+            if (ran is { } r)
             {
-                return;
+                return r;
             }
         }
         if (failover == null || !ready(failover))
         {
-            return;
+            return false;
         }
-        Guarded(failover, Success + lines.FailoverShown + Blue(FullName(failover)) + At(sceneIndex), showFailover, lines.Failure);
+        return Guarded(failover, Success + lines.FailoverShown + Blue(FullName(failover)) + At(sceneIndex), showFailover, lines.Failure);
     }
 
-    /// <summary>Tries one entry of a sequence; true when it was shown (a failure while showing counts as shown).</summary>
-    bool TryEntry<T>(int sceneIndex, T entry, Func<T, AdNetworkBase?> find, Func<AdNetworkBase, bool> ready, Action<AdNetworkBase> show, KindLines lines)
+    /// <summary>
+    /// Tries one entry of a sequence: null when it was not shown; otherwise whether the show ran without failing
+    /// (a failure while showing still ends the search).
+    /// </summary>
+    bool? TryEntry<T>(int sceneIndex, T entry, Func<T, AdNetworkBase?> find, Func<AdNetworkBase, bool> ready, Action<AdNetworkBase> show, KindLines lines)
         where T : struct, Enum
     {
         var n = find(entry);
         if (n == null)
         {
             Decide(AdDecisionKind.Error, Error + lines.NotFound + Blue(entry.ToString()) + At(sceneIndex));
-            return false;
+            return null;
         }
         if (!ready(n))
         {
             Decide(AdDecisionKind.Warning, Warning + lines.NoneReady + Blue(FullName(n)) + At(sceneIndex) + ". Trying for another network");
-            return false;
+            return null;
         }
-        Guarded(n, Success + lines.Shown + Blue(FullName(n)) + At(sceneIndex), show, lines.Failure);
-        return true;
+        return Guarded(n, Success + lines.Shown + Blue(FullName(n)) + At(sceneIndex), show, lines.Failure);
     }
 
-    /// <summary>The shown line and the adapter's show, under a guard: a failure of either writes the failure line.</summary>
-    void Guarded(AdNetworkBase n, string shownLine, Action<AdNetworkBase> show, string failure)
+    /// <summary>The shown line and the adapter's show, under a guard: a failure of either writes the failure line (and gives false).</summary>
+    bool Guarded(AdNetworkBase n, string shownLine, Action<AdNetworkBase> show, string failure)
     {
         try
         {
             Decide(AdDecisionKind.Success, shownLine);
             show(n);
+            return true;
         }
         catch (Exception e)
         {
             Decide(AdDecisionKind.Error, Failure(failure, n, e));
+            return false;
         }
     }
 

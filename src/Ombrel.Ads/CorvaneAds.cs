@@ -1,6 +1,7 @@
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Engine.Scene;
 using CorvaneStudio.Kits;
+using Ombrel.Ads.Documents;
 
 namespace CorvaneStudio;
 
@@ -33,6 +34,24 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     public Settings settings = new();
     public AdIds adIds = new();
 
+    /// <summary>Interstitial pacing of the whole plan; none by default (every request is honoured).</summary>
+    public PacingRules? pacing;
+
+    /// <summary>Whether the plan asks for counts of the ad events to be sent ("report_events": 1).</summary>
+    public bool reportEvents;
+
+    /// <summary>The app's key for sending ad events; not a push token.</summary>
+    public string? eventKey;
+
+    /// <summary>The plan version the server served; for reports only.</summary>
+    public int? planVersion;
+
+    /// <summary>The plan variant the server chose for this install; for reports only.</summary>
+    public string? variant;
+
+    /// <summary>This install's id (32 hexadecimal digits), sent with the fetch; none sends none and gets the default plan.</summary>
+    public string? installId;
+
     /// <summary>How the simulated kits of this run behave (not part of the configuration the server keeps).</summary>
     public AdKitSettings kitSettings = AdKitSettings.NoFill;
 
@@ -45,6 +64,7 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     readonly List<AdNetworkBase> adNetworks = new();
     int roundRobinInterstitialAdIndex;
     int roundRobinRewardedVideoAdIndex;
+    readonly InterstitialPacing interstitialPacing = new();
 
     PendingFetch? pendingFetch;
     bool startedUp;
@@ -65,6 +85,15 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
 
     public int RoundRobinRewardedVideoIndex => roundRobinRewardedVideoAdIndex;
 
+    /// <summary>The run's interstitial counts and last close, which the pacing rules are read against.</summary>
+    public InterstitialPacing Pacing => interstitialPacing;
+
+    /// <summary>The pacing rules of a slot (its own, else the plan's); null when none applies or the slot is not planned.</summary>
+    public PacingRules? PacingOf(int sceneIndex) => Plan(sceneIndex) is { } plan ? InterstitialPacing.RulesOf(pacing, plan.pacing) : null;
+
+    /// <summary>An interstitial is on screen now.</summary>
+    public bool InterstitialShowing => Kits?.Stage.ShownScreen(AdScreenKind.Interstitial) != null;
+
     /// <summary>The start-up is waiting for the configuration server: a host may keep drawing without running game frames.</summary>
     public bool IsWaitingForServer => !startedUp && pendingFetch is { IsDone: false };
 
@@ -80,6 +109,13 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
             return;
         }
         Kits = new AdKits(AdKitStage.Create(World), kitSettings);
+        Kits.Stage.ScreenClosed += screen =>
+        {
+            if (screen.Kind == AdScreenKind.Interstitial)
+            {
+                interstitialPacing.CountClosed(World.Time.Now);
+            }
+        };
         if (!stopShowingAds && server?.LINK_BASE != null)
         {
             // Sent now, so that the answer is usually in when the start-up needs it.

@@ -14,4 +14,7 @@ public sealed class Scene
     public InterstitialAdNetwork failOverInterstitialAd;
     public RewardedVideoAdNetwork[] rewardedVideoAdSequence = [];
     public RewardedVideoAdNetwork failOverRewardedAd;
+
+    /// <summary>This slot's interstitial pacing; a rule it leaves out is the plan's (<see cref="CorvaneAds.pacing"/>).</summary>
+    public Ombrel.Ads.Documents.PacingRules? pacing;
 }

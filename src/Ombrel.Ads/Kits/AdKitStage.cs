@@ -293,6 +293,9 @@ public sealed class AdKitStage : Component, IFrameTick
         label.Text = string.Create(CultureInfo.InvariantCulture, $"Close in {whole}");
     }
 
+    /// <summary>A full-window ad was taken down, at once (before its kit hears of it).</summary>
+    public event Action<AdScreen>? ScreenClosed;
+
     /// <summary>Takes a full-window ad down (its close button); the kit hears of it on the next frame.</summary>
     public void CloseScreen(AdScreen s)
     {
@@ -303,6 +306,7 @@ public sealed class AdKitStage : Component, IFrameTick
         s.IsClosed = true;
         screens.Remove(s);
         World.Destroy(s.Node);
+        ScreenClosed?.Invoke(s);
         Post(0, s.OnClosed);
     }
 }

@@ -12,6 +12,11 @@ public sealed class AdScenarioTests
     [InlineData("ads-server-down.scenario", "1")]
     [InlineData("ads-server-slow.scenario", "1")]
     [InlineData("ads-every-offer.scenario", "1")]
+    [InlineData("ads-pacing-cooldown.scenario", "1")]
+    [InlineData("ads-pacing-first-after.scenario", "1")]
+    [InlineData("ads-pacing-every-n.scenario", "1")]
+    [InlineData("ads-pacing-max.scenario", "1")]
+    [InlineData("ads-pacing-none.scenario", "1")]
     public void Ad_scenario_holds(string file, string? scene)
     {
         using var harness = new ScenarioHarness(Path.GetFileNameWithoutExtension(file));
