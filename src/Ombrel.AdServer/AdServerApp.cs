@@ -1,5 +1,7 @@
+using System.ComponentModel.DataAnnotations;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Ombrel.AdServer.Cache;
 using Ombrel.AdServer.Http;
 using Ombrel.AdServer.Storage;
@@ -18,6 +20,9 @@ public static class AdServerApp
             Args = hostArgs,
             ContentRootPath = AppContext.BaseDirectory,
         });
+        // A start that fails (a port in use, a database that does not answer) is told in one line by the program;
+        // the host would log the same failure again with its whole stack.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.Critical);
         settings = settings.WithConfiguration(builder.Configuration);
         var urls = ListenAddressCheck.ConfiguredUrls(builder.Configuration);
         if (urls.Count == 0)
@@ -27,30 +32,40 @@ public static class AdServerApp
         }
         ListenAddressCheck.Check(urls, settings.AllowPlainHttp);
 
+        var limits = Bind<ConnectionLimitOptions>(builder, ConnectionLimitOptions.Section);
+        Bind<RateLimitOptions>(builder, RateLimitOptions.Section);
+        var fetch = Bind<FetchOptions>(builder, FetchOptions.Section);
+        Bind<CacheOptions>(builder, CacheOptions.Section);
+        var proxies = Bind<ProxyOptions>(builder, ProxyOptions.Section).Addresses();
+        var metrics = Bind<MetricsOptions>(builder, MetricsOptions.Section);
+        builder.WebHost.ConfigureKestrel(k => ApplyLimits(k.Limits, limits));
+
         var services = builder.Services;
         services.AddSingleton(settings);
         services.AddSingleton(time ?? TimeProvider.System);
         var store = OpenStore(settings);
         services.AddSingleton<IAdStore>(_ => store);
         services.AddSingleton<FetchCache>();
+        services.AddSingleton<ServerMetrics>();
         services.AddSingleton<TokenAuthenticator>();
         services.AddSingleton<CacheRefresher>();
         services.AddSingleton<Plans.PlanEditor>();
         services.AddHostedService(sp => sp.GetRequiredService<CacheRefresher>());
         services.AddProblemDetails();
+        services.AddExceptionHandler<RequestBodyExceptionHandler>();
         services.AddExceptionHandler<DatabaseExceptionHandler>();
         services.AddOpenApi();
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: ["ready"]);
-        RateLimits.Add(services, settings);
+        RateLimits.Add(services);
 
         var app = builder.Build();
-        if (settings.KnownProxies.Count > 0)
+        if (proxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };
             // Only the configured proxies are believed; the framework would otherwise trust any loopback sender.
             forwarded.KnownProxies.Clear();
             forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in settings.KnownProxies)
+            foreach (var proxy in proxies)
             {
                 forwarded.KnownProxies.Add(proxy);
             }
@@ -59,10 +74,11 @@ public static class AdServerApp
         app.UseExceptionHandler();
         app.UseStatusCodePages();
         app.UseRateLimiter();
-        FetchEndpoint.Map(app, settings);
+        FetchEndpoint.Map(app, fetch);
         PushEndpoint.Map(app);
         HistoryEndpoints.Map(app);
         VersionEndpoints.Map(app);
+        MetricsEndpoint.Map(app, metrics);
         app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
         app.MapOpenApi();
@@ -72,4 +88,42 @@ public static class AdServerApp
     public static IAdStore OpenStore(ServerSettings settings) => settings.PostgresConnectionString is { } db
         ? new PostgresAdStore(db)
         : new SqliteAdStore(settings.DataDir);
+
+    static void ApplyLimits(KestrelServerLimits k, ConnectionLimitOptions o)
+    {
+        k.MaxConcurrentConnections = o.MaxConnections;
+        k.MaxConcurrentUpgradedConnections = o.MaxConnections;
+        k.RequestHeadersTimeout = TimeSpan.FromSeconds(o.RequestHeadersTimeoutSeconds);
+        k.KeepAliveTimeout = TimeSpan.FromSeconds(o.KeepAliveTimeoutSeconds);
+        k.MinRequestBodyDataRate = new MinDataRate(o.MinBodyBytesPerSecond, TimeSpan.FromSeconds(o.BodyGraceSeconds));
+        k.MaxRequestHeadersTotalSize = o.MaxRequestHeadersBytes;
+        k.MaxRequestBodySize = 1024 * 1024;
+    }
+
+    /// <summary>
+    /// Binds an options class to its section, checked at once (so Create fails with one line naming the setting)
+    /// and registered with ValidateOnStart for whatever reads it through the options pattern.
+    /// </summary>
+    static T Bind<T>(WebApplicationBuilder builder, string section)
+        where T : class, new()
+    {
+        var config = builder.Configuration.GetSection(section);
+        T value;
+        try
+        {
+            value = config.Get<T>() ?? new T();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new ServerStartException($"A setting under {section} cannot be read: {e.Message}");
+        }
+        var results = new List<ValidationResult>();
+        if (!Validator.TryValidateObject(value, new ValidationContext(value), results, validateAllProperties: true))
+        {
+            throw new ServerStartException(string.Join(" ", results.Select(r =>
+                $"The setting {section}:{r.MemberNames.FirstOrDefault()} is '{config[r.MemberNames.FirstOrDefault() ?? ""]}': {r.ErrorMessage}")));
+        }
+        builder.Services.AddOptions<T>().Bind(config).ValidateDataAnnotations().ValidateOnStart();
+        return value;
+    }
 }

@@ -116,7 +116,8 @@ public sealed class CommandLineTests
         var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
         try
         {
-            var (busyCode, _, error) = await RunAsync("--data-dir", dir, "--urls", $"http://127.0.0.1:{port}");
+            var (busyCode, busyOutput, error) = await RunAsync("--data-dir", dir, "--urls", $"http://127.0.0.1:{port}");
+            Assert.DoesNotContain("   at ", busyOutput);
             Assert.Equal(1, busyCode);
             var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines, l => l.Contains($":{port}", StringComparison.Ordinal) && l.Contains("already uses that port", StringComparison.Ordinal));

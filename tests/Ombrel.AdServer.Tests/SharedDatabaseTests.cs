@@ -72,6 +72,33 @@ public sealed class SharedDatabaseTests
     }
 
     [PostgresFact]
+    public async Task An_instance_whose_notifications_are_cut_off_catches_up_when_it_listens_again()
+    {
+        var (db, a, b) = await StartPairAsync();
+        try
+        {
+            var token = await a.MakeTokenAsync(SharedServer.App);
+            await a.PushAsync(token, Docs.Valid().Text());
+            await using (var c = new Npgsql.NpgsqlConnection(db.ConnectionString))
+            {
+                await c.OpenAsync();
+                await using var kill = new Npgsql.NpgsqlCommand(
+                    "SELECT count(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE datname = current_database() AND query LIKE 'LISTEN%'", c);
+                Assert.Equal(2L, await kill.ExecuteScalarAsync());
+            }
+            // Pushed while neither instance listens: only the catch-up after listening again can bring it to b.
+            var changed = Docs.Valid();
+            changed["stopShowingAds"] = true;
+            var answer = JsonDocument.Parse(await (await a.PushAsync(token, changed.Text())).Content.ReadAsStringAsync()).RootElement;
+            await TimeUntilServedAsync(b, answer.GetProperty("etag").GetString()!, TimeSpan.FromSeconds(5));
+        }
+        finally
+        {
+            await DisposeAsync(db, a, b);
+        }
+    }
+
+    [PostgresFact]
     public async Task Racing_pushes_through_both_instances_get_consecutive_versions_and_the_newest_wins_everywhere()
     {
         const int pushes = 40;

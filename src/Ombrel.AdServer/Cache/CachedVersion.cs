@@ -23,9 +23,24 @@ public sealed class CachedVersion
         plans = set.Variants.Select(v => Serve(version, v)).ToArray();
     }
 
+    CachedVersion(string app, string platform, int version)
+    {
+        App = app;
+        Platform = platform;
+        Version = version;
+        salt = "";
+        buckets = "";
+        plans = [];
+        Removed = true;
+    }
+
+    /// <summary>The marker a deleted app leaves, numbered as its deletion: nothing is served for it.</summary>
+    public static CachedVersion Deleted(string app, string platform, int version) => new(app, platform, version);
+
     public string App { get; }
     public string Platform { get; }
     public int Version { get; }
+    public bool Removed { get; }
 
     /// <summary>The first variant without an install id; with one, the variant that owns the install's bucket.</summary>
     public CachedPlan PlanFor(string? install) =>

@@ -7,7 +7,7 @@ namespace Ombrel.AdServer.Http;
 /// A database that does not answer is a passing outage, not a fault of the request: 503 with Retry-After, so a
 /// push tool tries again. Fetches never get here; they are served from memory.
 /// </summary>
-public sealed class DatabaseExceptionHandler(ILogger<DatabaseExceptionHandler> log) : IExceptionHandler
+public sealed class DatabaseExceptionHandler(ServerMetrics metrics, ILogger<DatabaseExceptionHandler> log) : IExceptionHandler
 {
     public async ValueTask<bool> TryHandleAsync(HttpContext context, Exception exception, CancellationToken cancellationToken)
     {
@@ -15,6 +15,7 @@ public sealed class DatabaseExceptionHandler(ILogger<DatabaseExceptionHandler> l
         {
             return false;
         }
+        metrics.DatabaseError("request");
         log.LogError(exception, "The database failed during {Method} {Path}", context.Request.Method, context.Request.Path);
         context.Response.Headers.RetryAfter = "5";
         await Results.Problem(statusCode: StatusCodes.Status503ServiceUnavailable, title: "The database does not answer",

@@ -11,9 +11,9 @@ public static class FetchEndpoint
 {
     public const string Path = "/api/fetch-app-data.php";
 
-    public static void Map(IEndpointRouteBuilder app, ServerSettings settings)
+    public static void Map(IEndpointRouteBuilder app, FetchOptions options)
     {
-        var cacheControl = $"public, max-age={settings.FetchMaxAgeSeconds}";
+        var cacheControl = $"public, max-age={options.MaxAgeSeconds}";
         app.MapGet(Path, ([FromQuery(Name = "b_id")] string? bundleId, [FromQuery(Name = "platform")] string? platform,
             [FromQuery(Name = "install")] string? install, FetchCache cache) =>
         {

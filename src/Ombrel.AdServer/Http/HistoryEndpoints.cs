@@ -79,7 +79,7 @@ public static class HistoryEndpoints
     }
 
     static async Task<IResult> RollbackAsync(string id, string platform, string version, HttpContext context,
-        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ILoggerFactory logs)
+        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ServerMetrics metrics, ILoggerFactory logs)
     {
         var (_, unauthenticated) = await tokens.AuthenticateAsync(context);
         if (unauthenticated is not null)
@@ -106,6 +106,7 @@ public static class HistoryEndpoints
         }
         var served = cache.Offer(plan);
         var stored = plan.Version;
+        metrics.VersionStored("rollback");
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Stored version {Version} of {App} on {Platform} as a rollback to version {From}, with token {TokenId} ({Label})",
             stored.Version, id, platform, number, token.Id, token.Label);
         return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number, served.PlanFor(null).ETag), PushAnswer.JsonOptions);

@@ -36,7 +36,7 @@ public static class PushEndpoint
     }
 
     static async Task<IResult> HandleAsync(HttpContext context, [FromQuery(Name = "validate_only")] string? validateOnly,
-        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ILoggerFactory logs)
+        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ServerMetrics metrics, ILoggerFactory logs)
     {
         var (token, refused) = await tokens.AuthenticateAsync(context);
         if (refused is not null)
@@ -102,6 +102,7 @@ public static class PushEndpoint
             context.RequestAborted);
         var number = stored.Version.Version;
         var served = cache.Offer(stored);
+        metrics.VersionStored("push");
         logs.CreateLogger(LogCategory).LogInformation("Stored version {Version} of {App} on {Platform}, pushed with token {TokenId} ({Label})",
             number, document.BundleIdentifier, document.Platform, token.Id, token.Label);
         return Results.Json(new PushAnswer(number, hash, null, ETag: served.PlanFor(null).ETag), PushAnswer.JsonOptions);

@@ -19,20 +19,22 @@ public static class RateLimits
     /// <summary>Reads that need a token: version lists, documents, reports, the admin endpoints.</summary>
     public const string ReadPolicy = "read";
 
-    public static void Add(IServiceCollection services, ServerSettings settings)
+    public static void Add(IServiceCollection services)
     {
         services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            o.AddPolicy(FetchPolicy, context => Partition(context, "ip:" + context.Connection.RemoteIpAddress, settings.FetchPermits, settings.FetchWindow));
-            o.AddPolicy(PushPolicy, context => Partition(context, TokenOrAddress(context), settings.PushPermits, settings.PushWindow));
-            o.AddPolicy(ReadPolicy, context => Partition(context, TokenOrAddress(context), settings.ReadPermits, settings.ReadWindow));
+            o.AddPolicy(FetchPolicy, context => Partition(context, FetchPolicy, "ip:" + context.Connection.RemoteIpAddress, l => (l.FetchPermits, l.FetchWindowSeconds)));
+            o.AddPolicy(PushPolicy, context => Partition(context, PushPolicy, TokenOrAddress(context), l => (l.PushPermits, l.PushWindowSeconds)));
+            o.AddPolicy(ReadPolicy, context => Partition(context, ReadPolicy, TokenOrAddress(context), l => (l.ReadPermits, l.ReadWindowSeconds)));
             o.OnRejected = async (rejected, ct) =>
             {
                 var seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after)
                     ? Math.Max(1, (int)Math.Ceiling(after.TotalSeconds))
                     : 1;
                 var http = rejected.HttpContext;
+                http.RequestServices.GetRequiredService<ServerMetrics>().RateLimited(
+                    http.GetEndpoint()?.Metadata.GetMetadata<EnableRateLimitingAttribute>()?.PolicyName ?? "other");
                 http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
                 await Results.Problem(statusCode: StatusCodes.Status429TooManyRequests, title: "Too many requests",
                     detail: $"Try again in {seconds} s.").ExecuteAsync(http);
@@ -45,9 +47,13 @@ public static class RateLimits
             ? "token:" + id.ToString(CultureInfo.InvariantCulture)
             : "ip:" + context.Connection.RemoteIpAddress;
 
-    static RateLimitPartition<string> Partition(HttpContext context, string key, int permits, TimeSpan window)
+    static RateLimitPartition<string> Partition(HttpContext context, string policy, string key, Func<RateLimitOptions, (int Permits, int Seconds)> pick)
     {
-        var time = context.RequestServices.GetRequiredService<TimeProvider>();
-        return RateLimitPartition.Get(key, _ => new WindowLimiter(permits, window, time));
+        var services = context.RequestServices;
+        return RateLimitPartition.Get(policy + ":" + key, _ =>
+        {
+            var (permits, seconds) = pick(services.GetRequiredService<Microsoft.Extensions.Options.IOptions<RateLimitOptions>>().Value);
+            return new WindowLimiter(permits, TimeSpan.FromSeconds(seconds), services.GetRequiredService<TimeProvider>());
+        });
     }
 }

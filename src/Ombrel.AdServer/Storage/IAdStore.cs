@@ -38,6 +38,27 @@ public interface IAdStore : IDisposable
 
     Task<IReadOnlyList<AppHead>> HeadsAsync(CancellationToken ct = default);
 
+    /// <summary>One app's head; null when nothing was ever pushed for it.</summary>
+    Task<AppHead?> HeadAsync(string app, string platform, CancellationToken ct = default);
+
+    /// <summary>Deletes every version of the app; returns the deletion's head, or null when there is no such app (or it was deleted).</summary>
+    Task<AppHead?> DeleteAppAsync(string app, string platform, CancellationToken ct = default);
+
+    /// <summary>
+    /// Deletes the app's older versions, never the current one: those past the newest <paramref name="keepNewest"/>
+    /// and made before <paramref name="olderThan"/> (each rule only when given). Returns how many went.
+    /// </summary>
+    Task<int> PruneAsync(string app, string platform, int? keepNewest, DateTimeOffset? olderThan, CancellationToken ct = default);
+
+    /// <summary>Whether <see cref="ListenAsync"/> hears of changes made through other instances (PostgreSQL).</summary>
+    bool NotifiesChanges { get; }
+
+    /// <summary>
+    /// Calls <paramref name="changed"/> for each change made through any instance, until cancelled or the connection
+    /// fails (then it throws). <paramref name="listening"/> runs once listening has begun, to catch up on what came before.
+    /// </summary>
+    Task ListenAsync(Func<AppHead, Task> changed, Func<Task> listening, CancellationToken ct);
+
     Task<long> AddTokenAsync(NewToken token, CancellationToken ct = default);
 
     /// <summary>Records that a token was used, at most once per <paramref name="resolution"/>.</summary>

@@ -51,5 +51,55 @@ public sealed class PostgresAdStore : SqlAdStore
 
     protected override async Task<DbConnection> OpenAsync(CancellationToken ct) => await source.OpenConnectionAsync(ct);
 
+    /// <summary>The channel on which every instance hears of changes; the payload is "app TAB platform TAB version TAB removed".</summary>
+    public const string Channel = "ombrel_adserver_changes";
+
+    protected override async Task NotifyAsync(DbConnection c, DbTransaction tx, AppHead change, CancellationToken ct)
+    {
+        // Delivered when the transaction commits, and not at all when it rolls back.
+        await using var cmd = Command(c, "SELECT pg_notify(@channel, @payload)", tx);
+        Add(cmd, "channel", Channel);
+        Add(cmd, "payload", string.Join('\t', change.App, change.Platform, change.Version.ToString(System.Globalization.CultureInfo.InvariantCulture), change.Removed ? "1" : "0"));
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    public override bool NotifiesChanges => true;
+
+    public override async Task ListenAsync(Func<AppHead, Task> changed, Func<Task> listening, CancellationToken ct)
+    {
+        await using var c = await source.OpenConnectionAsync(ct);
+        var heard = System.Threading.Channels.Channel.CreateUnbounded<AppHead>(new() { SingleReader = true });
+        c.Notification += (_, e) =>
+        {
+            if (Parse(e.Payload) is { } head)
+            {
+                heard.Writer.TryWrite(head);
+            }
+        };
+        await using (var listen = Command(c, $"LISTEN {Channel}"))
+        {
+            await listen.ExecuteNonQueryAsync(ct);
+        }
+        await listening();
+        var waiting = c.WaitAsync(ct);
+        while (true)
+        {
+            while (heard.Reader.TryRead(out var head))
+            {
+                await changed(head);
+            }
+            await waiting;
+            waiting = c.WaitAsync(ct);
+        }
+    }
+
+    static AppHead? Parse(string payload)
+    {
+        var parts = payload.Split('\t');
+        return parts.Length == 4 && int.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            ? new AppHead(parts[0], parts[1], v, parts[3] == "1")
+            : null;
+    }
+
     public override void Dispose() => source.Dispose();
 }

@@ -17,6 +17,7 @@ public abstract partial class SqlAdStore : IAdStore
             app TEXT NOT NULL,
             platform TEXT NOT NULL,
             current_version INTEGER NOT NULL,
+            removed INTEGER NOT NULL DEFAULT 0,
             PRIMARY KEY (app, platform));
         CREATE TABLE IF NOT EXISTS versions (
             app TEXT NOT NULL,
@@ -47,6 +48,7 @@ public abstract partial class SqlAdStore : IAdStore
     /// <summary>Columns added since the first schema, so a database made by an older server is brought up to date.</summary>
     static readonly (string Table, string Column, string Definition)[] AddedColumns =
     [
+        ("apps", "removed", "INTEGER NOT NULL DEFAULT 0"),
         ("versions", "token_id", "BIGINT NULL"),
         ("tokens", "scope", "TEXT NOT NULL DEFAULT 'push'"),
         ("tokens", "expires_at", "TEXT NULL"),
@@ -77,7 +79,7 @@ public abstract partial class SqlAdStore : IAdStore
 
     const string BumpVersion = """
         INSERT INTO apps (app, platform, current_version) VALUES (@app, @platform, 1)
-        ON CONFLICT (app, platform) DO UPDATE SET current_version = apps.current_version + 1
+        ON CONFLICT (app, platform) DO UPDATE SET current_version = apps.current_version + 1, removed = 0
         RETURNING current_version
         """;
 
@@ -163,6 +165,7 @@ public abstract partial class SqlAdStore : IAdStore
         Add(insert, "rolled_back_from", rolledBackFrom);
         AddLong(insert, "token_id", tokenId);
         await insert.ExecuteNonQueryAsync(ct);
+        await NotifyAsync(c, tx, new AppHead(app, platform, number), ct);
         return (number, await InsertVariantsAsync(c, tx, app, platform, number, variants, ct));
     }
 
@@ -204,15 +207,102 @@ public abstract partial class SqlAdStore : IAdStore
     public async Task<IReadOnlyList<AppHead>> HeadsAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "SELECT app, platform, current_version FROM apps");
+        await using var cmd = Command(c, "SELECT app, platform, current_version, removed FROM apps");
         var list = new List<AppHead>();
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))
         {
-            list.Add(new AppHead(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture)));
+            list.Add(new AppHead(r.GetString(0), r.GetString(1), Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture),
+                Convert.ToInt32(r.GetValue(3), CultureInfo.InvariantCulture) != 0));
         }
         return list;
     }
+
+    public async Task<AppHead?> HeadAsync(string app, string platform, CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, "SELECT current_version, removed FROM apps WHERE app = @app AND platform = @platform");
+        Add(cmd, "app", app);
+        Add(cmd, "platform", platform);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct)
+            ? new AppHead(app, platform, Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture), Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture) != 0)
+            : null;
+    }
+
+    public async Task<AppHead?> DeleteAppAsync(string app, string platform, CancellationToken ct = default)
+    {
+        using var guard = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, ct);
+        int number;
+        // The app's row stays, numbered past its last version, so version numbers never repeat and a late copy of
+        // an old version is known to be older than the deletion.
+        await using (var bump = Command(c, "UPDATE apps SET current_version = current_version + 1, removed = 1 "
+            + "WHERE app = @app AND platform = @platform AND removed = 0 RETURNING current_version", tx))
+        {
+            Add(bump, "app", app);
+            Add(bump, "platform", platform);
+            if (await bump.ExecuteScalarAsync(ct) is not { } value)
+            {
+                return null;
+            }
+            number = Convert.ToInt32(value, CultureInfo.InvariantCulture);
+        }
+        foreach (var table in new[] { "versions", "version_variants", "version_rollouts" })
+        {
+            await using var delete = Command(c, $"DELETE FROM {table} WHERE app = @app AND platform = @platform", tx);
+            Add(delete, "app", app);
+            Add(delete, "platform", platform);
+            await delete.ExecuteNonQueryAsync(ct);
+        }
+        var head = new AppHead(app, platform, number, Removed: true);
+        await NotifyAsync(c, tx, head, ct);
+        await tx.CommitAsync(ct);
+        return head;
+    }
+
+    public async Task<int> PruneAsync(string app, string platform, int? keepNewest, DateTimeOffset? olderThan, CancellationToken ct = default)
+    {
+        if (keepNewest is null && olderThan is null)
+        {
+            throw new ArgumentException("Give the number of versions to keep or the age past which versions go.");
+        }
+        using var guard = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, ct);
+        // The current version is never removed, whatever its age; a version goes only when every rule given lets it.
+        await using var cmd = Command(c, """
+            DELETE FROM versions WHERE app = @app AND platform = @platform
+              AND version < (SELECT current_version FROM apps WHERE app = @app AND platform = @platform)
+              AND (@keep < 0 OR version <= (SELECT current_version FROM apps WHERE app = @app AND platform = @platform) - @keep)
+              AND (@before = '' OR created_at < @before)
+            """, tx);
+        Add(cmd, "app", app);
+        Add(cmd, "platform", platform);
+        Add(cmd, "keep", keepNewest ?? -1);
+        Add(cmd, "before", olderThan is { } t ? FormatTime(t) : "");
+        var n = await cmd.ExecuteNonQueryAsync(ct);
+        // The variants and bucket maps of the versions that went go with them.
+        foreach (var table in new[] { "version_variants", "version_rollouts" })
+        {
+            await using var orphans = Command(c, $"DELETE FROM {table} WHERE app = @app AND platform = @platform "
+                + $"AND NOT EXISTS (SELECT 1 FROM versions v WHERE v.app = {table}.app AND v.platform = {table}.platform AND v.version = {table}.version)", tx);
+            Add(orphans, "app", app);
+            Add(orphans, "platform", platform);
+            await orphans.ExecuteNonQueryAsync(ct);
+        }
+        await tx.CommitAsync(ct);
+        return n;
+    }
+
+    /// <summary>Tells the other instances of a change as part of its transaction; nothing to do where there are none.</summary>
+    protected virtual Task NotifyAsync(DbConnection c, DbTransaction tx, AppHead change, CancellationToken ct) => Task.CompletedTask;
+
+    public virtual bool NotifiesChanges => false;
+
+    public virtual Task ListenAsync(Func<AppHead, Task> changed, Func<Task> listening, CancellationToken ct) =>
+        throw new NotSupportedException("This database tells of no changes; the server polls it.");
 
     public async Task<long> AddTokenAsync(NewToken token, CancellationToken ct = default)
     {
