@@ -26,7 +26,7 @@ public sealed partial class CorvaneAds
     void LoadIdsFromServer()
     {
         server ??= new ServerCommunicator(null, null, Log);
-        var fetch = pendingFetch ?? server.BeginFetch(bundleIdentifier, platform.ToString());
+        var fetch = pendingFetch ?? server.BeginFetch(bundleIdentifier, platform.ToString(), installId);
         pendingFetch = null;
         var json = server.Finish(fetch);
         if (json.Length == 0)

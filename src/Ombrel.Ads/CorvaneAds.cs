@@ -18,6 +18,9 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     /// <summary>The stored flag (1) of a player who bought the removal of ads: no banner or interstitial is loaded.</summary>
     public const string RemoveAdsKey = "REMOVE_ADS";
 
+    /// <summary>The stored install id: 128 random bits, written once in the save; a new save gets a new one.</summary>
+    public const string InstallIdKey = "INSTALL_ID";
+
     const int KeptDecisions = 64;
 
     public string appName = "";
@@ -116,10 +119,11 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
                 interstitialPacing.CountClosed(World.Time.Now);
             }
         };
+        installId ??= InstallId(World.Prefs);
         if (!stopShowingAds && server?.LINK_BASE != null)
         {
             // Sent now, so that the answer is usually in when the start-up needs it.
-            pendingFetch = server.BeginFetch(bundleIdentifier, platform.ToString());
+            pendingFetch = server.BeginFetch(bundleIdentifier, platform.ToString(), installId);
         }
     }
 
@@ -136,6 +140,19 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
         Decisions.Add(new AdDecision(World.Time.Now, kind, text));
         // A network with nothing ready is the normal case without fill; only failures are the log's errors.
         Log.Write(kind == AdDecisionKind.Error ? LogLevel.Error : LogLevel.Info, text);
+    }
+
+    /// <summary>The save's install id; made and written the first time (a value that is not one is replaced).</summary>
+    public static string InstallId(Ombrel.Engine.Storage.IPreferenceStore prefs)
+    {
+        var stored = prefs.GetString(InstallIdKey, "");
+        if (AdEventBatch.IsId(stored))
+        {
+            return stored;
+        }
+        var id = AdEventBatch.NewId();
+        prefs.SetString(InstallIdKey, id);
+        return id;
     }
 
     internal void RaiseRewardedVideoComplete() => OnRewardedVideoComplete?.Invoke();

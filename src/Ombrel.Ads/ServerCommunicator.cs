@@ -88,12 +88,16 @@ public sealed class ServerCommunicator : IDisposable
         return s.EndsWith('/') ? s : s + "/";
     }
 
-    /// <summary>The fetch address, its values escaped so that an identifier with "&amp;" or "#" stays one value.</summary>
-    public string FetchAddress(string bundleId, string platform) =>
-        LINK_BASE + FetchPath + "?b_id=" + Uri.EscapeDataString(bundleId) + "&platform=" + Uri.EscapeDataString(platform);
+    /// <summary>
+    /// The fetch address, its values escaped so that an identifier with "&amp;" or "#" stays one value; with an
+    /// install id, that too ("install"), so the server can serve the install's variant of the plan.
+    /// </summary>
+    public string FetchAddress(string bundleId, string platform, string? install = null) =>
+        LINK_BASE + FetchPath + "?b_id=" + Uri.EscapeDataString(bundleId) + "&platform=" + Uri.EscapeDataString(platform)
+        + (string.IsNullOrEmpty(install) ? "" : "&install=" + Uri.EscapeDataString(install));
 
     /// <summary>Sends the fetch at once; <see cref="Finish"/> waits for it. With no server set nothing is sent.</summary>
-    public PendingFetch BeginFetch(string bundleId, string platform)
+    public PendingFetch BeginFetch(string bundleId, string platform, string? install = null)
     {
         var deadline = RealTimestamp.Now + RequestTimeOut;
         if (client == null || disposed)
@@ -102,7 +106,7 @@ public sealed class ServerCommunicator : IDisposable
         }
         var cancel = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
         cancel.CancelAfter(RequestTimeOut);
-        var uri = new Uri(FetchAddress(bundleId, platform));
+        var uri = new Uri(FetchAddress(bundleId, platform, install));
         return new PendingFetch(Fetch(client, uri, cancel.Token), cancel, deadline);
     }
 
@@ -164,7 +168,7 @@ public sealed class ServerCommunicator : IDisposable
         return outcome.Body;
     }
 
-    public string GetNetworkIdsJson(string bundleId, string platform) => Finish(BeginFetch(bundleId, platform));
+    public string GetNetworkIdsJson(string bundleId, string platform, string? install = null) => Finish(BeginFetch(bundleId, platform, install));
 
     /// <summary>
     /// Pushes the mediator's configuration (form field "data") with the push token, and returns the server's

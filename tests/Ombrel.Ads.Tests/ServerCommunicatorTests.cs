@@ -36,8 +36,42 @@ public sealed class ServerCommunicatorTests
             Assert.Equal([typeof(ApplovinAdsController), typeof(AdmobAdsController)], w.Ads.Networks.Select(n => n.GetType()));
             Assert.Equal("served-key", w.Network<ApplovinAdsController>().SDK_KEY);
             var request = Assert.Single(server.Requests);
-            Assert.Equal("/api/fetch-app-data.php?b_id=com.ombrel.game&platform=Google", request.RawUrl);
+            Assert.Equal("/api/fetch-app-data.php?b_id=com.ombrel.game&platform=Google&install=" + w.Ads.installId, request.RawUrl);
         }
+    }
+
+    [Fact]
+    public void The_fetch_carries_the_saves_install_id_made_once_and_kept_and_a_new_save_gets_a_new_one()
+    {
+        using var server = LoopbackServer.Answering(200, "{\"version\": 7, \"variant\": \"b & c\"}");
+        var save = new Engine.Storage.MemoryPreferenceStore();
+        var ids = new List<string?>();
+        foreach (var prefs in new[] { save, save, new Engine.Storage.MemoryPreferenceStore() })
+        {
+            var w = AdWorld.Create(prefs: prefs, server: world => new ServerCommunicator(server.Address, null, world.Log));
+            using var client = w.Ads.server!;
+            w.Frames(1);
+            Assert.Equal(w.Ads.installId, prefs.GetString(CorvaneAds.InstallIdKey));
+            Assert.Equal((7, "b & c"), (w.Ads.planVersion, w.Ads.variant));
+            var lines = new List<(string Text, AdDecisionKind Kind)>();
+            AdDecisionReport.Build(w.Ads, lines, 0);
+            Assert.Contains(lines, l => l.Text == $"Plan version 7 · variant b & c · install {w.Ads.installId![..8]}…");
+            ids.Add(HttpUtility.ParseQueryString(server.Requests[^1].Query!)["install"]);
+        }
+        Assert.Matches("^[0-9a-f]{32}$", ids[0]);
+        Assert.Equal(ids[0], ids[1]);
+        Assert.NotEqual(ids[0], ids[2]);
+    }
+
+    [Fact]
+    public void Without_an_install_id_the_fetch_sends_none_and_the_install_id_is_escaped()
+    {
+        using var server = LoopbackServer.Answering(200, "{}");
+        using var client = new ServerCommunicator(server.Address, null, new Log());
+        client.GetNetworkIdsJson("com.ombrel.game", "Google");
+        client.GetNetworkIdsJson("com.ombrel.game", "Google", "a&b=c#d");
+        Assert.Equal("/api/fetch-app-data.php?b_id=com.ombrel.game&platform=Google", server.Requests[0].RawUrl);
+        Assert.Equal("a&b=c#d", HttpUtility.ParseQueryString(server.Requests[1].Query!)["install"]);
     }
 
     [Theory]

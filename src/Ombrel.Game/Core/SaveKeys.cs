@@ -23,6 +23,9 @@ public static class SaveKeys
     public const string StartFirstTime = "StartFirstTime";
     public const string RemoveAds = CorvaneStudio.CorvaneAds.RemoveAdsKey;
 
+    /// <summary>The ad layer's install id, written once (sent with the ad plan's fetch and the ad event counts).</summary>
+    public const string InstallId = CorvaneStudio.CorvaneAds.InstallIdKey;
+
     /// <summary>The soldier key of a cell: its name followed by "Man". The dinosaur key is the name itself.</summary>
     public static string SoldierKey(string cellName) => cellName + "Man";
 }
