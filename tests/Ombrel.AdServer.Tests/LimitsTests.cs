@@ -108,3 +108,58 @@ public sealed class LimitsTests
         await Task.CompletedTask;
     }
 }
+
+/// <summary>What a request is told first: who it is before what it sent, and HEAD where GET is served.</summary>
+public sealed class RequestOrderTests : IClassFixture<SharedServer>
+{
+    readonly SharedServer server;
+
+    public RequestOrderTests(SharedServer server) => this.server = server;
+
+    ServerHost Host => server.Host;
+
+    Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? token, HttpContent? content = null)
+    {
+        var request = new HttpRequestMessage(method, path) { Content = content };
+        if (token is not null)
+        {
+            request.Headers.Authorization = new("Bearer", token);
+        }
+        return Host.Client.SendAsync(request);
+    }
+
+    [Theory]
+    [InlineData("api/push-app-data.php", false)]
+    [InlineData("api/apps/" + SharedServer.App + "/Google/variants", true)]
+    [InlineData("api/apps/" + SharedServer.App + "/Google/shares", true)]
+    public async Task A_body_of_the_wrong_type_is_refused_only_after_the_token(string path, bool appInPath)
+    {
+        HttpContent Wrong() => new StringContent("x", Encoding.UTF8, "text/plain");
+        await Problem.ReadAsync(await SendAsync(HttpMethod.Post, path, null, Wrong()), HttpStatusCode.Unauthorized);
+        await Problem.ReadAsync(await SendAsync(HttpMethod.Post, path, "omb_made-up", Wrong()), HttpStatusCode.Unauthorized);
+        if (appInPath)
+        {
+            // A push names its app in the document, so only these can refuse another app's token before the body.
+            var other = await Host.MakeTokenAsync("com.ombrel.other");
+            await Problem.ReadAsync(await SendAsync(HttpMethod.Post, path, other, Wrong()), HttpStatusCode.Forbidden);
+        }
+        await Problem.ReadAsync(await SendAsync(HttpMethod.Post, path, server.Token, Wrong()), HttpStatusCode.UnsupportedMediaType);
+    }
+
+    [Fact]
+    public async Task Head_on_the_fetch_answers_as_get_does_without_the_body()
+    {
+        Assert.Equal(HttpStatusCode.OK, (await Host.PushAsync(server.Token, Docs.Valid().Text())).StatusCode);
+        var path = $"api/fetch-app-data.php?b_id={SharedServer.App}&platform=Google";
+        var get = await SendAsync(HttpMethod.Get, path, null);
+        var head = await SendAsync(HttpMethod.Head, path, null);
+        Assert.Equal(HttpStatusCode.OK, head.StatusCode);
+        Assert.Equal(get.Headers.ETag, head.Headers.ETag);
+        Assert.Equal(get.Content.Headers.ContentLength, head.Content.Headers.ContentLength);
+        Assert.Empty(await head.Content.ReadAsByteArrayAsync());
+
+        var notModified = new HttpRequestMessage(HttpMethod.Head, path) { Headers = { IfNoneMatch = { get.Headers.ETag! } } };
+        Assert.Equal(HttpStatusCode.NotModified, (await Host.Client.SendAsync(notModified)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await SendAsync(HttpMethod.Head, "api/fetch-app-data.php?b_id=com.ombrel.none&platform=Google", null)).StatusCode);
+    }
+}

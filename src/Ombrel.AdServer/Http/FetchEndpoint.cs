@@ -14,7 +14,8 @@ public static class FetchEndpoint
     public static void Map(IEndpointRouteBuilder app, FetchOptions options)
     {
         var cacheControl = $"public, max-age={options.MaxAgeSeconds}";
-        app.MapGet(Path, ([FromQuery(Name = "b_id")] string? bundleId, [FromQuery(Name = "platform")] string? platform,
+        // HEAD answers as GET does, headers only (Kestrel drops the body); a client can check the ETag cheaply.
+        app.MapMethods(Path, [HttpMethods.Get, HttpMethods.Head], ([FromQuery(Name = "b_id")] string? bundleId, [FromQuery(Name = "platform")] string? platform,
             [FromQuery(Name = "install")] string? install, FetchCache cache) =>
         {
             if (RequestChecks.AppAndPlatform("b_id", bundleId, "platform", platform) is { } bad)

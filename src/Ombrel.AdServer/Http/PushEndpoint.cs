@@ -24,7 +24,7 @@ public static class PushEndpoint
         app.MapPost(Path, HandleAsync)
             .WithName("PushAppData")
             .WithSummary("Stores a pushed document (form field \"data\") as the app's next version; needs the app's push token.")
-            .Accepts<PushForm>("application/x-www-form-urlencoded")
+            .DescribesBody<PushForm>("application/x-www-form-urlencoded")
             .Produces<PushAnswer>()
             .ProducesValidationProblem()
             .ProducesProblem(StatusCodes.Status401Unauthorized)

@@ -48,7 +48,7 @@ public static class VersionEndpoints
             .WithName("PushVariants")
             .WithSummary("Stores 1 to 4 variants, each a pushed document with a share in percent (adding up to 100), as the next version; "
                 + "?validate_only=1 checks only. Needs the app's push token.")
-            .Accepts<VariantsBody>("application/json")
+            .DescribesBody<VariantsBody>("application/json")
             .Produces<PushAnswer>()
             .ProducesValidationProblem()
             .ProducesProblem(StatusCodes.Status401Unauthorized)
@@ -60,7 +60,7 @@ public static class VersionEndpoints
         app.MapPost("/api/apps/{id}/{platform}/shares", SetSharesAsync)
             .WithName("SetShares")
             .WithSummary("Stores the newest version's variants again with new shares, as the next version. Needs the app's push token.")
-            .Accepts<SharesBody>("application/json")
+            .DescribesBody<SharesBody>("application/json")
             .Produces<PushAnswer>()
             .ProducesValidationProblem()
             .ProducesProblem(StatusCodes.Status401Unauthorized)
