@@ -241,6 +241,7 @@ public abstract partial class PlayerUnit : Component, IPointerHandler, IFrameTic
                 }
             }
             prefs.SetInt(KeyOf(c), next);
+            Board.CountMerge();
         }
         else
         {

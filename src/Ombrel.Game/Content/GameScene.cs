@@ -66,7 +66,7 @@ public static class GameScene
         flow.feedback!.Panels = panels;
         var (winBox, failBox, bonusBox) = BuildPanels(panels, flow, board);
         BattleContent.Build(world, new GameSceneParts(ui, shop, water, winBox, failBox, bonusBox), flow, board);
-        RewardsContent.Build(world, ui, flow, board);
+        RewardsContent.Build(world, ui, flow, board, panels);
         ComfortContent.Build(ui, panels);
     }
 

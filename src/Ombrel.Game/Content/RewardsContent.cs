@@ -28,7 +28,7 @@ public static class RewardsContent
     static readonly Color NotificationRed = Color.FromRgb(230, 57, 53);
     static readonly Color FlyerColor = Color.FromRgb(140, 110, 200);
 
-    public static void Build(World world, Node ui, GameManager flow, OmbrelGameManager board)
+    public static void Build(World world, Node ui, GameManager flow, OmbrelGameManager board, Node panels)
     {
         BuildFlyer(world);
 
@@ -45,8 +45,8 @@ public static class RewardsContent
         var switcher = collection.Node.Add(new SwitchToMiniGames());
         collection.AddListener(() => switcher.switchscene(GameContent.LoadingSceneName));
 
-        BuildTutorial(ui, board);
-        BuildDailyRewards(world, openButton, notification);
+        var rewardsScreen = BuildDailyRewards(world, openButton, notification);
+        BuildTutorial(ui, board, panels, rewardsScreen);
     }
 
     /// <summary>The creature flies along x at a height over the board, between turning ends outside the view.</summary>
@@ -64,18 +64,23 @@ public static class RewardsContent
     }
 
     /// <summary>
-    /// Three hint sets: buying, merging two equal units, starting the battle. Hints never take the pointer, so the
-    /// press that hides them still reaches what lies under them. All start hidden; the tutorial shows one set.
+    /// Three hint sets: buying, merging two equal units, starting the battle. Hints never take the pointer, so a
+    /// press on what a hand points at acts on it. All start hidden; the tutorial shows the buying or the battle set,
+    /// and the merge lesson, beside it, the merging set whenever two equal units stand on the board.
     /// </summary>
-    static void BuildTutorial(Node ui, OmbrelGameManager board)
+    static void BuildTutorial(Node ui, OmbrelGameManager board, Node panels, Node rewardsScreen)
     {
         var tutorial = Fill(ui, "tutorial");
-        // Each hand lies on what its text is about: the dinosaur's buy button, the board, the fight button.
+        // Each hand lies on what its text is about: the dinosaur's buy button, the fight button.
         // The buy hand points at the kind's name, so the price under it stays in sight.
         var buy = Hint(tutorial, "TutorialBuy", "Tap to buy a dinosaur", new Vector2(-230, -200));
-        var merge = Hint(tutorial, "TutorialMerge", "Drag a unit onto an equal one to merge them", new Vector2(60, -640));
+        var lesson = Fill(ui, "mergeLesson");
+        var merge = Hint(lesson, "TutorialMerge", "Drag a unit onto an equal one to merge them", Vector2.Zero);
+        // The lesson's hand moves from unit to unit: its fingertip is the point it places.
+        merge[1].GetComponent<UiRect>()!.Pivot = new Vector2(0.275f, 0.125f);
         var battle = Hint(tutorial, "TutorialBattle", "Ready? Start the battle!", new Vector2(80, -320));
-        tutorial.Add(new Tutorial { tutorial1 = buy, tutorial2 = merge, tutorial3 = battle });
+        var steps = tutorial.Add(new Tutorial { tutorial1 = buy, tutorial2 = merge, tutorial3 = battle });
+        lesson.Add(new MergeLesson { hint = merge[0], hand = merge[1], tutorial = steps, panels = panels, screens = [rewardsScreen] });
         tutorial.SetActive(false);
         board.tutorial = tutorial;
     }
@@ -93,7 +98,7 @@ public static class RewardsContent
         return [box, hand];
     }
 
-    static void BuildDailyRewards(World world, UiButton openButton, Node notification)
+    static Node BuildDailyRewards(World world, UiButton openButton, Node notification)
     {
         // Above everything else while open.
         var screen = Canvas(world, "rewardsCanvas", sortOrder: 10);
@@ -150,6 +155,7 @@ public static class RewardsContent
             nextRewardDelay = GameContent.NextRewardDelayHours,
             checkForRewardDelay = GameContent.CheckForRewardDelay,
         });
+        return screen;
     }
 
     static ParticleEffect Effect(Node box, string name, string kind)

@@ -62,6 +62,14 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
     public float money;
     public AudioSource? mainCamAudioSource;
 
+    /// <summary>Dinosaurs bought and merges made since this level loaded: the tutorial's hints go when their action is done.</summary>
+    public int DinosaursBought { get; private set; }
+
+    public int Merges { get; private set; }
+
+    /// <summary>A merge was made on the board (called by the unit that was dropped).</summary>
+    public void CountMerge() => Merges++;
+
     internal static void ResetStatics()
     {
         instance = null!;
@@ -124,6 +132,8 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
                 SavedMoney.Write(World, GameContent.FirstStartMoney);
                 tutorial.SetActive(true);
                 SpawnAnimalButton();
+                // Bought with the first start's money, not by the player: the buying hint waits for their own.
+                DinosaursBought = 0;
                 Prefs.SetInt(SaveKeys.FirstLogin, 1);
                 break;
             case 1:
@@ -249,6 +259,10 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
         Prefs.SetInt(CellKey(kind, box), number);
         SavedMoney.Write(World, cash - price);
         RaisePrice(kind);
+        if (kind == UnitKind.Dinosaur)
+        {
+            DinosaursBought++;
+        }
         return newcomer;
     }
 

@@ -5,9 +5,10 @@ namespace Ombrel.Game.Panels;
 
 /// <summary>
 /// The hints of the first starts. The board manager switches this node on during the first starts of the game
-/// scene; each start shows the next of three hint sets and counts itself in "Tutorial". The first press anywhere
-/// hides the hints. The tutorial only watches the pointer: its hints do not take presses, so the same press also
-/// acts on whatever lies under it.
+/// scene; each start shows the next of three hint sets and counts itself in "Tutorial". A hint stays until the
+/// player has done what it asks (bought a dinosaur, merged two units, started the battle): a press elsewhere, a
+/// key or an ad's close button leaves it up. The hints do not take presses, so a press on what a hand points at
+/// acts on it. The merging set is shown by <see cref="MergeLesson"/>, and only while there is something to merge.
 /// </summary>
 public sealed class Tutorial : Component, IFrameTick, IWired
 {
@@ -16,6 +17,9 @@ public sealed class Tutorial : Component, IFrameTick, IWired
     public Node[] tutorial3 = [];
 
     int tutorialNumber;
+
+    /// <summary>The hint set this start shows (1 buying, 2 merging, 3 the battle), or 0 from the fourth start on.</summary>
+    public int ShownSet { get; private set; }
 
     public void Wire(WiringCheck check)
     {
@@ -48,15 +52,35 @@ public sealed class Tutorial : Component, IFrameTick, IWired
                 Show(tutorial3, true);
                 break;
         }
+        ShownSet = count is >= 0 and <= 2 ? count + 1 : 0;
         World.Prefs.SetInt(SaveKeys.Tutorial, tutorialNumber);
     }
 
     public void Tick()
     {
-        if (World.Pointer.PressedThisFrame)
+        if (Done())
         {
             Node.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// Whether the player has done what the hints of this start ask; with no set shown, any press will do. The
+    /// battle ends every hint: the shop and the board they point at are out of play until the next level.
+    /// </summary>
+    bool Done()
+    {
+        if (OmbrelGameManager.instance is not { IsAlive: true } board || board.isFighting)
+        {
+            return true;
+        }
+        return ShownSet switch
+        {
+            1 => board.DinosaursBought > 0,
+            2 => board.Merges > 0,
+            3 => false,
+            _ => World.Pointer.PressedThisFrame,
+        };
     }
 
     static void Show(Node[] hints, bool active)

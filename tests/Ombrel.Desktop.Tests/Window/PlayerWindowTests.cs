@@ -6,6 +6,7 @@ using Ombrel.Desktop.Tests.Support;
 using Ombrel.Desktop.Window;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Engine.Storage;
 using Ombrel.Engine.Tests.Storage;
 using Ombrel.Engine.Ui;
 using Ombrel.Game.Core;
@@ -44,7 +45,17 @@ public sealed class PlayerWindowTests : IDisposable
         var shots = folder.File("shots");
         Directory.CreateDirectory(shots);
         var data = folder.File("data");
-        using var run = new WindowRun(input!, width, height, data);
+        using var run = new WindowRun(input!, width, height, data, prefs =>
+        {
+            prefs.SetInt("FirstLogin", 3);
+            prefs.SetFloat("Money", 1000f);
+            prefs.SetInt("Cell1", 1);
+            prefs.SetInt("Cell8", 1);
+            // Level 2 already reached: the merge opens no "new character" panel over the board.
+            prefs.SetInt("CurrentDinoNumber", 2);
+            // Three levels won in a row: the cash bonus is offered at this level's start.
+            OmbrelGameManager.continuesWin = 3;
+        });
         var world = run.World;
 
         // ---- the drop target, in each of the three rows ----
@@ -119,6 +130,81 @@ public sealed class PlayerWindowTests : IDisposable
         Assert.True(faults.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// A new player's first level: the buying hint stays through presses elsewhere, a key and an ad's close, and goes
+    /// once a dinosaur is bought; with two equal dinosaurs on the board a hand drags one onto the other, and that
+    /// hint stays, through the same, until the player merges them.
+    /// </summary>
+    [WindowTheory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void A_new_player_is_shown_how_to_merge_when_two_equal_units_stand_and_until_they_merge(int width, int height)
+    {
+        using var display = VirtualDisplay.Start(width + 80, height + 80);
+        using var input = FakeInput.Open(display.Name);
+        Assert.True(input != null, $"The test's own X display {display.Name} cannot be opened.");
+        Environment.CurrentDirectory = folder.Path;
+        var shots = folder.File("shots");
+        Directory.CreateDirectory(shots);
+        using var run = new WindowRun(input!, width, height, folder.File("data"), _ => { });
+        var world = run.World;
+        var buyHint = Find(world, "TutorialBuyHint");
+        var mergeHint = Find(world, "TutorialMergeHint");
+        var hand = Find(world, "TutorialMergeHand");
+
+        Check(buyHint.ActiveInHierarchy && !mergeHint.ActiveInHierarchy, $"At the first start the buying hint shows: {buyHint.ActiveInHierarchy}, the merging hint: {mergeHint.ActiveInHierarchy}.");
+        run.ShrugOff(input!);
+        Check(buyHint.ActiveInHierarchy, "A press beside the buy button, a key or an ad's close hid the buying hint.");
+
+        run.Frames(1, Path.Combine(shots, "shrugged.png"));
+        run.Click(Find(world, "dinoBuyBtnPrice"));
+        Check(world.Prefs.GetInt("Cell2") == 1, $"The buy button put {world.Prefs.GetInt("Cell2")} into Cell2 (a level-1 dinosaur wanted).");
+        Check(!buyHint.ActiveInHierarchy, "The buying hint stays after a dinosaur was bought.");
+        Check(mergeHint.ActiveInHierarchy && hand.ActiveInHierarchy, $"With two level-1 dinosaurs on the board the merging hint shows: {mergeHint.ActiveInHierarchy}, its hand: {hand.ActiveInHierarchy}.");
+
+        if (faults.Count > 0)
+        {
+            Picture.Keep(shots, $"tutorial-{width}x{height}-");
+            Assert.Fail($"At {width}x{height}:\n" + string.Join("\n", faults));
+        }
+
+        // Over a stroke the hand's fingertip goes from the second dinosaur to the first.
+        var from = run.SeenBody("Cell2");
+        var onto = run.SeenBody("Cell1");
+        var nearFrom = float.MaxValue;
+        var nearOnto = float.MaxValue;
+        var path = new List<Vector2>();
+        for (var i = 0; i < 150; i++)
+        {
+            run.Frames(1, i == 70 ? Path.Combine(shots, "merge-hand.png") : null);
+            var tip = Fingertip(hand);
+            path.Add(tip);
+            nearFrom = Math.Min(nearFrom, Vector2.Distance(tip, from));
+            nearOnto = Math.Min(nearOnto, Vector2.Distance(tip, onto));
+        }
+        var reach = 0.02f * height;
+        Check(nearFrom < reach && nearOnto < reach, $"The hand came within {nearFrom:0} px of the dinosaur to carry ({from}) and {nearOnto:0} px of the one to drop it on ({onto}); within {reach:0} wanted. Its path: {string.Join(" ", path.Where((_, i) => i % 15 == 0).Select(p => $"({p.X:0},{p.Y:0})"))}.");
+
+        run.ShrugOff(input!);
+        Check(mergeHint.ActiveInHierarchy && hand.ActiveInHierarchy, "A press elsewhere, a key or an ad's close hid the merging hint before any merge.");
+
+        run.Drag("Cell2", "Cell1", "merge");
+        Check(world.Prefs.GetInt("Cell1") == 2 && world.Prefs.GetInt("Cell2") == 0, $"The drag onto Cell1 left Cell1 with {world.Prefs.GetInt("Cell1")} and Cell2 with {world.Prefs.GetInt("Cell2")} (a merge into level 2 wanted).");
+        run.Frames(5, Path.Combine(shots, "merged.png"));
+        Check(!mergeHint.ActiveInHierarchy && !hand.ActiveInHierarchy, "The merging hint stays after the merge.");
+
+        Picture.Keep(shots, $"tutorial-{width}x{height}-");
+        Assert.True(faults.Count == 0, $"At {width}x{height}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>Where the hand's fingertip is: its rectangle's pivot.</summary>
+    static Vector2 Fingertip(Node hand)
+    {
+        var rect = hand.GetComponent<UiRect>()!;
+        var r = rect.ScreenRect;
+        return new Vector2(r.X + (rect.Pivot.X * r.Width), r.Y + (rect.Pivot.Y * r.Height));
+    }
+
     void Check(bool ok, string fault)
     {
         if (!ok)
@@ -143,7 +229,7 @@ public sealed class PlayerWindowTests : IDisposable
         readonly PointerBridge bridge = new();
         readonly string data;
 
-        public WindowRun(FakeInput input, int width, int height, string data)
+        public WindowRun(FakeInput input, int width, int height, string data, Action<IPreferenceStore> prepare)
         {
             this.input = input;
             this.data = data;
@@ -158,14 +244,7 @@ public sealed class PlayerWindowTests : IDisposable
                 Ads = "fill,latency:0",
             });
             World = session.World;
-            World.Prefs.SetInt("FirstLogin", 3);
-            World.Prefs.SetFloat("Money", 1000f);
-            World.Prefs.SetInt("Cell1", 1);
-            World.Prefs.SetInt("Cell8", 1);
-            // Level 2 already reached: the merge opens no "new character" panel over the board.
-            World.Prefs.SetInt("CurrentDinoNumber", 2);
-            // Three levels won in a row: the cash bonus is offered at this level's start.
-            OmbrelGameManager.continuesWin = 3;
+            prepare(World.Prefs);
             host.LoadContent(World.Log);
             session.OpenFirstScene("1");
             Frames(10);
@@ -199,6 +278,27 @@ public sealed class PlayerWindowTests : IDisposable
         }
 
         Vector2 Seen(Vector3 world) => World.MainCamera!.WorldToScreen(world) is { } s ? new Vector2(s.X, s.Y) : throw new InvalidOperationException($"{world} is behind the camera.");
+
+        /// <summary>The screen point of the body of the unit standing in a cell.</summary>
+        public Vector2 SeenBody(string cell) => Seen(Find(World, cell).GetChild(0).Position + new Vector3(0f, 0.8f, 0f));
+
+        /// <summary>What must not hide a hint: a press on the level's title, a key, and closing an interstitial.</summary>
+        public void ShrugOff(FakeInput keys)
+        {
+            Click(Find(World, "levlNumberText"));
+            keys.TapKey(0x006D); // M: the sound button's shortcut, a press through the pointer
+            Settle();
+            CorvaneAds.Instance.LoadInterstitial();
+            Frames(10);
+            CorvaneAds.Instance.ShowInterstitial(0);
+            var shown = World.Time.Now;
+            while (World.Time.Now - shown < 2.2)
+            {
+                Frames(1);
+            }
+            Click(Find(World, "adCloseButton"));
+            Frames(3);
+        }
 
         public void ClickAt(Vector2 view, string? picture = null)
         {

@@ -119,7 +119,7 @@ public sealed class HudLayoutTests
     {
         using var harness = new ScenarioHarness(nameof(A_tutorial_hint_leaves_the_enemies_badges_and_the_board_in_sight) + screen + hint);
         var (w, h) = AppOptions.ParseSize(screen, "--screen");
-        harness.Inspect($"pref set FirstLogin int {Math.Min(tutorial, 2)}\npref set Tutorial int {tutorial}\npref set Cell1 int 1\nframes 1", s =>
+        harness.Inspect($"pref set FirstLogin int {Math.Min(tutorial, 2)}\npref set Tutorial int {tutorial}\npref set Cell1 int 1\npref set Cell2 int 1\nframes 1", s =>
         {
             var world = s.World;
             world.Screen.Resize(w, h);
