@@ -57,6 +57,7 @@ public static class AdServerApp
         services.AddOpenApi();
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: ["ready"]);
         RateLimits.Add(services);
+        Events.EventEndpoints.Add(services, builder.Configuration);
 
         var app = builder.Build();
         if (proxies.Count > 0)
@@ -79,6 +80,8 @@ public static class AdServerApp
         HistoryEndpoints.Map(app);
         VersionEndpoints.Map(app);
         MetricsEndpoint.Map(app, metrics);
+        Events.EventEndpoints.Map(app);
+        Events.ReportEndpoint.Map(app);
         app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
         app.MapOpenApi();

@@ -171,6 +171,11 @@ public sealed class ServiceTests
         Assert.Contains("/api/push-app-data.php", paths);
         Assert.Contains("/api/apps/{id}/{platform}/versions", paths);
         Assert.Contains("/api/apps/{id}/{platform}/rollback/{version}", paths);
+        Assert.Contains("/api/ad-events", paths);
+        Assert.Contains("/api/apps/{id}/{platform}/event-keys", paths);
+        Assert.Contains("/api/apps/{id}/{platform}/event-keys/{keyId}/revoke", paths);
+        var report = doc.GetProperty("paths").GetProperty("/api/apps/{id}/{platform}/report").GetProperty("get");
+        Assert.Equal(["application/json", "text/csv"], report.GetProperty("responses").GetProperty("200").GetProperty("content").EnumerateObject().Select(c => c.Name).Order());
 
         await Problem.ReadAsync(await host.Client.GetAsync("api/nothing-here"), HttpStatusCode.NotFound);
         await Problem.ReadAsync(await host.Client.DeleteAsync("api/fetch-app-data.php"), HttpStatusCode.MethodNotAllowed);

@@ -36,7 +36,8 @@ public static class PushEndpoint
     }
 
     static async Task<IResult> HandleAsync(HttpContext context, [FromQuery(Name = "validate_only")] string? validateOnly,
-        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ServerMetrics metrics, ILoggerFactory logs)
+        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ServerMetrics metrics, ILoggerFactory logs,
+        Events.EventKeyAuthenticator eventKeys)
     {
         var (token, refused) = await tokens.AuthenticateAsync(context);
         if (refused is not null)
@@ -89,6 +90,11 @@ public static class PushEndpoint
         if (TokenAuthenticator.Refuse(token!, Access.Push, document.BundleIdentifier, document.Platform) is { } forbidden)
         {
             return forbidden;
+        }
+        if (document.EventKey is { } eventKey
+            && await eventKeys.FaultInPlanAsync(eventKey, document.BundleIdentifier, document.Platform, context.RequestAborted) is { } keyFault)
+        {
+            return Problems.Invalid(PushedDocument.EventKeyMember, keyFault);
         }
         var fetched = FetchedDocumentWriter.Write(document);
         var hash = FetchedDocumentWriter.Hash(fetched);

@@ -12,7 +12,7 @@ namespace Ombrel.AdServer.Plans;
 /// shares of the newest version, and rolling back. Every new version goes into the fetch cache at once and into the
 /// push log with who made it.
 /// </summary>
-public sealed partial class PlanEditor(IAdStore store, FetchCache cache, TimeProvider time, ILoggerFactory logs)
+public sealed partial class PlanEditor(IAdStore store, FetchCache cache, TimeProvider time, ILoggerFactory logs, Events.EventKeyAuthenticator eventKeys)
 {
     public const int MaxNameLength = 32;
 
@@ -65,6 +65,10 @@ public sealed partial class PlanEditor(IAdStore store, FetchCache cache, TimePro
                 if (document.Platform != platform)
                 {
                     errors[$"{at}.document.platform"] = [$"must be {platform}, the platform this plan is for"];
+                }
+                else if (document.EventKey is { } key && await eventKeys.FaultInPlanAsync(key, app, platform, ct) is { } keyFault)
+                {
+                    errors[$"{at}.document.{PushedDocument.EventKeyMember}"] = [keyFault];
                 }
                 var fetched = FetchedDocumentWriter.Write(document);
                 made.Add(new NewVariant(v.Name, v.Share, FetchedDocumentWriter.Hash(fetched), v.DocumentJson, System.Text.Encoding.UTF8.GetString(fetched)));

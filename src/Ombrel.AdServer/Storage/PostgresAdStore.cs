@@ -7,7 +7,7 @@ namespace Ombrel.AdServer.Storage;
 /// The shared store for several instances: one PostgreSQL database. Racing pushes of one app queue on the row
 /// lock of its "apps" row; the schema is made under an advisory lock so instances starting together do not collide.
 /// </summary>
-public sealed class PostgresAdStore : SqlAdStore
+public sealed partial class PostgresAdStore : SqlAdStore
 {
     /// <summary>Advisory lock key for making the schema (any fixed number unique to this server).</summary>
     const long SchemaLockKey = 0x4f6d_6272_656c_4144;
@@ -41,7 +41,8 @@ public sealed class PostgresAdStore : SqlAdStore
         {
             await lockCmd.ExecuteNonQueryAsync(ct);
         }
-        await using (var cmd = Command(c, Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"), tx))
+        await using (var cmd = Command(c, Schema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY")
+            + EventSchema("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY", " PARTITION BY RANGE (hour)"), tx))
         {
             await cmd.ExecuteNonQueryAsync(ct);
         }

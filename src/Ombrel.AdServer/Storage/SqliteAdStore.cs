@@ -46,7 +46,7 @@ public sealed class SqliteAdStore : SqlAdStore
             await wal.ExecuteNonQueryAsync(ct);
         }
         await using var tx = await c.BeginTransactionAsync(ct);
-        await using (var cmd = Command(c, Schema("INTEGER PRIMARY KEY AUTOINCREMENT"), tx))
+        await using (var cmd = Command(c, Schema("INTEGER PRIMARY KEY AUTOINCREMENT") + EventSchema("INTEGER PRIMARY KEY AUTOINCREMENT"), tx))
         {
             await cmd.ExecuteNonQueryAsync(ct);
         }

@@ -37,6 +37,9 @@ public sealed class ServerHost : IAsyncDisposable
     public HttpClient Client { get; }
     public IAdStore Store => app.Services.GetRequiredService<IAdStore>();
 
+    /// <summary>The server's services, for a test that drives a background task (retention) by hand.</summary>
+    public IServiceProvider Services => app.Services;
+
     /// <summary>The errors the server logged (with their exceptions), for a failing test to show what went wrong inside.</summary>
     public IReadOnlyCollection<string> LoggedErrors => errors.Lines;
 
