@@ -48,6 +48,7 @@ public static class AdServerApp
         services.AddSingleton<FetchCache>();
         services.AddSingleton<ServerMetrics>();
         services.AddSingleton<TokenAuthenticator>();
+        services.AddSingleton<Audit.AuditLog>();
         services.AddSingleton<CacheRefresher>();
         services.AddSingleton<Plans.PlanEditor>();
         services.AddHostedService(sp => sp.GetRequiredService<CacheRefresher>());
@@ -78,6 +79,7 @@ public static class AdServerApp
         FetchEndpoint.Map(app, fetch);
         PushEndpoint.Map(app);
         HistoryEndpoints.Map(app);
+        AuditEndpoint.Map(app);
         VersionEndpoints.Map(app);
         MetricsEndpoint.Map(app, metrics);
         Events.EventEndpoints.Map(app);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Ombrel.AdServer.Audit;
 using Ombrel.AdServer.Cache;
 using Ombrel.AdServer.Storage;
 using Ombrel.AdServer.Tokens;
@@ -79,7 +80,7 @@ public static class HistoryEndpoints
     }
 
     static async Task<IResult> RollbackAsync(string id, string platform, string version, HttpContext context,
-        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ServerMetrics metrics, ILoggerFactory logs)
+        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ServerMetrics metrics, AuditLog audit, ILoggerFactory logs)
     {
         var (_, unauthenticated) = await tokens.AuthenticateAsync(context);
         if (unauthenticated is not null)
@@ -106,7 +107,8 @@ public static class HistoryEndpoints
         }
         var served = cache.Offer(plan);
         var stored = plan.Version;
-        metrics.VersionStored("rollback");
+        metrics.VersionStored(AuditActions.Rollback);
+        await audit.RecordAsync(context, token, AuditActions.Rollback, id, platform, stored.Version, stored.Hash, $"to version {number}");
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Stored version {Version} of {App} on {Platform} as a rollback to version {From}, with token {TokenId} ({Label})",
             stored.Version, id, platform, number, token.Id, token.Label);
         return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number, served.PlanFor(null).ETag), PushAnswer.JsonOptions);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Mvc;
+using Ombrel.AdServer.Audit;
 using Ombrel.AdServer.Cache;
 using Ombrel.AdServer.Documents;
 using Ombrel.AdServer.Storage;
@@ -36,7 +37,7 @@ public static class PushEndpoint
     }
 
     static async Task<IResult> HandleAsync(HttpContext context, [FromQuery(Name = "validate_only")] string? validateOnly,
-        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ServerMetrics metrics, ILoggerFactory logs,
+        TokenAuthenticator tokens, IAdStore store, FetchCache cache, TimeProvider time, ServerMetrics metrics, AuditLog audit, ILoggerFactory logs,
         Events.EventKeyAuthenticator eventKeys)
     {
         var (token, refused) = await tokens.AuthenticateAsync(context);
@@ -108,7 +109,8 @@ public static class PushEndpoint
             context.RequestAborted);
         var number = stored.Version.Version;
         var served = cache.Offer(stored);
-        metrics.VersionStored("push");
+        metrics.VersionStored(AuditActions.Push);
+        await audit.RecordAsync(context, token, AuditActions.Push, document.BundleIdentifier, document.Platform, number, hash);
         logs.CreateLogger(LogCategory).LogInformation("Stored version {Version} of {App} on {Platform}, pushed with token {TokenId} ({Label})",
             number, document.BundleIdentifier, document.Platform, token.Id, token.Label);
         return Results.Json(new PushAnswer(number, hash, null, ETag: served.PlanFor(null).ETag), PushAnswer.JsonOptions);

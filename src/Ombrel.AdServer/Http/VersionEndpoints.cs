@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Mvc;
+using Ombrel.AdServer.Audit;
 using Ombrel.AdServer.Plans;
 using Ombrel.AdServer.Storage;
 using Ombrel.AdServer.Tokens;
@@ -148,7 +149,7 @@ public static class VersionEndpoints
     }
 
     static async Task<IResult> PushVariantsAsync(string id, string platform, [FromQuery(Name = "validate_only")] string? validateOnly,
-        HttpContext context, TokenAuthenticator tokens, PlanEditor editor)
+        HttpContext context, TokenAuthenticator tokens, PlanEditor editor, AuditLog audit, ServerMetrics metrics)
     {
         var (token, refusal) = await AuthorizeAsync(context, tokens, id, platform, Access.Push);
         if (refusal is not null)
@@ -172,11 +173,18 @@ public static class VersionEndpoints
                 return Problems.Invalid(field!, error!);
             }
             var change = await editor.PushAsync(id, platform, variants, token!.Label, token.Id, validateOnly is "1" or "true", context.RequestAborted);
+            if (change.Stored is { } stored)
+            {
+                metrics.VersionStored(AuditActions.Variants);
+                await audit.RecordAsync(context, token, AuditActions.Variants, id, platform, stored.Version.Version, change.Hash,
+                    string.Join(' ', stored.Variants.Variants.Select(v => $"{v.Name}={v.Share}")));
+            }
             return Answer(change);
         }
     }
 
-    static async Task<IResult> SetSharesAsync(string id, string platform, HttpContext context, TokenAuthenticator tokens, PlanEditor editor)
+    static async Task<IResult> SetSharesAsync(string id, string platform, HttpContext context, TokenAuthenticator tokens, PlanEditor editor,
+        AuditLog audit, ServerMetrics metrics)
     {
         var (token, refusal) = await AuthorizeAsync(context, tokens, id, platform, Access.Push);
         if (refusal is not null)
@@ -204,7 +212,14 @@ public static class VersionEndpoints
                     return Problems.Invalid($"shares.{(p.Name.Length <= 64 ? p.Name : p.Name[..64])}", "must be a whole number of percent from 0 to 100, given once");
                 }
             }
-            return Answer(await editor.SetSharesAsync(id, platform, shares, token!.Label, token.Id, context.RequestAborted));
+            var change = await editor.SetSharesAsync(id, platform, shares, token!.Label, token.Id, context.RequestAborted);
+            if (change.Stored is { } stored)
+            {
+                metrics.VersionStored(AuditActions.Shares);
+                await audit.RecordAsync(context, token, AuditActions.Shares, id, platform, stored.Version.Version, change.Hash,
+                    string.Join(' ', stored.Variants.Variants.Select(v => $"{v.Name}={v.Share}")));
+            }
+            return Answer(change);
         }
     }
 

@@ -70,4 +70,9 @@ public interface IAdStore : IDisposable
 
     /// <summary>Marks a token revoked; false when there is no such token or it already was.</summary>
     Task<bool> RevokeTokenAsync(long id, DateTimeOffset at, CancellationToken ct = default);
+
+    Task AddAuditAsync(Audit.AuditEntry entry, CancellationToken ct = default);
+
+    /// <summary>The audit entries numbered after <paramref name="after"/>, oldest first, at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<Audit.AuditEntry>> AuditAsync(long after, int limit, CancellationToken ct = default);
 }

@@ -43,6 +43,7 @@ public abstract partial class SqlAdStore : IAdStore
             expires_at TEXT NULL,
             last_used_at TEXT NULL);
         {VariantSchema}
+        {AuditSchema(generatedKey)}
         """;
 
     /// <summary>Columns added since the first schema, so a database made by an older server is brought up to date.</summary>

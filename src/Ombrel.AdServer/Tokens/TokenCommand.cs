@@ -94,6 +94,8 @@ public static class TokenCommand
         var (app, platform) = r.Scope == TokenScope.Admin ? (null, null) : (r.App, r.Platform);
         var token = PushTokens.Create();
         var id = await store.AddTokenAsync(new NewToken(r.Scope, app, platform, label, PushTokens.Hash(token), now, expires));
+        await store.AddAuditAsync(FromCommandLine(now, Audit.AuditActions.TokenCreate, app, platform,
+            $"token {id} ({label}), {r.Scope.Name()}{(expires is { } until ? ", until " + Time(until) : "")}"));
         var may = r.Scope switch
         {
             TokenScope.Admin => "may manage every app, the tokens and the audit log",
@@ -121,13 +123,21 @@ public static class TokenCommand
 
     static async Task<int> RevokeAsync(IAdStore store, long id, TimeProvider time, TextWriter output, TextWriter error)
     {
-        if (!await store.RevokeTokenAsync(id, time.GetUtcNow()))
+        var now = time.GetUtcNow();
+        if (!await store.RevokeTokenAsync(id, now))
         {
             return Fail(error, $"There is no active token {id}.");
         }
+        var revoked = (await store.TokensAsync()).FirstOrDefault(t => t.Id == id);
+        await store.AddAuditAsync(FromCommandLine(now, Audit.AuditActions.TokenRevoke, revoked?.App, revoked?.Platform,
+            $"token {id} ({revoked?.Label})"));
         output.WriteLine($"Token {id} is revoked; requests with it are refused from now on.");
         return 0;
     }
+
+    /// <summary>An audit entry for a change made with this command on the server's machine: no token, no client address.</summary>
+    static Audit.AuditEntry FromCommandLine(DateTimeOffset at, string action, string? app, string? platform, string detail) =>
+        new(0, at, action, null, Audit.AuditLog.CommandLine, Audit.AuditLog.CommandLine, app, platform, null, null, detail);
 
     static string Time(DateTimeOffset t) => t.ToString("u", CultureInfo.InvariantCulture);
 
