@@ -51,6 +51,7 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
     bool isRewardReady;
     DateTime nextRewardAt;
     long shownMinutes = long.MinValue;
+    float shownAmount = float.NaN;
 
     /// <summary>True while a reward waits to be claimed.</summary>
     public bool IsRewardReady => isRewardReady;
@@ -184,10 +185,23 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
             RewardType.Coins => iconCoinsSprite,
             _ => iconGemsSprite,
         };
+        ShowAmount();
+    }
+
+    /// <summary>
+    /// The amount a claim would pay now, as the claim reckons it: the prices change as the player buys, and equal
+    /// prices pay the soldier's cut to a whole number.
+    /// </summary>
+    void ShowAmount()
+    {
         if (OmbrelGameManager.instance is { IsAlive: true } board)
         {
-            var shown = board.dinoStartingPrice >= board.manStartingPrice ? board.dinoStartingPrice : board.manStartingPrice;
-            MoneyText.Show(rewardAmountText, shown);
+            var amount = BonusPayout.Amount(board.dinoStartingPrice, board.manStartingPrice);
+            if (amount != shownAmount)
+            {
+                shownAmount = amount;
+                MoneyText.Show(rewardAmountText, amount);
+            }
         }
     }
 
@@ -200,12 +214,16 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
         ShowTimeLeft();
     }
 
-    /// <summary>Keeps the waiting panel's countdown current.</summary>
+    /// <summary>Keeps the waiting panel's countdown, or the ready reward's amount, current.</summary>
     public void Tick()
     {
         if (!isRewardReady && noMoreRewardsPanel.ActiveInHierarchy)
         {
             ShowTimeLeft();
+        }
+        else if (isRewardReady)
+        {
+            ShowAmount();
         }
     }
 
