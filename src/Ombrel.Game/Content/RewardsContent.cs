@@ -120,7 +120,7 @@ public static class RewardsContent
         // Waiting: takes the reward display's place and counts down to the next one.
         var none = Rect(box, "noMoreRewardsPanel", Middle, new Vector2(820, 600), new Vector2(0, 20));
         Text(none, "NoMoreRewardsText", "No more rewards for now", Top, new Vector2(760, 100), new Vector2(0, 120), 56f);
-        var countdown = Text(none, "nextRewardText", "", Top, new Vector2(760, 100), new Vector2(0, 260), 60f, GameContent.Gold);
+        var countdown = Text(none, "nextRewardText", "", Top, new Vector2(800, 100), new Vector2(0, 260), 52f, GameContent.Gold);
         none.SetActive(false);
 
         var close = Button(box, "closeButton", TopRight, new Vector2(110, 110), new Vector2(-20, 20), GameContent.EnemyDino, "X", null);

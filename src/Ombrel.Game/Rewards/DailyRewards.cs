@@ -228,7 +228,8 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
     }
 
     /// <summary>
-    /// "Next reward in H:MM", the minutes left counted up (the text changes once a minute, and reads 0:01 in the last one). Readiness is decided when a
+    /// "Next reward in 23 h 00 min" (in the last hour "in 59 min"), the minutes left counted up: the text changes
+    /// once a minute and reads "1 min" in the last one. Hours and minutes are named, so it does not read as a time of day. Readiness is decided when a
     /// level loads, so once the time is up the panel says the next level brings it.
     /// </summary>
     void ShowTimeLeft()
@@ -242,7 +243,9 @@ public sealed class DailyRewards : Component, IFrameTick, IWired
         shownMinutes = minutes;
         nextRewardText.Text = minutes < 0
             ? "Your next reward comes with the next level"
-            : string.Create(CultureInfo.InvariantCulture, $"Next reward in {minutes / 60}:{minutes % 60:00}");
+            : minutes >= 60
+                ? string.Create(CultureInfo.InvariantCulture, $"Next reward in {minutes / 60} h {minutes % 60:00} min")
+                : string.Create(CultureInfo.InvariantCulture, $"Next reward in {minutes} min");
     }
 
     /// <summary>The reward at "Next_Reward_Index"; an index outside the list falls back to the first reward.</summary>

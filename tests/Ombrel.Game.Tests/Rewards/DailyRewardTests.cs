@@ -24,20 +24,29 @@ public sealed class DailyRewardTests
     public void While_waiting_the_countdown_takes_the_place_of_the_reward_and_the_claim_button()
     {
         using var harness = new ScenarioHarness(nameof(While_waiting_the_countdown_takes_the_place_of_the_reward_and_the_claim_button));
-        harness.Pass("clock set 2030-03-01T10:00:00\nframes 1\n" + Claim + "expect pref Money 580\nexpect active rewardDisplay false\nexpect text nextRewardText \"Next reward in 23:00\"");
+        harness.Pass("clock set 2030-03-01T10:00:00\nframes 1\n" + Claim + "expect pref Money 580\nexpect active rewardDisplay false\nexpect text nextRewardText \"Next reward in 23 h 00 min\"");
         harness.Pass("""
             clock set 2030-03-01T12:00:00
             frames 1
             press openButton
             expect active noMoreRewardsPanel true
             expect active rewardDisplay false
-            expect text nextRewardText "Next reward in 21:00"
+            expect text nextRewardText "Next reward in 21 h 00 min"
             clock +0.5
             frames 1
-            expect text nextRewardText "Next reward in 20:30"
+            expect text nextRewardText "Next reward in 20 h 30 min"
+            clock set 2030-03-02T07:59:30
+            frames 1
+            expect text nextRewardText "Next reward in 1 h 01 min"
+            clock set 2030-03-02T08:00:30
+            frames 1
+            expect text nextRewardText "Next reward in 1 h 00 min"
+            clock set 2030-03-02T08:01:00
+            frames 1
+            expect text nextRewardText "Next reward in 59 min"
             clock set 2030-03-02T08:59:30
             frames 1
-            expect text nextRewardText "Next reward in 0:01"
+            expect text nextRewardText "Next reward in 1 min"
             clock set 2030-03-02T09:00:00
             frames 1
             expect text nextRewardText "Your next reward comes with the next level"
