@@ -449,11 +449,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         }
         try
         {
-            var wal = WalFile.Read(path + "-wal", SaveImage.PageSizeOf(path, DefaultPageSize));
-            using var image = SaveImage.Open(path, wal);
+            using var image = SaveImage.Open(path, out var applied);
             PreferenceDatabase.Validate(image);
             var store = new SqlitePreferenceStore(path, log, time, refusal, image);
-            var dropped = wal is { FramesDropped: > 0 } ? $" Its -wal side file held {wal.FramesDropped} frame(s) that could not be applied; they were left in it." : "";
+            var held = applied == null ? 0 : WalFile.Read(path + "-wal", SaveImage.PageSizeOf(path, DefaultPageSize))?.FramesHeld ?? 0;
+            var dropped = held > applied ? $" Its -wal side file held {held - applied} frame(s) that could not be applied; they were left in it." : "";
             log.Warning($"Preferences file {path} can be read but not written ({why}): the game plays it from memory and saves nothing this " +
                 $"session. The file is left as it is, so the next start that can write it goes on from it.{dropped}");
             return store;
@@ -482,42 +482,46 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             return;
         }
         var pageSize = SaveImage.PageSizeOf(path, DefaultPageSize);
-        if (WalFile.Read(walPath, pageSize) is not { FramesDropped: > 0 })
+        if (WalFile.Read(walPath, pageSize) is not { FramesHeld: > 0 })
         {
             return;
         }
-        // Hold the file while looking again, so a game writing it right now is told apart from a damaged log.
-        using var hold = PreferenceDatabase.Hold(path);
-        if (hold == null)
+        // Hold the file while looking, so a game writing it right now is told apart from a damaged log. Taking the
+        // hold is SQLite's first read of the file, where it recovers the log and says how many frames it applied.
+        SqliteConnection? held = null;
+        var applied = WalRecovery.FramesApplied(walPath, () => held = PreferenceDatabase.Hold(path));
+        using var hold = held;
+        if (hold == null || applied is not { } framesApplied)
         {
             return;
         }
         var wal = WalFile.Read(walPath, pageSize);
-        if (wal is not { FramesDropped: > 0 } || !ImageIsSound(path, wal))
+        if (wal == null || wal.FramesHeld <= framesApplied || !IsSound(hold))
         {
             return;
         }
-        if (wal.OnlyAnUnfinishedWrite)
+        var dropped = wal.FramesHeld - framesApplied;
+        if (wal.OnlyAnUnfinishedWrite(framesApplied))
         {
             // A game killed in the middle of a write: that write was never reported done, so nothing saved is lost.
             log.Info($"Preferences file {path}: the last write before the game stopped was not finished; its " +
-                $"{wal.FramesDropped} frame(s) in the -wal side file were dropped, the other {wal.FramesApplied} applied.");
+                $"{dropped} frame(s) in the -wal side file were dropped, the other {framesApplied} applied.");
             return;
         }
         var target = FreeAsideName(path, localNow());
         File.Copy(path, target);
         File.Copy(walPath, target + "-wal");
-        log.Warning($"Preferences file {path}: its -wal side file holds {wal.FramesHeld} frame(s), of which {wal.FramesDropped} could not be " +
-            $"applied (damaged or cut short) and were dropped; the game goes on from the other {wal.FramesApplied}. " +
+        log.Warning($"Preferences file {path}: its -wal side file holds {wal.FramesHeld} frame(s), of which {dropped} could not be " +
+            $"applied (damaged or cut short) and were dropped; the game goes on from the other {framesApplied}. " +
             $"Both files as found were copied to {target} and {target}-wal.");
     }
 
-    static bool ImageIsSound(string path, WalFile wal)
+    /// <summary>Whether what SQLite recovered is a sound save; a damaged one is left to the opening, which moves it aside whole.</summary>
+    static bool IsSound(SqliteConnection connection)
     {
         try
         {
-            using var image = SaveImage.Open(path, wal);
-            PreferenceDatabase.Validate(image);
+            PreferenceDatabase.Validate(connection);
             return true;
         }
         catch (Exception error) when (PreferenceDatabase.IsDamage(error) || PreferenceDatabase.IsFailure(error))

@@ -3,15 +3,15 @@ using System.Buffers.Binary;
 namespace Ombrel.Engine.Storage;
 
 /// <summary>
-/// A SQLite write-ahead log (the "-wal" side file) read the way SQLite recovers it when it opens the database: a
-/// 32-byte header (magic, format, page size, salts, checksum) and then frames of a 24-byte header and one page. A
-/// frame counts when its salts match the header's and its running checksum holds; SQLite applies the frames up to
-/// the last such frame that ends a transaction and silently drops the rest.
+/// What a SQLite write-ahead log (the "-wal" side file) holds, beside what SQLite applies of it: a 32-byte header
+/// (magic, format, page size, salts, checksum) and then frames of a 24-byte header and one page. SQLite says how many
+/// frames it applied (<see cref="WalRecovery"/>); it applies a run of whole frames from the start and drops the rest
+/// without a word. Whether what it dropped is only a write the game never finished, or saved work, it cannot tell:
+/// that is read here, from which frames belong to the log's current run and where transactions end.
 /// </summary>
 /// <remarks>
 /// Frames left from before the log was last restarted carry older salts and were already copied into the database,
-/// so they are not counted as held. A frame whose salts match but which fails its checksum, is cut short, or is not
-/// followed by the end of its transaction is held but not applied: those are the dropped frames.
+/// so they are not counted as held.
 /// </remarks>
 internal sealed class WalFile
 {
@@ -21,7 +21,20 @@ internal sealed class WalFile
     const uint MagicBigEndian = 0x377f0683;
     const uint FormatVersion = 3007000;
 
-    readonly List<(uint Page, long Offset)> frames = new();
+    enum Frame : byte
+    {
+        /// <summary>Salts not of the log's current run.</summary>
+        Stranger,
+        Whole,
+        /// <summary>Whole, and marked as the end of a transaction.</summary>
+        WholeEnd,
+        /// <summary>Cut short by the end of the file.</summary>
+        Cut,
+    }
+
+    // Every frame position up to the last frame of the current run.
+    readonly List<Frame> frames = new();
+    bool headerHolds;
 
     WalFile()
     {
@@ -30,27 +43,33 @@ internal sealed class WalFile
     /// <summary>Page size from the header, or the fallback given when the header is unusable.</summary>
     public int PageSize { get; private set; }
 
-    /// <summary>Frames of the log's current run, whole or cut short.</summary>
-    public int FramesHeld { get; private set; }
-
-    /// <summary>Frames SQLite applies.</summary>
-    public int FramesApplied => frames.Count;
-
-    public int FramesDropped => FramesHeld - FramesApplied;
+    /// <summary>Frames of the log's current run, whole or cut short (with any damaged ones among them).</summary>
+    public int FramesHeld => frames.Count;
 
     /// <summary>
-    /// True when what is dropped is only a write the game never finished: the log's header holds, no dropped whole
-    /// frame that ends a transaction comes before the log's last frame, and no frame of the run is missing before
-    /// the last one. A game killed while writing leaves that (its last frame cut short or half written, or frames
-    /// without their end), and nothing it had saved is lost; anything else is damage.
+    /// True when what SQLite dropped of the log (all but the first <paramref name="framesApplied"/> frames) is only a
+    /// write the game never finished: the log's header holds, no dropped whole frame that ends a transaction comes
+    /// before the log's last frame, and no frame of the run is missing before the last one. A game killed while
+    /// writing leaves that (its last frame cut short or half written, or frames without their end), and nothing it
+    /// had saved is lost; anything else is damage.
     /// </summary>
-    public bool OnlyAnUnfinishedWrite { get; private set; }
-
-    /// <summary>The database's size in pages after the last applied transaction; 0 when none is applied.</summary>
-    public uint DatabasePages { get; private set; }
-
-    /// <summary>The applied frames in log order: the page each one holds and where its page data starts in the file.</summary>
-    public IReadOnlyList<(uint Page, long Offset)> AppliedFrames => frames;
+    public bool OnlyAnUnfinishedWrite(int framesApplied)
+    {
+        if (!headerHolds || framesApplied >= frames.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < frames.Count; i++)
+        {
+            // The log's last frame may end a transaction and still be unfinished: SQLite writes a frame's header
+            // before its page, and in a log used again the page's place already holds an older page.
+            if (frames[i] == Frame.Stranger || (i >= framesApplied && i < frames.Count - 1 && frames[i] == Frame.WholeEnd))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     /// <summary>Reads the log at <paramref name="path"/>; null when there is none or it is empty.</summary>
     /// <param name="fallbackPageSize">The database's own page size, for counting the frames of a log whose header is damaged.</param>
@@ -77,93 +96,54 @@ internal sealed class WalFile
         var headerRead = length >= HeaderSize && RandomAccess.Read(handle, header, 0) == HeaderSize;
         var magic = headerRead ? BinaryPrimitives.ReadUInt32BigEndian(header) : 0;
         var pageSize = headerRead ? BinaryPrimitives.ReadInt32BigEndian(header[8..]) : 0;
-        var bigEndian = magic == MagicBigEndian;
-        var usable = headerRead && magic is MagicLittleEndian or MagicBigEndian &&
-            BinaryPrimitives.ReadUInt32BigEndian(header[4..]) == FormatVersion && IsPageSize(pageSize);
-        uint sum1 = 0, sum2 = 0;
-        if (usable)
-        {
-            Checksum(header[..24], bigEndian, ref sum1, ref sum2);
-            usable = sum1 == BinaryPrimitives.ReadUInt32BigEndian(header[24..]) && sum2 == BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
-        }
-        PageSize = usable || IsPageSize(pageSize) ? pageSize : fallbackPageSize;
+        headerHolds = headerRead && magic is MagicLittleEndian or MagicBigEndian &&
+            BinaryPrimitives.ReadUInt32BigEndian(header[4..]) == FormatVersion && IsPageSize(pageSize) &&
+            ChecksumHolds(header, magic == MagicBigEndian);
+        PageSize = headerHolds || IsPageSize(pageSize) ? pageSize : fallbackPageSize;
         var frameSize = FrameHeaderSize + PageSize;
-        var frame = new byte[frameSize];
+        Span<byte> frame = stackalloc byte[16];
         var salt1 = headerRead ? BinaryPrimitives.ReadUInt32BigEndian(header[16..]) : 0;
         var salt2 = headerRead ? BinaryPrimitives.ReadUInt32BigEndian(header[20..]) : 0;
-        if (!usable && length >= HeaderSize + 16 && RandomAccess.Read(handle, frame.AsSpan(0, 16), HeaderSize) == 16 &&
-            (BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(8)) != salt1 || BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(12)) != salt2))
+        if (!headerHolds && length >= HeaderSize + 16 && RandomAccess.Read(handle, frame, HeaderSize) == 16 &&
+            (BinaryPrimitives.ReadUInt32BigEndian(frame[8..]) != salt1 || BinaryPrimitives.ReadUInt32BigEndian(frame[12..]) != salt2))
         {
             // The header's salts are damaged too: the first frame is of the log's current run.
-            salt1 = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(8));
-            salt2 = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(12));
+            salt1 = BinaryPrimitives.ReadUInt32BigEndian(frame[8..]);
+            salt2 = BinaryPrimitives.ReadUInt32BigEndian(frame[12..]);
         }
-        // A log whose header SQLite cannot use counts as empty: every frame of its run is dropped.
-        var chainHolds = usable;
         var lastHeld = -1;
-        var sawStranger = false;     // a frame whose salts are not the run's
-        var strangerInside = false;  // such a frame before one of the run: a frame of the run is missing
-        var endDropped = false;      // a whole frame that ends a transaction was not applied
-        var endInside = false;       // such a frame before another frame of the run
-        var pending = new List<(uint, long)>();
-        for (var (index, offset) = (0, (long)HeaderSize); offset + 16 <= length; index++, offset += frameSize)
+        for (var offset = (long)HeaderSize; offset + 16 <= length; offset += frameSize)
         {
-            var available = (int)Math.Min(frameSize, length - offset);
-            var read = RandomAccess.Read(handle, frame.AsSpan(0, available), offset);
-            if (BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(8)) != salt1 || BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(12)) != salt2)
+            RandomAccess.Read(handle, frame, offset);
+            if (BinaryPrimitives.ReadUInt32BigEndian(frame[8..]) != salt1 || BinaryPrimitives.ReadUInt32BigEndian(frame[12..]) != salt2)
             {
                 // Not of this run of the log: left from before a restart, or damaged. Later frames decide which.
-                chainHolds = false;
-                sawStranger = true;
+                frames.Add(Frame.Stranger);
                 continue;
             }
-            lastHeld = index;
-            strangerInside |= sawStranger;
-            endInside |= endDropped;
-            var whole = read == frameSize;
-            var endsTransaction = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(4)) != 0;
-            if (!chainHolds || !whole)
-            {
-                endDropped |= whole && endsTransaction;
-                chainHolds = false;
-                continue;
-            }
-            var page = BinaryPrimitives.ReadUInt32BigEndian(frame);
-            Checksum(frame.AsSpan(0, 8), bigEndian, ref sum1, ref sum2);
-            Checksum(frame.AsSpan(FrameHeaderSize), bigEndian, ref sum1, ref sum2);
-            if (page == 0 || sum1 != BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(16)) || sum2 != BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(20)))
-            {
-                endDropped |= endsTransaction;
-                chainHolds = false;
-                continue;
-            }
-            pending.Add((page, offset + FrameHeaderSize));
-            var pagesAfterCommit = BinaryPrimitives.ReadUInt32BigEndian(frame.AsSpan(4));
-            if (pagesAfterCommit != 0)
-            {
-                frames.AddRange(pending);
-                pending.Clear();
-                DatabasePages = pagesAfterCommit;
-            }
+            frames.Add(offset + frameSize > length ? Frame.Cut : BinaryPrimitives.ReadUInt32BigEndian(frame[4..]) != 0 ? Frame.WholeEnd : Frame.Whole);
+            lastHeld = frames.Count - 1;
         }
-        FramesHeld = lastHeld + 1;
-        // The log's last frame may end a transaction and still be unfinished: SQLite writes a frame's header before
-        // its page, and in a log used again the page's place already holds an older page.
-        OnlyAnUnfinishedWrite = usable && FramesDropped > 0 && !endInside && !strangerInside;
+        frames.RemoveRange(lastHeld + 1, frames.Count - lastHeld - 1);
     }
 
     /// <summary>A page size SQLite can use: a power of two from 512 to 65536 bytes.</summary>
     public static bool IsPageSize(int size) => size is >= 512 and <= 65536 && (size & (size - 1)) == 0;
 
-    /// <summary>SQLite's log checksum: pairs of 32-bit words summed into two running totals, each feeding the other.</summary>
-    static void Checksum(ReadOnlySpan<byte> data, bool bigEndian, ref uint sum1, ref uint sum2)
+    /// <summary>
+    /// The header's checksum over its first 24 bytes: pairs of 32-bit words summed into two running totals, each
+    /// feeding the other. SQLite ignores a log whose header fails it, so every frame of such a log is dropped.
+    /// </summary>
+    static bool ChecksumHolds(ReadOnlySpan<byte> header, bool bigEndian)
     {
-        for (var i = 0; i + 8 <= data.Length; i += 8)
+        uint sum1 = 0, sum2 = 0;
+        for (var i = 0; i < 24; i += 8)
         {
-            var a = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(data[i..]) : BinaryPrimitives.ReadUInt32LittleEndian(data[i..]);
-            var b = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(data[(i + 4)..]) : BinaryPrimitives.ReadUInt32LittleEndian(data[(i + 4)..]);
+            var a = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(header[i..]) : BinaryPrimitives.ReadUInt32LittleEndian(header[i..]);
+            var b = bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(header[(i + 4)..]) : BinaryPrimitives.ReadUInt32LittleEndian(header[(i + 4)..]);
             sum1 += a + sum2;
             sum2 += b + sum1;
         }
+        return sum1 == BinaryPrimitives.ReadUInt32BigEndian(header[24..]) && sum2 == BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
     }
 }
