@@ -77,7 +77,7 @@ public static class EventEndpoints
     }
 
     static async Task<IResult> PostAsync(HttpContext context, EventKeyAuthenticator keys, InstallLimiter installs, IEventStore store,
-        EventSettings settings, TimeProvider time)
+        EventSettings settings, TimeProvider time, ServerMetrics metrics)
     {
         var key = await keys.FindAsync(PushTokens.FromHeader(context.Request.Headers.Authorization), context.RequestAborted);
         if (key is null)
@@ -134,6 +134,10 @@ public static class EventEndpoints
         try
         {
             var counted = await store.AddBatchAsync(batch, now, context.RequestAborted);
+            if (counted)
+            {
+                metrics.EventsAccepted((int)Math.Min(int.MaxValue, batch.Counts.Sum(c => c.Count)));
+            }
             return Results.Json(new EventAnswer(batch.Batch, counted), VersionEndpoints.JsonOptions);
         }
         catch (EventHourGoneException)
