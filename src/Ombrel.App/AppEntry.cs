@@ -30,6 +30,11 @@ public static class AppEntry
             stdout.WriteLine(AppCommandLine.HelpText());
             return 0;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine($"{AppCommandLine.ProgramName} {ProgramVersion.Text}");
+            return 0;
+        }
         if (options.PushAds)
         {
             return PushAds(options, stdout, stderr);

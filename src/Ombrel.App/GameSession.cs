@@ -28,6 +28,8 @@ public sealed class GameSession : IDisposable
         UrlOpener = urlOpener;
     }
 
+    CrashRecord? crash;
+
     /// <summary>Where the link buttons' addresses go.</summary>
     public IUrlOpener UrlOpener { get; }
 
@@ -45,8 +47,10 @@ public sealed class GameSession : IDisposable
         var folder = Engine.App.DataFolder.Prepare(settings.DataDir, settings.Environment);
         var log = new Log { Echo = settings.LogEcho, EchoLevel = settings.LogEchoLevel };
         log.AttachFile(Path.Combine(folder, LogFileName), settings.LogFallback);
+        log.Info(ProgramVersion.StartLine);
         var clock = settings.Scripted ? new ManualClock(new SystemClock().LocalNow) : null;
         IClock wallClock = clock != null ? clock : new SystemClock();
+        var crash = CrashRecord.Watch(log, folder, () => wallClock.LocalNow);
         IPreferenceStore prefs;
         try
         {
@@ -55,9 +59,12 @@ public sealed class GameSession : IDisposable
         catch (SaveInUseException e)
         {
             log.Error(e.Message);
+            crash.Dispose();
             log.Dispose();
             throw;
         }
+        // Only the copy that holds the save reads the note: a second copy turned away leaves it for the next start.
+        CrashRecord.ReportLastRun(log, folder);
         var opener = settings.UrlOpener ?? new RecordingUrlOpener();
         var services = new WorldServices
         {
@@ -75,7 +82,7 @@ public sealed class GameSession : IDisposable
         config = config with { AdKits = AdKitsFor(settings, fileAds, log), AdServer = adServer ?? config.AdServer };
         var host = new HeadlessHost(services, scenes => AppScenes.Register(scenes, config));
         GameStatics.BeginRun(host.World);
-        return new GameSession(host, folder, clock, opener, adServer);
+        return new GameSession(host, folder, clock, opener, adServer) { crash = crash };
     }
 
     /// <summary>
@@ -183,6 +190,10 @@ public sealed class GameSession : IDisposable
         // Cancels a fetch still running: nothing is left behind at exit.
         AdServer?.Dispose();
         Host.Dispose();
+        crash?.Dispose();
         World.Log.Dispose();
     }
+
+    /// <summary>What an exception nothing catches leaves in the log and the data folder (see <see cref="CrashRecord"/>).</summary>
+    internal CrashRecord? Crash => crash;
 }

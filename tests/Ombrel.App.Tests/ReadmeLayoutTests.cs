@@ -28,7 +28,7 @@ public sealed class ReadmeLayoutTests
         Assert.Empty(listed.Except(folders).Order());
     }
 
-    static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

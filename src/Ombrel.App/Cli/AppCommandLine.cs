@@ -11,7 +11,7 @@ namespace Ombrel.App.Cli;
 /// <summary>
 /// The program's command line, declared in one place: every flag with its help line and its check. A flag the
 /// program does not know, a missing or bad value and a scene that does not exist are one line and status 2;
-/// --help prints the flags and is status 0.
+/// --help prints the flags and --version the version, each with status 0.
 /// </summary>
 public static class AppCommandLine
 {
@@ -97,10 +97,12 @@ public static class AppCommandLine
 
         public readonly Option<bool> PushAds = new("--push-ads") { Description = "push the game's ad configuration to the ad server, print its answer and exit" };
 
+        public readonly Option<bool> Version = new("--version") { Description = "print the program's version and exit" };
+
         public Command Build()
         {
             var command = new Command(ProgramName, "A merge-and-battle game. Without --script it opens the game in a window.");
-            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report, Levels, Out, Ads, AdServer, AdServerToken, AdDecisions, PushAds })
+            foreach (var option in new Option[] { Headless, Script, Scene, DataDir, Screen, Seed, Settings, Windowed, Fullscreen, Stats, ScreenshotsOnly, Report, Levels, Out, Ads, AdServer, AdServerToken, AdDecisions, PushAds, Version })
             {
                 // "--data-dir --headless" forgot the folder: a flag is never taken as another flag's value, nor is "" a path.
                 if (option is Option<string> { CustomParser: null })
@@ -201,6 +203,15 @@ public static class AppCommandLine
         if (result.Action is HelpAction)
         {
             return new AppOptions { Help = true };
+        }
+        if (result.GetValue(f.Version))
+        {
+            // "--version --fullscreen" is refused rather than taken as either.
+            if (result.Tokens.Count > 1)
+            {
+                throw new UsageException("--version takes no other flag.");
+            }
+            return new AppOptions { Version = true };
         }
         // A bad value first: the words after a flag that lost its value are only a consequence.
         var unmatched = result.UnmatchedTokens;

@@ -29,6 +29,9 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
+    /// <summary>--version: print the program's version and exit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>The window's size (--windowed WxH); fitted to the screen when absent.</summary>
     public int? WindowWidth { get; init; }
 

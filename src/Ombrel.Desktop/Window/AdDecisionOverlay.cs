@@ -1,12 +1,13 @@
 using System.Numerics;
 using CorvaneStudio;
+using Ombrel.App;
 using Ombrel.Desktop.Render;
 using Ombrel.Engine.Scene;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Window;
 
-/// <summary>F3: the ad mediator's latest decisions, coloured by kind, and each network's state, over the game.</summary>
+/// <summary>F3: the program's version, the ad mediator's latest decisions, coloured by kind, and each network's state, over the game.</summary>
 public sealed class AdDecisionOverlay
 {
     const int Decisions = 16;
@@ -23,6 +24,7 @@ public sealed class AdDecisionOverlay
             return;
         }
         lines.Clear();
+        lines.Add(("Ombrel " + ProgramVersion.Text, AdDecisionKind.Info));
         AdDecisionReport.Build(ads, lines, Decisions);
         var lineHeight = Size + 3f;
         var box = new Rectangle(view.X + 4, view.Y + 4, view.Width - 8, 10 + (lines.Count * lineHeight));

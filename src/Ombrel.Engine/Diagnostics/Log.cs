@@ -28,6 +28,7 @@ public sealed class Log : IDisposable
     public const long DefaultMaxFileBytes = 4L << 20;
 
     readonly List<LogLine> lines = new();
+    readonly Lock gate = new();
     long nextSequence;
     FileStream? file;
     long fileBytes;      // the file's length as this log knows it: its size when opened and what was written since
@@ -66,7 +67,19 @@ public sealed class Log : IDisposable
     /// <summary>One line: a fixed text followed by the failure's full text.</summary>
     public void Exception(string text, Exception exception) => Write(LogLevel.Error, text + exception);
 
+    /// <summary>
+    /// Adds a line. The game writes from one thread; a crash on another (see the app's crash record) may write at the
+    /// same moment, so a line is added whole under a lock.
+    /// </summary>
     public void Write(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            WriteLine(level, text);
+        }
+    }
+
+    void WriteLine(LogLevel level, string text)
     {
         var line = new LogLine(nextSequence++, level, Bounded(text));
         if (lines.Count >= MaxKeptLines)

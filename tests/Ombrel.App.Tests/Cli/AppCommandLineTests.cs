@@ -65,6 +65,7 @@ public sealed class AppCommandLineTests
     [InlineData(new[] { "--levels", "1-3" }, "--levels belongs to a report: give it with --report NAME.")]
     [InlineData(new[] { "--headless", "--script", "-", "--out", "dir" }, "--out belongs to a report: give it with --report NAME.")]
     [InlineData(new[] { "--headless", "--script", "-", "--windowed", "300x500" }, "--windowed sizes the window and --headless runs without one")]
+    [InlineData(new[] { "--version", "--fullscreen" }, "--version takes no other flag.")]
     public void Bad_flags_get_one_line_and_status_2_before_anything_starts(string[] args, string message)
     {
         var err = new StringWriter();
@@ -88,4 +89,37 @@ public sealed class AppCommandLineTests
             Assert.Contains(f, output.ToString(), StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void Version_prints_the_number_set_once_for_every_project_and_the_log_starts_each_run_with_it()
+    {
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(ReadmeLayoutTests.RepositoryRoot(), "Directory.Build.props"));
+        var number = Assert.Single(props.Descendants("Version")).Value;
+        var output = new StringWriter();
+        Assert.Equal(0, AppEntry.Run(["--version"], output, new StringWriter(), new StringReader("")));
+        Assert.Matches($"^{AppCommandLine.ProgramName} {System.Text.RegularExpressions.Regex.Escape(number)}(\\+[0-9a-f]{{1,12}})?$", output.ToString().TrimEnd());
+        Assert.Equal($"{AppCommandLine.ProgramName} {ProgramVersion.Text}", output.ToString().TrimEnd());
+
+        var dir = Path.Combine(Path.GetTempPath(), "ombrel-tests", "version-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using (var session = GameSession.Open(new SessionSettings { DataDir = dir, Scripted = true, Environment = _ => null }))
+            {
+                Assert.Equal(ProgramVersion.StartLine, session.World.Log.Lines[0].Text);
+            }
+            var first = File.ReadLines(Path.Combine(dir, GameSession.LogFileName)).First();
+            Assert.Matches($@"^\S+ \[info\] +{System.Text.RegularExpressions.Regex.Escape(ProgramVersion.StartLine)}$", first);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("0.1.0", "0.1.0")]
+    [InlineData("0.1.0+4bd6756", "0.1.0+4bd6756")]
+    [InlineData("0.1.0+4bd67566c02a2f24add315d8f17cca61cf4a522e", "0.1.0+4bd67566c02a")]
+    public void The_version_keeps_twelve_digits_of_the_commit(string informational, string shown) =>
+        Assert.Equal(shown, ProgramVersion.Shorten(informational));
 }

@@ -1,0 +1,93 @@
+using Ombrel.Engine.Diagnostics;
+
+namespace Ombrel.App;
+
+/// <summary>
+/// What an exception that nothing catches leaves behind, on whichever thread it was thrown (the window's, a
+/// renderer's, a background one): its text and stack in the log, written before the process ends, and a short note
+/// in the data folder that the next start reports and removes.
+/// </summary>
+public sealed class CrashRecord : IDisposable
+{
+    public const string FileName = "last-crash.txt";
+
+    /// <summary>The most of the note the next start reads.</summary>
+    const int MaxNoteChars = 1024;
+
+    readonly Log log;
+    readonly string path;
+    readonly Func<DateTime> now;
+    readonly UnhandledExceptionEventHandler handler;
+    int recorded;
+
+    CrashRecord(Log log, string folder, Func<DateTime> now)
+    {
+        this.log = log;
+        this.now = now;
+        path = Path.Combine(folder, FileName);
+        handler = (_, e) => Record(e.ExceptionObject);
+        AppDomain.CurrentDomain.UnhandledException += handler;
+    }
+
+    /// <summary>Records every unhandled exception of the process from now until disposed.</summary>
+    public static CrashRecord Watch(Log log, string folder, Func<DateTime> now) => new(log, folder, now);
+
+    /// <summary>Says in the log that the last run on this folder crashed, if it did, and forgets it.</summary>
+    public static void ReportLastRun(Log log, string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return;
+            }
+            string note;
+            using (var reader = new StreamReader(path))
+            {
+                var buffer = new char[MaxNoteChars];
+                note = new string(buffer, 0, reader.ReadBlock(buffer, 0, buffer.Length)).Trim();
+            }
+            File.Delete(path);
+            log.Warning($"The last run crashed ({Printable.Of(note)}); its error and stack are in {GameSession.LogFileName}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The note of the last run's crash ({path}) could not be read or removed: {e.Message}");
+        }
+    }
+
+    /// <summary>Writes the exception to the log, a line at a time, and leaves the note; only the first one counts.</summary>
+    internal void Record(object exception)
+    {
+        if (Interlocked.Exchange(ref recorded, 1) != 0)
+        {
+            return;
+        }
+        var text = exception.ToString() ?? exception.GetType().FullName ?? "an unknown exception";
+        var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        try
+        {
+            var thread = Thread.CurrentThread.Name ?? "#" + Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            log.Error($"The program ends on an unhandled exception on thread {thread}: {(lines.Length > 0 ? lines[0] : text)}");
+            foreach (var line in lines.Skip(1))
+            {
+                log.Error("  " + line);
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or ObjectDisposedException)
+        {
+            // A log that fails now cannot be helped; the note below still tells the next start.
+        }
+        try
+        {
+            File.WriteAllText(path, $"{now():yyyy-MM-dd HH:mm:ss}: {(lines.Length > 0 ? lines[0] : text)}\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nowhere to leave the note; the log has the whole story.
+        }
+    }
+
+    public void Dispose() => AppDomain.CurrentDomain.UnhandledException -= handler;
+}

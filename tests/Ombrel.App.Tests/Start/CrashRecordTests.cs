@@ -1,0 +1,90 @@
+using Ombrel.Engine.Diagnostics;
+
+namespace Ombrel.App.Tests.Start;
+
+/// <summary>An exception nothing catches: its stack in the log before the end, and the next start says so once.</summary>
+public sealed class CrashRecordTests
+{
+    static SessionSettings In(string dir) => new() { DataDir = dir, Scripted = true, Environment = _ => null };
+
+    static Exception Thrown()
+    {
+        try
+        {
+            throw new InvalidOperationException("the renderer lost its buffer");
+        }
+        catch (InvalidOperationException e)
+        {
+            return e;
+        }
+    }
+
+    [Fact]
+    public void A_crash_on_another_thread_is_logged_with_its_stack_and_the_next_start_reports_it_once()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ombrel-tests", "crash-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using (var session = GameSession.Open(In(dir)))
+            {
+                // What the runtime does for an exception that leaves a thread: the process's handler is called on
+                // that thread, here while the game's thread goes on writing.
+                var thread = new Thread(() => session.Crash!.Record(Thrown())) { Name = "render-2" };
+                thread.Start();
+                for (var i = 0; i < 200; i++)
+                {
+                    session.World.Log.Info("frame " + i);
+                }
+                thread.Join();
+                // Only the first exception counts: the process is ending.
+                session.Crash!.Record(new InvalidOperationException("a second one"));
+            }
+            var log = File.ReadAllText(Path.Combine(dir, GameSession.LogFileName));
+            Assert.Contains("The program ends on an unhandled exception on thread render-2: System.InvalidOperationException: the renderer lost its buffer", log, StringComparison.Ordinal);
+            Assert.Contains("]   at Ombrel.App.Tests.Start.CrashRecordTests.Thrown()", log, StringComparison.Ordinal);
+            Assert.DoesNotContain("a second one", log, StringComparison.Ordinal);
+            Assert.Equal(200, log.Split('\n').Count(l => System.Text.RegularExpressions.Regex.IsMatch(l, @"\[info\] +frame \d+$")));
+            Assert.True(File.Exists(Path.Combine(dir, CrashRecord.FileName)));
+
+            using (var next = GameSession.Open(In(dir)))
+            {
+                var said = Assert.Single(next.World.Log.Lines, l => l.Text.StartsWith("The last run crashed", StringComparison.Ordinal));
+                Assert.Equal(LogLevel.Warning, said.Level);
+                Assert.Contains("System.InvalidOperationException: the renderer lost its buffer", said.Text, StringComparison.Ordinal);
+                Assert.EndsWith($"its error and stack are in {GameSession.LogFileName}.", said.Text, StringComparison.Ordinal);
+            }
+            Assert.False(File.Exists(Path.Combine(dir, CrashRecord.FileName)));
+            using (var third = GameSession.Open(In(dir)))
+            {
+                Assert.DoesNotContain(third.World.Log.Lines, l => l.Text.StartsWith("The last run crashed", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_copy_turned_away_from_a_save_in_use_leaves_the_note_for_the_next_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ombrel-tests", "crash-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, CrashRecord.FileName), "2027-01-01 10:00:00: System.Exception: \u001b]0;title\u0007boom\n");
+            using (var first = GameSession.Open(In(dir)))
+            {
+                File.WriteAllText(Path.Combine(dir, CrashRecord.FileName), "2027-01-01 11:00:00: System.Exception: later\n");
+                Assert.Throws<Ombrel.Engine.Storage.SaveInUseException>(() => GameSession.Open(In(dir)));
+                Assert.True(File.Exists(Path.Combine(dir, CrashRecord.FileName)));
+                var said = Assert.Single(first.World.Log.Lines, l => l.Text.StartsWith("The last run crashed", StringComparison.Ordinal));
+                Assert.DoesNotContain(said.Text, c => char.IsControl(c));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
