@@ -40,6 +40,7 @@ public sealed unsafe class BareScene : IDisposable
     readonly List<(Vector3 At, string Number, bool Enemy)> badges = new();
     readonly List<(Vector3 At, string Text)> floaters = new();
     readonly List<Vector3> coins = new();
+    readonly List<(Rectangle Box, Color Colour, float Roundness, string? Text, float Size, int Align)> ui = new();
     readonly Material material;
     readonly Font font;
     Mesh staticMesh;
@@ -81,6 +82,7 @@ public sealed unsafe class BareScene : IDisposable
                 }
             }
         }
+        TakeUi(world);
         var cube = new ModelBuilder("cube").Box(Vector3.Zero, Vector3.One * 0.2f, ModelBuilder.Base()).Build(1f, 0f);
         var units = marks.Select(m => m.At).DefaultIfEmpty(Vector3.Zero).ToList();
         var triangles = TriangleCount;
@@ -120,6 +122,40 @@ public sealed unsafe class BareScene : IDisposable
         foreach (var child in node.Children)
         {
             Take(child, lib, playerSide);
+        }
+    }
+
+    /// <summary>The images and texts of the game's draw list, where and how big the game draws them.</summary>
+    void TakeUi(World world)
+    {
+        foreach (var g in world.Ui.DrawList())
+        {
+            if (g.Node.GetComponent<UiRect>() is not { } rect)
+            {
+                continue;
+            }
+            var r = rect.ScreenRect;
+            var box = new Rectangle(r.X, r.Y, r.Width, r.Height);
+            var colour = Palette.ToRay(g.Color);
+            if (colour.A == 0)
+            {
+                continue;
+            }
+            switch (g)
+            {
+                case UiImage image when image.FillAmount > 0f:
+                    var radius = image.CornerRadius * rect.CanvasScale;
+                    var roundness = radius <= 0f ? 0f : Math.Clamp(2f * radius / MathF.Max(1f, MathF.Min(box.Width, box.Height)), 0f, 1f);
+                    if (image.FillAmount < 1f)
+                    {
+                        box.Width *= image.FillAmount;
+                    }
+                    ui.Add((box, colour, roundness, null, 0f, 0));
+                    break;
+                case UiText t when t.Text.Length > 0:
+                    ui.Add((box, colour, 0f, t.Text, t.FontSize * rect.CanvasScale, t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0));
+                    break;
+            }
         }
     }
 
@@ -323,44 +359,34 @@ public sealed unsafe class BareScene : IDisposable
         Raylib.DrawMesh(dynamicMesh, material, Matrix4x4.Identity);
     }
 
-    /// <summary>The game's HUD at its reference layout scaled to the window, and a health bar over every unit.</summary>
+    /// <summary>
+    /// The frame's UI as the game's draw list held it when the scene was taken, with plain library calls: each image
+    /// a rectangle (rounded where the game rounds it, sprites and icons as their plain face), each text in the
+    /// game's font with a shadow; then a badge, a health bar, an amount and a coin where the game had them.
+    /// </summary>
     void DrawUi()
     {
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        var s = MathF.Sqrt(w / 1080f * (h / 1920f));
-        Rectangle R(float x, float y, float rw, float rh) => new(x * s, y * s, rw * s, rh * s);
-        void Text(string text, Rectangle r, float size, Color c)
+        foreach (var item in ui)
         {
-            var m = Raylib.MeasureTextEx(font, text, size * s, 0);
-            var at = new Vector2(r.X + ((r.Width - m.X) / 2f), r.Y + ((r.Height - m.Y) / 2f));
-            Raylib.DrawTextEx(font, text, at + new Vector2(1, 2), size * s, 0, new Color(0, 0, 0, 110));
-            Raylib.DrawTextEx(font, text, at, size * s, 0, c);
-        }
-        // What the game shows in battle: the money, the level and its progress, the icon buttons and the two
-        // side buttons with their labels (the shop and the fight button are hidden then).
-        Raylib.DrawRectangleRounded(R(40, 40, 380, 110), 0.3f, 8, new Color(28, 36, 58, 235));
-        Raylib.DrawCircleV(new Vector2(96 * s, 95 * s), 40 * s, new Color(255, 204, 51, 255));
-        Text("23.7M", R(130, 45, 270, 100), 60, new Color(255, 204, 51, 255));
-        Text("Level 2", R(220, 170, 640, 100), 72, Color.White);
-        for (var i = 0; i < 7; i++)
-        {
-            Raylib.DrawCircleV(new Vector2((200 + (i * 108)) * s, 295 * s), 32 * s, i < 2 ? new Color(76, 190, 90, 255) : new Color(90, 100, 120, 255));
-        }
-        for (var i = 0; i < 6; i++)
-        {
-            var box = R(930 - ((i % 3) * 130), i < 3 ? 40 : 200, 110, 110);
-            Raylib.DrawRectangleRounded(box, 0.3f, 8, new Color(33, 150, 243, 255));
-            Text(i switch { 0 => "*", 1 => "+", 2 => "i", 3 => "~", 4 => "?", _ => "o" }, box, 56, Color.White);
-            if (i < 3)
+            if (item.Text == null)
             {
-                Text(i switch { 0 => "Rate", 1 => "More games", _ => "Privacy" }, R(930 - (i * 130), 150, 110, 40), 26, Color.White);
+                if (item.Roundness > 0f)
+                {
+                    Raylib.DrawRectangleRounded(item.Box, item.Roundness, 8, item.Colour);
+                }
+                else
+                {
+                    Raylib.DrawRectangleRec(item.Box, item.Colour);
+                }
+                continue;
             }
-        }
-        foreach (var (label, y, colour) in new[] { ("Daily", 420f, new Color(255, 152, 0, 255)), ("Cards", 640f, new Color(33, 150, 243, 255)) })
-        {
-            Raylib.DrawRectangleRounded(R(40, y, 150, 150), 0.3f, 8, colour);
-            Text(label, R(40, y + 150, 150, 60), 40, Color.White);
+            var m = Raylib.MeasureTextEx(font, item.Text, item.Size, 0);
+            var x = item.Align < 0 ? item.Box.X : item.Align > 0 ? item.Box.X + item.Box.Width - m.X : item.Box.X + ((item.Box.Width - m.X) / 2f);
+            var at = new Vector2(x, item.Box.Y + ((item.Box.Height - m.Y) / 2f));
+            Raylib.DrawTextEx(font, item.Text, at + new Vector2(1, 2), item.Size, 0, new Color(0, 0, 0, 110));
+            Raylib.DrawTextEx(font, item.Text, at, item.Size, 0, item.Colour);
         }
         var cam = new Camera3D(GameContent.CameraPosition, GameContent.CameraTarget, Vector3.UnitY, GameContent.CameraFieldOfView, CameraProjection.Perspective);
         // Level badges: a rimmed disc and the number; floating amounts; coins.
