@@ -209,7 +209,7 @@ public static class PlayerFrames
     static string Layers(string name, World world, GameViewport view, TextPainter text, double sliceSeconds, int rounds)
     {
         using var world3D = new WorldRenderer(new Desktop.Art.ModelLibrary(_ => { }));
-        var ui = new UiRenderer(text, new SpriteArt(text));
+        using var ui = new UiRenderer(text, new SpriteArt(text));
         var feedback = new FeedbackPainter(text);
         void Frame(int upTo)
         {

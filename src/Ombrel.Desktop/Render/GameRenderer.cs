@@ -121,5 +121,6 @@ public sealed class GameRenderer : IDisposable
     {
         ReleasePicture();
         world3D.Dispose();
+        ui.Dispose();
     }
 }

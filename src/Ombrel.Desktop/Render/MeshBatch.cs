@@ -29,6 +29,8 @@ public sealed unsafe class MeshBatch : IDisposable
     Material material;
     bool uploaded;
     bool filled;
+    bool translucent;
+    readonly FlatColour flat = new();
 
     public MeshBatch(int initialVertices = 60_000, int? workerThreads = null)
     {
@@ -44,6 +46,7 @@ public sealed unsafe class MeshBatch : IDisposable
         count = 0;
         jobs.Clear();
         filled = false;
+        translucent = false;
     }
 
     /// <summary>One part to fill: its triangles, placed by <see cref="M"/>, from vertex <see cref="First"/> on.</summary>
@@ -82,6 +85,7 @@ public sealed unsafe class MeshBatch : IDisposable
         var vertices = part.TriangleCount * 3;
         Ensure(count + vertices);
         jobs.Add(new PartJob(part, m, tint, count));
+        translucent |= tint.W < 1f;
         count += vertices;
     }
 
@@ -190,7 +194,16 @@ public sealed unsafe class MeshBatch : IDisposable
         var part = mesh;
         part.VertexCount = count;
         part.TriangleCount = count / 3;
+        // Blending costs the software renderer a read of every pixel it fills: an opaque frame goes out without it.
+        if (!translucent)
+        {
+            Rlgl.DisableColorBlend();
+        }
         Raylib.DrawMesh(part, material, Matrix4x4.Identity);
+        if (!translucent)
+        {
+            Rlgl.EnableColorBlend();
+        }
     }
 
     void Ensure(int vertices)
@@ -233,6 +246,11 @@ public sealed unsafe class MeshBatch : IDisposable
         if (material.Maps == null)
         {
             material = Raylib.LoadMaterialDefault();
+            // The colours are in the vertices: no texture to sample for every pixel.
+            if (flat.Get() is { } shader)
+            {
+                material.Shader = shader;
+            }
         }
         uploaded = true;
     }
@@ -240,6 +258,7 @@ public sealed unsafe class MeshBatch : IDisposable
     public void Dispose()
     {
         workers.Dispose();
+        flat.Dispose();
         if (uploaded)
         {
             Raylib.UnloadMesh(mesh);

@@ -13,9 +13,10 @@ namespace Ombrel.Desktop.Render;
 /// visual state, pulsing where an animator plays a scaling state), and the world-space panels such as the
 /// health bars over units. Coordinates are the engine's screen pixels, offset into the game viewport.
 /// </summary>
-public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
+public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposable
 {
     readonly LevelBadges levelBadges = new(text);
+    readonly FlatColour flat = new();
 
     public void Draw(World world, IReadOnlyList<Node> worldPanels, IReadOnlyList<LevelBadge> badges)
     {
@@ -109,6 +110,19 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         if (button != null)
         {
             SpriteArt.Face(r, colour, roundness);
+        }
+        else if (colour.A == 255 && r.Width * r.Height * 8f >= Raylib.GetScreenWidth() * (float)Raylib.GetScreenHeight() && flat.BeginOpaque())
+        {
+            // A large opaque panel (a scene's background): its pixels are many, and it needs neither blending nor a texture.
+            if (roundness > 0f)
+            {
+                Raylib.DrawRectangleRounded(r, roundness, 8, colour);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(r, colour);
+            }
+            FlatColour.EndOpaque();
         }
         else if (roundness > 0f)
         {
@@ -247,4 +261,6 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites)
         new(c.X + ((r.X - c.X) * s), c.Y + ((r.Y - c.Y) * s), r.Width * s, r.Height * s);
 
     static Rectangle ToRay(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    public void Dispose() => flat.Dispose();
 }

@@ -1,0 +1,63 @@
+using Ombrel.Desktop.Render;
+using Ombrel.Desktop.Tests.Support;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Tests.Render;
+
+/// <summary>
+/// Opaque shapes drawn with the flat-colour shader and without blending must come out pixel for pixel as the
+/// library's default shader draws them with blending: it is only cheaper, never another picture.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class FlatColourTests
+{
+    [WindowFact]
+    public unsafe void Opaque_shapes_drawn_flat_match_the_default_drawing()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "flat colour");
+        try
+        {
+            using var flat = new FlatColour();
+            Assert.NotNull(flat.Get());
+            var target = Raylib.LoadRenderTexture(320, 240);
+            void Shapes()
+            {
+                Raylib.DrawRectangleRec(new Rectangle(10.5f, 12.25f, 150f, 90f), new Color(28, 36, 58, 255));
+                Raylib.DrawRectangleRounded(new Rectangle(40f, 60f, 230f, 150f), 0.3f, 8, new Color(33, 150, 243, 255));
+                Raylib.DrawRectangleGradientV(200, 10, 100, 60, new Color(255, 204, 51, 255), new Color(240, 90, 70, 255));
+                Raylib.DrawCircleV(new System.Numerics.Vector2(90f, 170f), 41.5f, new Color(76, 190, 90, 255));
+            }
+            var plain = Draw(target, Shapes);
+            var flatDrawn = Draw(target, () =>
+            {
+                Assert.True(flat.BeginOpaque());
+                Shapes();
+                FlatColour.EndOpaque();
+            });
+            var bytes = plain.Width * plain.Height * 4;
+            var differing = 0;
+            for (var i = 0; i < bytes; i++)
+            {
+                differing += plain.Data is var p && ((byte*)p)[i] != ((byte*)flatDrawn.Data)[i] ? 1 : 0;
+            }
+            Raylib.UnloadImage(plain);
+            Raylib.UnloadImage(flatDrawn);
+            Raylib.UnloadRenderTexture(target);
+            Assert.Equal(0, differing);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static Image Draw(RenderTexture2D target, Action draw)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(Color.DarkBlue);
+        draw();
+        Raylib.EndTextureMode();
+        return Raylib.LoadImageFromTexture(target.Texture);
+    }
+}
