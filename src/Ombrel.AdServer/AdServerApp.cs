@@ -80,6 +80,7 @@ public static class AdServerApp
         PushEndpoint.Map(app);
         HistoryEndpoints.Map(app);
         AuditEndpoint.Map(app);
+        RetentionEndpoints.Map(app);
         VersionEndpoints.Map(app);
         MetricsEndpoint.Map(app, metrics);
         Events.EventEndpoints.Map(app);

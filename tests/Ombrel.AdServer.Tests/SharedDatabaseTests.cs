@@ -72,6 +72,30 @@ public sealed class SharedDatabaseTests
     }
 
     [PostgresFact]
+    public async Task An_app_deleted_through_one_instance_stops_being_served_by_the_other()
+    {
+        var (db, a, b) = await StartPairAsync();
+        try
+        {
+            var token = await a.MakeTokenAsync(SharedServer.App);
+            var admin = await a.MakeAdminTokenAsync();
+            var answer = JsonDocument.Parse(await (await a.PushAsync(token, Docs.Valid().Text())).Content.ReadAsStringAsync()).RootElement;
+            await TimeUntilServedAsync(b, answer.GetProperty("etag").GetString()!, TimeSpan.FromSeconds(1));
+            Assert.Equal(HttpStatusCode.NoContent, (await a.SendAsync(HttpMethod.Delete, admin, $"api/apps/{SharedServer.App}/Google", null)).StatusCode);
+            var clock = Stopwatch.StartNew();
+            while ((await b.FetchAsync(SharedServer.App)).StatusCode != HttpStatusCode.NotFound)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(1), "the other instance still serves a deleted app");
+                await Task.Delay(20);
+            }
+        }
+        finally
+        {
+            await DisposeAsync(db, a, b);
+        }
+    }
+
+    [PostgresFact]
     public async Task An_instance_whose_notifications_are_cut_off_catches_up_when_it_listens_again()
     {
         var (db, a, b) = await StartPairAsync();
