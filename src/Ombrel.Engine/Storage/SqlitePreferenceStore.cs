@@ -470,8 +470,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// A "-wal" left by a killed game holds frames SQLite applies when it opens the file, and drops the rest without a
     /// word: frames that fail their checksum, a frame cut short, a transaction without its end. When any would be
     /// dropped, the database and its -wal are copied aside as found, before the opening drops them, and the count is
-    /// logged; when the dropped frames are only the game's last write, cut short by the kill, one line says so and
-    /// nothing is copied. A damaged database is left to the opening, which moves it aside whole.
+    /// logged; when the dropped frames are only the game's last write, stopped by the kill, one line says so and
+    /// nothing is copied. A log cut inside a frame is not what a kill leaves and may have lost more than one write. A damaged database is left to the opening, which moves it aside whole.
     /// </summary>
     /// <exception cref="SaveInUseException">Another game holds the file (its -wal was read while being written).</exception>
     static void KeepDroppedFrames(string path, Log log, Func<DateTime> localNow)
@@ -511,8 +511,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         var target = FreeAsideName(path, localNow());
         File.Copy(path, target);
         File.Copy(walPath, target + "-wal");
+        var cut = wal.EndsWhereNoWriteStops
+            ? " The side file ends inside a frame, where no write stops: it was cut after it was written, and writes saved after the cut may be lost too."
+            : "";
         log.Warning($"Preferences file {path}: its -wal side file holds {wal.FramesHeld} frame(s), of which {dropped} could not be " +
-            $"applied (damaged or cut short) and were dropped; the game goes on from the other {framesApplied}. " +
+            $"applied (damaged or cut short) and were dropped; the game goes on from the other {framesApplied}.{cut} " +
             $"Both files as found were copied to {target} and {target}-wal.");
     }
 

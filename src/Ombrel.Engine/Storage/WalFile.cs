@@ -28,7 +28,9 @@ internal sealed class WalFile
         Whole,
         /// <summary>Whole, and marked as the end of a transaction.</summary>
         WholeEnd,
-        /// <summary>Cut short by the end of the file.</summary>
+        /// <summary>Cut short by the end of the file right after its header: where a killed write stops.</summary>
+        HeaderOnly,
+        /// <summary>Cut short by the end of the file anywhere else.</summary>
         Cut,
     }
 
@@ -47,15 +49,22 @@ internal sealed class WalFile
     public int FramesHeld => frames.Count;
 
     /// <summary>
+    /// The file ends inside a frame where no write of SQLite's stops: a frame is its header, written alone, and then its
+    /// page, so a killed write leaves whole frames or a header without its page. A log that ends elsewhere was cut
+    /// after it was written, and whatever followed the cut (other saved writes) is gone without a trace.
+    /// </summary>
+    public bool EndsWhereNoWriteStops => frames.Count > 0 && frames[^1] == Frame.Cut;
+
+    /// <summary>
     /// True when what SQLite dropped of the log (all but the first <paramref name="framesApplied"/> frames) is only a
     /// write the game never finished: the log's header holds, no dropped whole frame that ends a transaction comes
     /// before the log's last frame, and no frame of the run is missing before the last one. A game killed while
-    /// writing leaves that (its last frame cut short or half written, or frames without their end), and nothing it
-    /// had saved is lost; anything else is damage.
+    /// writing leaves that (its last frame without its page or half written, or frames without their end), and nothing
+    /// it had saved is lost; anything else is damage, a log cut inside a frame (<see cref="EndsWhereNoWriteStops"/>) too.
     /// </summary>
     public bool OnlyAnUnfinishedWrite(int framesApplied)
     {
-        if (!headerHolds || framesApplied >= frames.Count)
+        if (!headerHolds || framesApplied >= frames.Count || EndsWhereNoWriteStops)
         {
             return false;
         }
@@ -112,7 +121,8 @@ internal sealed class WalFile
             salt2 = BinaryPrimitives.ReadUInt32BigEndian(frame[12..]);
         }
         var lastHeld = -1;
-        for (var offset = (long)HeaderSize; offset + 16 <= length; offset += frameSize)
+        var offset = (long)HeaderSize;
+        for (; offset + 16 <= length; offset += frameSize)
         {
             RandomAccess.Read(handle, frame, offset);
             if (BinaryPrimitives.ReadUInt32BigEndian(frame[8..]) != salt1 || BinaryPrimitives.ReadUInt32BigEndian(frame[12..]) != salt2)
@@ -121,7 +131,14 @@ internal sealed class WalFile
                 frames.Add(Frame.Stranger);
                 continue;
             }
-            frames.Add(offset + frameSize > length ? Frame.Cut : BinaryPrimitives.ReadUInt32BigEndian(frame[4..]) != 0 ? Frame.WholeEnd : Frame.Whole);
+            frames.Add(offset + frameSize <= length ? BinaryPrimitives.ReadUInt32BigEndian(frame[4..]) != 0 ? Frame.WholeEnd : Frame.Whole
+                : length - offset == FrameHeaderSize ? Frame.HeaderOnly : Frame.Cut);
+            lastHeld = frames.Count - 1;
+        }
+        if (offset < length && lastHeld == frames.Count - 1 && (headerHolds || lastHeld >= 0))
+        {
+            // A piece of a frame too short to show its salts, right after the run's last frame: the log was cut there.
+            frames.Add(Frame.Cut);
             lastHeld = frames.Count - 1;
         }
         frames.RemoveRange(lastHeld + 1, frames.Count - lastHeld - 1);

@@ -91,21 +91,25 @@ public class DamagedSaveTests
     public static TheoryData<string, int, int, int, bool> DamagedLogs => new()
     {
         // damage, the frame it hits (0-based), frames dropped, the counter read after, whether copied aside; ten
-        // one-frame commits are in the log. A kill in the middle of the last write cuts the log at its end, or
-        // leaves its last frame half written (its header new, its page an older one's): nothing saved is lost, and
-        // nothing is copied. Damage to the last frame alone looks the same, and is taken for it.
+        // one-frame commits are in the log. A kill in the middle of the last write leaves its last frame without its
+        // page (SQLite writes a frame's header, then its page) or half written (its header new, its page an older
+        // one's): nothing saved is lost, and nothing is copied. Damage to the last frame alone looks the same, and is
+        // taken for it. A log cut anywhere else inside a frame was cut after the writes behind the cut were saved.
         { "none", -1, 0, 10, false },
         { "header checksum", -1, 10, 0, true },
         { "header magic and salts", -1, 10, 0, true },
         { "page data of a frame", 6, 4, 6, true },
         { "checksum of a frame", 3, 7, 3, true },
         { "salt of a frame", 5, 5, 5, true },
+        { "salt of the last frame but one", 8, 2, 8, true },
         { "page number zero", 8, 2, 8, true },
         { "page data of the last frame", 9, 1, 9, false },
         { "page data of the last frame but one", 8, 2, 8, true },
         { "commit mark of the last frame", 9, 1, 9, false },
-        { "cut inside a frame", 7, 1, 7, false },
-        { "cut inside the first frame's header", 0, 1, 0, false },
+        { "cut after the last frame's header", 9, 1, 9, false },
+        { "cut inside a frame", 7, 1, 7, true },
+        { "cut inside the first frame's header", 0, 1, 0, true },
+        { "cut inside the first frame's salts", 0, 1, 0, true },
     };
 
     [Theory]
@@ -127,9 +131,11 @@ public class DamagedSaveTests
             case "header magic and salts": wal[3] ^= 0x01; wal[17] ^= 0x10; wal[22] ^= 0x01; break;
             case "page data of a frame" or "page data of the last frame" or "page data of the last frame but one": wal[at + 24 + 300] ^= 0x01; break;
             case "checksum of a frame": wal[at + 19] ^= 0x01; break;
-            case "salt of a frame": wal[at + 8] ^= 0x01; break;
+            case "salt of a frame" or "salt of the last frame but one": wal[at + 8] ^= 0x01; break;
             case "page number zero": Array.Clear(wal, at, 4); break;
+            case "cut after the last frame's header": wal = wal[..(at + 24)]; break;
             case "cut inside a frame": wal = wal[..(at + 100)]; break;
+            case "cut inside the first frame's salts": wal = wal[..(at + 10)]; break;
             case "cut inside the first frame's header": wal = wal[..(at + 20)]; break;
             case "commit mark of the last frame": Array.Clear(wal, at + 4, 4); break;
         }
@@ -170,6 +176,34 @@ public class DamagedSaveTests
         using var reopened = OpenSqlite(folder.Path, reopenLog);
         Assert.Equal((counter, 1), (reopened.GetInt("counter"), reopened.GetInt("after")));
         Assert.Empty(reopenLog.Lines);
+    }
+
+    /// <summary>
+    /// Two writes the game reported done, then the -wal cut inside the first one's frame: both are gone, which no
+    /// kill does (a killed write loses only itself), so it is a warning with the count and the files are kept aside.
+    /// </summary>
+    [Fact]
+    public void A_log_cut_inside_a_frame_after_two_writes_is_a_warning_and_the_files_are_copied_aside()
+    {
+        using var folder = TempFolder.Create();
+        SaveFixtures.KilledGame(folder.Path, commits: 2);
+        var walPath = folder.File(SqlitePreferenceStore.FileName + "-wal");
+        var wal = File.ReadAllBytes(walPath)[..(WalFile.HeaderSize + 100)];
+        File.WriteAllBytes(walPath, wal);
+        var log = new Log();
+
+        using (var store = OpenSqlite(folder.Path, log))
+        {
+            Assert.Equal(0, store.GetInt("counter", -1));
+        }
+
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("holds 1 frame(s), of which 1 could not be applied", line.Text, StringComparison.Ordinal);
+        Assert.Contains("ends inside a frame", line.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain("not finished", line.Text, StringComparison.Ordinal);
+        Assert.Equal(wal, File.ReadAllBytes(folder.File(MovedName + "-wal")));
+        Assert.True(File.Exists(folder.File(MovedName)));
     }
 
     public static TheoryData<string> SpecialFiles => new() { "named pipe", "socket", "character device", "folder" };
