@@ -49,7 +49,7 @@ public sealed class BossHealthBar : Component, IFrameTick, IWired
         }
         if (fighting)
         {
-            bossFill.FillAmount = boss!.maxHealth > 0f ? Math.Clamp(boss.currentHealth / boss.maxHealth, 0f, 1f) : 0f;
+            bossFill.FillAmount = HealthShown.Fill(boss!.currentHealth, boss.maxHealth, boss.levelNumber);
         }
     }
 }

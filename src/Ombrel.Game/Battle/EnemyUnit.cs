@@ -180,17 +180,18 @@ public abstract class EnemyUnit : Component, IFrameTick, IWired
 
     public abstract void SpawnHitParticles();
 
-    /// <summary>A strike: damage while the bar has some left; the strike that finds it empty kills the unit.</summary>
+    /// <summary>A strike: damage while some health is left; the strike that finds it used up kills the unit.</summary>
     public void DeacreaseHealth(float num)
     {
-        if (powerImage.FillAmount <= 0f)
+        // Health used up is what the bar's fill at zero or below meant: the bar now shows the last strike too.
+        if (currentHealth / maxHealth <= 0f)
         {
             dead = true;
             BattleMoves.RemoveFirst(OmbrelGameManager.instance.enemies, Node);
             return;
         }
         currentHealth -= num;
-        powerImage.FillAmount = currentHealth / maxHealth;
+        powerImage.FillAmount = HealthShown.Fill(currentHealth, maxHealth, levelNumber);
     }
 
     /// <summary>The kind's death sequence, run in each frame tick once <see cref="dead"/> is set.</summary>

@@ -143,18 +143,18 @@ public abstract partial class PlayerUnit
     public static float StrikePay(int unitLevel, int levelNumber, int factor) =>
         SavedMoney.Product((float)((long)unitLevel * unitLevel), (float)((long)levelNumber * factor));
 
-    /// <summary>A strike: damage while the bar has some left; the strike that finds it empty kills the unit.</summary>
+    /// <summary>A strike: damage while some health is left; the strike that finds it used up kills the unit.</summary>
     public void DeacreaseHealth(float num)
     {
-        // The bar's fill is the health the unit shows.
-        if (powerImage.FillAmount <= 0f)
+        // Health used up is what the bar's fill at zero or below meant: the bar now shows the last strike too.
+        if (CurrentHealth / maxHealth <= 0f)
         {
             dead = true;
             BattleMoves.RemoveFirst(Board.players, Node);
             return;
         }
         CurrentHealth -= num;
-        powerImage.FillAmount = CurrentHealth / maxHealth;
+        powerImage.FillAmount = HealthShown.Fill(CurrentHealth, maxHealth, levelNumber);
     }
 
     /// <summary>The death sequence, in the unit's next frame tick: the model (and a soldier's grave) stay in the scene, the unit goes.</summary>
