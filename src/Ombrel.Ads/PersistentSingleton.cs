@@ -9,47 +9,45 @@ namespace CorvaneStudio;
 public abstract class PersistentSingleton<T> : Component
     where T : PersistentSingleton<T>, new()
 {
-    static T? _instance;
-
     /// <summary>The single instance: the stored one, else the first live one in the world, else a new one on a new unnamed node.</summary>
     public static T Instance
     {
         get
         {
-            if (IsEmpty(_instance))
+            var world = World.Current ?? throw new InvalidOperationException("No world is running: a run sets World.Current when it begins.");
+            var slot = world.RunState<Slot>();
+            if (IsEmpty(slot.Instance))
             {
-                var world = World.Current ?? throw new InvalidOperationException("No world is running: a run sets World.Current when it begins.");
-                _instance = world.FindFirst<T>();
-                if (IsEmpty(_instance))
+                slot.Instance = world.FindFirst<T>();
+                if (IsEmpty(slot.Instance))
                 {
                     var node = world.CreateNode("");
-                    _instance = node.Add(new T());
+                    slot.Instance = node.Add(new T());
                 }
             }
-            return _instance!;
+            return slot.Instance!;
         }
     }
 
     /// <summary>A reference whose node was destroyed counts as empty.</summary>
     static bool IsEmpty(T? instance) => instance == null || !instance.IsAlive;
 
-    internal static void ResetStatics() => _instance = null;
-
     /// <summary>This is the single instance (a duplicate that is destroying itself is not).</summary>
-    protected bool IsSingleInstance => ReferenceEquals(_instance, this);
+    protected bool IsSingleInstance => ReferenceEquals(World.RunState<Slot>().Instance, this);
 
     protected override void OnCreate()
     {
-        if (IsEmpty(_instance))
+        var slot = World.RunState<Slot>();
+        if (IsEmpty(slot.Instance))
         {
-            _instance = (T)this;
+            slot.Instance = (T)this;
             if (Node.Parent != null)
             {
                 Node.SetParent(null);
             }
             World.KeepAcrossLoads(Node);
         }
-        else if (_instance != this)
+        else if (slot.Instance != this)
         {
             World.Destroy(Node);
         }
@@ -59,5 +57,11 @@ public abstract class PersistentSingleton<T> : Component
     /// <summary>Creation work of the deriving class; runs for the surviving instance and for duplicates alike.</summary>
     protected virtual void OnSingletonCreate()
     {
+    }
+
+    /// <summary>Where a run keeps its single instance of <typeparamref name="T"/>.</summary>
+    sealed class Slot
+    {
+        public T? Instance;
     }
 }

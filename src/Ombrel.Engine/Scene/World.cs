@@ -25,8 +25,23 @@ public sealed class World
     /// <summary>Physics catch-up is capped so that a stall is not replayed step by step.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
 
-    /// <summary>The world the current run plays in, for the few lookups that cannot be handed one (single instances).</summary>
-    public static World? Current { get; set; }
+    static readonly AsyncLocal<World?> current = new();
+
+    /// <summary>
+    /// The world the current run plays in, for the few lookups that cannot be handed one (single instances).
+    /// It flows with the execution context, not the process: a run started on one thread (or in one test) is
+    /// current there and in what it starts, and runs side by side each see their own.
+    /// </summary>
+    public static World? Current
+    {
+        get => current.Value;
+        set => current.Value = value;
+    }
+
+    /// <summary>How many kinds of run state there are; each kind takes the next slot.</summary>
+    static int runStateKinds;
+
+    object?[] runState = [];
 
     readonly SceneRegistry registry = new();
     readonly WorldBuilder builder;
@@ -58,6 +73,27 @@ public sealed class World
     }
 
     public IPreferenceStore Prefs { get; }
+
+    /// <summary>
+    /// The state of kind <typeparamref name="T"/> that the layers above keep for this run (single instances,
+    /// counters that outlive scene loads): one for each world, made at the first ask, gone with the world. A new
+    /// run starts with a new world, so none of it carries over.
+    /// </summary>
+    public T RunState<T>()
+        where T : class, new()
+    {
+        var slot = RunStateSlot<T>.Index;
+        if (slot >= runState.Length)
+        {
+            Array.Resize(ref runState, Math.Max(slot + 1, runState.Length * 2));
+        }
+        return (T)(runState[slot] ??= new T());
+    }
+
+    static class RunStateSlot<T>
+    {
+        internal static readonly int Index = Interlocked.Increment(ref runStateKinds) - 1;
+    }
 
     public IClock Clock { get; }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
+using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Battle;
 
@@ -13,8 +14,6 @@ public sealed class EffectPool : Component, IFrameTick
 {
     public const string NodeName = "EffectPool";
 
-    static EffectPool? current;
-
     readonly Dictionary<Template, Stack<Node>> free = new();
     readonly List<Lent> lent = new();
     readonly List<ParticleEffect> effects = new();
@@ -25,12 +24,12 @@ public sealed class EffectPool : Component, IFrameTick
     /// <summary>The loaded scene's pool, made on first use.</summary>
     public static EffectPool Of(World world)
     {
-        if (current is { IsAlive: true } pool && pool.World == world)
+        var run = GameRun.Of(world);
+        if (run.effects is { IsAlive: true } pool)
         {
             return pool;
         }
-        current = world.FindFirst<EffectPool>() ?? world.CreateNode(NodeName).Add(new EffectPool());
-        return current;
+        return run.effects = world.FindFirst<EffectPool>() ?? world.CreateNode(NodeName).Add(new EffectPool());
     }
 
     /// <summary>Copies in use and copies waiting (for tests and the stats).</summary>

@@ -16,10 +16,19 @@ namespace Ombrel.Game.Core;
 /// </summary>
 public sealed partial class GameManager : Component, IWired
 {
-    public static GameManager instance = null!;
+    /// <summary>The current run's level flow (<see cref="GameRun"/>).</summary>
+    public static GameManager instance
+    {
+        get => GameRun.CurrentOrNone?.flow!;
+        set => GameRun.Current.flow = value;
+    }
 
     /// <summary>Failed levels in a row in this app run (not saved).</summary>
-    public static int levelFailedCounter;
+    public static int levelFailedCounter
+    {
+        get => GameRun.Current.levelFailedCounter;
+        set => GameRun.Current.levelFailedCounter = value;
+    }
 
     public Node winPanal = null!;
     public Node failPanel = null!;
@@ -47,12 +56,6 @@ public sealed partial class GameManager : Component, IWired
     /// <summary>Where the link buttons lead.</summary>
     public LinkSettings links = new();
 
-    internal static void ResetStatics()
-    {
-        instance = null!;
-        levelFailedCounter = 0;
-    }
-
     public void Wire(WiringCheck check)
     {
         check.Require(winPanal, nameof(winPanal));
@@ -71,7 +74,7 @@ public sealed partial class GameManager : Component, IWired
     protected override void OnCreate()
     {
         WiringCheck.Verify(this);
-        instance = this;
+        GameRun.Of(World).flow = this;
     }
 
     protected override void OnStart()

@@ -32,19 +32,6 @@ public static class MoneyText
     /// <summary>The text of a gain as it rises over the board: "+" and the amount's short text.</summary>
     public static string Gain(float amount) => Text(amount, prefix: true);
 
-    /// <summary>
-    /// Most amounts a battle shows cut to a text shown a moment before (every strike of a unit pays the same), so
-    /// the texts made are kept, keyed by what the text is made of: a strike then makes no new string. Kept texts
-    /// are forgotten all at once when the table is full or the culture changes; below that, none pushes out another.
-    /// </summary>
-    const int KeptTexts = 256;
-
-    [ThreadStatic]
-    static Dictionary<(float Value, int Step, bool Prefix), string>? recent;
-
-    [ThreadStatic]
-    static CultureInfo? recentCulture;
-
     /// <summary>Writes an amount's short text into a label without making a string (see <see cref="Convert"/>).</summary>
     public static void Show(UiText label, float amount, bool prefix = false)
     {
@@ -108,7 +95,8 @@ public static class MoneyText
         return true;
     }
 
-    static string Text(float score, bool prefix)
+    /// <summary>The text of an amount, as <see cref="Convert"/> and <see cref="Gain"/> give it: a new string each time.</summary>
+    internal static string Text(float score, bool prefix)
     {
         if (!float.IsFinite(score))
         {
@@ -116,27 +104,28 @@ public static class MoneyText
             var odd = score.ToString(CultureInfo.CurrentCulture);
             return prefix ? "+" + odd : odd;
         }
-        var (v, i) = Reduce(score);
-        var culture = CultureInfo.CurrentCulture;
-        var cache = recent ??= new Dictionary<(float, int, bool), string>(KeptTexts);
-        if (!ReferenceEquals(recentCulture, culture))
-        {
-            cache.Clear();
-            recentCulture = culture;
-        }
-        if (cache.TryGetValue((v, i, prefix), out var kept))
-        {
-            return kept;
-        }
-        if (cache.Count >= KeptTexts)
-        {
-            cache.Clear();
-        }
         Span<char> into = stackalloc char[MaxLength];
-        var text = TryWrite(score, prefix, into, out var written)
-            ? new string(into[..written])
-            : (prefix ? "+" : "") + v.ToString(v == MathF.Floor(v) ? "0" : "F1", culture) + Suffixes[i];
-        cache[(v, i, prefix)] = text;
-        return text;
+        return TryWrite(score, prefix, into, out var written) ? new string(into[..written]) : Fallback(score, prefix);
+    }
+
+    /// <summary>The text of a finite amount too long for <see cref="MaxLength"/>, which culture marks could make.</summary>
+    static string Fallback(float score, bool prefix)
+    {
+        var (v, i) = Reduce(score);
+        return (prefix ? "+" : "") + v.ToString(v == MathF.Floor(v) ? "0" : "F1", CultureInfo.CurrentCulture) + Suffixes[i];
+    }
+
+    /// <summary>
+    /// The key a text is made of: the amount as shown, its suffix's place and the sign; null for an amount that is
+    /// not finite (its text is made each time).
+    /// </summary>
+    internal static (float Value, int Step, bool Prefix)? KeyOf(float score, bool prefix)
+    {
+        if (!float.IsFinite(score))
+        {
+            return null;
+        }
+        var (v, i) = Reduce(score);
+        return (v, i, prefix);
     }
 }

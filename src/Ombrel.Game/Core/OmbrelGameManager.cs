@@ -15,13 +15,26 @@ namespace Ombrel.Game.Core;
 /// </summary>
 public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
 {
-    public static OmbrelGameManager instance = null!;
+    /// <summary>The current run's board (<see cref="GameRun"/>).</summary>
+    public static OmbrelGameManager instance
+    {
+        get => GameRun.CurrentOrNone?.board!;
+        set => GameRun.Current.board = value;
+    }
 
     /// <summary>Levels won in a row in this app run.</summary>
-    public static int continuesWin;
+    public static int continuesWin
+    {
+        get => GameRun.Current.continuesWin;
+        set => GameRun.Current.continuesWin = value;
+    }
 
     /// <summary>Which kind the next cash bonus gives: true = soldier.</summary>
-    public static bool ishuman = true;
+    public static bool ishuman
+    {
+        get => GameRun.Current.ishuman;
+        set => GameRun.Current.ishuman = value;
+    }
 
     public Template[] animals = [];
     public Template[] men = [];
@@ -70,13 +83,6 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
     /// <summary>A merge was made on the board (called by the unit that was dropped).</summary>
     public void CountMerge() => Merges++;
 
-    internal static void ResetStatics()
-    {
-        instance = null!;
-        continuesWin = 0;
-        ishuman = true;
-    }
-
     Engine.Storage.IPreferenceStore Prefs => World.Prefs;
 
     public void Wire(WiringCheck check)
@@ -109,7 +115,7 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
     protected override void OnCreate()
     {
         WiringCheck.Verify(this);
-        instance = this;
+        GameRun.Of(World).board = this;
         sessionNumber = Prefs.GetInt(SaveKeys.SessionNumber, sessionNumber);
         players = new List<Node>();
     }

@@ -10,9 +10,6 @@ namespace Ombrel.Game.Core;
 /// </summary>
 public sealed class WiringCheck
 {
-    /// <summary>The check <see cref="Verify"/> reuses; everything runs on the main thread.</summary>
-    static readonly WiringCheck AtCreation = new();
-
     readonly bool collect;
     List<string>? missing;
 
@@ -113,8 +110,10 @@ public sealed class WiringCheck
     /// <summary>Runs <paramref name="component"/>'s check and logs an error for each reference it lacks; true when none is missing.</summary>
     public static bool Verify(IWired component)
     {
-        var check = AtCreation;
-        check.Component = (Component)component;
+        var target = (Component)component;
+        // Reused within the run (creation calls run on its one thread), so that a check allocates nothing.
+        var check = GameRun.Of(target.World).creationCheck ??= new WiringCheck();
+        check.Component = target;
         check.missing?.Clear();
         component.Wire(check);
         if (check.missing is not { Count: > 0 } lacking)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Ombrel.Engine.Presentation;
 using Ombrel.Engine.Scene;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Core;
 
 namespace Ombrel.Game.Rewards;
 
@@ -36,6 +37,9 @@ public sealed class Feedback : Component, IFrameTick
     /// go on over the panel. Those of a gain made while a panel is up show as usual.
     /// </summary>
     public Node? Panels { get; set; }
+
+    /// <summary>The texts of the amounts risen lately, so that a strike paying what the last one paid makes no new string.</summary>
+    public MoneyTexts Texts { get; } = new();
 
     public ReadOnlySpan<Floater> Floaters => floaters;
 

@@ -13,61 +13,56 @@ public static class GameData
     public const string CoinsKey = "Coins";
     public const string GemsKey = "Gems";
 
-    static int _metals;
-    static int _coins;
-    static int _gems;
-    static bool loaded;
-
     public static int Metals
     {
-        get => Read(ref _metals);
-        set => Write(ref _metals, MetalsKey, value);
+        get => Loaded().Metals;
+        set => Write(ref Loaded().Metals, MetalsKey, value);
     }
 
     public static int Coins
     {
-        get => Read(ref _coins);
-        set => Write(ref _coins, CoinsKey, value);
+        get => Loaded().Coins;
+        set => Write(ref Loaded().Coins, CoinsKey, value);
     }
 
     public static int Gems
     {
-        get => Read(ref _gems);
-        set => Write(ref _gems, GemsKey, value);
-    }
-
-    static int Read(ref int counter)
-    {
-        Load();
-        return counter;
+        get => Loaded().Gems;
+        set => Write(ref Loaded().Gems, GemsKey, value);
     }
 
     static void Write(ref int counter, string key, int value)
     {
-        Load();
         counter = value;
         Prefs.SetInt(key, value);
     }
 
-    /// <summary>A new app run reads the counters again at their first use.</summary>
-    internal static void ResetStatics()
-    {
-        loaded = false;
-        _metals = _coins = _gems = 0;
-    }
-
     static IPreferenceStore Prefs => (GameStatics.World ?? throw new InvalidOperationException("No game world is running; start one with GameStatics.BeginRun.")).Prefs;
 
-    static void Load()
+    /// <summary>The current run's counters, read at their first use in the run.</summary>
+    static Counters Loaded()
     {
-        if (loaded)
+        var run = GameRun.Current;
+        if (run.rewardCounters is { } counters)
         {
-            return;
+            return counters;
         }
         var prefs = Prefs;
-        _metals = prefs.GetInt(MetalsKey, 0);
-        _coins = prefs.GetInt(CoinsKey, 0);
-        _gems = prefs.GetInt(GemsKey, 0);
-        loaded = true;
+        counters = new Counters
+        {
+            Metals = prefs.GetInt(MetalsKey, 0),
+            Coins = prefs.GetInt(CoinsKey, 0),
+            Gems = prefs.GetInt(GemsKey, 0),
+        };
+        run.rewardCounters = counters;
+        return counters;
+    }
+
+    /// <summary>The three counters as this run last read or wrote them.</summary>
+    internal sealed class Counters
+    {
+        public int Metals;
+        public int Coins;
+        public int Gems;
     }
 }

@@ -18,7 +18,7 @@ public static class Payments
         {
             return;
         }
-        feed.Float(at, MoneyText.Gain(amount), GameContent.Gold);
+        feed.Float(at, feed.Texts.Gain(amount), GameContent.Gold);
         feed.CoinsFrom(at, coins);
     }
 

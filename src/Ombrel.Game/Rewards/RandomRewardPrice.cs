@@ -17,19 +17,21 @@ public sealed class RandomRewardPrice : Component, ITriggerHandler, IWired
     public const string NeedleTag = "Needle";
 
     /// <summary>The current offer in whole money units, kept as a money amount so that a large offer is paid in full.</summary>
-    public static float randomPrice;
+    public static float randomPrice
+    {
+        get => GameRun.Current.randomPrice;
+        set => GameRun.Current.randomPrice = value;
+    }
 
     /// <summary>Set by the multiplied-reward buttons: while true the needle no longer changes the offer.</summary>
-    public static bool rewardButtonPressed;
+    public static bool rewardButtonPressed
+    {
+        get => GameRun.Current.rewardButtonPressed;
+        set => GameRun.Current.rewardButtonPressed = value;
+    }
 
     public UiText priceText = null!;
     public int multiplier = 1;
-
-    internal static void ResetStatics()
-    {
-        randomPrice = 0;
-        rewardButtonPressed = false;
-    }
 
     public void Wire(WiringCheck check) => check.Require(priceText, nameof(priceText));
 

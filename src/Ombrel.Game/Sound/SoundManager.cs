@@ -11,7 +11,12 @@ namespace Ombrel.Game.Sound;
 /// </summary>
 public sealed class SoundManager : Component, IWired
 {
-    public static SoundManager instance = null!;
+    /// <summary>The current run's sound manager (<see cref="GameRun"/>).</summary>
+    public static SoundManager instance
+    {
+        get => GameRun.CurrentOrNone?.sounds!;
+        set => GameRun.Current.sounds = value;
+    }
 
     public AudioClip itemPurchased = null!;
     public AudioClip winSound = null!;
@@ -36,8 +41,6 @@ public sealed class SoundManager : Component, IWired
 
     public IReadOnlyList<AudioSource> AudioSources => audioSources;
 
-    internal static void ResetStatics() => instance = null!;
-
     public void Wire(WiringCheck check)
     {
         check.Require(itemPurchased, nameof(itemPurchased));
@@ -58,7 +61,7 @@ public sealed class SoundManager : Component, IWired
     protected override void OnCreate()
     {
         WiringCheck.Verify(this);
-        instance = this;
+        GameRun.Of(World).sounds = this;
     }
 
     protected override void OnStart()

@@ -34,7 +34,6 @@ sealed class AdWorld
             Random = new SeededRandom(7),
         });
         World.Current = world;
-        PersistentSingleton<CorvaneAds>.ResetStatics();
         var ads = new CorvaneAds
         {
             appName = "Ombrel",

@@ -67,27 +67,28 @@ public sealed class MoneyTextTests
     [Fact]
     public void Kept_texts_follow_the_culture_and_the_amount_and_a_repeat_makes_no_new_string()
     {
+        var texts = new MoneyTexts();
         using (new CultureScope(CultureInfo.InvariantCulture))
         {
-            Assert.Equal("14.7M", GameManager.ConvertScore(14_712_000f));
-            Assert.Equal("+14.7M", MoneyText.Gain(14_790_000f));
-            Assert.Equal("14.8M", GameManager.ConvertScore(14_800_000f));
+            Assert.Equal("14.7M", texts.Convert(14_712_000f));
+            Assert.Equal("+14.7M", texts.Gain(14_790_000f));
+            Assert.Equal("14.8M", texts.Convert(14_800_000f));
         }
         using (new CultureScope(CultureInfo.GetCultureInfo("de-DE")))
         {
-            Assert.Equal("14,7M", GameManager.ConvertScore(14_712_000f));
-            Assert.Equal("+14,7M", MoneyText.Gain(14_712_000f));
+            Assert.Equal("14,7M", texts.Convert(14_712_000f));
+            Assert.Equal("+14,7M", texts.Gain(14_712_000f));
         }
         using (new CultureScope(CultureInfo.InvariantCulture))
         {
-            GameManager.ConvertScore(14_712_000f);
-            MoneyText.Gain(8_000f);
+            texts.Convert(14_712_000f);
+            texts.Gain(8_000f);
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var n = 0; n < 1000; n++)
             {
                 // Every strike of one unit pays the same, and the counter's text moves only every few strikes.
-                GameManager.ConvertScore(14_712_000f + (n % 50));
-                MoneyText.Gain(8_000f);
+                texts.Convert(14_712_000f + (n % 50));
+                texts.Gain(8_000f);
             }
             Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
         }
@@ -100,15 +101,16 @@ public sealed class MoneyTextTests
     [Fact]
     public void Many_recurring_gains_in_turn_make_no_new_strings()
     {
+        var texts = new MoneyTexts();
         using var _ = new CultureScope(CultureInfo.InvariantCulture);
         var amounts = Enumerable.Range(1, 120).Select(n => n * 1_000f).ToArray();
-        var first = amounts.Select(MoneyText.Gain).ToArray();
+        var first = amounts.Select(texts.Gain).ToArray();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var round = 0; round < 10; round++)
         {
             for (var i = 0; i < amounts.Length; i++)
             {
-                Assert.Same(first[i], MoneyText.Gain(amounts[i]));
+                Assert.Same(first[i], texts.Gain(amounts[i]));
             }
         }
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
