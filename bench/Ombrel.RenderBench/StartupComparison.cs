@@ -14,7 +14,7 @@ namespace Ombrel.RenderBench;
 /// </summary>
 public static class StartupComparison
 {
-    public const double Target = 1.3;
+    public const double Target = 1.15;
     const string BareLine = "first frame on screen";
 
     /// <param name="gameExecutable">The game's native build; none runs the Release build here with dotnet.</param>
@@ -63,7 +63,7 @@ public static class StartupComparison
             var m = Median(list.Select(g => g.Mb));
             table.AppendLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {f:0} | {f / bf:0.00} | {m:0} | {m / bm:0.00} |"));
         }
-        table.Append(string.Create(CultureInfo.InvariantCulture, $"targets: at most {Target:0.0} times the bare window for both"));
+        table.Append(string.Create(CultureInfo.InvariantCulture, $"targets: at most {Target:0.00} times the bare window for both"));
         return table.ToString();
     }
 
