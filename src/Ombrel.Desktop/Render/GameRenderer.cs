@@ -13,13 +13,16 @@ public sealed class GameRenderer : IDisposable
     readonly WorldRenderer world3D;
     readonly UiRenderer ui;
     readonly FeedbackPainter feedback;
+    readonly UnitPortraits portraits;
 
     /// <param name="fillThreads">Threads that help fill the frame's vertices (default: by the machine's cores).</param>
     public GameRenderer(TextPainter text, Action<string> log, int? fillThreads = null)
     {
         Text = text;
-        world3D = new WorldRenderer(new ModelLibrary(log), fillThreads);
-        ui = new UiRenderer(text, new SpriteArt(text));
+        var models = new ModelLibrary(log);
+        world3D = new WorldRenderer(models, fillThreads);
+        portraits = new UnitPortraits(models);
+        ui = new UiRenderer(text, new SpriteArt(text, portraits));
         feedback = new FeedbackPainter(text);
     }
 
@@ -46,6 +49,8 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Draws the world into <paramref name="view"/> (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(World world, GameViewport view)
     {
+        // The cards' unit pictures, before anything of this frame is drawn.
+        portraits.Prepare(world.Ui.DrawList());
         world3D.Prepare(world);
         if (sceneScale < 1f)
         {
@@ -120,6 +125,7 @@ public sealed class GameRenderer : IDisposable
     public void Dispose()
     {
         ReleasePicture();
+        portraits.Dispose();
         world3D.Dispose();
         ui.Dispose();
     }

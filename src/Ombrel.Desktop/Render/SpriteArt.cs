@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Ombrel.Desktop.Art;
 using Ombrel.Game.Panels;
 using Raylib_cs;
 
@@ -10,7 +11,8 @@ namespace Ombrel.Desktop.Render;
 /// picture of its own is drawn as a rounded panel in the image's colour, with the first letter of its last part
 /// when it names an icon.
 /// </summary>
-public sealed class SpriteArt(TextPainter text)
+/// <param name="portraits">The unit pictures the cards show; without them a card shows its frame alone.</param>
+public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
 {
     static readonly Color Ink = new(30, 30, 40, 255);
 
@@ -175,12 +177,10 @@ public sealed class SpriteArt(TextPainter text)
         DinoPortrait(new Rectangle(c.X - (radius * 0.8f), c.Y - (radius * 0.75f), radius * 1.6f, radius * 1.5f), 6);
     }
 
-    /// <summary>A unit's card: "card/dino/3" or "card/soldier/7". The frame's colour rises with the level.</summary>
+    /// <summary>A unit's card: "card/dino/3" or "card/soldier/7": the level's model as the board shows it, in a frame of its rank's colour.</summary>
     void Card(string what, Rectangle r, Color colour)
     {
-        var parts = what.Split('/');
-        var kind = parts.Length > 0 ? parts[0] : "";
-        if (kind == "locked")
+        if (what == "locked")
         {
             Raylib.DrawRectangleRounded(r, 0.08f, 8, new Color(70, 76, 92, 255));
             Raylib.DrawRectangleRounded(Inset(r, r.Width * 0.06f), 0.08f, 8, new Color(46, 52, 66, 255));
@@ -190,21 +190,23 @@ public sealed class SpriteArt(TextPainter text)
             Raylib.DrawRectangleRounded(new Rectangle(lc.X - (lr * 0.6f), lc.Y - (lr * 0.2f), lr * 1.2f, lr * 0.9f), 0.25f, 4, new Color(150, 156, 170, 255));
             return;
         }
-        var level = parts.Length > 1 && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l : 1;
-        var frame = level >= 9 ? new Color(255, 196, 40, 255) : level >= 5 ? new Color(170, 90, 230, 255) : new Color(70, 140, 230, 255);
+        if (!UnitPortraits.TryParseCard("card/" + what, out var model, out var level))
+        {
+            (model, level) = ("dino", 1);
+        }
+        var frame = FrameColour(level);
         var tintFrame = Multiply(frame, colour);
         Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + (r.Height * 0.02f), r.Width, r.Height), 0.08f, 8, new Color(0, 0, 0, 90));
         Raylib.DrawRectangleRounded(r, 0.08f, 8, tintFrame);
         var inner = Inset(r, r.Width * 0.06f);
-        Raylib.DrawRectangleGradientEx(inner, Palette.Lighten(frame, 0.65f), Palette.Lighten(frame, 0.25f), Palette.Lighten(frame, 0.25f), Palette.Lighten(frame, 0.65f));
-        var portrait = new Rectangle(inner.X, inner.Y + (inner.Height * 0.05f), inner.Width, inner.Height * 0.68f);
-        if (kind == "soldier")
+        var backdrop = Palette.Mix(new Color(40, 50, 72, 255), frame, 0.22f);
+        Raylib.DrawRectangleGradientV((int)inner.X, (int)inner.Y, (int)inner.Width, (int)inner.Height, Palette.Lighten(backdrop, 0.12f), Palette.Scale(backdrop, 0.7f));
+        if (portraits?.Get(model, level, UnitPortraits.PlayerTint(model)) is { } picture)
         {
-            SoldierPortrait(portrait, level);
-        }
-        else
-        {
-            DinoPortrait(portrait, level);
+            // A square picture over the card's width, its foot on the caption band; render textures are stored bottom up.
+            var side = inner.Width;
+            var dest = new Rectangle(inner.X, inner.Y + (inner.Height * 0.76f) - side, side, side);
+            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), dest, default, 0f, Color.White);
         }
         // The band holds the card's caption, which is the content's label, not part of the picture.
         var band = new Rectangle(inner.X, inner.Y + (inner.Height * 0.76f), inner.Width, inner.Height * 0.22f);
@@ -215,6 +217,13 @@ public sealed class SpriteArt(TextPainter text)
             var sx = inner.X + (inner.Width / 2f) + ((i - ((stars - 1) / 2f)) * inner.Width * 0.15f);
             Star(new Vector2(sx, inner.Y + (inner.Height * 0.07f)), inner.Width * 0.06f, new Color(255, 210, 60, 255));
         }
+    }
+
+    /// <summary>A card's frame: the trim colour of the level's rank, as its model wears it.</summary>
+    public static Color FrameColour(int level)
+    {
+        var rgb = UnitModels.Tiers[UnitModels.Tier(level)] * 255f;
+        return new Color((byte)rgb.X, (byte)rgb.Y, (byte)rgb.Z, (byte)255);
     }
 
     static void DinoPortrait(Rectangle r, int level)
@@ -239,37 +248,6 @@ public sealed class SpriteArt(TextPainter text)
         Raylib.DrawTriangle(new Vector2(c.X - (s * 0.9f), c.Y - (s * 0.2f)), new Vector2(c.X - (s * 1.7f), c.Y + (s * 0.3f)), new Vector2(c.X - (s * 0.8f), c.Y + (s * 0.3f)), green);
         Raylib.DrawRectangleRec(new Rectangle(c.X - (s * 0.5f), c.Y + (s * 0.55f), s * 0.3f, s * 0.5f), dark);
         Raylib.DrawRectangleRec(new Rectangle(c.X + (s * 0.2f), c.Y + (s * 0.55f), s * 0.3f, s * 0.5f), dark);
-    }
-
-    static void SoldierPortrait(Rectangle r, int level)
-    {
-        var c = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height * 0.55f));
-        var s = MathF.Min(r.Width, r.Height) * (0.3f + (Math.Min(level, 12) * 0.012f));
-        var blue = new Color(66, 139, 202, 255);
-        var skin = new Color(241, 196, 150, 255);
-        if (level >= 8)
-        {
-            Raylib.DrawRectangleRec(new Rectangle(c.X - (s * 0.65f), c.Y - (s * 0.3f), s * 1.3f, s * 1.3f), new Color(200, 40, 50, 255));
-        }
-        Raylib.DrawRectangleRounded(new Rectangle(c.X - (s * 0.55f), c.Y - (s * 0.35f), s * 1.1f, s * 1.0f), 0.3f, 6, blue);
-        Raylib.DrawRectangleRec(new Rectangle(c.X - (s * 0.45f), c.Y + (s * 0.65f), s * 0.35f, s * 0.5f), Palette.Scale(blue, 0.6f));
-        Raylib.DrawRectangleRec(new Rectangle(c.X + (s * 0.1f), c.Y + (s * 0.65f), s * 0.35f, s * 0.5f), Palette.Scale(blue, 0.6f));
-        Raylib.DrawCircleV(new Vector2(c.X, c.Y - (s * 0.7f)), s * 0.38f, skin);
-        Raylib.DrawCircleV(new Vector2(c.X - (s * 0.13f), c.Y - (s * 0.7f)), s * 0.06f, Ink);
-        Raylib.DrawCircleV(new Vector2(c.X + (s * 0.13f), c.Y - (s * 0.7f)), s * 0.06f, Ink);
-        if (level >= 2)
-        {
-            var helmet = level >= 12 ? new Color(255, 200, 40, 255) : Palette.Scale(blue, 0.7f);
-            Raylib.DrawCircleSector(new Vector2(c.X, c.Y - (s * 0.82f)), s * 0.44f, 180f, 360f, 10, helmet);
-        }
-        if (level >= 4)
-        {
-            var pad = level >= 9 ? new Color(255, 200, 40, 255) : new Color(150, 158, 170, 255);
-            Raylib.DrawRectangleRounded(new Rectangle(c.X - (s * 0.72f), c.Y - (s * 0.4f), s * 0.35f, s * 0.22f), 0.5f, 4, pad);
-            Raylib.DrawRectangleRounded(new Rectangle(c.X + (s * 0.37f), c.Y - (s * 0.4f), s * 0.35f, s * 0.22f), 0.5f, 4, pad);
-        }
-        var gun = level >= 7 ? 1.6f : level >= 5 ? 1.3f : 1.1f;
-        Raylib.DrawRectangleRec(new Rectangle(c.X + (s * 0.1f), c.Y - (s * 0.05f), s * gun, s * (level >= 7 ? 0.25f : 0.16f)), new Color(58, 60, 68, 255));
     }
 
     void Button(string what, Rectangle r, Color colour, float roundness)
