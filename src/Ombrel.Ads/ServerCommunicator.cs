@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
 using Ombrel.Engine.Diagnostics;
-using Ombrel.Engine.Time;
 
 namespace CorvaneStudio;
 
@@ -40,13 +39,16 @@ public sealed class ServerCommunicator : IDisposable
     readonly string? pushToken;
     readonly HttpClient? client;
     readonly CancellationTokenSource stopping = new();
+    readonly TimeProvider time;
     bool disposed;
 
     /// <param name="linkBase">The server's base address (checked with <see cref="CheckAddress"/>), or null for none.</param>
     /// <param name="pushToken">The bearer token a push is sent with; never written anywhere.</param>
-    public ServerCommunicator(string? linkBase, string? pushToken, Log log, HttpMessageHandler? handler = null)
+    /// <param name="time">The time the fetch's deadline is counted in; the system's when null.</param>
+    public ServerCommunicator(string? linkBase, string? pushToken, Log log, HttpMessageHandler? handler = null, TimeProvider? time = null)
     {
         this.log = log;
+        this.time = time ?? TimeProvider.System;
         this.pushToken = string.IsNullOrEmpty(pushToken) ? null : pushToken;
         if (linkBase != null)
         {
@@ -99,15 +101,15 @@ public sealed class ServerCommunicator : IDisposable
     /// <summary>Sends the fetch at once; <see cref="Finish"/> waits for it. With no server set nothing is sent.</summary>
     public PendingFetch BeginFetch(string bundleId, string platform, string? install = null)
     {
-        var deadline = RealTimestamp.Now + RequestTimeOut;
+        var sentAt = time.GetTimestamp();
         if (client == null || disposed)
         {
-            return new PendingFetch(Task.FromResult(new FetchOutcome(null, NoServerError, false)), null, deadline);
+            return new PendingFetch(Task.FromResult(new FetchOutcome(null, NoServerError, false)), null, null, sentAt);
         }
-        var cancel = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token);
-        cancel.CancelAfter(RequestTimeOut);
+        var deadline = new CancellationTokenSource(RequestTimeOut, time);
+        var cancel = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token, deadline.Token);
         var uri = new Uri(FetchAddress(bundleId, platform, install));
-        return new PendingFetch(Fetch(client, uri, cancel.Token), cancel, deadline);
+        return new PendingFetch(Fetch(client, uri, cancel.Token), cancel, deadline, sentAt);
     }
 
     static async Task<FetchOutcome> Fetch(HttpClient client, Uri uri, CancellationToken token)
@@ -139,20 +141,27 @@ public sealed class ServerCommunicator : IDisposable
     /// </summary>
     public string Finish(PendingFetch fetch)
     {
-        var left = fetch.Deadline - RealTimestamp.Now;
-        var wait = (left > TimeSpan.Zero ? left : TimeSpan.Zero) + CancelGrace;
-        // The protocol blocks the start-up on this one request; it is bounded by the deadline above.
+        var left = RequestTimeOut - time.GetElapsedTime(fetch.SentAt);
+        // The protocol blocks the start-up on this one request; it is bounded by the deadline, and at the deadline
+        // the request is cancelled and gets a moment to wind down.
 #pragma warning disable RS0030 // the one blocking wait the protocol asks for, bounded by the deadline
-        if (!fetch.Task.Wait(wait))
-#pragma warning restore RS0030
+        if (!fetch.Task.IsCompleted && left > TimeSpan.Zero)
         {
-            fetch.Cancel?.Cancel();
-            fetch.Cancel?.Dispose();
+            using var stop = new CancellationTokenSource();
+            Task.WhenAny(fetch.Task, Task.Delay(left, time, stop.Token)).Wait();
+            stop.Cancel();
+        }
+        var answered = fetch.Task.Wait(CancelGrace);
+#pragma warning restore RS0030
+        if (!answered)
+        {
+            fetch.CancelNow();
+            fetch.Release();
             log.Warning(TimeOutLine);
             log.Warning(FetchErrorLine + NoAnswer + "; the request was cancelled");
             return "";
         }
-        fetch.Cancel?.Dispose();
+        fetch.Release();
         var outcome = fetch.Task.GetAwaiter().GetResult();
         if (outcome.TimedOut)
         {

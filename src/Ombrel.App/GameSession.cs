@@ -127,7 +127,7 @@ public sealed class GameSession : IDisposable
             return null;
         }
         var token = file.PushToken(settings.AdServerToken, settings.Environment);
-        return new ServerCommunicator(address, token, log);
+        return new ServerCommunicator(address, token, log, time: settings.AdServerTime);
     }
 
     /// <summary>The ad configuration server's client of this run (closed with the session), or null.</summary>

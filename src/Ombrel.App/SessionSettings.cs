@@ -44,4 +44,7 @@ public sealed record SessionSettings
 
     /// <summary>The push token (--ad-server-token).</summary>
     public string? AdServerToken { get; init; }
+
+    /// <summary>The time the ad server's fetch deadline is counted in (tests move a fake one).</summary>
+    public TimeProvider AdServerTime { get; init; } = TimeProvider.System;
 }

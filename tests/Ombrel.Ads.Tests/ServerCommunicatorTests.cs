@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Web;
 using CorvaneStudio;
+using Microsoft.Extensions.Time.Testing;
 using Ombrel.Engine.Diagnostics;
 using Ombrel.Ads.Tests.Support;
 
@@ -102,19 +103,42 @@ public sealed class ServerCommunicatorTests
         Assert.Contains(log.Lines, l => l.Text.StartsWith(ServerCommunicator.FetchErrorLine, StringComparison.Ordinal) && l.Text.Length > ServerCommunicator.FetchErrorLine.Length);
     }
 
+    /// <summary>The deadline is counted in the client's time: the request runs until it passes, and is given up as it does.</summary>
     [Fact]
     public void A_server_that_answers_too_late_is_given_up_at_the_deadline_and_nothing_is_left_running()
     {
         using var server = new LoopbackServer((_, _) => (200, Document, TimeSpan.FromSeconds(20)));
         var log = new Log();
-        var client = new ServerCommunicator(server.Address, null, log);
-        var watch = Stopwatch.StartNew();
+        var time = new FakeTimeProvider();
+        var client = new ServerCommunicator(server.Address, null, log, time: time);
         var fetch = client.BeginFetch("com.ombrel.game", "Google");
+        time.Advance(ServerCommunicator.RequestTimeOut - TimeSpan.FromMilliseconds(100));
+        Assert.False(SpinWait.SpinUntil(() => fetch.IsDone, TimeSpan.FromMilliseconds(300)), "given up before the deadline");
+
+        time.Advance(TimeSpan.FromMilliseconds(100));
+        var watch = Stopwatch.StartNew();
         Assert.Equal("", client.Finish(fetch));
-        Assert.InRange(watch.Elapsed.TotalSeconds, 3.9, 4.5);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0, 1);
         Assert.Contains(ServerCommunicator.TimeOutLine, log.Lines.Select(l => l.Text));
         client.Dispose();
         Assert.True(SpinWait.SpinUntil(() => fetch.IsDone, TimeSpan.FromSeconds(1)));
+    }
+
+    /// <summary>Finish waits, blocked, for the deadline to pass in the client's time, and returns as soon as it does.</summary>
+    [Fact]
+    public async Task Finish_waits_for_the_deadline_and_no_longer()
+    {
+        using var server = new LoopbackServer((_, _) => (200, Document, TimeSpan.FromSeconds(20)));
+        var log = new Log();
+        var time = new FakeTimeProvider();
+        using var client = new ServerCommunicator(server.Address, null, log, time: time);
+        var fetch = client.BeginFetch("com.ombrel.game", "Google");
+        var finishing = Task.Run(() => client.Finish(fetch));
+        Assert.NotSame(finishing, await Task.WhenAny(finishing, Task.Delay(300)));
+
+        time.Advance(ServerCommunicator.RequestTimeOut);
+        Assert.Equal("", await finishing.WaitAsync(TimeSpan.FromSeconds(2)));
+        Assert.Contains(ServerCommunicator.TimeOutLine, log.Lines.Select(l => l.Text));
     }
 
     [Fact]

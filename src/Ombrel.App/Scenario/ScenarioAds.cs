@@ -49,7 +49,8 @@ sealed class ScenarioAds(Log log) : IDisposable
             "slow" => (listener = new ScriptedAdServer(null)).Address,
             _ => (listener = new ScriptedAdServer(serverChoice)).Address,
         };
-        client = new ServerCommunicator(address, null, log);
+        // A server that never answers is waited out in no time; the others answer, or refuse, in real time.
+        client = new ServerCommunicator(address, null, log, time: serverChoice == "slow" ? new WaitedOutTime() : null);
         ads.server = client;
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Ombrel.App;
 using Ombrel.App.Scenario;
 
@@ -108,10 +109,13 @@ public sealed class AdFlagTests : IDisposable
     public void A_window_holds_game_time_while_the_fetch_runs_and_the_start_up_then_does_not_block()
     {
         using var slow = new ScriptedAdServer(null);
-        using var session = GameSession.Open(new SessionSettings { DataDir = data, Environment = _ => null, AdServer = slow.Address });
+        var time = new FakeTimeProvider();
+        using var session = GameSession.Open(new SessionSettings { DataDir = data, Environment = _ => null, AdServer = slow.Address, AdServerTime = time });
         session.OpenFirstScene(null);
         Assert.True(session.WaitingForAdServer);
-        Assert.True(SpinWait.SpinUntil(() => !session.WaitingForAdServer, TimeSpan.FromSeconds(6)));
+        Assert.False(SpinWait.SpinUntil(() => !session.WaitingForAdServer, TimeSpan.FromMilliseconds(300)), "the wait ended before the deadline");
+        time.Advance(CorvaneStudio.ServerCommunicator.RequestTimeOut);
+        Assert.True(SpinWait.SpinUntil(() => !session.WaitingForAdServer, TimeSpan.FromSeconds(2)));
         var watch = System.Diagnostics.Stopwatch.StartNew();
         session.RunFrames(1);
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1), $"the start-up blocked for {watch.Elapsed}");
