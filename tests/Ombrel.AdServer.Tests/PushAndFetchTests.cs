@@ -10,6 +10,27 @@ namespace Ombrel.AdServer.Tests;
 public sealed class PushAndFetchTests
 {
     [Fact]
+    public async Task The_READMEs_sample_plan_is_taken_as_it_stands_and_served()
+    {
+        string? root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "Ombrel.slnx")))
+        {
+            root = Path.GetDirectoryName(root);
+        }
+        Assert.NotNull(root);
+        var sample = File.ReadAllText(Path.Combine(root, "docs", "ad-plan.json"));
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync("com.example.ombrel");
+        var pushed = await host.PushAsync(token, sample);
+        Assert.True(pushed.StatusCode == HttpStatusCode.OK, await pushed.Content.ReadAsStringAsync());
+        var fetched = await host.FetchAsync("com.example.ombrel");
+        Assert.Equal(HttpStatusCode.OK, fetched.StatusCode);
+        var served = JsonNode.Parse(await fetched.Content.ReadAsStringAsync())!.ToJsonString();
+        Assert.Contains("Gameplay", served, StringComparison.Ordinal);
+        Assert.Contains("100000000000001_100000000000003", served, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_push_is_served_in_the_fetched_format_with_the_publisher_id_kept_back()
     {
         await using var host = await ServerHost.StartAsync();
