@@ -38,6 +38,7 @@ public static class AdServerApp
         Bind<CacheOptions>(builder, CacheOptions.Section);
         var proxies = Bind<ProxyOptions>(builder, ProxyOptions.Section).Addresses();
         var metrics = Bind<MetricsOptions>(builder, MetricsOptions.Section);
+        var description = Bind<ApiDescriptionOptions>(builder, ApiDescriptionOptions.Section);
         builder.WebHost.ConfigureKestrel(k => ApplyLimits(k.Limits, limits));
 
         var services = builder.Services;
@@ -55,7 +56,7 @@ public static class AdServerApp
         services.AddProblemDetails();
         services.AddExceptionHandler<RequestBodyExceptionHandler>();
         services.AddExceptionHandler<DatabaseExceptionHandler>();
-        services.AddOpenApi();
+        services.AddOpenApi(o => OpenApiDescription.Configure(o, description.PublicUrl is { Length: > 0 } url ? url : null));
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: ["ready"]);
         RateLimits.Add(services);
         Events.EventEndpoints.Add(services, builder.Configuration);

@@ -88,3 +88,16 @@ public sealed class MetricsOptions
     /// <summary>Whether /metrics needs an admin token; false for a scraper that reaches the port over a private network only.</summary>
     public bool RequireToken { get; set; } = true;
 }
+
+/// <summary>"OpenApi": what the API description at /openapi/v1.json says about where the server is.</summary>
+public sealed class ApiDescriptionOptions
+{
+    public const string Section = "OpenApi";
+
+    /// <summary>
+    /// The public address clients use (e.g. https://ads.example.com), as the document's server; empty: "/", the
+    /// address the document was read from. Never taken from the request's Host header.
+    /// </summary>
+    [RegularExpression(@"\A(https?://[^/\s]+(/[^\s]*[^/\s])?)?\z", ErrorMessage = "must be an http or https address without a trailing '/', or empty")]
+    public string PublicUrl { get; set; } = "";
+}
