@@ -23,21 +23,43 @@ public sealed partial class OmbrelGameManager
 
     void RequestMultipliedReward(Action reward)
     {
+        if (offerPaid)
+        {
+            World.Log.Info("The offer is already paid; the press is ignored.");
+            return;
+        }
         RandomRewardPrice.rewardButtonPressed = true;
         World.Log.Info(RandomRewardPrice.rewardButtonPressed.ToString() + "And Price IS " + RandomRewardPrice.randomPrice.ToString("0", CultureInfo.InvariantCulture));
         RewardedOffer.Request(reward);
     }
 
-    void DoubleReward()
+    void DoubleReward() => PayOfferThenLeave(winEarnedMoneyText, GameManager.instance.NextLevel);
+
+    void DoubleRewardAfterFail() => PayOfferThenLeave(failEarnedMoneyText, GameManager.instance.Restart);
+
+    /// <summary>The result panel's offer was paid: it is taken once.</summary>
+    bool offerPaid;
+
+    /// <summary>
+    /// Pays the offer at once, as the video's reward comes; the level is left only once the player has seen the
+    /// gain: after the video is closed, the coins fly from the panel's amount and the counter rolls up.
+    /// </summary>
+    void PayOfferThenLeave(Engine.Ui.UiText earned, Action leave)
     {
+        offerPaid = true;
         AddOffer();
-        GameManager.instance.NextLevel();
+        Payments.FromButton(earned.Node);
+        StartRoutine(LeaveAfterTheGain(leave));
     }
 
-    void DoubleRewardAfterFail()
+    IEnumerator<Engine.Time.Wait> LeaveAfterTheGain(Action leave)
     {
-        AddOffer();
-        GameManager.instance.Restart();
+        while (AdCover.Up)
+        {
+            yield return Engine.Time.Wait.NextFrame;
+        }
+        yield return Engine.Time.Wait.Seconds(Payments.ShowSeconds);
+        leave();
     }
 
     /// <summary>Adds the offer as it stood when the button was pressed; nothing is doubled.</summary>

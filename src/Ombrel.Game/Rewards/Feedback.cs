@@ -10,7 +10,8 @@ namespace Ombrel.Game.Rewards;
 /// Short-lived signs of a gain drawn over the scene: texts that rise from a world point and fade ("+8k"), and
 /// coins that fly from a world or screen point to a target widget (the money counter). Each kind keeps a fixed
 /// ring of slots, so adding never allocates and the oldest gives way when many come at once. The renderer
-/// reads them; nothing here changes the rules.
+/// reads them; nothing here changes the rules. Signs of a gain made while a full-window ad covers the game wait
+/// behind it and start when it is closed.
 /// </summary>
 public sealed class Feedback : Component, IFrameTick
 {
@@ -28,6 +29,14 @@ public sealed class Feedback : Component, IFrameTick
     int nextFloater;
     int nextCoin;
     bool[] panelsUp = [];
+
+    // Signs waiting for the ad over the game to close, in the order they came (a few slots: a video pays once).
+    readonly Floater[] heldFloaters = new Floater[HeldSlots];
+    readonly (Vector3 From, bool FromWorld, int Count)[] heldCoins = new (Vector3, bool, int)[HeldSlots];
+    int heldFloaterCount;
+    int heldCoinCount;
+
+    const int HeldSlots = 8;
 
     /// <summary>Where coins fly to: the money counter.</summary>
     public UiRect? CoinTarget { get; set; }
@@ -48,12 +57,24 @@ public sealed class Feedback : Component, IFrameTick
     /// <summary>A text rising from a world point.</summary>
     public void Float(Vector3 at, string text, Color color)
     {
+        if (AdCover.Up)
+        {
+            if (heldFloaterCount < HeldSlots)
+            {
+                heldFloaters[heldFloaterCount++] = new Floater(text, at, color, 0);
+            }
+            return;
+        }
         floaters[nextFloater] = new Floater(text, at, color, World.Time.Now);
         nextFloater = (nextFloater + 1) % FloaterSlots;
     }
 
     public void Tick()
     {
+        if ((heldFloaterCount > 0 || heldCoinCount > 0) && !AdCover.Up)
+        {
+            Release();
+        }
         if (Panels is not { IsAlive: true } panels)
         {
             return;
@@ -75,6 +96,28 @@ public sealed class Feedback : Component, IFrameTick
         }
     }
 
+    /// <summary>The ad is gone: the signs held behind it start now.</summary>
+    void Release()
+    {
+        var floaterCount = heldFloaterCount;
+        var coinCount = heldCoinCount;
+        heldFloaterCount = 0;
+        heldCoinCount = 0;
+        for (var i = 0; i < floaterCount; i++)
+        {
+            var f = heldFloaters[i];
+            Float(f.At, f.Text!, f.Color);
+        }
+        for (var i = 0; i < coinCount; i++)
+        {
+            var (from, fromWorld, count) = heldCoins[i];
+            AddCoins(from, fromWorld, count);
+        }
+    }
+
+    /// <summary>Signs of a gain wait behind an ad: true while any does.</summary>
+    public bool Holding => heldFloaterCount > 0 || heldCoinCount > 0;
+
     /// <summary>Ends every rising text and every coin in flight (and every one waiting to leave).</summary>
     public void EndAll()
     {
@@ -90,6 +133,14 @@ public sealed class Feedback : Component, IFrameTick
 
     void AddCoins(Vector3 from, bool fromWorld, int count)
     {
+        if (AdCover.Up)
+        {
+            if (heldCoinCount < HeldSlots)
+            {
+                heldCoins[heldCoinCount++] = (from, fromWorld, count);
+            }
+            return;
+        }
         var now = World.Time.Now;
         for (var i = 0; i < Math.Min(count, CoinSlots); i++)
         {

@@ -7,7 +7,8 @@ namespace Ombrel.Game.Rewards;
 /// <summary>
 /// The money counter as the player sees it: it rolls up (or down) to the saved money over a fraction of a second
 /// instead of jumping. The level flow's money label keeps the exact text and is not drawn; this component draws
-/// its own label in the same place and rewrites it only when the shown text would change.
+/// its own label in the same place and rewrites it only when the shown text would change. While a full-window ad
+/// covers the game the counter stands still, so a gain paid behind the ad rolls in when it is closed.
 /// </summary>
 public sealed class MoneyRoll : Component, IFrameTick, IWired
 {
@@ -38,6 +39,10 @@ public sealed class MoneyRoll : Component, IFrameTick, IWired
 
     public void Tick()
     {
+        if (AdCover.Up)
+        {
+            return;
+        }
         var target = SavedMoney.Read(World, 0f);
         if (shown == target && exactVersion == moneyText.Version)
         {

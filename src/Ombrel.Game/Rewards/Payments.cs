@@ -11,6 +11,9 @@ namespace Ombrel.Game.Rewards;
 /// </summary>
 public static class Payments
 {
+    /// <summary>Seconds the coins of a payment take to reach the counter, the last of them included.</summary>
+    public const float ShowSeconds = 1.2f;
+
     /// <summary>A payment earned at a world point (a strike, the creature).</summary>
     public static void Earned(Vector3 at, float amount, int coins = 1)
     {

@@ -55,6 +55,53 @@ public sealed class FeedbackTests
         });
     }
 
+    /// <summary>
+    /// A video's reward is paid when the video says so, behind it; what the player sees of the gain (its amount
+    /// rising, the coins' flight, the counter rolling) waits until the video is closed, and a result panel's offer
+    /// leaves the level only after that.
+    /// </summary>
+    [Theory]
+    [InlineData("CatchDino", false)]
+    [InlineData("DoubleRewardWithRewardedAd", true)]
+    public void A_gain_paid_behind_a_video_shows_once_the_video_is_closed(string offer, bool leaves)
+    {
+        using var harness = new ScenarioHarness(nameof(A_gain_paid_behind_a_video_shows_once_the_video_is_closed) + offer);
+        var setup = "pref set FirstLogin int 3\npref set Money float 0\npref set DinoPrice float 583.2\npref set ManPrice float 300\nads fill all on\nads latency 0\n";
+        var reach = leaves ? "pref set Cell3Man int 1\nframes 1\npress StartFight\nseconds 4.1\nexpect active winPanal true\nseconds 2.1\npress adCloseButton\nframes 2\n" : "frames 1\n";
+        harness.Inspect(setup + reach + $"seconds 0.5\npress {offer}\nframes 1\nexpect active adRewardedVideo true", s =>
+        {
+            var world = s.World;
+            var feedback = world.FindFirst<Feedback>()!;
+            var shown = world.FindFirst<MoneyRoll>()!.shownText;
+            var before = shown.Text;
+            var money = world.Prefs.GetFloat("Money");
+            s.RunFrames(320);
+            Assert.True(world.Prefs.GetFloat("Money") > money, "the video's reward was not paid when its countdown ended");
+            Assert.True(SceneNodes.Single(world, "adRewardedVideo").ActiveInHierarchy);
+            Assert.DoesNotContain(feedback.Floaters.ToArray(), f => f.Text != null);
+            Assert.DoesNotContain(feedback.Coins.ToArray(), c => c.Used);
+            Assert.Equal(before, shown.Text);
+            Assert.Equal(0, world.Prefs.GetInt("CurrentLevel", 0));
+
+            var close = SceneNodes.Single(world, "adCloseButton").GetComponent<Ombrel.Engine.Ui.UiRect>()!.ScreenRect.Center;
+            world.Pointer.Press(close);
+            world.Pointer.Release(close);
+            s.RunFrames(3);
+            Assert.Contains(feedback.Coins.ToArray(), c => c.Used);
+            Assert.Equal(!leaves, feedback.Floaters.ToArray().Any(f => f.Text != null));
+            var rolled = new List<string>();
+            for (var i = 0; i < 30; i++)
+            {
+                rolled.Add(shown.Text);
+                s.RunFrames(1);
+            }
+            Assert.Contains(rolled, t => t != before && t != GameManager.instance.moneyText.Text);
+            Assert.Equal(0, world.Prefs.GetInt("CurrentLevel", 0));
+            s.RunFrames(60);
+            Assert.Equal(leaves ? 2 : 0, world.Prefs.GetInt("CurrentLevel", 0));
+        });
+    }
+
     [Theory]
     [InlineData("HelpButton", "helpPanel")]
     [InlineData("SettingsButton", "settingsPanel")]
