@@ -36,9 +36,13 @@ sealed class GameProcess : IDisposable
     public int ExitCode => process.ExitCode;
 
     /// <summary>Starts the program with <paramref name="input"/> written to its standard input, which stays open.</summary>
-    public static GameProcess Start(string input, params string[] args)
+    public static GameProcess Start(string input, params string[] args) => Launch(ProgramProcess.StartInfo(args), input);
+
+    /// <summary>As <see cref="Start"/>, the program's windows on <paramref name="display"/>.</summary>
+    public static GameProcess StartOn(VirtualDisplay display, string input, params string[] args) => Launch(ProgramProcess.StartInfo(args, display), input);
+
+    static GameProcess Launch(ProcessStartInfo start, string input)
     {
-        var start = ProgramProcess.StartInfo(args);
         start.RedirectStandardInput = true;
         var game = new GameProcess(Process.Start(start)!);
         // Fed from the side: a long script fills the pipe, and the program may be killed before it has read it all.

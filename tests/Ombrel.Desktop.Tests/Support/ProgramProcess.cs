@@ -5,10 +5,13 @@ namespace Ombrel.Desktop.Tests.Support;
 /// <summary>Runs the built program as a child process, as a player's shell would start it.</summary>
 public static class ProgramProcess
 {
-    /// <summary>Runs it with these flags; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
-    public static (int Status, string Output, string Error) Run(string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <summary>
+    /// Runs it with these flags, its windows on <paramref name="display"/> when one is given;
+    /// <paramref name="environment"/> sets (or, with null, removes) variables.
+    /// </summary>
+    public static (int Status, string Output, string Error) Run(string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, VirtualDisplay? display = null)
     {
-        var start = StartInfo(args);
+        var start = StartInfo(args, display);
         start.WorkingDirectory = workingDirectory;
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
         {
@@ -32,15 +35,24 @@ public static class ProgramProcess
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>How the built program is started with these flags, its output (and error) read by the caller.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args)
+    /// <summary>
+    /// How the built program is started with these flags, its output (and error) read by the caller, its windows on
+    /// <paramref name="display"/> when one is given. It starts in the test's output folder, whatever folder another
+    /// test running meanwhile has made this process's own.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, VirtualDisplay? display = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (display != null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ombrel.Desktop.dll"));
         foreach (var a in args)
         {

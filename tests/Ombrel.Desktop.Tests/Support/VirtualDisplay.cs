@@ -4,27 +4,40 @@ using System.Runtime.InteropServices;
 namespace Ombrel.Desktop.Tests.Support;
 
 /// <summary>
-/// An X server of its own (Xvfb) with a screen of a chosen size, for a window bigger than the shared test display
-/// (a 1080x1920 window with real pointer input needs a screen that holds all of it). While it lives, windows this
-/// process opens go to it; disposing it hands the process back its old display.
+/// An X server of its own (Xvfb) with a screen of a chosen size: for a window bigger than the shared test display
+/// (a 1080x1920 window with real pointer input needs a screen that holds all of it), or for the windows of a
+/// program started as a child process, which then meet no other test's window and can run beside them.
 /// </summary>
 public sealed partial class VirtualDisplay : IDisposable
 {
     readonly Process server;
+    readonly bool forThisProcess;
     readonly string? previous;
 
-    VirtualDisplay(Process server, string name, string? previous)
+    VirtualDisplay(Process server, string name, bool forThisProcess, string? previous)
     {
         this.server = server;
         Name = name;
+        this.forThisProcess = forThisProcess;
         this.previous = previous;
     }
 
-    /// <summary>The display's name (":N"), for <see cref="FakeInput.Open(string)"/>.</summary>
+    /// <summary>The display's name (":N"), for <see cref="FakeInput.Open(string)"/> and a child's DISPLAY.</summary>
     public string Name { get; }
 
-    /// <summary>Starts the server; the native library reads the display from the process environment when it opens a window.</summary>
-    public static VirtualDisplay Start(int width, int height)
+    /// <summary>
+    /// Starts the server for the windows this process opens: the native library reads the display from the process
+    /// environment when it opens a window; disposing it hands the process back its old display.
+    /// </summary>
+    public static VirtualDisplay Start(int width, int height) => Launch(width, height, forThisProcess: true);
+
+    /// <summary>
+    /// Starts the server for the windows of child processes (<see cref="ProgramProcess.StartInfo"/> with its name):
+    /// this process's own display stays as it is. The screen is the shared test display's size.
+    /// </summary>
+    public static VirtualDisplay ForChildren(int width = 1280, int height = 1024) => Launch(width, height, forThisProcess: false);
+
+    static VirtualDisplay Launch(int width, int height, bool forThisProcess)
     {
         var start = new ProcessStartInfo("Xvfb")
         {
@@ -32,8 +45,9 @@ public sealed partial class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // The server picks a free display number and writes it to its standard output when it is ready.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        // The server picks a free display number and writes it to its standard output when it is ready. It does not
+        // reset when its last client leaves: a window opened during a reset fails to open.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(a);
         }
@@ -48,19 +62,18 @@ public sealed partial class VirtualDisplay : IDisposable
         }
         var name = ":" + number.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var previous = Environment.GetEnvironmentVariable("DISPLAY");
-        _ = setenv("DISPLAY", name, 1);
-        return new VirtualDisplay(server, name, previous);
+        if (forThisProcess)
+        {
+            _ = setenv("DISPLAY", name, 1);
+        }
+        return new VirtualDisplay(server, name, forThisProcess, previous);
     }
 
     public void Dispose()
     {
-        if (previous == null)
+        if (forThisProcess)
         {
-            _ = unsetenv("DISPLAY");
-        }
-        else
-        {
-            _ = setenv("DISPLAY", previous, 1);
+            _ = previous == null ? unsetenv("DISPLAY") : setenv("DISPLAY", previous, 1);
         }
         if (!server.HasExited)
         {

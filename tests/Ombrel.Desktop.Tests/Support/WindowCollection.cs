@@ -1,12 +1,10 @@
-// The game keeps process-wide state (its single instances), and the window tests share one display: the tests
-// of this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Ombrel.Desktop.Tests.Support;
 
 /// <summary>
-/// The tests that open windows on the one display run one after another: on a display without a window
-/// manager a window opened meanwhile would lie over another test's window and take its clicks.
+/// The tests that open a window in this process run one after another: the graphics library holds one window per
+/// process, and on the shared display, which has no window manager, a window opened meanwhile would lie over
+/// another test's window and take its clicks. Tests whose windows belong to a child process give it a display of
+/// their own (<see cref="VirtualDisplay.ForChildren"/>) and run beside these.
 /// </summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection

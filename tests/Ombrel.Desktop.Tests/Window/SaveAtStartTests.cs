@@ -25,7 +25,8 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         var results = new List<string>();
         for (var batch = 0; batch < Pairs; batch += AtOnce)
         {
-            var pairs = Enumerable.Range(batch, AtOnce).Select(n => RunPair(folder.File(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), save));
+            // Each pair on a thread of its own from its first line: the existing save is made by a whole run first.
+            var pairs = Enumerable.Range(batch, AtOnce).Select(n => Task.Run(() => RunPair(folder.File(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), save)));
             results.AddRange(await Task.WhenAll(pairs));
         }
 
@@ -106,7 +107,8 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         var delays = Enumerable.Range(0, Kills).Select(_ => random.Next(0, 80)).ToArray();
         for (var batch = 0; batch < Kills; batch += AtOnce)
         {
-            var kills = Enumerable.Range(batch, AtOnce).Select(kill => KillWhileSaving(kill, text, delays[kill]));
+            // Each copy on a thread of its own from its start: handing it the script waits until it has read it all.
+            var kills = Enumerable.Range(batch, AtOnce).Select(kill => Task.Run(() => KillWhileSaving(kill, text, delays[kill])));
             foreach (var (kill, dataDir, acknowledged) in await Task.WhenAll(kills))
             {
                 var storeLog = new Ombrel.Engine.Diagnostics.Log();

@@ -6,7 +6,6 @@ using Ombrel.Engine.Tests.Storage;
 namespace Ombrel.Desktop.Tests.Window;
 
 /// <summary>A game started from a desktop menu whose save is held by another: its refusal must be seen, not only printed.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class SaveInUseWindowTests : IDisposable
 {
     const string InUse = "is in use by another running copy of the game";
@@ -14,7 +13,14 @@ public sealed class SaveInUseWindowTests : IDisposable
 
     readonly TempFolder folder = TempFolder.Create();
 
-    public void Dispose() => folder.Dispose();
+    /// <summary>The program's windows go to an X server of the test's own, so the test runs beside the others.</summary>
+    readonly VirtualDisplay display = VirtualDisplay.ForChildren();
+
+    public void Dispose()
+    {
+        display.Dispose();
+        folder.Dispose();
+    }
 
     [WindowFact]
     public void In_the_window_the_copy_that_is_turned_away_shows_why_in_a_window_of_its_own()
@@ -28,7 +34,7 @@ public sealed class SaveInUseWindowTests : IDisposable
         }
         Thread.Sleep(500);
 
-        using var turnedAway = GameProcess.Start("", "--data-dir", dataDir, "--windowed", "540x960");
+        using var turnedAway = GameProcess.StartOn(display, "", "--data-dir", dataDir, "--windowed", "540x960");
 
         // Without a window of its own it would print its message and end at once; with one it waits to be closed.
         Assert.False(turnedAway.WaitForExit(TimeSpan.FromSeconds(6)), $"exit {(turnedAway.HasExited ? turnedAway.ExitCode : -1)}:\n{turnedAway.Output}");
@@ -85,7 +91,7 @@ public sealed class SaveInUseWindowTests : IDisposable
         var script = folder.File(Path.GetFileNameWithoutExtension(screenshot) + ".scenario");
         // From the splash, which puts the banner up once a network fills.
         File.WriteAllText(script, $"seconds 5.2\nexpect scene Game\nexpect ad banner admob\nseconds 1\nscreenshot {screenshot}\n");
-        using var game = GameProcess.Start("", "--data-dir", dataDir, "--windowed", "540x960", "--ads", "fill,latency:0.5", "--script", script);
+        using var game = GameProcess.StartOn(display, "", "--data-dir", dataDir, "--windowed", "540x960", "--ads", "fill,latency:0.5", "--script", script);
         game.CloseInput();
         Assert.True(game.WaitForExit(limit), game.Output);
         Assert.True(File.Exists(screenshot), game.Output);

@@ -8,7 +8,6 @@ namespace Ombrel.Desktop.Tests.Window;
 /// The simulated ad networks in the real window: the banner strip at the bottom, a rewarded video with its
 /// countdown and progress bar that pays, an interstitial after a win closed by its button; checked on the pictures.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowAdTests : IDisposable
 {
     const int Width = 540;
@@ -16,14 +15,21 @@ public sealed class WindowAdTests : IDisposable
 
     readonly TempFolder folder = TempFolder.Create();
 
-    public void Dispose() => folder.Dispose();
+    /// <summary>The program's windows go to an X server of the test's own, so the test runs beside the others.</summary>
+    readonly VirtualDisplay display = VirtualDisplay.ForChildren();
+
+    public void Dispose()
+    {
+        display.Dispose();
+        folder.Dispose();
+    }
 
     [WindowFact]
     public void A_video_pays_end_to_end_and_an_interstitial_closes_by_its_button_with_the_banner_below_the_game()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-ads.scenario");
         var (status, output, error) = ProgramProcess.Run(folder.Path,
-            ["--script", script, "--data-dir", folder.File("data"), "--windowed", $"{Width}x{Height}", "--ads", "fill,latency:0.5", "--screenshots-only"]);
+            ["--script", script, "--data-dir", folder.File("data"), "--windowed", $"{Width}x{Height}", "--ads", "fill,latency:0.5", "--screenshots-only"], display: display);
         Picture.Keep(folder.Path, "ads-");
         Assert.True(status == 0, $"The ad scenario failed (status {status}):\n{output}{error}");
         var shots = new[] { "banner", "video", "video-earned", "interstitial", "after-interstitial" }.ToDictionary(n => n, n => Picture.Load(folder.File(n + ".png")));

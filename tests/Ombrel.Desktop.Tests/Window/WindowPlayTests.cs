@@ -14,7 +14,6 @@ namespace Ombrel.Desktop.Tests.Window;
 /// pictures it took: not blank, the money counter's text and the unit on the board standing out from what is
 /// around them, the result panel over the board.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowPlayTests : IDisposable
 {
     const int Width = 540;
@@ -22,7 +21,14 @@ public sealed class WindowPlayTests : IDisposable
 
     readonly TempFolder folder = TempFolder.Create();
 
-    public void Dispose() => folder.Dispose();
+    /// <summary>The program's windows go to an X server of the test's own, so the test runs beside the others.</summary>
+    readonly VirtualDisplay display = VirtualDisplay.ForChildren();
+
+    public void Dispose()
+    {
+        display.Dispose();
+        folder.Dispose();
+    }
 
     [WindowFact]
     public void A_scripted_level_plays_in_the_window_and_its_screenshots_show_the_board_and_the_ui()
@@ -108,8 +114,8 @@ public sealed class WindowPlayTests : IDisposable
     [WindowFact]
     public void A_normal_run_keeps_the_console_quiet_and_the_settings_start_over_on_a_new_save_and_quit()
     {
-        using var input = FakeInput.Open();
-        Assert.True(input != null, "The X server's test extension (libXtst) is needed to send clicks.");
+        using var input = FakeInput.Open(display.Name);
+        Assert.True(input != null, $"The test's own X display {display.Name} cannot be opened.");
         var data = folder.File("quiet");
         var (gear, quit, startOver, confirm) = SettingsLayout(folder.File("layout"));
         // A save with progress in it, which starting over must delete.
@@ -118,7 +124,7 @@ public sealed class WindowPlayTests : IDisposable
         {
             save.SetInt("LevelNumber", 7);
         }
-        var start = ProgramProcess.StartInfo(["--windowed", $"{Width}x{Height}", "--data-dir", data, "--scene", "1"]);
+        var start = ProgramProcess.StartInfo(["--windowed", $"{Width}x{Height}", "--data-dir", data, "--scene", "1"], display);
         start.WorkingDirectory = folder.Path;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -214,7 +220,7 @@ public sealed class WindowPlayTests : IDisposable
 
     (int Status, string Output) RunProgram(params string[] args)
     {
-        var (status, output, error) = ProgramProcess.Run(folder.Path, args);
+        var (status, output, error) = ProgramProcess.Run(folder.Path, args, display: display);
         return (status, output + error);
     }
 

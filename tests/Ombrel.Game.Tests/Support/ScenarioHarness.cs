@@ -2,14 +2,11 @@ using Ombrel.App;
 using Ombrel.App.Cli;
 using Ombrel.App.Scenario;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Ombrel.Game.Tests.Support;
 
 /// <summary>
 /// Runs scenario scripts in-process through the same driver the program uses. Each run is a new app run
-/// (fresh process-wide state) on a data folder that persists across the runs of one harness.
-/// The game keeps process-wide state, so the tests of this assembly run one at a time.
+/// (fresh run state) on a data folder that persists across the runs of one harness.
 /// </summary>
 public sealed class ScenarioHarness : IDisposable
 {
