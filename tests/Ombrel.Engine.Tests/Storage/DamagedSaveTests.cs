@@ -206,6 +206,32 @@ public class DamagedSaveTests
         Assert.True(File.Exists(folder.File(MovedName)));
     }
 
+    /// <summary>
+    /// A log whose header fails its checksum is ignored by SQLite whole: even when the one write it drops is its last,
+    /// that write was saved, so it is damage, not an unfinished write.
+    /// </summary>
+    [Fact]
+    public void A_log_whose_header_fails_is_damage_even_when_it_drops_only_its_last_frame()
+    {
+        using var folder = TempFolder.Create();
+        SaveFixtures.KilledGame(folder.Path, commits: 1);
+        var walPath = folder.File(SqlitePreferenceStore.FileName + "-wal");
+        var wal = File.ReadAllBytes(walPath);
+        wal[25] ^= 0x40;
+        File.WriteAllBytes(walPath, wal);
+        var log = new Log();
+
+        using (var store = OpenSqlite(folder.Path, log))
+        {
+            Assert.Equal(0, store.GetInt("counter", -1));
+        }
+
+        var line = Assert.Single(log.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains("holds 1 frame(s), of which 1 could not be applied", line.Text, StringComparison.Ordinal);
+        Assert.Equal(wal, File.ReadAllBytes(folder.File(MovedName + "-wal")));
+    }
+
     public static TheoryData<string> SpecialFiles => new() { "named pipe", "socket", "character device", "folder" };
 
     [Theory]

@@ -120,6 +120,33 @@ public class ReadOnlySaveTests(ITestOutputHelper output)
         Assert.Empty(Directory.GetFileSystemEntries(folder.Path));
     }
 
+    /// <summary>A save that cannot be written is read as SQLite recovers it: what its -wal held past that is counted, and left in it.</summary>
+    [Fact]
+    public void A_damaged_log_of_a_save_that_cannot_be_written_is_applied_as_far_as_SQLite_goes_and_the_rest_counted()
+    {
+        using var folder = TempFolder.Create();
+        SaveFixtures.KilledGame(folder.Path, commits: 10);
+        var walPath = folder.File(SqlitePreferenceStore.FileName + "-wal");
+        var wal = File.ReadAllBytes(walPath);
+        // The page of the seventh frame: SQLite applies the six before it.
+        wal[WalFile.HeaderSize + (6 * SaveFixtures.FrameSize) + 24 + 300] ^= 0x01;
+        File.WriteAllBytes(walPath, wal);
+        var before = SaveFixtures.Snapshot(folder.Path);
+        var log = new Log();
+
+        using (var store = Assert.IsType<SqlitePreferenceStore>(
+            SqlitePreferenceStore.Open(folder.Path, log, () => SaveFixtures.FixedNow, TimeProvider.System, _ => SaveRefusal.ReadOnly)))
+        {
+            Assert.True(store.IsReadOnly);
+            Assert.Equal((6, 120), (store.GetInt("counter"), store.GetInt("coins")));
+        }
+
+        Assert.Contains("held 4 frame(s) that could not be applied; they were left in it", log.Lines[0].Text, StringComparison.Ordinal);
+        var after = SaveFixtures.Snapshot(folder.Path);
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        Assert.All(before, entry => Assert.True(entry.Value.AsSpan().SequenceEqual(after[entry.Key]), entry.Key + " changed"));
+    }
+
     static void AssertSaved(IPreferenceStore store, string save)
     {
         Assert.Equal((120, "saved"), (store.GetInt("coins"), store.GetString("name")));
