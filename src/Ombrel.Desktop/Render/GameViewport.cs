@@ -30,6 +30,4 @@ public readonly record struct GameViewport(int X, int Y, int Width, int Height)
         }
         return new GameViewport(0, 0, w, h);
     }
-
-    public bool FillsWindow(int windowWidth, int windowHeight) => X == 0 && Y == 0 && Width == windowWidth && Height == windowHeight;
 }

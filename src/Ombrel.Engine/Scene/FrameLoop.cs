@@ -30,18 +30,13 @@ internal sealed class FrameLoop
         var time = world.Time;
         time.FrameCount++;
 
-        // 1. Physics at the fixed step, capped.
+        // 1. Physics at the fixed step, as many steps as are due. Game time moves in whole frames shorter than the
+        // step, never by the wall clock, so a frame holds at most one and no stall is ever replayed.
         physicsAccumulator += time.FrameStep;
-        var steps = 0;
-        while (physicsAccumulator + 1e-9 >= time.FixedStep && steps < World.MaxPhysicsStepsPerFrame)
+        while (physicsAccumulator + 1e-9 >= time.FixedStep)
         {
             physicsAccumulator -= time.FixedStep;
-            steps++;
             RunPhysicsStep();
-        }
-        if (steps == World.MaxPhysicsStepsPerFrame)
-        {
-            physicsAccumulator = Math.Min(physicsAccumulator, time.FixedStep);
         }
 
         // 2. Pointer events, UI first.

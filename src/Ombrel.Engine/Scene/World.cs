@@ -22,9 +22,6 @@ namespace Ombrel.Engine.Scene;
 /// </remarks>
 public sealed class World
 {
-    /// <summary>Physics catch-up is capped so that a stall is not replayed step by step.</summary>
-    public const int MaxPhysicsStepsPerFrame = 8;
-
     static readonly AsyncLocal<World?> current = new();
 
     /// <summary>

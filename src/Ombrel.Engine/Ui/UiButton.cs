@@ -53,8 +53,6 @@ public sealed class UiButton : Component
         _ => null,
     };
 
-    public int ListenerCount => listeners.Count;
-
     public void AddListener(Action listener) => listeners.Add(listener);
 
     public void RemoveListener(Action listener) => listeners.Remove(listener);
