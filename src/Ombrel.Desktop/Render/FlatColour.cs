@@ -48,10 +48,11 @@ public sealed class FlatColour : IDisposable
     }
 
     /// <summary>
-    /// Starts drawing opaque shapes with this shader and without blending: the library's batch is sent first, so
-    /// nothing drawn before is drawn so. Returns false (and changes nothing) where the shader could not be made.
+    /// Starts drawing untextured shapes with this shader, without blending when they are <paramref name="opaque"/>:
+    /// the library's batch is sent first, so nothing drawn before is drawn so. Returns false (and changes nothing)
+    /// where the shader could not be made.
     /// </summary>
-    public bool BeginOpaque()
+    public bool Begin(bool opaque = true)
     {
         if (Get() is not { } flat)
         {
@@ -59,12 +60,15 @@ public sealed class FlatColour : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(flat);
-        Rlgl.DisableColorBlend();
+        if (opaque)
+        {
+            Rlgl.DisableColorBlend();
+        }
         return true;
     }
 
-    /// <summary>Sends the opaque shapes and goes back to the default shader with blending.</summary>
-    public static void EndOpaque()
+    /// <summary>Sends the shapes and goes back to the default shader with blending.</summary>
+    public static void End()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();

@@ -103,7 +103,17 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
             sprites.Draw(sprite.Name, new Rectangle(r.X + inset, r.Y + inset, r.Width - (2 * inset), r.Height - (2 * inset)), Palette.WithAlpha(Color.White, colour.A / 255f), roundness);
             return;
         }
-        if (sprite != null && sprites.Draw(sprite.Name, r, colour, roundness))
+        if (sprite != null && PlainShapes(sprite.Name) && flat.Begin(opaque: false))
+        {
+            // Cards and button faces are shapes only: drawn without a texture to sample for each of their pixels.
+            var drawn = sprites.Draw(sprite.Name, r, colour, roundness);
+            FlatColour.End();
+            if (drawn)
+            {
+                return;
+            }
+        }
+        else if (sprite != null && sprites.Draw(sprite.Name, r, colour, roundness))
         {
             return;
         }
@@ -111,9 +121,10 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
         {
             SpriteArt.Face(r, colour, roundness);
         }
-        else if (colour.A == 255 && r.Width * r.Height * 8f >= Raylib.GetScreenWidth() * (float)Raylib.GetScreenHeight() && flat.BeginOpaque())
+        else if (r.Width * r.Height * 8f >= Raylib.GetScreenWidth() * (float)Raylib.GetScreenHeight() && flat.Begin(opaque: colour.A == 255))
         {
-            // A large opaque panel (a scene's background): its pixels are many, and it needs neither blending nor a texture.
+            // A large plain panel (a scene's background, the dimming under a panel): its pixels are many, and it
+            // needs no texture, nor blending when it is opaque.
             if (roundness > 0f)
             {
                 Raylib.DrawRectangleRounded(r, roundness, 8, colour);
@@ -122,7 +133,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
             {
                 Raylib.DrawRectangleRec(r, colour);
             }
-            FlatColour.EndOpaque();
+            FlatColour.End();
         }
         else if (roundness > 0f)
         {
@@ -133,6 +144,10 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
             Raylib.DrawRectangleRec(r, colour);
         }
     }
+
+    /// <summary>Sprites drawn with shapes and no glyph: the cards of units, buttons and tabs.</summary>
+    static bool PlainShapes(string name) =>
+        name.StartsWith("card/", StringComparison.Ordinal) || name.StartsWith("button/", StringComparison.Ordinal) || name.StartsWith("tab/", StringComparison.Ordinal);
 
     static bool HasLabel(Node node)
     {

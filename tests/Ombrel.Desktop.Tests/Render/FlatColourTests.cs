@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Ombrel.Desktop.Tests.Render;
 
 /// <summary>
-/// Opaque shapes drawn with the flat-colour shader and without blending must come out pixel for pixel as the
+/// Shapes drawn with the flat-colour shader (opaque ones without blending) must come out pixel for pixel as the
 /// library's default shader draws them with blending: it is only cheaper, never another picture.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -31,18 +31,35 @@ public sealed class FlatColourTests
             var plain = Draw(target, Shapes);
             var flatDrawn = Draw(target, () =>
             {
-                Assert.True(flat.BeginOpaque());
+                Assert.True(flat.Begin(opaque: true));
                 Shapes();
-                FlatColour.EndOpaque();
+                FlatColour.End();
+            });
+            // Translucent shapes keep their blending.
+            void Dimming() => Raylib.DrawRectangleRounded(new Rectangle(20f, 30f, 260f, 170f), 0.2f, 8, new Color(0, 0, 0, 140));
+            var plainDim = Draw(target, () =>
+            {
+                Shapes();
+                Dimming();
+            });
+            var flatDim = Draw(target, () =>
+            {
+                Shapes();
+                Assert.True(flat.Begin(opaque: false));
+                Dimming();
+                FlatColour.End();
             });
             var bytes = plain.Width * plain.Height * 4;
             var differing = 0;
             for (var i = 0; i < bytes; i++)
             {
-                differing += plain.Data is var p && ((byte*)p)[i] != ((byte*)flatDrawn.Data)[i] ? 1 : 0;
+                differing += ((byte*)plain.Data)[i] != ((byte*)flatDrawn.Data)[i] ? 1 : 0;
+                differing += ((byte*)plainDim.Data)[i] != ((byte*)flatDim.Data)[i] ? 1 : 0;
             }
-            Raylib.UnloadImage(plain);
-            Raylib.UnloadImage(flatDrawn);
+            foreach (var image in new[] { plain, flatDrawn, plainDim, flatDim })
+            {
+                Raylib.UnloadImage(image);
+            }
             Raylib.UnloadRenderTexture(target);
             Assert.Equal(0, differing);
         }
