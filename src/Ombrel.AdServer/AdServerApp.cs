@@ -60,6 +60,7 @@ public static class AdServerApp
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: ["ready"]);
         RateLimits.Add(services);
         Events.EventEndpoints.Add(services, builder.Configuration);
+        Admin.AdminSession.Add(services, settings);
 
         var app = builder.Build();
         if (proxies.Count > 0)
@@ -86,6 +87,7 @@ public static class AdServerApp
         MetricsEndpoint.Map(app, metrics);
         Events.EventEndpoints.Map(app);
         Events.ReportEndpoint.Map(app);
+        Admin.AdminPage.Map(app);
         app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false });
         app.MapHealthChecks("/health/ready", new HealthCheckOptions { Predicate = c => c.Tags.Contains("ready") });
         app.MapOpenApi();

@@ -65,6 +65,18 @@ public sealed class TokenAuthenticator(IAdStore store, TimeProvider time)
     public async Task<TokenCheck> AuthenticateAsync(HttpContext context)
     {
         var token = PushTokens.FromHeader(context.Request.Headers.Authorization);
+        if (token is null && context.Request.Headers.Authorization.Count == 0
+            && context.RequestServices.GetService<Admin.AdminSession>() is { } admin && await admin.FindAsync(context) is { } session)
+        {
+            // The admin page: its session stands for the admin token it was opened with; a change also needs the page's anti-forgery token.
+            if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method) && !await admin.IsFromThePageAsync(context))
+            {
+                return new(null, Results.Problem(statusCode: StatusCodes.Status400BadRequest, title: "The request has no valid anti-forgery token",
+                    detail: "Changes made with the admin page's session must come from the page; reload it and try again."));
+            }
+            context.Items[typeof(TokenRecord)] = session;
+            return new(session, null);
+        }
         if (token is null || token.Length > PushTokens.MaxLength)
         {
             return new(null, Problems.Unauthenticated(context, token is null ? null : "The token is not valid"));
