@@ -11,7 +11,8 @@ namespace Ombrel.Game.Content;
 
 /// <summary>
 /// Scene 2: the collection. The character panel has two tabs, dinosaurs and soldiers, each with one card per
-/// unit level (locked until that level was reached), and a back button to the game scene.
+/// unit level (locked until that level was reached), and a back button to the game scene. A tap on a card shows
+/// its level's numbers in a panel over the collection; Esc closes the panel, then goes back as the back button does.
 /// </summary>
 public static class CollectionScene
 {
@@ -28,12 +29,14 @@ public static class CollectionScene
         camera.Add(new Camera());
 
         var ui = Canvas(world, "CollectionUI");
-        Fill(ui, "CollectionBackground").Add(new UiImage { Color = Color.FromRgb(24, 32, 52) });
+        var background = Fill(ui, "CollectionBackground");
+        background.Add(new UiImage { Color = Color.FromRgb(24, 32, 52) });
         Text(ui, "CollectionTitle", "Collection", Top, new Vector2(800, 120), new Vector2(0, 60), 80f, GameContent.Gold).Bold = true;
 
         var panel = Image(ui, "CharacterPanel", Top, new Vector2(1000, 1500), new Vector2(0, 220), GameContent.Panel, blocks: false).Node;
-        var dinoCards = Cards(panel, "DinoCards", UnitKind.Dinosaur, GameContent.DinoLevels);
-        var heroCards = Cards(panel, "HeroCards", UnitKind.Soldier, GameContent.SoldierLevels);
+        var info = CardInfoPanel(ui);
+        var dinoCards = Cards(panel, "DinoCards", UnitKind.Dinosaur, GameContent.DinoLevels, info);
+        var heroCards = Cards(panel, "HeroCards", UnitKind.Soldier, GameContent.SoldierLevels, info);
         heroCards.SetActive(false);
 
         var tabs = panel.Add(new CharchterSpecPanalController());
@@ -50,9 +53,30 @@ public static class CollectionScene
             heroCards.SetActive(true);
         });
 
-        var backButton = Button(ui, "BackButton", Bottom, new Vector2(420, 140), new Vector2(0, -60), GameContent.ButtonGreen, "Back", null);
+        // On the background, as the button that closes it: Esc, which closes the top panel, goes back with it.
+        var backButton = Button(background, "BackButton", Bottom, new Vector2(420, 140), new Vector2(0, -60), GameContent.ButtonGreen, "Back", null);
+        backButton.ClosesPanel = true;
         var back = backButton.Node.Add(new SwitchToMiniGames());
         backButton.AddListener(() => back.switchscene(GameContent.GameSceneName));
+    }
+
+    /// <summary>The panel a card's tap opens: the card, its caption, its numbers, a note while it is locked, and Close.</summary>
+    static CardInfo CardInfoPanel(Node ui)
+    {
+        var (panel, box) = Modal(ui, "CardInfoPanel", new Vector2(780, 1080));
+        var info = box.Add(new CardInfo
+        {
+            panel = panel,
+            title = Text(box, "CardInfoTitle", "", Top, new Vector2(700, 100), new Vector2(0, 36), 64f, GameContent.Gold),
+            card = Image(box, "CardInfoCard", Top, CardSize * 1.2f, new Vector2(0, 150), Color.White, LockedCard.Name, blocks: false),
+            health = Text(box, "CardInfoHealth", "", Top, new Vector2(700, 70), new Vector2(0, 520), 46f),
+            damage = Text(box, "CardInfoDamage", "", Top, new Vector2(700, 70), new Vector2(0, 595), 46f),
+            pay = Text(box, "CardInfoPay", "", Top, new Vector2(700, 70), new Vector2(0, 670), 46f),
+            note = Text(box, "CardInfoNote", "", Top, new Vector2(700, 110), new Vector2(0, 760), 38f, GameContent.Gold),
+        });
+        info.title.Bold = true;
+        Button(box, "CloseCardInfo", Bottom, new Vector2(360, 120), new Vector2(0, -50), GameContent.ButtonGreen, "Close", info.Close).ClosesPanel = true;
+        return info;
     }
 
     static Node Tab(Node panel, string name, string label, Vector2 offset, Sprite look, Action onClick)
@@ -65,7 +89,7 @@ public static class CollectionScene
     }
 
     /// <summary>One card per unit level in a grid; card n is named e.g. DinoCard3 and follows its kind's highest level.</summary>
-    static Node Cards(Node panel, string name, UnitKind kind, int levels)
+    static Node Cards(Node panel, string name, UnitKind kind, int levels, CardInfo info)
     {
         var grid = Rect(panel, name, Top, new Vector2(960, 1300), new Vector2(0, 180));
         var prefix = kind == UnitKind.Dinosaur ? "DinoCard" : "HeroCard";
@@ -74,14 +98,15 @@ public static class CollectionScene
             var col = (level - 1) % CardColumns;
             var row = (level - 1) / CardColumns;
             var offset = new Vector2((col - ((CardColumns - 1) / 2f)) * (CardSize.X + 20), 20 + (row * (CardSize.Y + 30)));
-            var image = Image(grid, prefix + level, Top, CardSize, offset, Color.White, LockedCard.Name, blocks: false);
-            var caption = UnitTemplates.CardCaption(kind, level);
-            Text(image.Node, prefix + level + "Level", caption, Bottom, new Vector2(200, 50), new Vector2(0, -14), UnitTemplates.CardCaptionSize(caption));
+            var image = Image(grid, prefix + level, Top, CardSize, offset, Color.White, LockedCard.Name);
+            Text(image.Node, prefix + level + "Level", UnitTemplates.CardCaption(kind, level), Bottom, new Vector2(200, 50), new Vector2(0, -14), UnitTemplates.CardCaptionSize);
             UnitCard card = kind == UnitKind.Dinosaur ? new DinoCard() : new HeroCard();
             card.cardNumber = level;
             card.dinoUnlockedCardSprite = UnitTemplates.Card(kind, level);
             card.dinoLockedCardSprite = LockedCard;
+            card.info = info;
             image.Node.Add(card);
+            image.Node.Add(new UiButton { TargetImage = image }).AddListener(card.Tap);
         }
         return grid;
     }

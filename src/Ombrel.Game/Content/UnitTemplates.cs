@@ -46,11 +46,8 @@ public static class UnitTemplates
         });
     });
 
-    /// <summary>
-    /// The font size of a card's caption: the longest ("Soldier Lv 12") a little smaller, so that every caption
-    /// stays on one line in the card's caption strip.
-    /// </summary>
-    public static float CardCaptionSize(string caption) => caption.Length <= 12 ? 34f : 29f;
+    /// <summary>The font size of every card's caption: the longest ("Soldier Lv 12") still fits the card's caption strip on one line.</summary>
+    public const float CardCaptionSize = 30f;
 
     /// <summary>The caption under a card's picture: "Dino Lv 3", "Soldier Lv 7".</summary>
     public static string CardCaption(UnitKind kind, int level) =>

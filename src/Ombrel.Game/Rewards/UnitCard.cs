@@ -8,7 +8,7 @@ namespace Ombrel.Game.Rewards;
 /// <summary>
 /// A collection card of one unit level: its unlocked picture once the player has reached that level by merging,
 /// its locked picture before. It reads the highest level reached every frame, so it changes in the frame after
-/// the key does, also while the collection is open.
+/// the key does, also while the collection is open. A tap on it shows the level's numbers in <see cref="info"/>.
 /// </summary>
 public abstract class UnitCard : Component, IFrameTick, IWired
 {
@@ -18,7 +18,13 @@ public abstract class UnitCard : Component, IFrameTick, IWired
     /// <summary>The unit level this card stands for.</summary>
     public int cardNumber = 1;
 
+    /// <summary>The panel a tap on the card opens; null leaves the card without one.</summary>
+    public CardInfo? info;
+
     UiImage? image;
+
+    /// <summary>The kind of unit the card shows.</summary>
+    protected abstract UnitKind Kind { get; }
 
     /// <summary>The saved key of the highest level reached (default 1).</summary>
     protected abstract string LevelKey { get; }
@@ -37,6 +43,9 @@ public abstract class UnitCard : Component, IFrameTick, IWired
         image = GetComponent<UiImage>();
         Tick();
     }
+
+    /// <summary>Shows the card's level in <see cref="info"/>, locked or not.</summary>
+    public void Tap() => info?.Show(Kind, cardNumber, cardNumber > World.Prefs.GetInt(LevelKey, 1));
 
     public void Tick()
     {

@@ -38,6 +38,7 @@ public sealed class ScenarioFileTests
     [InlineData("rewards-daily-stored-time.scenario")]
     [InlineData("rewards-flyer.scenario")]
     [InlineData("rewards-cards.scenario")]
+    [InlineData("rewards-card-info.scenario")]
     [InlineData("rewards-tutorial.scenario")]
     [InlineData("rewards-tutorial-fourth.scenario")]
     [InlineData("splash-scene-buttons.scenario")]
