@@ -12,7 +12,8 @@ namespace Ombrel.AdServerBench;
 /// <summary>
 /// Load benchmark of the ad server on loopback. Fetch: throughput and p50/p99 latency at a number of concurrent
 /// connections, against a bare minimal-API endpoint answering the same bytes from memory, in alternating turns of
-/// the same run. Push: the latency of sequential pushes (each a new version in the database).
+/// the same run. Push: the latency of sequential pushes (each a new version in the database), and the throughput of
+/// pushes at the same number of connections against a bare endpoint doing one durable SQLite insert each.
 ///   dotnet run -c Release --project bench/Ombrel.AdServerBench -- [--db CONNECTION] [--seconds 5] [--turns 3] [--connections 64] [--pushes 300]
 /// Without --db the server uses SQLite in a temporary folder; with it, the given (empty) PostgreSQL database.
 /// </summary>
@@ -69,6 +70,19 @@ public static class Program
             var serverResult = LoadResult.Merge("ad server fetch", serverRuns);
 
             var push = await PushLatencyAsync(pushClient, pushes, warmUp: 200);
+
+            // Push throughput, in alternating turns against the bare durable insert.
+            await using var barePush = await PushLoad.StartBareAsync(dataDir);
+            using var barePushClient = new HttpClient { BaseAddress = Address(barePush) };
+            var barePushRuns = new List<(LoadResult Result, double[] LatenciesMs)>();
+            var serverPushRuns = new List<(LoadResult Result, double[] LatenciesMs)>();
+            for (var t = 0; t < turns; t++)
+            {
+                barePushRuns.Add(await PushLoad.RunAsync("bare", barePushClient, "bare-push", connections, TimeSpan.FromSeconds(seconds), SampleDocument));
+                serverPushRuns.Add(await PushLoad.RunAsync("server", pushClient, "api/push-app-data.php", connections, TimeSpan.FromSeconds(seconds), SampleDocument));
+            }
+            var barePushResult = LoadResult.Merge("bare insert", barePushRuns);
+            var serverPushResult = LoadResult.Merge("ad server push", serverPushRuns);
             (int Count, double P50Ms, double MaxMs)? propagation = settings.PostgresConnectionString is null ? null : await PropagationAsync(settings, pushClient, fetchUrl.PathAndQuery, 20);
 
             Console.WriteLine();
@@ -83,11 +97,18 @@ public static class Program
             Console.WriteLine($"  throughput ratio {throughputRatio:F2} (target at least 0.70), p99 ratio {p99Ratio:F2} (target at most 2.00)");
             Console.WriteLine();
             Console.WriteLine($"Push ({pushes} sequential after 200 untimed, each a new version): p50 {push.P50Ms:F2} ms, p99 {push.P99Ms:F2} ms, max {push.MaxMs:F2} ms (target at most 5 ms)");
+            Console.WriteLine($"Push throughput at {connections} connections, each acknowledged once durable:");
+            Console.WriteLine($"  {"",-16} {"pushes/s",12} {"p50 ms",9} {"p99 ms",9} {"errors",7}");
+            foreach (var r in new[] { barePushResult, serverPushResult })
+            {
+                Console.WriteLine($"  {r.Name,-16} {r.PerSecond,12:F0} {r.P50Ms,9:F3} {r.P99Ms,9:F3} {r.Errors,7}");
+            }
+            Console.WriteLine($"  throughput ratio {serverPushResult.PerSecond / barePushResult.PerSecond:F2} (target at least 0.80)");
             if (propagation is { } p)
             {
                 Console.WriteLine($"A push served by a second instance on the same database ({p.Count} pushes): p50 {p.P50Ms:F0} ms, max {p.MaxMs:F0} ms (target within 1 s)");
             }
-            return serverResult.Errors + bareResult.Errors == 0 ? 0 : 1;
+            return serverResult.Errors + bareResult.Errors + serverPushResult.Errors + barePushResult.Errors == 0 ? 0 : 1;
         }
         finally
         {
@@ -131,11 +152,11 @@ public static class Program
         {
             using var response = await pushClient.PostAsync("api/push-app-data.php", new FormUrlEncodedContent([new("data", SampleDocument(100_000 + i))]));
             var answered = Stopwatch.GetTimestamp();
-            var hash = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("hash").GetString();
+            var etag = System.Text.Json.JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("etag").GetString();
             while (true)
             {
                 using var fetch = await client.GetAsync(fetchPath.TrimStart('/'));
-                if (fetch.Headers.ETag?.Tag == $"\"{hash}\"")
+                if (fetch.Headers.ETag?.Tag == etag)
                 {
                     break;
                 }

@@ -105,6 +105,20 @@ public abstract partial class SqlAdStore : IAdStore
     /// <summary>Guards the whole append; SQLite serialises its writers in the process as well.</summary>
     protected virtual Task<IDisposable?> EnterWriteAsync(CancellationToken ct) => Task.FromResult<IDisposable?>(null);
 
+    /// <summary>
+    /// Runs one change in a write transaction and returns once it is committed (durable). Here each change has a
+    /// transaction of its own; SQLite commits the changes that queue up meanwhile together.
+    /// </summary>
+    protected virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> change, CancellationToken ct)
+    {
+        using var guard = await EnterWriteAsync(ct);
+        await using var c = await OpenAsync(ct);
+        await using var tx = await BeginWriteAsync(c, ct);
+        var result = await change(c, tx);
+        await tx.CommitAsync(ct);
+        return result;
+    }
+
     public async Task PingAsync(CancellationToken ct = default)
     {
         await using var c = await OpenAsync(ct);
@@ -114,35 +128,29 @@ public abstract partial class SqlAdStore : IAdStore
 
     public async Task<int> AppendAsync(NewVersion v, CancellationToken ct = default) => (await AppendPlanAsync(v, ct)).Version.Version;
 
-    public async Task<StoredPlan> AppendPlanAsync(NewVersion v, CancellationToken ct = default)
-    {
-        using var guard = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
-        var (number, set) = await InsertAsync(c, tx, v.App, v.Platform, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId, v.AllVariants, ct);
-        await tx.CommitAsync(ct);
-        return new StoredPlan(new StoredVersion(v.App, v.Platform, number, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId), set);
-    }
+    public Task<StoredPlan> AppendPlanAsync(NewVersion v, CancellationToken ct = default) =>
+        WriteAsync<StoredPlan>(async (c, tx) =>
+        {
+            var (number, set) = await InsertAsync(c, tx, v.App, v.Platform, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId, v.AllVariants, ct);
+            return new StoredPlan(new StoredVersion(v.App, v.Platform, number, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId), set);
+        }, ct);
 
     public async Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default) =>
         (await RollbackPlanAsync(app, platform, version, label, at, tokenId, ct))?.Version;
 
-    public async Task<StoredPlan?> RollbackPlanAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default)
-    {
-        using var guard = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
-        var source = await ReadVersionAsync(c, tx, app, platform, version, ct);
-        if (source is null)
+    public Task<StoredPlan?> RollbackPlanAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default) =>
+        WriteAsync<StoredPlan?>(async (c, tx) =>
         {
-            return null;
-        }
-        var variants = (await ReadVariantsAsync(c, tx, source, ct)).Variants
-            .Select(x => new NewVariant(x.Name, x.Share, x.Hash, x.PushedJson, x.FetchedJson)).ToList();
-        var (number, set) = await InsertAsync(c, tx, app, platform, at, label, source.Hash, source.PushedJson, source.FetchedJson, version, tokenId, variants, ct);
-        await tx.CommitAsync(ct);
-        return new StoredPlan(source with { Version = number, CreatedAt = at, Label = label, RolledBackFrom = version, TokenId = tokenId }, set);
-    }
+            var source = await ReadVersionAsync(c, tx, app, platform, version, ct);
+            if (source is null)
+            {
+                return null;
+            }
+            var variants = (await ReadVariantsAsync(c, tx, source, ct)).Variants
+                .Select(x => new NewVariant(x.Name, x.Share, x.Hash, x.PushedJson, x.FetchedJson)).ToList();
+            var (number, set) = await InsertAsync(c, tx, app, platform, at, label, source.Hash, source.PushedJson, source.FetchedJson, version, tokenId, variants, ct);
+            return new StoredPlan(source with { Version = number, CreatedAt = at, Label = label, RolledBackFrom = version, TokenId = tokenId }, set);
+        }, ct);
 
     async Task<(int Number, VariantSet Set)> InsertAsync(DbConnection c, DbTransaction tx, string app, string platform, DateTimeOffset at, string label,
         string hash, string pushed, string fetched, int? rolledBackFrom, long? tokenId, IReadOnlyList<NewVariant> variants, CancellationToken ct)
@@ -231,37 +239,34 @@ public abstract partial class SqlAdStore : IAdStore
             : null;
     }
 
-    public async Task<AppHead?> DeleteAppAsync(string app, string platform, CancellationToken ct = default)
-    {
-        using var guard = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
-        int number;
-        // The app's row stays, numbered past its last version, so version numbers never repeat and a late copy of
-        // an old version is known to be older than the deletion.
-        await using (var bump = Command(c, "UPDATE apps SET current_version = current_version + 1, removed = 1 "
-            + "WHERE app = @app AND platform = @platform AND removed = 0 RETURNING current_version", tx))
+    public Task<AppHead?> DeleteAppAsync(string app, string platform, CancellationToken ct = default) =>
+        WriteAsync<AppHead?>(async (c, tx) =>
         {
-            Add(bump, "app", app);
-            Add(bump, "platform", platform);
-            if (await bump.ExecuteScalarAsync(ct) is not { } value)
+            int number;
+            // The app's row stays, numbered past its last version, so version numbers never repeat and a late copy of
+            // an old version is known to be older than the deletion.
+            await using (var bump = Command(c, "UPDATE apps SET current_version = current_version + 1, removed = 1 "
+                + "WHERE app = @app AND platform = @platform AND removed = 0 RETURNING current_version", tx))
             {
-                return null;
+                Add(bump, "app", app);
+                Add(bump, "platform", platform);
+                if (await bump.ExecuteScalarAsync(ct) is not { } value)
+                {
+                    return null;
+                }
+                number = Convert.ToInt32(value, CultureInfo.InvariantCulture);
             }
-            number = Convert.ToInt32(value, CultureInfo.InvariantCulture);
-        }
-        foreach (var table in new[] { "versions", "version_variants", "version_rollouts" })
-        {
-            await using var delete = Command(c, $"DELETE FROM {table} WHERE app = @app AND platform = @platform", tx);
-            Add(delete, "app", app);
-            Add(delete, "platform", platform);
-            await delete.ExecuteNonQueryAsync(ct);
-        }
-        var head = new AppHead(app, platform, number, Removed: true);
-        await NotifyAsync(c, tx, head, ct);
-        await tx.CommitAsync(ct);
-        return head;
-    }
+            foreach (var table in new[] { "versions", "version_variants", "version_rollouts" })
+            {
+                await using var delete = Command(c, $"DELETE FROM {table} WHERE app = @app AND platform = @platform", tx);
+                Add(delete, "app", app);
+                Add(delete, "platform", platform);
+                await delete.ExecuteNonQueryAsync(ct);
+            }
+            var head = new AppHead(app, platform, number, Removed: true);
+            await NotifyAsync(c, tx, head, ct);
+            return head;
+        }, ct);
 
     public async Task<int> PruneAsync(string app, string platform, int? keepNewest, DateTimeOffset? olderThan, CancellationToken ct = default)
     {
@@ -269,32 +274,31 @@ public abstract partial class SqlAdStore : IAdStore
         {
             throw new ArgumentException("Give the number of versions to keep or the age past which versions go.");
         }
-        using var guard = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
-        // The current version is never removed, whatever its age; a version goes only when every rule given lets it.
-        await using var cmd = Command(c, """
-            DELETE FROM versions WHERE app = @app AND platform = @platform
-              AND version < (SELECT current_version FROM apps WHERE app = @app AND platform = @platform)
-              AND (@keep < 0 OR version <= (SELECT current_version FROM apps WHERE app = @app AND platform = @platform) - @keep)
-              AND (@before = '' OR created_at < @before)
-            """, tx);
-        Add(cmd, "app", app);
-        Add(cmd, "platform", platform);
-        Add(cmd, "keep", keepNewest ?? -1);
-        Add(cmd, "before", olderThan is { } t ? FormatTime(t) : "");
-        var n = await cmd.ExecuteNonQueryAsync(ct);
-        // The variants and bucket maps of the versions that went go with them.
-        foreach (var table in new[] { "version_variants", "version_rollouts" })
+        return await WriteAsync<int>(async (c, tx) =>
         {
-            await using var orphans = Command(c, $"DELETE FROM {table} WHERE app = @app AND platform = @platform "
-                + $"AND NOT EXISTS (SELECT 1 FROM versions v WHERE v.app = {table}.app AND v.platform = {table}.platform AND v.version = {table}.version)", tx);
-            Add(orphans, "app", app);
-            Add(orphans, "platform", platform);
-            await orphans.ExecuteNonQueryAsync(ct);
-        }
-        await tx.CommitAsync(ct);
-        return n;
+            // The current version is never removed, whatever its age; a version goes only when every rule given lets it.
+            await using var cmd = Command(c, """
+                DELETE FROM versions WHERE app = @app AND platform = @platform
+                  AND version < (SELECT current_version FROM apps WHERE app = @app AND platform = @platform)
+                  AND (@keep < 0 OR version <= (SELECT current_version FROM apps WHERE app = @app AND platform = @platform) - @keep)
+                  AND (@before = '' OR created_at < @before)
+                """, tx);
+            Add(cmd, "app", app);
+            Add(cmd, "platform", platform);
+            Add(cmd, "keep", keepNewest ?? -1);
+            Add(cmd, "before", olderThan is { } t ? FormatTime(t) : "");
+            var n = await cmd.ExecuteNonQueryAsync(ct);
+            // The variants and bucket maps of the versions that went go with them.
+            foreach (var table in new[] { "version_variants", "version_rollouts" })
+            {
+                await using var orphans = Command(c, $"DELETE FROM {table} WHERE app = @app AND platform = @platform "
+                    + $"AND NOT EXISTS (SELECT 1 FROM versions v WHERE v.app = {table}.app AND v.platform = {table}.platform AND v.version = {table}.version)", tx);
+                Add(orphans, "app", app);
+                Add(orphans, "platform", platform);
+                await orphans.ExecuteNonQueryAsync(ct);
+            }
+            return n;
+        }, ct);
     }
 
     /// <summary>Tells the other instances of a change as part of its transaction; nothing to do where there are none.</summary>

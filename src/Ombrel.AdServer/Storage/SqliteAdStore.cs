@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Ombrel.AdServer.Storage;
@@ -58,8 +59,9 @@ public sealed class SqliteAdStore : SqlAdStore
     {
         var c = new SqliteConnection(connectionString);
         await c.OpenAsync(ct);
-        // Per connection: with WAL, NORMAL loses no committed push on a crash of the process, only on power loss.
-        await using var cmd = Command(c, "PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 30000;");
+        // FULL: every commit reaches the disk before it returns, so an acknowledged push survives a power loss too.
+        // The cost of that sync is shared by the changes committed together (see WriteAsync).
+        await using var cmd = Command(c, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 30000;");
         await cmd.ExecuteNonQueryAsync(ct);
         return c;
     }
@@ -67,6 +69,128 @@ public sealed class SqliteAdStore : SqlAdStore
     protected override Task<DbTransaction> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>
         // Not deferred: BEGIN IMMEDIATE takes the write lock before the version number is read.
         Task.FromResult<DbTransaction>(((SqliteConnection)connection).BeginTransaction(deferred: false));
+
+    /// <summary>
+    /// Group commit: changes wait in a queue for the one writer, which runs all it finds there in one transaction,
+    /// each in a savepoint of its own (a change that fails is undone alone), and commits them with one sync of the
+    /// log. A change's caller hears of it only after that commit, so what it was told is durable.
+    /// </summary>
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> change, CancellationToken ct)
+    {
+        var pending = new PendingChange<T>(change, ct);
+        if (!queue.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(SqliteAdStore));
+        }
+        if (writer is null)
+        {
+            lock (queue)
+            {
+                writer ??= Task.Run(WriteLoopAsync);
+            }
+        }
+        return pending.Task;
+    }
+
+    /// <summary>The most changes one transaction takes, so one commit does not keep the first of them waiting long.</summary>
+    const int MaxBatch = 256;
+
+    readonly Channel<PendingChange> queue = Channel.CreateUnbounded<PendingChange>(new UnboundedChannelOptions { SingleReader = true });
+    Task? writer;
+
+    async Task WriteLoopAsync()
+    {
+        var batch = new List<PendingChange>(MaxBatch);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var next))
+            {
+                batch.Add(next);
+            }
+            await CommitAsync(batch);
+        }
+    }
+
+    async Task CommitAsync(List<PendingChange> batch)
+    {
+        try
+        {
+            using var guard = await EnterWriteAsync(CancellationToken.None);
+            await using var c = await OpenAsync(CancellationToken.None);
+            await using var tx = await BeginWriteAsync(c, CancellationToken.None);
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var savepoint = "change" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await tx.SaveAsync(savepoint);
+                try
+                {
+                    await batch[i].RunAsync(c, tx);
+                    await tx.ReleaseAsync(savepoint);
+                }
+                catch (Exception e)
+                {
+                    await tx.RollbackAsync(savepoint);
+                    await tx.ReleaseAsync(savepoint);
+                    batch[i].Failed = e;
+                }
+            }
+            await tx.CommitAsync();
+        }
+        catch (Exception e)
+        {
+            // Nothing of the batch was committed: every change fails with the reason.
+            foreach (var change in batch)
+            {
+                change.Failed ??= e;
+            }
+        }
+        foreach (var change in batch)
+        {
+            change.Finish();
+        }
+    }
+
+    abstract class PendingChange
+    {
+        public Exception? Failed { get; set; }
+
+        public abstract Task RunAsync(DbConnection c, DbTransaction tx);
+
+        /// <summary>Tells the caller: the result once committed, or why not.</summary>
+        public abstract void Finish();
+    }
+
+    sealed class PendingChange<T>(Func<DbConnection, DbTransaction, Task<T>> change, CancellationToken ct) : PendingChange
+    {
+        readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        T result = default!;
+
+        public Task<T> Task => done.Task;
+
+        public override async Task RunAsync(DbConnection c, DbTransaction tx)
+        {
+            // A caller that has gone before its turn came is not written for.
+            ct.ThrowIfCancellationRequested();
+            result = await change(c, tx);
+        }
+
+        public override void Finish()
+        {
+            if (Failed is OperationCanceledException)
+            {
+                done.TrySetCanceled(ct);
+            }
+            else if (Failed is { } e)
+            {
+                done.TrySetException(e);
+            }
+            else
+            {
+                done.TrySetResult(result);
+            }
+        }
+    }
 
     protected override async Task<IDisposable?> EnterWriteAsync(CancellationToken ct)
     {
@@ -86,6 +210,9 @@ public sealed class SqliteAdStore : SqlAdStore
 
     public override void Dispose()
     {
+        // The changes already queued are committed first.
+        queue.Writer.TryComplete();
+        writer?.Wait(TimeSpan.FromSeconds(30));
         writers.Dispose();
         ReleasePooledConnections();
     }
