@@ -55,7 +55,10 @@ public sealed partial class CorvaneAds
         {
             return;
         }
-        _ = Guarded(n, Success + "Showing banner ad " + Blue(FullName(n)) + At(sceneIndex), a => a.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition), "Exception Occured during showing banner ad network ");
+        if (Guarded(n, Success + "Showing banner ad " + Blue(FullName(n)) + At(sceneIndex), a => a.ShowBanner(plan.bannerAdSize, plan.bannerAdPosition), "Exception Occured during showing banner ad network "))
+        {
+            Report(NetworkOf(n), "banner_shown", sceneIndex);
+        }
     }
 
     public void HideBanner(int sceneIndex) => HideOrDestroyBanner(sceneIndex, destroy: false);
@@ -130,6 +133,7 @@ public sealed partial class CorvaneAds
         if (interstitialPacing.Request(InterstitialPacing.RulesOf(pacing, plan.pacing), World.Time.Now, InterstitialShowing) is { } hold)
         {
             Decide(AdDecisionKind.Info, "Interstitial held back at scene index " + sceneIndex.ToString(CultureInfo.InvariantCulture) + " by " + hold.Rule + ": " + hold.Reason);
+            Report("None", "interstitial_held_back", sceneIndex);
             return;
         }
         var shown = ShowFullScreen(
@@ -141,7 +145,8 @@ public sealed partial class CorvaneAds
             static n => n.IsInterstitialLoaded(),
             static n => n.ShowInterstitial(),
             static n => n.ShowInterstitial(),
-            interstitialLines);
+            interstitialLines,
+            "interstitial_shown");
         if (shown)
         {
             interstitialPacing.CountShown();
@@ -171,16 +176,17 @@ public sealed partial class CorvaneAds
             {
                 if (_onRewarded != null)
                 {
-                    n.ShowRewardedVideo(_onRewarded);
+                    n.ShowRewardedVideo(Paid(n, sceneIndex, _onRewarded));
                 }
                 else
                 {
-                    n.OnRewarded = RaiseRewardedVideoComplete;
+                    n.OnRewarded = Paid(n, sceneIndex, RaiseRewardedVideoComplete);
                     n.ShowRewardedVideo();
                 }
             },
-            n => n.ShowRewardedVideo(_onRewarded),
-            rewardedLines);
+            n => n.ShowRewardedVideo(Paid(n, sceneIndex, _onRewarded)),
+            rewardedLines,
+            "rewarded_shown");
     }
 
     /// <summary>Priority or round robin, then the failover; true when an adapter's show ran without failing.</summary>
@@ -193,14 +199,15 @@ public sealed partial class CorvaneAds
         Func<AdNetworkBase, bool> ready,
         Action<AdNetworkBase> show,
         Action<AdNetworkBase> showFailover,
-        KindLines lines)
+        KindLines lines,
+        string shownEvent)
         where T : struct, Enum
     {
         if (adShowMechanism == AdShowMechanism.Priority)
         {
             foreach (var entry in sequence)
             {
-                if (TryEntry(sceneIndex, entry, find, ready, show, lines) is { } ran)
+                if (TryEntry(sceneIndex, entry, find, ready, show, lines, shownEvent) is { } ran)
                 {
                     return ran;
                 }
@@ -209,7 +216,7 @@ public sealed partial class CorvaneAds
         else if (adShowMechanism == AdShowMechanism.RoundRobin)
         {
             // A position beyond this plan's sequence (the position is shared by every slot) shows nothing here.
-            var ran = roundRobinIndex >= 0 && roundRobinIndex < sequence.Length ? TryEntry(sceneIndex, sequence[roundRobinIndex], find, ready, show, lines) : null;
+            var ran = roundRobinIndex >= 0 && roundRobinIndex < sequence.Length ? TryEntry(sceneIndex, sequence[roundRobinIndex], find, ready, show, lines, shownEvent) : null;
             roundRobinIndex++;
             if (roundRobinIndex >= sequence.Length)
             {
@@ -224,14 +231,32 @@ public sealed partial class CorvaneAds
         {
             return false;
         }
-        return Guarded(failover, Success + lines.FailoverShown + Blue(FullName(failover)) + At(sceneIndex), showFailover, lines.Failure);
+        return Shown(Guarded(failover, Success + lines.FailoverShown + Blue(FullName(failover)) + At(sceneIndex), showFailover, lines.Failure), failover, sceneIndex, shownEvent);
+    }
+
+    /// <summary>Counts a show that ran and remembers its slot for the close.</summary>
+    bool Shown(bool ran, AdNetworkBase n, int sceneIndex, string shownEvent)
+    {
+        if (ran)
+        {
+            if (shownEvent[0] == 'i')
+            {
+                lastInterstitialSlot = sceneIndex;
+            }
+            else
+            {
+                lastRewardedSlot = sceneIndex;
+            }
+            Report(NetworkOf(n), shownEvent, sceneIndex);
+        }
+        return ran;
     }
 
     /// <summary>
     /// Tries one entry of a sequence: null when it was not shown; otherwise whether the show ran without failing
     /// (a failure while showing still ends the search).
     /// </summary>
-    bool? TryEntry<T>(int sceneIndex, T entry, Func<T, AdNetworkBase?> find, Func<AdNetworkBase, bool> ready, Action<AdNetworkBase> show, KindLines lines)
+    bool? TryEntry<T>(int sceneIndex, T entry, Func<T, AdNetworkBase?> find, Func<AdNetworkBase, bool> ready, Action<AdNetworkBase> show, KindLines lines, string shownEvent)
         where T : struct, Enum
     {
         var n = find(entry);
@@ -245,7 +270,7 @@ public sealed partial class CorvaneAds
             Decide(AdDecisionKind.Warning, Warning + lines.NoneReady + Blue(FullName(n)) + At(sceneIndex) + ". Trying for another network");
             return null;
         }
-        return Guarded(n, Success + lines.Shown + Blue(FullName(n)) + At(sceneIndex), show, lines.Failure);
+        return Shown(Guarded(n, Success + lines.Shown + Blue(FullName(n)) + At(sceneIndex), show, lines.Failure), n, sceneIndex, shownEvent);
     }
 
     /// <summary>The shown line and the adapter's show, under a guard: a failure of either writes the failure line (and gives false).</summary>

@@ -13,6 +13,7 @@ public sealed partial class CorvaneAds
             return;
         }
         LoadIdsFromServer();
+        StartReports();
         CacheAllAdNetworks();
         AssignIdsToEachNetwork();
         ApplySettingsToEachNetwork();

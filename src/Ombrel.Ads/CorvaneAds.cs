@@ -11,12 +11,15 @@ namespace CorvaneStudio;
 /// start it lays the configuration server's answer over its own values, caches one adapter per network and
 /// initialises them a second apart. Every decision writes one log line.
 /// </summary>
-public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
+public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>, IFrameTick
 {
     public static readonly string CURRENT_VERSION = "1.2.1";
 
     /// <summary>The stored flag (1) of a player who bought the removal of ads: no banner or interstitial is loaded.</summary>
     public const string RemoveAdsKey = "REMOVE_ADS";
+
+    /// <summary>The player's "Share ad statistics" switch, stored as 1 (on, the default) or 0.</summary>
+    public const string ShareStatisticsKey = "SHARE_AD_STATISTICS";
 
     /// <summary>The stored install id: 128 random bits, written once in the save; a new save gets a new one.</summary>
     public const string InstallIdKey = "INSTALL_ID";
@@ -55,6 +58,9 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     /// <summary>This install's id (32 hexadecimal digits), sent with the fetch; none sends none and gets the default plan.</summary>
     public string? installId;
 
+    /// <summary>The settings allow sending counts of the ad events ("reportAdEvents"); the player's switch must too.</summary>
+    public bool settingsAllowReports = true;
+
     /// <summary>How the simulated kits of this run behave (not part of the configuration the server keeps).</summary>
     public AdKitSettings kitSettings = AdKitSettings.NoFill;
 
@@ -68,6 +74,10 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
     int roundRobinInterstitialAdIndex;
     int roundRobinRewardedVideoAdIndex;
     readonly InterstitialPacing interstitialPacing = new();
+
+    AdEventReporter? reporter;
+    int lastInterstitialSlot = -1;
+    int lastRewardedSlot = -1;
 
     PendingFetch? pendingFetch;
     bool startedUp;
@@ -117,8 +127,15 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>
             if (screen.Kind == AdScreenKind.Interstitial)
             {
                 interstitialPacing.CountClosed(World.Time.Now);
+                Report(screen.Kit.Network.ToString(), "interstitial_closed", lastInterstitialSlot);
+            }
+            else
+            {
+                Report(screen.Kit.Network.ToString(), "rewarded_closed", lastRewardedSlot);
             }
         };
+        // A load is no slot's: the networks load for every slot at once.
+        Kits.Stage.Reported += (kit, name) => Report(kit.Network.ToString(), name, -1);
         installId ??= InstallId(World.Prefs);
         if (!stopShowingAds && server?.LINK_BASE != null)
         {

@@ -229,6 +229,47 @@ public sealed class ServerCommunicator : IDisposable
         return (System.Text.Encoding.UTF8.GetString(bytes), response.StatusCode);
     }
 
+    /// <summary>How long one batch of ad event counts may take to be sent and answered.</summary>
+    public static readonly TimeSpan EventPostTimeOut = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Sends a batch of ad event counts (POST api/ad-events, JSON, the app's event key as bearer) once
+    /// <paramref name="after"/> is done, on the thread pool; the task gives the HTTP status, or -1 when no answer came
+    /// (refused, cut, or not within <see cref="EventPostTimeOut"/>). Never throws and never blocks the caller.
+    /// </summary>
+    public Task<int> PostEvents(string batchJson, string eventKey, Task? after = null)
+    {
+        if (client == null || disposed)
+        {
+            return Task.FromResult(-1);
+        }
+        var address = new Uri(LINK_BASE + Ombrel.Ads.Documents.AdEventBatch.Path);
+        var token = stopping.Token;
+        return Task.Run(async () =>
+        {
+            try
+            {
+                if (after != null)
+                {
+                    await after.ConfigureAwait(false);
+                }
+                using var cancel = CancellationTokenSource.CreateLinkedTokenSource(token);
+                cancel.CancelAfter(EventPostTimeOut);
+                using var request = new HttpRequestMessage(HttpMethod.Post, address)
+                {
+                    Content = new StringContent(batchJson, System.Text.Encoding.UTF8, "application/json"),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", eventKey);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+                return (int)response.StatusCode;
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ObjectDisposedException)
+            {
+                return -1;
+            }
+        });
+    }
+
     public void Dispose()
     {
         if (disposed)

@@ -154,6 +154,8 @@ public sealed class GameSession : IDisposable
 
     bool adStartupOver;
 
+    CorvaneAds? scriptedAds;
+
     bool disposed;
 
     /// <summary>Builds the first scene.</summary>
@@ -172,6 +174,13 @@ public sealed class GameSession : IDisposable
             World.RunFrame();
             if (ManualClock is { } clock)
             {
+                // A script's game time runs far ahead of real time: a batch of ad event counts that is out is
+                // answered before the next frame, as it would be within a frame or two of play.
+                scriptedAds ??= World.FindFirst<CorvaneAds>();
+                if (scriptedAds?.Reports is { Sending: true } reports)
+                {
+                    reports.WaitForAnswer(ServerCommunicator.EventPostTimeOut);
+                }
                 // At the calendar's end the scripted clock stands still rather than overflow.
                 var step = TimeSpan.FromSeconds(World.Time.FrameStep);
                 clock.Set(clock.LocalNow.Ticks > DateTime.MaxValue.Ticks - step.Ticks ? DateTime.MaxValue : clock.LocalNow + step);
@@ -187,6 +196,8 @@ public sealed class GameSession : IDisposable
             return;
         }
         disposed = true;
+        // The ad event counts not sent yet go out now or are kept for the next run (bounded wait).
+        World.FindFirst<CorvaneAds>()?.ReportAtExit();
         // Cancels a fetch still running: nothing is left behind at exit.
         AdServer?.Dispose();
         Host.Dispose();

@@ -13,7 +13,8 @@ namespace Ombrel.App;
 /// <code>
 /// { "storeScheme": "https", "storeHost": "store.example", "developerName": "Ombrel Games",
 ///   "privacyPolicy": "https://example.org/privacy",
-///   "adServer": "https://ads.example.org/", "adServerToken": "...", "ads": "facebook=latency:2" }
+///   "adServer": "https://ads.example.org/", "adServerToken": "...", "ads": "facebook=latency:2",
+///   "adEventKey": "...", "reportAdEvents": false }
 /// </code>
 /// </summary>
 public static class SettingsFile
@@ -60,6 +61,19 @@ public static class SettingsFile
             var notText = new List<string>();
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                // The one switch of the file: the player's leave to send counts of the ad events.
+                if (p.Name == "reportAdEvents")
+                {
+                    if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                    {
+                        config = config with { ReportAdEvents = p.Value.GetBoolean() };
+                    }
+                    else
+                    {
+                        log.Warning($"Settings file {path}: \"reportAdEvents\" must be true or false; ignored.");
+                    }
+                    continue;
+                }
                 var value = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : null;
                 if (value == null)
                 {
@@ -88,6 +102,9 @@ public static class SettingsFile
                         break;
                     case "ads":
                         ads = ads with { Kits = value };
+                        break;
+                    case "adEventKey":
+                        config = config with { AdEventKey = value.Length > 0 ? value : null };
                         break;
                     case "storeScheme" or "storeHost" or "privacyPolicy":
                         log.Warning($"Settings file {path}: \"{p.Name}\" has a value that is not allowed (\"{value}\"); the default is kept.");

@@ -25,8 +25,10 @@ public sealed class RewardOnceTests
     }
 
     /// <summary>
-    /// Kit events on the video of the latest show (E earned, C closed), on the first video (e1, c1), and S: the
-    /// next video loads and is shown with a callback of its own. The expectation is what each show's callback got.
+    /// Kit events on the video of the latest show (E earned, C closed), on the first video (e1, c1), S: the
+    /// next video loads and is shown with a callback of its own, and L: the mediator's load while a video may still
+    /// be up (a reload removes the old video's handlers, but not the earned reward of the one on screen).
+    /// The expectation is what each show's callback got.
     /// </summary>
     [Theory]
     [InlineData("admob", "E", "1")]
@@ -38,6 +40,9 @@ public sealed class RewardOnceTests
     [InlineData("admob", "C S e1 c1", "0 0")]
     [InlineData("admob", "E C S e1 E", "1 1")]
     [InlineData("admob", "C S E c1 e1 C", "0 1")]
+    [InlineData("admob", "L E C", "1")]
+    [InlineData("admob", "L L E E C", "1")]
+    [InlineData("admob", "L S e1 E", "0 1")]
     [InlineData("facebook", "C", "1")]
     [InlineData("facebook", "C C", "1")]
     [InlineData("facebook", "C S c1 c1", "1 0")]
@@ -62,6 +67,10 @@ public sealed class RewardOnceTests
                 case "S":
                     w.Frames(2);
                     Show();
+                    break;
+                case "L":
+                    w.Ads.LoadRewardedVideo();
+                    w.Frames(2);
                     break;
                 case "E" or "C":
                     Raise(shown[^1], e);

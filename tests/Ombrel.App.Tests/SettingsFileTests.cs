@@ -39,6 +39,26 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(new LinkSettings(), links);
     }
 
+    [Theory]
+    [InlineData("{ \"reportAdEvents\": false, \"adEventKey\": \"ek-7\" }", false, "ek-7", null)]
+    [InlineData("{ \"reportAdEvents\": true }", true, null, null)]
+    [InlineData("{ \"reportAdEvents\": \"no\", \"adEventKey\": \"\" }", true, null, "\"reportAdEvents\" must be true or false; ignored.")]
+    public void The_ad_statistics_switch_is_a_true_or_false_and_the_event_key_a_text(string text, bool report, string? key, string? warning)
+    {
+        var log = new Log();
+        var config = SettingsFile.Load(Write(text), log);
+        Assert.Equal((report, key), (config.ReportAdEvents, config.AdEventKey));
+        var warnings = log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).ToList();
+        if (warning == null)
+        {
+            Assert.Empty(warnings);
+        }
+        else
+        {
+            Assert.EndsWith(warning, Assert.Single(warnings), StringComparison.Ordinal);
+        }
+    }
+
     [Fact]
     public void A_settings_file_named_on_the_command_line_that_is_not_there_is_one_warning_and_the_defaults()
     {

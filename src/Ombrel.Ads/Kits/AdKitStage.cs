@@ -293,6 +293,16 @@ public sealed class AdKitStage : Component, IFrameTick
         label.Text = string.Create(CultureInfo.InvariantCulture, $"Close in {whole}");
     }
 
+    /// <summary>A kit's load was asked for, loaded or failed: the kit and the ad event's name ("banner_loaded").</summary>
+    public event Action<SimulatedAdKit, string>? Reported;
+
+    internal void Report(SimulatedAdKit kit, AdKind kind, string what) => Reported?.Invoke(kit, kind switch
+    {
+        AdKind.Banner => "banner_",
+        AdKind.Interstitial => "interstitial_",
+        _ => "rewarded_",
+    } + what);
+
     /// <summary>A full-window ad was taken down, at once (before its kit hears of it).</summary>
     public event Action<AdScreen>? ScreenClosed;
 

@@ -41,9 +41,10 @@ public abstract class SimulatedAdKit
     /// Starts a load: after the latency the kit reports it loaded or failed, never during this call. A load with
     /// an empty identifier fails, as a real kit's does.
     /// </summary>
-    internal void StartLoad(string unitId, Action loaded, Action<string> failed)
+    internal void StartLoad(AdKind kind, string unitId, Action loaded, Action<string> failed)
     {
         LoadsStarted++;
+        Stage.Report(this, kind, "requested");
         var b = Behaviour;
         if (string.IsNullOrEmpty(unitId))
         {

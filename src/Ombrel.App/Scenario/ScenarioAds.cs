@@ -54,6 +54,9 @@ sealed class ScenarioAds(Log log) : IDisposable
         ads.server = client;
     }
 
+    /// <summary>The script's own ad server, when it has one that answers.</summary>
+    public ScriptedAdServer? Server => listener;
+
     public void Dispose()
     {
         client?.Dispose();

@@ -55,6 +55,33 @@ public sealed partial class ScenarioRunner
         ads.ChooseServer(c[2]);
     }
 
+    internal void ExpectAdEvents(ScenarioCommand c)
+    {
+        var waiting = World.FindFirst<CorvaneAds>()?.Reports?.Waiting(c[2], c[3]) ?? 0;
+        if (waiting != c.Int(4))
+        {
+            throw new ScenarioFailure(c.Line, $"expect ad-events {c[2]} {c[3]} {c[4]}: {waiting} waiting");
+        }
+    }
+
+    internal void PrintAdEvents()
+    {
+        var reports = World.FindFirst<CorvaneAds>()?.Reports;
+        if (reports == null)
+        {
+            output.WriteLine("ad-events off (the plan does not ask for them, or the player switched them off)");
+        }
+        else
+        {
+            var counts = reports.WaitingCounts().ToList();
+            output.WriteLine($"ad-events waiting: {(counts.Count == 0 ? "none" : string.Join(", ", counts.Select(k => $"{k.Kind} {k.Network} slot {k.Slot}: {k.Count}")))}");
+        }
+        if (ads.Server is { } server)
+        {
+            output.WriteLine($"ad-events the server took: {server.Batches.Count} batch(es), {server.Batches.Sum(b => b.Counts.Sum(k => k.Count))} event(s)");
+        }
+    }
+
     internal void ExpectAd(ScenarioCommand c)
     {
         var stage = World.FindFirst<CorvaneAds>()?.Kits?.Stage;

@@ -72,11 +72,17 @@ public static class ScenarioVerbs
         },
         new("ads server", "ads server none|unreachable|slow|JSON", "what this run's ad configuration fetch meets: no address, a refused connection, no answer before the deadline, or this document", (r, c) => r.SetAdServer(c)) { BeforeScene = true },
         new("expect ad", "expect ad banner|interstitial|rewarded admob|facebook|applovin|none", "which ad network's ad of that kind is on screen", (r, c) => r.ExpectAd(c)),
+        new("expect ad-events", "expect ad-events KIND NETWORK N", "ad event counts waiting to be sent, all slots (e.g. interstitial_shown Admob 1)", (r, c) => r.ExpectAdEvents(c))
+        {
+            Check = c => Require(c, Ombrel.Ads.Documents.AdEventBatch.Kinds.Contains(c[2]) && Ombrel.Ads.Documents.AdEventBatch.Networks.Contains(c[3]),
+                $"expect ad-events needs a kind ({string.Join(", ", Ombrel.Ads.Documents.AdEventBatch.Kinds)}) and a network ({string.Join(", ", Ombrel.Ads.Documents.AdEventBatch.Networks)})."),
+        },
         new("print pref", "print pref KEY", "print a stored value", (r, c) => r.PrintPref(c)) { BeforeScene = true },
         new("print text", "print text NODE", "print the text a label shows", (r, c) => r.PrintText(c)),
         new("print cell", "print cell CELL", "print what a board cell holds", (r, c) => r.PrintCell(c)),
         new("print unit", "print unit CELL|ENEMY", "print a unit's level, health, state and place", (r, c) => r.PrintUnit(c)),
         new("print board", "print board", "print every board cell", (r, c) => r.PrintBoard(c)),
+        new("print ad-events", "print ad-events", "print the ad event counts waiting to be sent and the batches the script's ad server took", (r, c) => r.PrintAdEvents()),
         new("print log", "print log", "print the latest lines of this run's log (2,000 at most; the log file has every line)", (r, c) => r.PrintLog()),
         new("hold", "hold CELL", "press on the unit of the cell and keep holding it (its merge targets show)", (r, c) => r.Hold(c)),
         new("release", "release", "let go of what is held, where the pointer is", (r, c) => r.ReleaseHeld()),

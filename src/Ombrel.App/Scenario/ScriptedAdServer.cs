@@ -26,6 +26,21 @@ public sealed class ScriptedAdServer : IDisposable
         loop = Task.Run(Serve);
     }
 
+    readonly object batchLock = new();
+    readonly List<Ombrel.Ads.Documents.AdEventBatch> batches = new();
+
+    /// <summary>The batches of ad event counts it took, each batch id once, in the order they came.</summary>
+    public IReadOnlyList<Ombrel.Ads.Documents.AdEventBatch> Batches
+    {
+        get
+        {
+            lock (batchLock)
+            {
+                return batches.ToList();
+            }
+        }
+    }
+
     public int Port { get; }
 
     public string Address => AddressOf(Port);
@@ -67,6 +82,11 @@ public sealed class ScriptedAdServer : IDisposable
                 await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
                 return;
             }
+            if (ctx.Request.HttpMethod == "POST" && ctx.Request.Url?.AbsolutePath == "/" + Ombrel.Ads.Documents.AdEventBatch.Path)
+            {
+                await TakeBatch(ctx).ConfigureAwait(false);
+                return;
+            }
             ctx.Response.StatusCode = 200;
             ctx.Response.ContentType = "application/json; charset=utf-8";
             await ctx.Response.OutputStream.WriteAsync(document, stop.Token).ConfigureAwait(false);
@@ -76,6 +96,39 @@ public sealed class ScriptedAdServer : IDisposable
         {
             // The client gave up or the run ended.
         }
+    }
+
+    /// <summary>Takes a batch of ad event counts, counting a batch id once, as the real server does.</summary>
+    async Task TakeBatch(HttpListenerContext ctx)
+    {
+        using var reader = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+        var body = await reader.ReadToEndAsync(stop.Token).ConfigureAwait(false);
+        bool counted;
+        string id;
+        try
+        {
+            var batch = Ombrel.Ads.Documents.AdEventBatch.Read(body);
+            id = batch.Batch;
+            lock (batchLock)
+            {
+                counted = batches.All(b => b.Batch != batch.Batch);
+                if (counted)
+                {
+                    batches.Add(batch);
+                }
+            }
+        }
+        catch (Ombrel.Ads.Documents.AdDocumentException)
+        {
+            ctx.Response.StatusCode = 400;
+            ctx.Response.Close();
+            return;
+        }
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        var answer = Encoding.UTF8.GetBytes($"{{\"batch\":\"{id}\",\"counted\":{(counted ? "true" : "false")}}}");
+        await ctx.Response.OutputStream.WriteAsync(answer, stop.Token).ConfigureAwait(false);
+        ctx.Response.Close();
     }
 
     public void Dispose()

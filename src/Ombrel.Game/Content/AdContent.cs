@@ -65,5 +65,7 @@ public static class AdContent
         adIds = Ids(),
         kitSettings = config.AdKits,
         server = config.AdServer,
+        settingsAllowReports = config.ReportAdEvents,
+        eventKey = config.AdEventKey,
     };
 }

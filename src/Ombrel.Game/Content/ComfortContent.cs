@@ -32,9 +32,10 @@ public static class ComfortContent
         var (settings, box) = Modal(panels, "settingsPanel", new Vector2(820, 900));
         Text(box, "SettingsTitle", "Settings", Top, new Vector2(700, 110), new Vector2(0, 40), 68f, GameContent.Gold).Bold = true;
         var panel = box.Add(new SettingsPanel());
-        panel.soundText = LabelledButton(box, "SettingsSound", Top, new Vector2(560, 130), new Vector2(0, 190), GameContent.ButtonBlue, "Sound: on", panel.ToggleSound).Label;
-        Button(box, "StartOver", Top, new Vector2(560, 130), new Vector2(0, 350), GameContent.ButtonAd, "Reset progress", panel.AskReset);
-        Button(box, "QuitGame", Top, new Vector2(560, 130), new Vector2(0, 510), GameContent.EnemyDino, "Quit", panel.Quit);
+        panel.soundText = LabelledButton(box, "SettingsSound", Top, new Vector2(620, 115), new Vector2(0, 180), GameContent.ButtonBlue, "Sound: on", panel.ToggleSound).Label;
+        (panel.shareStatsButton, panel.shareStatsText) = LabelledButton(box, "SettingsShareStats", Top, new Vector2(620, 115), new Vector2(0, 320), GameContent.ButtonBlue, "Share ad statistics: on", panel.ToggleShareStatistics);
+        Button(box, "StartOver", Top, new Vector2(620, 115), new Vector2(0, 460), GameContent.ButtonAd, "Reset progress", panel.AskReset);
+        Button(box, "QuitGame", Top, new Vector2(620, 115), new Vector2(0, 600), GameContent.EnemyDino, "Quit", panel.Quit);
         Button(box, "CloseSettings", Bottom, new Vector2(360, 110), new Vector2(0, -50), GameContent.ButtonGreen, "Close", () => settings.SetActive(false)).ClosesPanel = true;
 
         // Starting over deletes the save: asked once more, in a modal of its own over the settings that takes

@@ -14,4 +14,10 @@ public sealed record GameConfig
 
     /// <summary>The ad configuration server's client of this run; none set by default.</summary>
     public ServerCommunicator? AdServer { get; init; }
+
+    /// <summary>The settings let the ad layer send counts of its ad events when the plan asks ("reportAdEvents").</summary>
+    public bool ReportAdEvents { get; init; } = true;
+
+    /// <summary>The app's key for sending ad events when the plan gives none ("adEventKey").</summary>
+    public string? AdEventKey { get; init; }
 }

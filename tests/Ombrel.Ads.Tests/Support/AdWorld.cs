@@ -25,13 +25,14 @@ sealed class AdWorld
     public AdKits Kits => Ads.Kits!;
 
     /// <summary>Builds the mediator (not started: the first frame starts it).</summary>
-    public static AdWorld Create(Action<CorvaneAds>? configure = null, AdKitSettings? kits = null, IPreferenceStore? prefs = null, Func<World, ServerCommunicator>? server = null)
+    public static AdWorld Create(Action<CorvaneAds>? configure = null, AdKitSettings? kits = null, IPreferenceStore? prefs = null, Func<World, ServerCommunicator>? server = null, string? dataFolder = null)
     {
         var world = new World(new WorldServices
         {
             Prefs = prefs ?? new MemoryPreferenceStore(),
             Screen = new Engine.App.ScreenInfo(540, 960),
             Random = new SeededRandom(7),
+            DataFolder = dataFolder,
         });
         World.Current = world;
         var ads = new CorvaneAds

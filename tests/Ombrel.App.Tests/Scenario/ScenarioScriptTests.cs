@@ -140,6 +140,8 @@ public sealed class ScenarioScriptTests
             "CELL|X,Y" => "12.5,40",
             "TIME" => "2030-01-01T00:00:00",
             "VALUE" => "1",
+            "KIND" => "interstitial_shown",
+            "NETWORK" => "Admob",
             _ when word.Contains('|') && word.All(ch => char.IsLower(ch) || ch == '|') => word.Split('|')[^1],
             _ => word,
         };

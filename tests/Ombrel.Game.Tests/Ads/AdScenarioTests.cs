@@ -17,6 +17,7 @@ public sealed class AdScenarioTests
     [InlineData("ads-pacing-every-n.scenario", "1")]
     [InlineData("ads-pacing-max.scenario", "1")]
     [InlineData("ads-pacing-none.scenario", "1")]
+    [InlineData("ads-reports.scenario", "1")]
     public void Ad_scenario_holds(string file, string? scene)
     {
         using var harness = new ScenarioHarness(Path.GetFileNameWithoutExtension(file));

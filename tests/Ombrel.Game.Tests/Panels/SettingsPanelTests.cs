@@ -28,6 +28,30 @@ public sealed class SettingsPanelTests
         harness.Inspect("pref set FirstLogin int 3\nframes 1\npress SettingsButton\npress QuitGame", s => Assert.Equal(AppRequest.Quit, s.World.App.Request));
     }
 
+    [Fact]
+    public void Share_ad_statistics_switches_the_saved_leave_and_the_plans_counts_stop_at_once()
+    {
+        using var harness = new ScenarioHarness(nameof(Share_ad_statistics_switches_the_saved_leave_and_the_plans_counts_stop_at_once));
+        harness.Pass("""
+            ads server "{\"report_events\": 1}"
+            ads fill all on
+            pref set FirstLogin int 3
+            frames 1
+            seconds 1
+            expect ad-events interstitial_requested Admob 1
+            press SettingsButton
+            expect text SettingsShareStatsLabel "Share ad statistics: on"
+            press SettingsShareStats
+            expect pref SHARE_AD_STATISTICS 0
+            expect text SettingsShareStatsLabel "Share ad statistics: off"
+            expect ad-events interstitial_requested Admob 0
+            expect log "Ad event counts are off: nothing more is counted, and what was not sent is forgotten."
+            press SettingsShareStats
+            expect pref SHARE_AD_STATISTICS 1
+            expect text SettingsShareStatsLabel "Share ad statistics: on"
+            """);
+    }
+
     [Theory]
     [InlineData("CloseSettings")]
     [InlineData("SettingsSound")]

@@ -2,7 +2,7 @@ using CorvaneStudio.Kits;
 namespace CorvaneStudio.Kits.AdMob;
 
 /// <summary>An AdMob banner view of a fixed size and position; it shows itself once loaded.</summary>
-public sealed class AdmobBannerView(AdmobKit kit, string adUnitId, AdmobAdSize size, AdmobAdPosition position) : SimulatedAd(kit, adUnitId)
+public sealed class AdmobBannerView(AdmobKit kit, string adUnitId, AdmobAdSize size, AdmobAdPosition position) : SimulatedAd(kit, adUnitId, AdKind.Banner)
 {
     bool hidden;
 

@@ -2,7 +2,7 @@ using CorvaneStudio.Kits;
 namespace CorvaneStudio.Kits.AdMob;
 
 /// <summary>An AdMob interstitial: load, ask whether loaded, show, destroy; it reports a failed load and its close.</summary>
-public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId) : SimulatedAd(kit, adUnitId)
+public sealed class AdmobInterstitial(AdmobKit kit, string adUnitId) : SimulatedAd(kit, adUnitId, AdKind.Interstitial)
 {
     public event Action? OnAdLoaded;
 

@@ -5,7 +5,7 @@ namespace CorvaneStudio.Kits.AdMob;
 /// An AdMob rewarded ad: it reports the earned reward when its countdown runs out and its close when the player
 /// closes it, whichever comes first.
 /// </summary>
-public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId) : SimulatedAd(kit, adUnitId)
+public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId) : SimulatedAd(kit, adUnitId, AdKind.Rewarded)
 {
     bool readyByScript;
 
@@ -25,6 +25,7 @@ public sealed class AdmobRewardedAd(AdmobKit kit, string adUnitId) : SimulatedAd
             // Ready at once: the loaded event still comes on a later frame.
             State = AdUnitState.Ready;
             readyByScript = true;
+            ReportScriptedLoad();
             kit.Stage.Post(0, () => OnAdLoaded?.Invoke());
             return;
         }

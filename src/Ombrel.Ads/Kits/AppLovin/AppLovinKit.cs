@@ -65,13 +65,15 @@ public sealed class AppLovinKit(AdKitStage stage, KitBehaviour behaviour) : Simu
             return;
         }
         Interstitial = AdUnitState.Loading;
-        StartLoad(SdkKey ?? "", () =>
+        StartLoad(AdKind.Interstitial, SdkKey ?? "", () =>
         {
             Interstitial = AdUnitState.Ready;
+            Stage.Report(this, AdKind.Interstitial, "loaded");
             Send("LOADEDINTER");
         }, _ =>
         {
             Interstitial = AdUnitState.Failed;
+            Stage.Report(this, AdKind.Interstitial, "failed");
             Send("LOADINTERFAILED");
         });
     }
@@ -107,12 +109,13 @@ public sealed class AppLovinKit(AdKitStage stage, KitBehaviour behaviour) : Simu
         }
         var request = ++bannerRequest;
         Banner = AdUnitState.Loading;
-        StartLoad(SdkKey ?? "", () =>
+        StartLoad(AdKind.Banner, SdkKey ?? "", () =>
         {
             if (request != bannerRequest || Banner != AdUnitState.Loading)
             {
                 return;
             }
+            Stage.Report(this, AdKind.Banner, "loaded");
             Banner = AdUnitState.Showing;
             Stage.ShowBanner(this, BannerRect(x, y));
             Send("LOADEDBANNER");
@@ -121,6 +124,7 @@ public sealed class AppLovinKit(AdKitStage stage, KitBehaviour behaviour) : Simu
             if (request == bannerRequest && Banner == AdUnitState.Loading)
             {
                 Banner = AdUnitState.Failed;
+                Stage.Report(this, AdKind.Banner, "failed");
                 Send("LOADBANNERFAILED");
             }
         });

@@ -4,7 +4,7 @@ using CorvaneStudio.Kits;
 namespace CorvaneStudio.Kits.AudienceNetwork;
 
 /// <summary>An Audience Network banner view: load, then show at a kit position or at coordinates; dispose.</summary>
-public sealed class AudienceBannerView(AudienceNetworkKit kit, string placementId, AudienceBannerSize size) : SimulatedAd(kit, placementId)
+public sealed class AudienceBannerView(AudienceNetworkKit kit, string placementId, AudienceBannerSize size) : SimulatedAd(kit, placementId, AdKind.Banner)
 {
     public AudienceBannerSize Size { get; } = size;
 

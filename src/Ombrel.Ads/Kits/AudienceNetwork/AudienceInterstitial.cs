@@ -4,7 +4,7 @@ using CorvaneStudio.Kits;
 namespace CorvaneStudio.Kits.AudienceNetwork;
 
 /// <summary>An Audience Network interstitial: load, show, dispose; it reports loaded, failed and closed.</summary>
-public sealed class AudienceInterstitial(AudienceNetworkKit kit, string placementId) : SimulatedAd(kit, placementId)
+public sealed class AudienceInterstitial(AudienceNetworkKit kit, string placementId) : SimulatedAd(kit, placementId, AdKind.Interstitial)
 {
     public Node? Listener { get; private set; }
 

@@ -4,7 +4,7 @@ using CorvaneStudio.Kits;
 namespace CorvaneStudio.Kits.AudienceNetwork;
 
 /// <summary>An Audience Network rewarded video: load, show, dispose; it reports loaded, failed and closed (the close is what pays).</summary>
-public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placementId) : SimulatedAd(kit, placementId)
+public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placementId) : SimulatedAd(kit, placementId, AdKind.Rewarded)
 {
     public Node? Listener { get; private set; }
 
@@ -27,6 +27,7 @@ public sealed class AudienceRewardedVideo(AudienceNetworkKit kit, string placeme
                 if (State == AdUnitState.Loading)
                 {
                     State = AdUnitState.Ready;
+                    ReportScriptedLoad();
                     RewardedVideoAdDidLoad?.Invoke();
                 }
             });
