@@ -177,7 +177,7 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
         DinoPortrait(new Rectangle(c.X - (radius * 0.8f), c.Y - (radius * 0.75f), radius * 1.6f, radius * 1.5f), 6);
     }
 
-    /// <summary>A unit's card: "card/dino/3" or "card/soldier/7": the level's model as the board shows it, in a frame of its rank's colour.</summary>
+    /// <summary>A unit's card: "card/dino/3" or "card/soldier/7": a frame of its rank's colour round the level's model as the board shows it (<see cref="DrawPictures"/>).</summary>
     void Card(string what, Rectangle r, Color colour)
     {
         if (what == "locked")
@@ -190,9 +190,9 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
             Raylib.DrawRectangleRounded(new Rectangle(lc.X - (lr * 0.6f), lc.Y - (lr * 0.2f), lr * 1.2f, lr * 0.9f), 0.25f, 4, new Color(150, 156, 170, 255));
             return;
         }
-        if (!UnitPortraits.TryParseCard("card/" + what, out var model, out var level))
+        if (!UnitPortraits.TryParseCard("card/" + what, out _, out var level))
         {
-            (model, level) = ("dino", 1);
+            level = 1;
         }
         var frame = FrameColour(level);
         var tintFrame = Multiply(frame, colour);
@@ -201,13 +201,6 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
         var inner = Inset(r, r.Width * 0.06f);
         var backdrop = Palette.Mix(new Color(40, 50, 72, 255), frame, 0.22f);
         Raylib.DrawRectangleGradientV((int)inner.X, (int)inner.Y, (int)inner.Width, (int)inner.Height, Palette.Lighten(backdrop, 0.12f), Palette.Scale(backdrop, 0.7f));
-        if (portraits?.Get(model, level, UnitPortraits.PlayerTint(model)) is { } picture)
-        {
-            // A square picture over the card's width, its foot on the caption band; render textures are stored bottom up.
-            var side = inner.Width;
-            var dest = new Rectangle(inner.X, inner.Y + (inner.Height * 0.76f) - side, side, side);
-            Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), dest, default, 0f, Color.White);
-        }
         // The band holds the card's caption, which is the content's label, not part of the picture.
         var band = new Rectangle(inner.X, inner.Y + (inner.Height * 0.76f), inner.Width, inner.Height * 0.22f);
         Raylib.DrawRectangleRec(band, new Color(0, 0, 0, 110));
@@ -217,6 +210,23 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
             var sx = inner.X + (inner.Width / 2f) + ((i - ((stars - 1) / 2f)) * inner.Width * 0.15f);
             Star(new Vector2(sx, inner.Y + (inner.Height * 0.07f)), inner.Width * 0.06f, new Color(255, 210, 60, 255));
         }
+    }
+
+    /// <summary>
+    /// Draws what a sprite shows in a picture over the shapes <see cref="Draw"/> drew (a card's unit), with the
+    /// default shader: the shapes may be drawn with one that samples no texture.
+    /// </summary>
+    public void DrawPictures(string name, Rectangle r)
+    {
+        if (portraits == null || !UnitPortraits.TryParseCard(name, out var model, out var level) || portraits.Get(model, level, UnitPortraits.PlayerTint(model)) is not { } picture)
+        {
+            return;
+        }
+        // A square picture over the card's width, its foot on the caption band; render textures are stored bottom up.
+        var inner = Inset(r, r.Width * 0.06f);
+        var side = inner.Width;
+        var dest = new Rectangle(inner.X, inner.Y + (inner.Height * 0.76f) - side, side, side);
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), dest, default, 0f, Color.White);
     }
 
     /// <summary>A card's frame: the trim colour of the level's rank, as its model wears it.</summary>

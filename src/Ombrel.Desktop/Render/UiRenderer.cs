@@ -110,11 +110,13 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
             FlatColour.End();
             if (drawn)
             {
+                sprites.DrawPictures(sprite.Name, r);
                 return;
             }
         }
         else if (sprite != null && sprites.Draw(sprite.Name, r, colour, roundness))
         {
+            sprites.DrawPictures(sprite.Name, r);
             return;
         }
         if (button != null)

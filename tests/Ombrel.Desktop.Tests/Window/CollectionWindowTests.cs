@@ -104,6 +104,12 @@ public sealed class CollectionWindowTests : IDisposable
 
         // Every caption of both tabs at one size, and whole on its card.
         Click(Find(world, "btn2"), "cards-soldiers.png");
+        // Each card shows its level's model: the pictures of soldiers 2 and 3 differ.
+        var soldiers = Picture.Load(Path.Combine(shots, "cards-soldiers.png"));
+        var two = Find(world, "HeroCard2").GetComponent<UiRect>()!.ScreenRect;
+        var three = Find(world, "HeroCard3").GetComponent<UiRect>()!.ScreenRect;
+        var apart = ShareDifferent(soldiers, two.X + host.View.X, three.X + host.View.X, two.Y + host.View.Y, two.Width, two.Height);
+        Check(apart > 0.03f, $"The cards of soldiers 2 and 3 look alike: {apart:P1} of their pictures' pixels differ.");
         var captions = new List<UiText>();
         foreach (var name in Enumerable.Range(1, 12).SelectMany(l => new[] { $"DinoCard{l}Level", $"HeroCard{l}Level" }))
         {
@@ -140,6 +146,27 @@ public sealed class CollectionWindowTests : IDisposable
         {
             faults.Add(fault);
         }
+    }
+
+    /// <summary>The share of pixels that differ clearly between the pictures of two cards of one row (their upper two thirds).</summary>
+    static float ShareDifferent(Picture shot, float ax, float bx, float y, float width, float height)
+    {
+        var differ = 0;
+        var n = 0;
+        for (var py = (int)(y + (height * 0.1f)); py < (int)(y + (height * 0.7f)); py++)
+        {
+            for (var px = (int)(width * 0.1f); px < (int)(width * 0.9f); px++)
+            {
+                var a = shot.At((int)ax + px, py);
+                var b = shot.At((int)bx + px, py);
+                n++;
+                if (Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60)
+                {
+                    differ++;
+                }
+            }
+        }
+        return differ / (float)Math.Max(1, n);
     }
 
     static string Text(World world, string name) => Find(world, name).GetComponent<UiText>()!.Text;
