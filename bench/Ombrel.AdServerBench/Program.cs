@@ -13,8 +13,11 @@ namespace Ombrel.AdServerBench;
 /// Load benchmark of the ad server on loopback. Fetch: throughput and p50/p99 latency at a number of concurrent
 /// connections, against a bare minimal-API endpoint answering the same bytes from memory, in alternating turns of
 /// the same run. Push: the latency of sequential pushes (each a new version in the database), and the throughput of
-/// pushes at the same number of connections against a bare endpoint doing one durable SQLite insert each.
+/// pushes at the same number of connections against a bare endpoint doing one durable SQLite insert each. Events:
+/// batches per second from concurrent clients against a bare endpoint doing the same inserts, with retries, and a
+/// check that no batch was counted twice.
 ///   dotnet run -c Release --project bench/Ombrel.AdServerBench -- [--db CONNECTION] [--seconds 5] [--turns 3] [--connections 64] [--pushes 300]
+///       [--event-clients 32] [--only fetch|events]
 /// Without --db the server uses SQLite in a temporary folder; with it, the given (empty) PostgreSQL database.
 /// </summary>
 public static class Program
@@ -28,17 +31,24 @@ public static class Program
         var turns = int.Parse(options.GetValueOrDefault("turns", "3"), CultureInfo.InvariantCulture);
         var connections = int.Parse(options.GetValueOrDefault("connections", "64"), CultureInfo.InvariantCulture);
         var pushes = int.Parse(options.GetValueOrDefault("pushes", "300"), CultureInfo.InvariantCulture);
+        var eventClients = int.Parse(options.GetValueOrDefault("event-clients", "32"), CultureInfo.InvariantCulture);
+        var only = options.GetValueOrDefault("only");
         var dataDir = Directory.CreateTempSubdirectory("ombrel-adserver-bench-").FullName;
         try
         {
             var settings = new ServerSettings { DataDir = dataDir, PostgresConnectionString = options.GetValueOrDefault("db") };
             await using var server = AdServerApp.Create(settings, ["--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default=Warning",
-                "--RateLimits:FetchPermits=1000000000", "--RateLimits:PushPermits=1000000000"]);
+                "--RateLimits:FetchPermits=1000000000", "--RateLimits:PushPermits=1000000000",
+                "--Events:InstallPermits=1000000000", "--Events:AddressPermits=1000000000"]);
             await server.StartAsync();
             var serverBase = Address(server);
             var store = server.Services.GetRequiredService<IAdStore>();
             Console.WriteLine($"Ad server on {store.Describe()}, {Environment.ProcessorCount} cores, {connections} connections, {turns} turns of {seconds} s each");
 
+            if (only == "events")
+            {
+                return await EventsAsync(server, settings, dataDir, eventClients, seconds, turns);
+            }
             var token = PushTokens.Create();
             await store.AddTokenAsync(new NewToken(TokenScope.Push, App, "Google", "bench", PushTokens.Hash(token), DateTimeOffset.UnixEpoch));
             using var pushClient = new HttpClient { BaseAddress = serverBase };
@@ -108,13 +118,70 @@ public static class Program
             {
                 Console.WriteLine($"A push served by a second instance on the same database ({p.Count} pushes): p50 {p.P50Ms:F0} ms, max {p.MaxMs:F0} ms (target within 1 s)");
             }
-            return serverResult.Errors + bareResult.Errors + serverPushResult.Errors + barePushResult.Errors == 0 ? 0 : 1;
+            var failed = serverResult.Errors + bareResult.Errors + serverPushResult.Errors + barePushResult.Errors > 0;
+            if (only != "fetch")
+            {
+                failed |= await EventsAsync(server, settings, dataDir, eventClients, seconds, turns) != 0;
+            }
+            return failed ? 1 : 0;
         }
         finally
         {
             // The server is disposed by now, and its store with it, which closed the database's pooled connections.
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>The event load: the server's endpoint and a bare one on a store of its own, in alternating turns.</summary>
+    static async Task<int> EventsAsync(WebApplication server, ServerSettings settings, string dataDir, int clients, double seconds, int turns)
+    {
+        var store = server.Services.GetRequiredService<IEventStore>();
+        var key = Ombrel.AdServer.Events.EventKeys.Create();
+        await store.AddEventKeyAsync(App, "Google", Ombrel.AdServer.Events.EventKeys.Hash(key), DateTimeOffset.UtcNow);
+        // The bare endpoint's inserts go to a store of their own (another SQLite file, or another app in the same PostgreSQL database).
+        const string bareApp = App + ".bare";
+        using var bareStore = settings.PostgresConnectionString is { } db ? (SqlAdStore)new PostgresAdStore(db) : new SqliteAdStore(Path.Combine(dataDir, "bare"));
+        await bareStore.EnsureSchemaAsync();
+        await using var bare = EventLoad.Bare(bareStore);
+        await bare.StartAsync();
+        var serverBase = Address(server);
+        var bareBase = Address(bare);
+
+        var runs = new Dictionary<string, List<EventLoad.Result>> { ["bare endpoint"] = [], ["ad server events"] = [] };
+        // Warm-up turns: not timed, but their batches count in the check that each was counted once.
+        runs["bare endpoint"].Add(await EventLoad.RunAsync("bare endpoint", bareBase, null, bareApp, clients, TimeSpan.FromSeconds(1)));
+        runs["ad server events"].Add(await EventLoad.RunAsync("ad server events", serverBase, key, App, clients, TimeSpan.FromSeconds(1)));
+        var timed = new Dictionary<string, List<EventLoad.Result>> { ["bare endpoint"] = [], ["ad server events"] = [] };
+        for (var t = 0; t < turns; t++)
+        {
+            var b = await EventLoad.RunAsync("bare endpoint", bareBase, null, bareApp, clients, TimeSpan.FromSeconds(seconds));
+            var s = await EventLoad.RunAsync("ad server events", serverBase, key, App, clients, TimeSpan.FromSeconds(seconds));
+            timed["bare endpoint"].Add(b);
+            timed["ad server events"].Add(s);
+            runs["bare endpoint"].Add(b);
+            runs["ad server events"].Add(s);
+        }
+        Console.WriteLine();
+        Console.WriteLine($"Ad events ({clients} concurrent clients, batches of 24 counts, every tenth batch sent twice, half of those at once):");
+        Console.WriteLine($"  {"",-18} {"batches/s",10} {"events/s",11} {"p50 ms",9} {"p99 ms",9} {"errors",7}   counted once");
+        var failed = false;
+        foreach (var (name, results) in timed)
+        {
+            var all = runs[name];
+            var sent = all.Sum(r => r.Events);
+            var stored = await EventLoad.StoredAsync(name == "bare endpoint" ? bareStore : store, name == "bare endpoint" ? bareApp : App);
+            var errors = all.Sum(r => r.Errors);
+            var timedSeconds = results.Sum(r => r.Seconds);
+            var latencies = results.SelectMany(r => r.LatenciesMs).Order().ToArray();
+            Console.WriteLine($"  {name,-18} {results.Sum(r => r.Batches) / timedSeconds,10:F0} {results.Sum(r => r.Events) / timedSeconds,11:F0} "
+                + $"{LoadResult.Percentile(latencies, 0.5),9:F2} {LoadResult.Percentile(latencies, 0.99),9:F2} {errors,7}   {(sent == stored ? "yes" : "NO")}: {stored} of {sent} events stored, {all.Sum(r => r.Retries)} batches retried");
+            failed |= errors > 0 || sent != stored;
+        }
+        var ratio = timed["ad server events"].Sum(r => r.Batches) / timed["ad server events"].Sum(r => r.Seconds)
+            / (timed["bare endpoint"].Sum(r => r.Batches) / timed["bare endpoint"].Sum(r => r.Seconds));
+        Console.WriteLine($"  throughput ratio {ratio:F2} (the key, the limits and the strict reading, over the same inserts)");
+        await bare.StopAsync();
+        return failed ? 1 : 0;
     }
 
     static async Task<(double P50Ms, double P99Ms, double MaxMs)> PushLatencyAsync(HttpClient client, int count, int warmUp)
