@@ -130,6 +130,7 @@ public sealed class RequestOrderTests : IClassFixture<SharedServer>
 
     [Theory]
     [InlineData("api/push-app-data.php", false)]
+    [InlineData("api/ad-events", false)]
     [InlineData("api/apps/" + SharedServer.App + "/Google/variants", true)]
     [InlineData("api/apps/" + SharedServer.App + "/Google/shares", true)]
     public async Task A_body_of_the_wrong_type_is_refused_only_after_the_token(string path, bool appInPath)
@@ -143,7 +144,14 @@ public sealed class RequestOrderTests : IClassFixture<SharedServer>
             var other = await Host.MakeTokenAsync("com.ombrel.other");
             await Problem.ReadAsync(await SendAsync(HttpMethod.Post, path, other, Wrong()), HttpStatusCode.Forbidden);
         }
-        await Problem.ReadAsync(await SendAsync(HttpMethod.Post, path, server.Token, Wrong()), HttpStatusCode.UnsupportedMediaType);
+        var bearer = server.Token;
+        if (path == "api/ad-events")
+        {
+            // Ad events come with the app's event key, not a token.
+            var made = await SendAsync(HttpMethod.Post, $"api/apps/{SharedServer.App}/Google/event-keys", server.Token);
+            bearer = System.Text.Json.JsonDocument.Parse(await made.Content.ReadAsStringAsync()).RootElement.GetProperty("key").GetString()!;
+        }
+        await Problem.ReadAsync(await SendAsync(HttpMethod.Post, path, bearer, Wrong()), HttpStatusCode.UnsupportedMediaType);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public static class EventEndpoints
         app.MapPost(Path, PostAsync)
             .WithName("PostAdEvents")
             .WithSummary("Adds a game's batch of hourly ad event counts; the bearer is the app's event key. A batch id is counted once.")
-            .Accepts<BatchBody>("application/json")
+            .DescribesBody<BatchBody>("application/json")
             .Produces<EventAnswer>()
             .ProducesValidationProblem()
             .ProducesProblem(StatusCodes.Status401Unauthorized)
