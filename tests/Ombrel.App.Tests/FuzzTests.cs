@@ -53,19 +53,21 @@ public sealed class FuzzTests : IDisposable
         var seeds = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "scenarios"), "*.scenario").Order(StringComparer.Ordinal)
             .Select(File.ReadAllLines).ToArray();
         Assert.NotEmpty(seeds);
-        await Task.Run(() =>
+        var random = new Random(Seed);
+        var cases = Enumerable.Range(0, Cases)
+            .Select(_ => (Script: string.Join('\n', MutateScript(seeds[random.Next(seeds.Length)], random)), Scene: random.Next(4) == 0 ? "0" : "1"))
+            .ToArray();
+        var seen = new int[3];
+        // Each case is a run of its own on a save of its own, so a few play at a time; the cases are drawn in
+        // order beforehand, so case i is the same whatever ran beside it.
+        await Parallel.ForAsync(0, Cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, (i, _) =>
         {
-            var random = new Random(Seed);
-            var seen = new int[3];
-            for (var i = 0; i < Cases; i++)
-            {
-                var script = string.Join('\n', MutateScript(seeds[random.Next(seeds.Length)], random));
-                var status = RunProgram($"script {i}", script, ["--scene", random.Next(4) == 0 ? "0" : "1"]);
-                seen[status]++;
-            }
-            // The mutations reach every outcome; a fuzz that only ever hits bad scripts tests nothing else.
-            Assert.All(seen, n => Assert.True(n > 50, $"outcomes 0/1/2: {string.Join("/", seen)}"));
+            var status = RunProgram($"script {i}", cases[i].Script, ["--scene", cases[i].Scene], Path.Combine(folder, "data-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            Interlocked.Increment(ref seen[status]);
+            return ValueTask.CompletedTask;
         });
+        // The mutations reach every outcome; a fuzz that only ever hits bad scripts tests nothing else.
+        Assert.All(seen, n => Assert.True(n > 50, $"outcomes 0/1/2: {string.Join("/", seen)}"));
     }
 
     [Fact(Timeout = HangGuardMilliseconds)]
@@ -102,7 +104,7 @@ public sealed class FuzzTests : IDisposable
                 // Every tenth file is also read by a whole run of the program.
                 if (i % 10 == 0)
                 {
-                    RunProgram($"settings {i}", "frames 1\nexpect pref FirstLogin 1", ["--scene", "1", "--settings", path]);
+                    RunProgram($"settings {i}", "frames 1\nexpect pref FirstLogin 1", ["--scene", "1", "--settings", path], Path.Combine(folder, "data"));
                 }
             }
         });
@@ -154,14 +156,16 @@ public sealed class FuzzTests : IDisposable
     (int Status, string Error) RunLine(string what, List<string> args, string script) =>
         RunChecked($"{what} (seed {Seed + 2}: {string.Join(' ', args)})", [.. args, "--data-dir", Path.Combine(folder, "data")], script, "");
 
-    int RunProgram(string what, string script, string[] flags)
+    /// <summary>Runs a script on a new save in <paramref name="data"/>, which is gone again afterwards.</summary>
+    static int RunProgram(string what, string script, string[] flags, string data)
     {
-        var data = Path.Combine(folder, "data");
         if (Directory.Exists(data))
         {
             Directory.Delete(data, recursive: true);
         }
-        return RunChecked($"{what} (seed {Seed})", ["--headless", "--data-dir", data, "--script", "-", .. flags], script, $"\n--- script ---\n{script}").Status;
+        var status = RunChecked($"{what} (seed {Seed})", ["--headless", "--data-dir", data, "--script", "-", .. flags], script, $"\n--- script ---\n{script}").Status;
+        Directory.Delete(data, recursive: true);
+        return status;
     }
 
     /// <summary>Runs the program: it must end with 0, 1 or 2, throw nothing and print no stack trace.</summary>
