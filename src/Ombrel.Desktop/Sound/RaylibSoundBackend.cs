@@ -30,14 +30,19 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
             return;
         }
         started = true;
-        // Without a device the sound system and the library both complain on the console; the log says it once.
+        // Without a device the sound system and the library both complain on the console; the log says it once, and
+        // keeps what was printed meanwhile (by them or by any other thread) in one line.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        QuietNative.Run(Raylib.InitAudioDevice);
+        var printed = QuietNative.Run(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
             log.Info("No audio device could be opened; the game runs silent. Check the system's sound output to hear it.");
+        }
+        if (printed.Length > 0)
+        {
+            log.Info("Printed on standard error while the sound device opened: " + Ombrel.App.Printable.Of(printed.ReplaceLineEndings(" | ")));
         }
     }
 

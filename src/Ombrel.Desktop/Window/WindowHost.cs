@@ -59,7 +59,6 @@ public sealed class WindowHost : IDisposable
             throw new WindowUnavailableException(problem);
         }
         var started = RealTimestamp.Now;
-        NativeTuning.KeepHeap();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fit = width == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (fit ? ConfigFlags.HiddenWindow : 0));
@@ -69,6 +68,11 @@ public sealed class WindowHost : IDisposable
             throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL. Run with a desktop session (DISPLAY set), or use --headless --script FILE.");
         }
         var host = new WindowHost(showStats) { open = true, console = console, placementFile = placementFile };
+        if (NativeTuning.SoftwareRenderer() is { } renderer)
+        {
+            NativeTuning.KeepHeap();
+            host.startupNotes.Add($"OpenGL is drawn in software ({renderer}): the C heap is kept between frames.");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         WindowIcon.Set();
