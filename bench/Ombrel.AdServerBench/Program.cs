@@ -16,7 +16,9 @@ namespace Ombrel.AdServerBench;
 /// pushes at the same number of connections against a bare endpoint doing one durable SQLite insert each. Events:
 /// batches per second from concurrent clients against a bare endpoint doing the same inserts, with retries, and a
 /// check that no batch was counted twice.
-///   dotnet run -c Release --project bench/Ombrel.AdServerBench -- [--db CONNECTION] [--seconds 5] [--turns 3] [--connections 64] [--pushes 300]
+/// With --apps N, N other apps get a version first (the store as a studio with many games has it), and the server's
+/// idle CPU over --idle seconds is measured before and after they are added.
+///   dotnet run -c Release --project bench/Ombrel.AdServerBench -- [--db CONNECTION] [--seconds 5] [--turns 3] [--connections 64] [--pushes 300] [--apps 10000] [--idle 10]
 ///       [--event-clients 32] [--only fetch|events]
 /// Without --db the server uses SQLite in a temporary folder; with it, the given (empty) PostgreSQL database.
 /// </summary>
@@ -31,6 +33,8 @@ public static class Program
         var turns = int.Parse(options.GetValueOrDefault("turns", "3"), CultureInfo.InvariantCulture);
         var connections = int.Parse(options.GetValueOrDefault("connections", "64"), CultureInfo.InvariantCulture);
         var pushes = int.Parse(options.GetValueOrDefault("pushes", "300"), CultureInfo.InvariantCulture);
+        var apps = int.Parse(options.GetValueOrDefault("apps", "0"), CultureInfo.InvariantCulture);
+        var idle = double.Parse(options.GetValueOrDefault("idle", "10"), CultureInfo.InvariantCulture);
         var eventClients = int.Parse(options.GetValueOrDefault("event-clients", "32"), CultureInfo.InvariantCulture);
         var only = options.GetValueOrDefault("only");
         var dataDir = Directory.CreateTempSubdirectory("ombrel-adserver-bench-").FullName;
@@ -79,6 +83,13 @@ public static class Program
             var bareResult = LoadResult.Merge("bare endpoint", bareRuns);
             var serverResult = LoadResult.Merge("ad server fetch", serverRuns);
 
+            (double Before, double After)? idleCpu = null;
+            if (apps > 0)
+            {
+                var before = await IdleCpuAsync(TimeSpan.FromSeconds(idle));
+                await AddAppsAsync(store, server.Services.GetRequiredService<Ombrel.AdServer.Cache.FetchCache>(), apps);
+                idleCpu = (before, await IdleCpuAsync(TimeSpan.FromSeconds(idle)));
+            }
             var push = await PushLatencyAsync(pushClient, pushes, warmUp: 200);
 
             // Push throughput, in alternating turns against the bare durable insert.
@@ -114,6 +125,10 @@ public static class Program
                 Console.WriteLine($"  {r.Name,-16} {r.PerSecond,12:F0} {r.P50Ms,9:F3} {r.P99Ms,9:F3} {r.Errors,7}");
             }
             Console.WriteLine($"  throughput ratio {serverPushResult.PerSecond / barePushResult.PerSecond:F2} (target at least 0.80)");
+            if (idleCpu is { } cpu)
+            {
+                Console.WriteLine($"Idle CPU of the process over {idle:F0} s: {cpu.Before:P2} of one core with 1 app, {cpu.After:P2} with {apps + 1} apps");
+            }
             if (propagation is { } p)
             {
                 Console.WriteLine($"A push served by a second instance on the same database ({p.Count} pushes): p50 {p.P50Ms:F0} ms, max {p.MaxMs:F0} ms (target within 1 s)");
@@ -182,6 +197,30 @@ public static class Program
         Console.WriteLine($"  throughput ratio {ratio:F2} (the key, the limits and the strict reading, over the same inserts)");
         await bare.StopAsync();
         return failed ? 1 : 0;
+    }
+
+    /// <summary>The process's CPU time over a wait, as a share of one core, after 2 s for the load before to settle.</summary>
+    static async Task<double> IdleCpuAsync(TimeSpan wait)
+    {
+        GC.Collect();
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        using var process = Process.GetCurrentProcess();
+        var cpu0 = process.TotalProcessorTime;
+        var t0 = Stopwatch.GetTimestamp();
+        await Task.Delay(wait);
+        process.Refresh();
+        return (process.TotalProcessorTime - cpu0).TotalSeconds / Stopwatch.GetElapsedTime(t0).TotalSeconds;
+    }
+
+    /// <summary>One version each for <paramref name="count"/> other apps, stored and cached as a push would.</summary>
+    static async Task AddAppsAsync(IAdStore store, Ombrel.AdServer.Cache.FetchCache cache, int count)
+    {
+        var fetched = "{\"hide_ads\":0}";
+        await Parallel.ForEachAsync(Enumerable.Range(0, count), new ParallelOptions { MaxDegreeOfParallelism = 64 }, async (i, ct) =>
+        {
+            var plan = await store.AppendPlanAsync(new NewVersion($"com.ombrel.other{i}", "Google", DateTimeOffset.UnixEpoch, "bench", "h" + i, "{}", fetched), ct);
+            cache.Offer(plan);
+        });
     }
 
     static async Task<(double P50Ms, double P99Ms, double MaxMs)> PushLatencyAsync(HttpClient client, int count, int warmUp)
