@@ -17,6 +17,7 @@ namespace Ombrel.Game.Tests.Soak;
 /// long play reaches. Runs in a few seconds.
 /// </summary>
 [Trait("Duration", "Long")]
+[Collection(AloneCollection.Name)]
 public sealed class LongPlayTests(ITestOutputHelper output)
 {
     const int Levels = 1000;
