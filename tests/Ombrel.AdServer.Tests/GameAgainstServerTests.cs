@@ -79,4 +79,48 @@ public sealed class GameAgainstServerTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public async Task A_plan_that_asks_for_event_counts_gets_them_from_the_game_and_the_report_shows_them_by_version_and_variant()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(GameApp);
+        var key = await host.MakeEventKeyAsync(token, GameApp);
+        var server = host.Address.ToString();
+        var dir = Directory.CreateTempSubdirectory("ombrel-game-events-").FullName;
+        try
+        {
+            // The game's own configuration, then the same with the event switch and key, as the admin page would push it.
+            var pushed = AppEntry.Run(["--push-ads", "--data-dir", dir, "--ad-server", server, "--ad-server-token", token], new StringWriter(), new StringWriter(), TextReader.Null);
+            Assert.Equal(0, pushed);
+            var version = System.Text.Json.Nodes.JsonNode.Parse(await (await host.GetAsync(token, $"api/apps/{GameApp}/Google/versions/1")).Content.ReadAsStringAsync())!;
+            var document = version["variants"]![0]!["document"]!.AsObject();
+            document["reportEvents"] = true;
+            document["eventKey"] = key;
+            Assert.Equal(System.Net.HttpStatusCode.OK, (await host.PushAsync(token, document.ToJsonString())).StatusCode);
+
+            // A run past the splash's banner request; the counts go out at exit.
+            var script = Path.Combine(dir, "run.scenario");
+            await File.WriteAllTextAsync(script, """
+                frames 1
+                seconds 8
+                """);
+            var stdout = new StringWriter();
+            var stderr = new StringWriter();
+            var code = AppEntry.Run(["--headless", "--data-dir", dir, "--ad-server", server, "--script", script], stdout, stderr, TextReader.Null);
+            Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+
+            var report = await host.ReportAsync(token, "by=version,variant", GameApp);
+            var rows = report["rows"]!.AsArray();
+            var log = string.Join("\n", await File.ReadAllLinesAsync(Path.Combine(dir, "ombrel.log")));
+            Assert.True(rows.Count == 1, $"{report}\n{log}");
+            Assert.Equal("2", (string)rows[0]!["key"]!["version"]!);
+            Assert.Equal("A", (string)rows[0]!["key"]!["variant"]!);
+            Assert.True(rows[0]!["counts"]!["banner_requested"]!.GetValue<long>() >= 1, report.ToJsonString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
