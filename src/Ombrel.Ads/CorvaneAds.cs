@@ -137,9 +137,18 @@ public sealed partial class CorvaneAds : PersistentSingleton<CorvaneAds>, IFrame
         // A load is no slot's: the networks load for every slot at once.
         Kits.Stage.Reported += (kit, name) => Report(kit.Network.ToString(), name, -1);
         installId ??= InstallId(World.Prefs);
-        if (!stopShowingAds && server?.LINK_BASE != null)
+        BeginFetch();
+    }
+
+    /// <summary>
+    /// Sends the configuration fetch now, before the start-up needs its answer, so that a host can keep drawing
+    /// while it waits (<see cref="IsWaitingForServer"/>); called at creation, and again by a host that hands the
+    /// mediator its server only after that.
+    /// </summary>
+    public void BeginFetch()
+    {
+        if (!startedUp && pendingFetch == null && !stopShowingAds && server?.LINK_BASE != null)
         {
-            // Sent now, so that the answer is usually in when the start-up needs it.
             pendingFetch = server.BeginFetch(bundleIdentifier, platform.ToString(), installId);
         }
     }

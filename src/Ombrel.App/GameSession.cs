@@ -165,12 +165,23 @@ public sealed class GameSession : IDisposable
     /// <summary>Runs after every game frame <see cref="RunFrames"/> runs: a scripted run in the window draws it.</summary>
     public Action? AfterFrame { get; set; }
 
+    /// <summary>
+    /// Runs, again and again, while the ad start-up waits for the configuration server before a frame: a scripted
+    /// run in the window keeps drawing as a played one does. Without it (headless) the wait is inside the frame.
+    /// </summary>
+    public Action? WhileWaiting { get; set; }
+
     /// <summary>Runs game frames; a scripted wall clock moves along with game time.</summary>
     public void RunFrames(int frames)
     {
         // A quit or a start-over asked for in a frame ends the run of frames: the game goes no further in this session.
         for (var i = 0; i < frames && World.App.Request == Engine.App.AppRequest.None; i++)
         {
+            // The wait ends with the answer or at the fetch's deadline, whichever comes first.
+            while (WhileWaiting != null && WaitingForAdServer)
+            {
+                WhileWaiting();
+            }
             World.RunFrame();
             if (ManualClock is { } clock)
             {

@@ -52,6 +52,8 @@ sealed class ScenarioAds(Log log) : IDisposable
         // A server that never answers is waited out in no time; the others answer, or refuse, in real time.
         client = new ServerCommunicator(address, null, log, time: serverChoice == "slow" ? new WaitedOutTime() : null);
         ads.server = client;
+        // Sent before the first frame, as the program's own server's fetch is: a window keeps drawing while it waits.
+        ads.BeginFetch();
     }
 
     /// <summary>The script's own ad server, when it has one that answers.</summary>

@@ -49,12 +49,44 @@ public static class ScriptedRun
             }
             lastDrawEnd = RealTimestamp.Now;
         }
+        // While the ad configuration is fetched no game frame runs, but the window is drawn and answers its events.
+        void WhileWaiting()
+        {
+            var start = RealTimestamp.Now;
+            if (Raylib.WindowShouldClose())
+            {
+                throw new WindowClosedException();
+            }
+            host.SyncScreen(world);
+            if (options.ScreenshotsOnly)
+            {
+                Raylib.PollInputEvents();
+            }
+            else
+            {
+                host.Draw(world);
+            }
+            if (host.Stats.Tick() is { } summary && options.Stats)
+            {
+                world.Log.Info("stats: " + summary);
+                stdout.WriteLine("stats: " + summary);
+            }
+            // At most the screen's pace, whether or not the driver waits for the display.
+            var left = (1.0 / 60) - start.Elapsed.TotalSeconds;
+            if (left > 0)
+            {
+                Raylib.WaitTime(left);
+            }
+            lastDrawEnd = RealTimestamp.Now;
+        }
         session.AfterFrame = AfterFrame;
+        session.WhileWaiting = WhileWaiting;
         // A start-over in the script goes on in a new session on the same folder, drawn as the first was.
         GameSession Reopen()
         {
             var next = host.OpenSession(settings, messageFor: TimeSpan.FromSeconds(3));
             next.AfterFrame = AfterFrame;
+            next.WhileWaiting = WhileWaiting;
             world = next.World;
             return next;
         }
