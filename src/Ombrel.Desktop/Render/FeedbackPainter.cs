@@ -8,16 +8,18 @@ using Color = Raylib_cs.Color;
 namespace Ombrel.Desktop.Render;
 
 /// <summary>
-/// Draws the signs of gains over the UI: amounts rising from where they were earned and fading, and coins
-/// arcing to the money counter. A few batched shapes and glyphs each; nothing allocated.
+/// Draws the signs of gains over the UI: amounts rising from where they were earned and fading, each on a dark plate
+/// so it reads over any ground, moved out of the HUD's pieces, and coins arcing to the money counter. A few batched
+/// shapes and glyphs each; nothing allocated.
 /// </summary>
 public sealed class FeedbackPainter(TextPainter text)
 {
     static readonly Color CoinRim = new(196, 140, 20, 255);
     static readonly Color CoinFace = new(255, 210, 60, 255);
+    static readonly Color Plate = new(16, 18, 28, 190);
     Feedback? feedback;
 
-    public void Draw(World world)
+    public void Draw(World world, HudAreas hud)
     {
         if (feedback is not { IsAlive: true })
         {
@@ -43,8 +45,11 @@ public sealed class FeedbackPainter(TextPainter text)
                 var t = age / Feedback.FloaterSeconds;
                 var alpha = t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f);
                 var size = unit * 2.4f;
-                var box = new Rectangle(p.X - (size * 3f), p.Y - (unit * 7f * t) - size, size * 6f, size * 1.4f);
-                text.DrawInBox(f.Text, box, size, 0, Palette.WithAlpha(Palette.ToRay(f.Color), alpha), true);
+                var width = text.Measure(f.Text, size).X + (size * 0.6f);
+                var plate = new Rectangle(p.X - (width / 2f), p.Y - (unit * 7f * t) - size, width, size * 1.3f);
+                plate = hud.MovedClear(plate, unit * 0.5f, world.Screen.Width);
+                Raylib.DrawRectangleRounded(plate, 0.5f, 4, Palette.WithAlpha(Plate, alpha));
+                text.DrawInBox(f.Text, plate, size, 0, Palette.WithAlpha(Palette.ToRay(f.Color), alpha), false);
             }
         }
         if (feedback.CoinTarget is not { IsAlive: true } target || !target.Node.ActiveInHierarchy)

@@ -13,6 +13,7 @@ public sealed class GameRenderer : IDisposable
     readonly WorldRenderer world3D;
     readonly UiRenderer ui;
     readonly FeedbackPainter feedback;
+    readonly HudAreas hud = new();
     readonly UnitPortraits portraits;
 
     /// <param name="fillThreads">Threads that help fill the frame's vertices (default: by the machine's cores).</param>
@@ -67,8 +68,9 @@ public sealed class GameRenderer : IDisposable
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);
         Rlgl.PushMatrix();
         Rlgl.Translatef(view.X, view.Y, 0f);
-        ui.Draw(world, world3D.WorldPanels, world3D.Badges);
-        feedback.Draw(world);
+        hud.Gather(world);
+        ui.Draw(world, world3D.WorldPanels, world3D.Badges, hud);
+        feedback.Draw(world, hud);
         Rlgl.PopMatrix();
         Raylib.EndScissorMode();
     }

@@ -18,7 +18,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
     readonly LevelBadges levelBadges = new(text);
     readonly FlatColour flat = new();
 
-    public void Draw(World world, IReadOnlyList<Node> worldPanels, IReadOnlyList<LevelBadge> badges)
+    public void Draw(World world, IReadOnlyList<Node> worldPanels, IReadOnlyList<LevelBadge> badges, HudAreas hud)
     {
         if (world.MainCamera is { } cam)
         {
@@ -26,7 +26,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
             {
                 DrawWorldPanel(worldPanels[i], cam);
             }
-            levelBadges.Draw(badges, cam, world.Screen.Height);
+            levelBadges.Draw(badges, cam, world.Screen.Height, hud);
         }
         var list = world.Ui.DrawList();
         for (var i = 0; i < list.Count; i++)

@@ -6,6 +6,7 @@ using Ombrel.Engine.Ui;
 using Ombrel.Game.Ambient;
 using Ombrel.Game.Battle;
 using Ombrel.Game.Core;
+using Ombrel.Game.Panels;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Sound;
 using static Ombrel.Game.Content.UiBuilder;
@@ -50,6 +51,8 @@ public static class BattleContent
         // The button shown while sound is on turns it off, and the other way round.
         var on = Button(ui, "soundOnButton", TopRight, new Vector2(110, 110), new Vector2(-30, 200), GameContent.ButtonBlue, "♪", sounds.SoundOff, "icon/sound-on");
         var off = Button(ui, "soundOffButton", TopRight, new Vector2(110, 110), new Vector2(-30, 200), GameContent.Panel, "×", sounds.SoundOn, "icon/sound-off");
+        on.Node.Add(new KeepClear());
+        off.Node.Add(new KeepClear());
         on.Shortcut = "M";
         off.Shortcut = "M";
         off.Node.SetActive(false);

@@ -28,6 +28,7 @@ public static class ComfortContent
         // screens they keep clear of it; the link buttons on the right leave room for them).
         var helpButton = Button(ui, "HelpButton", TopLeft, new Vector2(90, 90), new Vector2(530, 38), GameContent.ButtonBlue, "?", () => help.SetActive(true));
         helpButton.Shortcut = "?";
+        helpButton.Node.Add(new KeepClear());
 
         var (settings, box) = Modal(panels, "settingsPanel", new Vector2(820, 900));
         Text(box, "SettingsTitle", "Settings", Top, new Vector2(700, 110), new Vector2(0, 40), 68f, GameContent.Gold).Bold = true;
@@ -52,6 +53,6 @@ public static class ComfortContent
             // Settings always open on their own, never with a question left from before.
             confirm.SetActive(false);
             settings.SetActive(true);
-        });
+        }).Node.Add(new KeepClear());
     }
 }

@@ -107,6 +107,7 @@ public static class GameScene
     static void BuildHud(Node ui, GameManager flow, OmbrelGameManager board)
     {
         var moneyBox = Image(ui, "MoneyBox", TopLeft, new Vector2(380, 110), new Vector2(40, 40), GameContent.Panel).Node;
+        moneyBox.Add(new KeepClear());
         var coin = Image(moneyBox, "CoinIcon", new Vector2(0f, 0.5f), new Vector2(80, 80), new Vector2(16, 0), GameContent.Gold, "icon/coin", blocks: false);
         flow.moneyText = Text(moneyBox, "moneyText", "0", new Vector2(1f, 0.5f), new Vector2(270, 100), new Vector2(-16, 0), 60f, GameContent.Gold, TextAlign.Right);
         // What is drawn: the counter rolling to the saved money (the label above keeps the exact text).
@@ -124,6 +125,7 @@ public static class GameScene
 
         flow.levlNumberText = Text(ui, "levlNumberText", "Level 1", Top, new Vector2(640, 100), new Vector2(0, 170), 72f);
         flow.levlNumberText.Bold = true;
+        flow.levlNumberText.Node.Add(new KeepClear());
 
         var bar = Rect(ui, "levelProgressBar", Top, new Vector2(760, 80), new Vector2(0, 280));
         flow.levelClearedSprite = new Sprite("marker/cleared");
@@ -136,13 +138,16 @@ public static class GameScene
                 last ? GameContent.EnemyDino : Color.White, last ? "marker/boss" : "marker/not-cleared", blocks: false);
         }
         flow.levelProgressBar = bar;
+        bar.Add(new KeepClear());
 
         // The boss's health while it fights: below the board, where the shop was before the fight (above, it would
         // cover the level badges of the enemies waiting at the back).
         var bossBar = Rect(ui, "bossHealthBar", Bottom, new Vector2(700, 74), new Vector2(0, -360));
         var bossPanel = Image(bossBar, "bossPanel", Middle, new Vector2(700, 74), Vector2.Zero, new Color(0f, 0f, 0f, 0.6f), blocks: false).Node;
-        var bossFill = Image(bossPanel, "bossFill", new Vector2(0f, 0.5f), new Vector2(540, 50), new Vector2(148, 0), GameContent.EnemyDino, blocks: false);
-        Text(bossPanel, "BossLabel", "BOSS", new Vector2(0f, 0.5f), new Vector2(140, 70), new Vector2(76, 0), 46f, GameContent.Gold).Bold = true;
+        // The label on the panel's left, the fill right of it: the text is never drawn over the fill.
+        var bossFill = Image(bossPanel, "bossFill", new Vector2(0f, 0.5f), new Vector2(530, 50), new Vector2(156, 0), GameContent.EnemyDino, blocks: false);
+        Text(bossPanel, "BossLabel", "BOSS", new Vector2(0f, 0.5f), new Vector2(140, 70), new Vector2(10, 0), 46f, GameContent.Gold).Bold = true;
+        bossPanel.Add(new KeepClear());
         bossPanel.SetActive(false);
         bossBar.Add(new BossHealthBar { bossPanel = bossPanel, bossFill = bossFill });
 
@@ -155,7 +160,8 @@ public static class GameScene
     static void LinkButton(Node ui, string name, string caption, float x, string glyph, Action open, string icon)
     {
         var button = Button(ui, name, TopRight, new Vector2(110, 110), new Vector2(x, 30), GameContent.ButtonBlue, glyph, open, icon);
-        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(120, 40), new Vector2(0, 42), 28f);
+        button.Node.Add(new KeepClear());
+        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(120, 40), new Vector2(0, 42), 28f).Node.Add(new KeepClear());
     }
 
     /// <summary>The shop's two slots of buttons; returns the shop node.</summary>

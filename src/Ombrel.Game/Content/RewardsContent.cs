@@ -36,12 +36,14 @@ public static class RewardsContent
         var hud = Canvas(world, "RewardsHud", sortOrder: -1);
         // The daily reward screen binds the listeners of its own buttons when it starts.
         var openButton = Button(hud, "openButton", TopLeft, new Vector2(150, 150), new Vector2(40, 400), GameContent.ButtonAd, null, null, "icon/gift");
-        Text(openButton.Node, "DailyRewardLabel", "Daily", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f);
+        Text(openButton.Node, "DailyRewardLabel", "Daily", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f).Node.Add(new KeepClear());
+        openButton.Node.Add(new KeepClear());
         var notification = Image(openButton.Node, "rewardsNotification", TopRight, new Vector2(48, 48), new Vector2(12, -12), NotificationRed, "icon/dot", blocks: false).Node;
 
         // The collection is reached through the loading screen, which loads it in the background.
         var collection = Button(hud, "CollectionButton", TopLeft, new Vector2(150, 150), new Vector2(40, 620), GameContent.ButtonBlue, null, null, "icon/cards");
-        Text(collection.Node, "CollectionLabel", "Cards", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f);
+        Text(collection.Node, "CollectionLabel", "Cards", Bottom, new Vector2(180, 56), new Vector2(0, 50), 40f).Node.Add(new KeepClear());
+        collection.Node.Add(new KeepClear());
         var switcher = collection.Node.Add(new SwitchToMiniGames());
         collection.AddListener(() => switcher.switchscene(GameContent.LoadingSceneName));
 

@@ -54,18 +54,45 @@ public sealed class Feedback : Component, IFrameTick
 
     public ReadOnlySpan<CoinFlight> Coins => coins;
 
+    /// <summary>How near (in world units, across the ground) a gain must be to a rising one to add to it.</summary>
+    public const float AddUpDistance = 1.2f;
+
     /// <summary>A text rising from a world point.</summary>
-    public void Float(Vector3 at, string text, Color color)
+    public void Float(Vector3 at, string text, Color color) => Float(at, text, color, float.NaN);
+
+    /// <summary>
+    /// An amount gained at a world point, rising as "+amount". A gain at the point of one still rising (the next
+    /// strike of the same unit) adds to it: one text shows the sum and rises afresh, instead of a second text
+    /// drawn over the first.
+    /// </summary>
+    public void FloatGain(Vector3 at, float amount, Color color)
+    {
+        var now = World.Time.Now;
+        for (var i = 0; i < FloaterSlots; i++)
+        {
+            var f = floaters[i];
+            if (f.Text != null && float.IsFinite(f.Amount) && now - f.Born < FloaterSeconds && f.Color == color &&
+                Vector2.Distance(new Vector2(f.At.X, f.At.Z), new Vector2(at.X, at.Z)) < AddUpDistance && !AdCover.Up)
+            {
+                var sum = f.Amount + amount;
+                floaters[i] = new Floater(Texts.Gain(sum), f.At, color, now, sum);
+                return;
+            }
+        }
+        Float(at, Texts.Gain(amount), color, amount);
+    }
+
+    void Float(Vector3 at, string text, Color color, float amount)
     {
         if (AdCover.Up)
         {
             if (heldFloaterCount < HeldSlots)
             {
-                heldFloaters[heldFloaterCount++] = new Floater(text, at, color, 0);
+                heldFloaters[heldFloaterCount++] = new Floater(text, at, color, 0, amount);
             }
             return;
         }
-        floaters[nextFloater] = new Floater(text, at, color, World.Time.Now);
+        floaters[nextFloater] = new Floater(text, at, color, World.Time.Now, amount);
         nextFloater = (nextFloater + 1) % FloaterSlots;
     }
 
@@ -106,7 +133,7 @@ public sealed class Feedback : Component, IFrameTick
         for (var i = 0; i < floaterCount; i++)
         {
             var f = heldFloaters[i];
-            Float(f.At, f.Text!, f.Color);
+            Float(f.At, f.Text!, f.Color, f.Amount);
         }
         for (var i = 0; i < coinCount; i++)
         {
@@ -150,7 +177,7 @@ public sealed class Feedback : Component, IFrameTick
     }
 
     /// <summary>A rising text; <see cref="Born"/> is the game time it appeared (a default slot is empty).</summary>
-    public readonly record struct Floater(string? Text, Vector3 At, Color Color, double Born);
+    public readonly record struct Floater(string? Text, Vector3 At, Color Color, double Born, float Amount = float.NaN);
 
     /// <summary>A coin on its way; it leaves at <see cref="Start"/>; <see cref="Index"/> spreads the coins of one payment (a default slot is not <see cref="Used"/>).</summary>
     public readonly record struct CoinFlight(Vector3 From, bool FromWorld, double Start, int Index, bool Used);

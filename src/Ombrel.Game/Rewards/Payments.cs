@@ -21,7 +21,7 @@ public static class Payments
         {
             return;
         }
-        feed.Float(at, feed.Texts.Gain(amount), GameContent.Gold);
+        feed.FloatGain(at, amount, GameContent.Gold);
         feed.CoinsFrom(at, coins);
     }
 

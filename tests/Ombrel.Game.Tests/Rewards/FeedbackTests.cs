@@ -56,6 +56,30 @@ public sealed class FeedbackTests
     }
 
     /// <summary>
+    /// Strikes landing together on one spot (the dinosaurs round one enemy) rise as one amount, their sum, not as
+    /// texts drawn over each other; a strike elsewhere, or once the last text has faded, rises on its own.
+    /// </summary>
+    [Fact]
+    public void Gains_rising_at_one_spot_add_up_into_one_text()
+    {
+        using var harness = new ScenarioHarness(nameof(Gains_rising_at_one_spot_add_up_into_one_text));
+        harness.Inspect("pref set FirstLogin int 3\nframes 1", s =>
+        {
+            var feedback = s.World.FindFirst<Feedback>()!;
+            string[] Texts() => feedback.Floaters.ToArray().Where(f => f.Text != null && s.World.Time.Now - f.Born < Feedback.FloaterSeconds).Select(f => f.Text!).ToArray();
+            feedback.FloatGain(new System.Numerics.Vector3(0f, 3f, 1f), 16000f, Color.White);
+            s.RunFrames(10);
+            feedback.FloatGain(new System.Numerics.Vector3(0.5f, 3.2f, 1.3f), 160000f, Color.White);
+            Assert.Equal(["+176k"], Texts());
+            feedback.FloatGain(new System.Numerics.Vector3(4f, 3f, 1f), 2000f, Color.White);
+            Assert.Equal(["+176k", "+2k"], Texts());
+            s.RunFrames(60);
+            feedback.FloatGain(new System.Numerics.Vector3(0f, 3f, 1f), 1000f, Color.White);
+            Assert.Equal(["+1k"], Texts());
+        });
+    }
+
+    /// <summary>
     /// A video's reward is paid when the video says so, behind it; what the player sees of the gain (its amount
     /// rising, the coins' flight, the counter rolling) waits until the video is closed, and a result panel's offer
     /// leaves the level only after that.
