@@ -211,6 +211,7 @@ public static class PlayerFrames
         using var world3D = new WorldRenderer(new Desktop.Art.ModelLibrary(_ => { }));
         using var ui = new UiRenderer(text, new SpriteArt(text));
         var feedback = new FeedbackPainter(text);
+        var hud = new HudAreas();
         void Frame(int upTo)
         {
             Raylib.BeginDrawing();
@@ -225,8 +226,9 @@ public static class PlayerFrames
             }
             if (upTo >= 3)
             {
-                ui.Draw(world, world3D.WorldPanels, world3D.Badges);
-                feedback.Draw(world);
+                hud.Gather(world);
+                ui.Draw(world, world3D.WorldPanels, world3D.Badges, hud);
+                feedback.Draw(world, hud);
             }
             Raylib.EndDrawing();
         }
