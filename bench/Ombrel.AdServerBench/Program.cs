@@ -131,7 +131,7 @@ public static class Program
             }
             if (propagation is { } p)
             {
-                Console.WriteLine($"A push served by a second instance on the same database ({p.Count} pushes): p50 {p.P50Ms:F0} ms, max {p.MaxMs:F0} ms (target within 1 s)");
+                Console.WriteLine($"A push served by a second instance on the same database ({p.Count} pushes): p50 {p.P50Ms:F0} ms, max {p.MaxMs:F0} ms (target at most 250 ms)");
             }
             var failed = serverResult.Errors + bareResult.Errors + serverPushResult.Errors + barePushResult.Errors > 0;
             if (only != "fetch")
