@@ -131,6 +131,22 @@ public sealed class EventTests
     sealed record Batch(AdEventBatch Value);
 
     [Fact]
+    public async Task Deleting_an_app_forgets_its_event_keys_and_counts()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(SharedServer.App);
+        var admin = await host.MakeAdminTokenAsync();
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, Docs.Valid().Text())).StatusCode);
+        var key = await host.MakeEventKeyAsync(token);
+        Assert.True(await CountedAsync(await host.PostAsync(key, Batches.Make(Now, 1, "A", ("Admob", "banner_shown", 0, 3)))));
+        Assert.Equal(HttpStatusCode.NoContent, (await host.SendAsync(HttpMethod.Delete, admin, $"api/apps/{SharedServer.App}/Google", null)).StatusCode);
+        // Past the few seconds a key's record is kept in memory.
+        host.Clock.Advance(EventKeyAuthenticator.CacheFor + TimeSpan.FromSeconds(1));
+        await Problem.ReadAsync(await host.PostAsync(key, Batches.Make(Now, 1, "A", ("Admob", "banner_shown", 0, 1))), HttpStatusCode.Unauthorized);
+        Assert.Empty((await host.ReportAsync(admin, "by=day"))["rows"]!.AsArray());
+    }
+
+    [Fact]
     public async Task A_body_over_64_KB_or_not_JSON_is_refused_before_it_is_read()
     {
         await using var host = await ServerHost.StartAsync();

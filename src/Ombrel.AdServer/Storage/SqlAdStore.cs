@@ -256,7 +256,8 @@ public abstract partial class SqlAdStore : IAdStore
                 }
                 number = Convert.ToInt32(value, CultureInfo.InvariantCulture);
             }
-            foreach (var table in new[] { "versions", "version_variants", "version_rollouts" })
+            // The app's event keys stop working with it, and its counts go too.
+            foreach (var table in new[] { "versions", "version_variants", "version_rollouts", "event_keys", "event_batches", CountsTable })
             {
                 await using var delete = Command(c, $"DELETE FROM {table} WHERE app = @app AND platform = @platform", tx);
                 Add(delete, "app", app);
