@@ -51,6 +51,10 @@ public sealed class AdEventReporter
     bool dirty;
     bool unsavedClose;
 
+    // Where the round's batches go: the rest of a round follows each answer at once.
+    ServerCommunicator? pendingServer;
+    string? pendingKey;
+
     /// <summary>What every batch of this run carries besides its counts.</summary>
     public sealed record Identity(string App, string Platform, int? Version, string? Variant, string Install);
 
@@ -162,9 +166,6 @@ public sealed class AdEventReporter
         pendingServer = server;
         pendingKey = key;
     }
-
-    ServerCommunicator? pendingServer;
-    string? pendingKey;
 
     void Answered(double now)
     {

@@ -239,7 +239,7 @@ public sealed partial class CorvaneAds
     {
         if (ran)
         {
-            if (shownEvent[0] == 'i')
+            if (shownEvent.StartsWith("interstitial", StringComparison.Ordinal))
             {
                 lastInterstitialSlot = sceneIndex;
             }

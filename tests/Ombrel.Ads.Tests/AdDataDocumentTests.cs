@@ -86,6 +86,29 @@ public sealed class AdDataDocumentTests
     }
 
     [Fact]
+    public void The_plans_additions_are_taken_from_the_fetch_and_pushed_back_and_a_plan_without_them_pushes_as_before()
+    {
+        var plain = AdWorld.Create().Ads.AppDataJson;
+        var ads = Applied("""
+            { "interstitial_cooldown_s": "30", "interstitial_every_n": 2, "report_events": 1, "event_key": "ek-9",
+              "version": 12, "variant": "b",
+              "scenes": [ { "interstitial_sequence": ["Admob"], "interstitial_max_per_session": 3 } ] }
+            """);
+        Assert.Equal(new Documents.PacingRules(30, null, 2, null), ads.pacing);
+        Assert.Equal(new Documents.PacingRules(null, null, null, 3), ads.scenes![0].pacing);
+        Assert.Equal((true, "ek-9", 12, "b"), (ads.reportEvents, ads.eventKey, ads.planVersion, ads.variant));
+        var pushed = JsonDocument.Parse(ads.AppDataJson).RootElement;
+        Assert.Equal("{\"interstitialCooldownSeconds\":30,\"interstitialEveryN\":2}", pushed.GetProperty("pacing").GetRawText().Replace(" ", "").Replace("\n", "").Replace("\r", ""));
+        Assert.Equal(3, pushed.GetProperty("scenes")[0].GetProperty("pacing").GetProperty("interstitialMaxPerSession").GetInt32());
+        Assert.Equal((true, "ek-9"), (pushed.GetProperty("reportEvents").GetBoolean(), pushed.GetProperty("eventKey").GetString()));
+
+        var without = AdWorld.Create().Ads;
+        Assert.Null(AdDataDocument.Apply(without, "{\"hide_ads\": 0}"));
+        Assert.Equal(plain, without.AppDataJson);
+        Assert.DoesNotContain("pacing", plain, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_pushed_document_holds_the_public_fields_in_order_with_names_and_nulls_for_empty_texts()
     {
         var ads = AdWorld.Create(a =>

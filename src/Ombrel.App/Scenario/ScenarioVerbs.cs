@@ -70,7 +70,7 @@ public static class ScenarioVerbs
             BeforeScene = true,
             Check = c => Require(c, c.Float(2) is >= 0 and <= 3600, "ads latency needs 0 to 3600 seconds."),
         },
-        new("ads server", "ads server none|unreachable|slow|JSON", "what this run's ad configuration fetch meets: no address, a refused connection, no answer before the deadline, or this document", (r, c) => r.SetAdServer(c)) { BeforeScene = true },
+        new("ads server", "ads server none|unreachable|slow|JSON", "what this run's ad configuration fetch meets: no address, a refused connection, no answer before the deadline, or this document (pacing and report members too; it takes the event batches)", (r, c) => r.SetAdServer(c)) { BeforeScene = true },
         new("expect ad", "expect ad banner|interstitial|rewarded admob|facebook|applovin|none", "which ad network's ad of that kind is on screen", (r, c) => r.ExpectAd(c)),
         new("expect ad-events", "expect ad-events KIND NETWORK N", "ad event counts waiting to be sent, all slots (e.g. interstitial_shown Admob 1)", (r, c) => r.ExpectAdEvents(c))
         {
