@@ -8,6 +8,7 @@ const COLOURS = ['#1d4ed8', '#b91c1c', '#047857', '#92400e', '#7c3aed', '#0e7490
 
 let current = null; // { app, platform }
 let newest = null;  // the newest version's document: { version, variants: [...] }
+let edited = false; // whether the editor holds the user's text, which a refresh must not replace
 
 function el(tag, attrs = {}, ...children) {
   const e = document.createElement(tag);
@@ -80,6 +81,7 @@ async function openApp(app, platform, button) {
   $('diff-none').hidden = true;
   $('annotated').hidden = true;
   say('editor-result', '');
+  edited = false;
   await refresh(true);
 }
 
@@ -128,7 +130,7 @@ async function loadVersions(loadEditor) {
     newest = r.json;
     const row = body.querySelector(`tr[data-version="${versions[0].version}"] .variant-count`);
     if (row) row.textContent = newest.variants.map(x => `${x.name} ${x.share}%`).join(', ');
-    if (loadEditor) $('editor').value = JSON.stringify(newest.variants[0].document, null, 2);
+    if (loadEditor && !edited) $('editor').value = JSON.stringify(newest.variants[0].document, null, 2);
     showShares();
   }
 }
@@ -142,7 +144,7 @@ async function showVersion(number) {
   box.replaceChildren();
   for (const x of v.variants) {
     const load = el('button', { type: 'button', class: 'plain' }, 'Load into the editor');
-    load.addEventListener('click', () => { $('editor').value = JSON.stringify(x.document, null, 2); $('editor').focus(); });
+    load.addEventListener('click', () => { $('editor').value = JSON.stringify(x.document, null, 2); edited = true; $('editor').focus(); });
     box.append(el('h4', {}, `Variant ${x.name}, ${x.share}%`), load,
       el('div', { class: 'buttons' }, el('strong', {}, 'Pushed document')), el('pre', { class: 'json', 'data-variant': x.name }, JSON.stringify(x.document, null, 2)),
       el('div', { class: 'buttons' }, el('strong', {}, 'Served document')), el('pre', { class: 'json' }, JSON.stringify(x.served, null, 2)));
@@ -288,7 +290,8 @@ async function pushAsVariant() {
 async function answerEditor(r, text, validateOnly) {
   if (r.ok) {
     say('editor-result', validateOnly ? 'The document is valid.' : `Stored as version ${r.json.version}.`, true);
-    if (!validateOnly) { await loadApps(); markCurrent(); await refresh(false); }
+    // Once stored, the editor's text is a version's like any other; a later rollback may show another in its place.
+    if (!validateOnly) { edited = false; await loadApps(); markCurrent(); await refresh(false); }
   } else if (r.status === 400 && r.json && r.json.errors) {
     say('editor-result', `The server refused it: ${Object.keys(r.json.errors).length} field(s) to fix, shown below at their lines.`, false);
     showFieldErrors(text, r.json.errors);
@@ -452,6 +455,7 @@ function barChart(chart, rows) {
 
 // ---- start ----
 
+$('editor').addEventListener('input', () => { edited = true; });
 $('compare-form').addEventListener('submit', compare);
 $('validate').addEventListener('click', () => submitDocument(true));
 $('push').addEventListener('click', () => submitDocument(false));

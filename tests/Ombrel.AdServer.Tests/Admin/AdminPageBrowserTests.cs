@@ -134,6 +134,8 @@ public sealed class AdminPageBrowserTests
         await ShotAsync(page, "6-rollback");
         await page.ClickAsync("#confirm-ok");
         await page.WaitForSelectorAsync("#versions tr[data-version='3']");
+        // The editor now holds the newest document, version 1's again.
+        await page.WaitForFunctionAsync("() => document.getElementById('editor').value.includes('\"RoundRobin\"')");
         var served = JsonNode.Parse(await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync())!;
         Assert.Equal("RoundRobin", (string)served["ad_show_mechanism"]!);
 
