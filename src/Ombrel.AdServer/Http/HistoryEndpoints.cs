@@ -100,7 +100,8 @@ public static class HistoryEndpoints
         {
             return refused;
         }
-        var plan = await store.RollbackPlanAsync(id, platform, number, token!.Label, time.GetUtcNow(), token.Id, context.RequestAborted);
+        var plan = await store.RollbackPlanAsync(id, platform, number, token!.Label, time.GetUtcNow(), token.Id,
+            audit.Entry(context, token, AuditActions.Rollback, id, platform, detail: $"to version {number}"), context.RequestAborted);
         if (plan is null)
         {
             return Problems.NotFound("No such version", $"{id} on {platform} has no version {number}; see its versions list.");
@@ -108,7 +109,6 @@ public static class HistoryEndpoints
         var served = cache.Offer(plan);
         var stored = plan.Version;
         metrics.VersionStored(AuditActions.Rollback);
-        await audit.RecordAsync(context, token, AuditActions.Rollback, id, platform, stored.Version, stored.Hash, $"to version {number}");
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Stored version {Version} of {App} on {Platform} as a rollback to version {From}, with token {TokenId} ({Label})",
             stored.Version, id, platform, number, token.Id, token.Label);
         return Results.Json(new PushAnswer(stored.Version, stored.Hash, null, number, served.PlanFor(null).ETag), PushAnswer.JsonOptions);

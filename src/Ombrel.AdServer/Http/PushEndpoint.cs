@@ -105,12 +105,14 @@ public static class PushEndpoint
         }
         var fetchedText = System.Text.Encoding.UTF8.GetString(fetched);
         var stored = await store.AppendPlanAsync(
-            new NewVersion(document.BundleIdentifier, document.Platform, time.GetUtcNow(), token!.Label, hash, json, fetchedText, token.Id),
+            new NewVersion(document.BundleIdentifier, document.Platform, time.GetUtcNow(), token!.Label, hash, json, fetchedText, token.Id)
+            {
+                Audit = audit.Entry(context, token, AuditActions.Push, document.BundleIdentifier, document.Platform, hash),
+            },
             context.RequestAborted);
         var number = stored.Version.Version;
         var served = cache.Offer(stored);
         metrics.VersionStored(AuditActions.Push);
-        await audit.RecordAsync(context, token, AuditActions.Push, document.BundleIdentifier, document.Platform, number, hash);
         logs.CreateLogger(LogCategory).LogInformation("Stored version {Version} of {App} on {Platform}, pushed with token {TokenId} ({Label})",
             number, document.BundleIdentifier, document.Platform, token.Id, token.Label);
         return Results.Json(new PushAnswer(number, hash, null, ETag: served.PlanFor(null).ETag), PushAnswer.JsonOptions);

@@ -172,12 +172,11 @@ public static class VersionEndpoints
             {
                 return Problems.Invalid(field!, error!);
             }
-            var change = await editor.PushAsync(id, platform, variants, token!.Label, token.Id, validateOnly is "1" or "true", context.RequestAborted);
-            if (change.Stored is { } stored)
+            var change = await editor.PushAsync(id, platform, variants, token!.Label, token.Id, validateOnly is "1" or "true", context.RequestAborted,
+                audit.Entry(context, token, AuditActions.Variants, id, platform));
+            if (change.Stored is not null)
             {
                 metrics.VersionStored(AuditActions.Variants);
-                await audit.RecordAsync(context, token, AuditActions.Variants, id, platform, stored.Version.Version, change.Hash,
-                    string.Join(' ', stored.Variants.Variants.Select(v => $"{v.Name}={v.Share}")));
             }
             return Answer(change);
         }
@@ -212,12 +211,11 @@ public static class VersionEndpoints
                     return Problems.Invalid($"shares.{(p.Name.Length <= 64 ? p.Name : p.Name[..64])}", "must be a whole number of percent from 0 to 100, given once");
                 }
             }
-            var change = await editor.SetSharesAsync(id, platform, shares, token!.Label, token.Id, context.RequestAborted);
-            if (change.Stored is { } stored)
+            var change = await editor.SetSharesAsync(id, platform, shares, token!.Label, token.Id, context.RequestAborted,
+                audit.Entry(context, token, AuditActions.Shares, id, platform));
+            if (change.Stored is not null)
             {
                 metrics.VersionStored(AuditActions.Shares);
-                await audit.RecordAsync(context, token, AuditActions.Shares, id, platform, stored.Version.Version, change.Hash,
-                    string.Join(' ', stored.Variants.Variants.Select(v => $"{v.Name}={v.Share}")));
             }
             return Answer(change);
         }

@@ -27,7 +27,9 @@ public sealed partial class PlanEditor(IAdStore store, FetchCache cache, TimePro
     /// Checks every variant (its document under "variants[i].document.…") and stores them as the next version
     /// unless <paramref name="checkOnly"/>. Each document must be for <paramref name="app"/> on <paramref name="platform"/>.
     /// </summary>
-    public async Task<PlanChange> PushAsync(string app, string platform, IReadOnlyList<VariantInput> variants, string label, long? tokenId, bool checkOnly, CancellationToken ct)
+    /// <param name="audit">The change's audit entry, written with the version it makes; null for none.</param>
+    public async Task<PlanChange> PushAsync(string app, string platform, IReadOnlyList<VariantInput> variants, string label, long? tokenId, bool checkOnly,
+        CancellationToken ct, Audit.AuditEntry? audit = null)
     {
         var errors = new Dictionary<string, string[]>();
         if (variants.Count is 0 or > Rollout.MaxVariants)
@@ -88,7 +90,11 @@ public sealed partial class PlanEditor(IAdStore store, FetchCache cache, TimePro
             return new PlanChange(errors, null, hash);
         }
         var stored = await store.AppendPlanAsync(
-            new NewVersion(app, platform, time.GetUtcNow(), label, hash, made[0].PushedJson, made[0].FetchedJson, tokenId) { Variants = made }, ct);
+            new NewVersion(app, platform, time.GetUtcNow(), label, hash, made[0].PushedJson, made[0].FetchedJson, tokenId)
+            {
+                Variants = made,
+                Audit = audit is null ? null : audit with { Detail = string.Join(' ', made.Select(m => $"{m.Name}={m.Share}")) },
+            }, ct);
         var served = cache.Offer(stored);
         log.LogInformation("Stored version {Version} of {App} on {Platform} with {Count} variants ({Shares}), by {Label}",
             stored.Version.Version, app, platform, made.Count, string.Join(", ", made.Select(m => $"{m.Name} {m.Share}%")), label);
@@ -99,7 +105,8 @@ public sealed partial class PlanEditor(IAdStore store, FetchCache cache, TimePro
     /// A new version serving the newest version's documents with new shares. <paramref name="shares"/> must name
     /// every variant of the newest version and nothing else, in percent adding up to 100.
     /// </summary>
-    public async Task<PlanChange> SetSharesAsync(string app, string platform, IReadOnlyDictionary<string, int> shares, string label, long? tokenId, CancellationToken ct)
+    public async Task<PlanChange> SetSharesAsync(string app, string platform, IReadOnlyDictionary<string, int> shares, string label, long? tokenId,
+        CancellationToken ct, Audit.AuditEntry? audit = null)
     {
         var current = await store.CurrentVersionAsync(app, platform, ct);
         if (current == 0 || await store.VariantsAsync(app, platform, current, ct) is not { } set)
@@ -131,13 +138,13 @@ public sealed partial class PlanEditor(IAdStore store, FetchCache cache, TimePro
             return new PlanChange(errors, null, null);
         }
         var variants = set.Variants.Select(v => new VariantInput(v.Name, shares[v.Name], v.PushedJson)).ToList();
-        return await PushAsync(app, platform, variants, label, tokenId, checkOnly: false, ct);
+        return await PushAsync(app, platform, variants, label, tokenId, checkOnly: false, ct, audit);
     }
 
     /// <summary>Serves an earlier version again as the newest; null when there is no such version.</summary>
     public async Task<StoredPlan?> RollbackAsync(string app, string platform, int version, string label, long? tokenId, CancellationToken ct)
     {
-        var plan = await store.RollbackPlanAsync(app, platform, version, label, time.GetUtcNow(), tokenId, ct);
+        var plan = await store.RollbackPlanAsync(app, platform, version, label, time.GetUtcNow(), tokenId, null, ct);
         if (plan is not null)
         {
             cache.Offer(plan);

@@ -23,7 +23,9 @@ public interface IAdStore : IDisposable
     Task<StoredPlan> AppendPlanAsync(NewVersion version, CancellationToken ct = default);
 
     /// <summary>As <see cref="RollbackAsync"/>, with the variants of the new version.</summary>
-    Task<StoredPlan?> RollbackPlanAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default);
+    /// <param name="audit">Written in the rollback's transaction with the new version's number; null for none.</param>
+    Task<StoredPlan?> RollbackPlanAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null,
+        Audit.AuditEntry? audit = null, CancellationToken ct = default);
 
     /// <summary>The newest version number of an app and platform; 0 when nothing was pushed.</summary>
     Task<int> CurrentVersionAsync(string app, string platform, CancellationToken ct = default);

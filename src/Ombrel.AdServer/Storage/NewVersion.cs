@@ -10,5 +10,8 @@ public sealed record NewVersion(string App, string Platform, DateTimeOffset Crea
 {
     public IReadOnlyList<NewVariant>? Variants { get; init; }
 
+    /// <summary>The audit entry of the change, written in its transaction with the version's number; null for none.</summary>
+    public Audit.AuditEntry? Audit { get; init; }
+
     public IReadOnlyList<NewVariant> AllVariants => Variants ?? [new NewVariant(VariantSet.FirstName, 100, Hash, PushedJson, FetchedJson)];
 }

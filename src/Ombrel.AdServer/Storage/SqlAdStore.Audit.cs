@@ -26,22 +26,28 @@ public abstract partial class SqlAdStore
     public Task AddAuditAsync(AuditEntry entry, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
-            await using var cmd = Command(c, """
-                INSERT INTO audit (at, action, token_id, token_label, address, app, platform, version, hash, detail)
-                VALUES (@at, @action, @token_id, @token_label, @address, @app, @platform, @version, @hash, @detail)
-                """, tx);
-            Add(cmd, "at", FormatTime(entry.At));
-            Add(cmd, "action", entry.Action);
-            AddLong(cmd, "token_id", entry.TokenId);
-            Add(cmd, "token_label", entry.TokenLabel);
-            Add(cmd, "address", entry.Address);
-            AddText(cmd, "app", entry.App);
-            AddText(cmd, "platform", entry.Platform);
-            Add(cmd, "version", entry.Version);
-            AddText(cmd, "hash", entry.Hash);
-            AddText(cmd, "detail", entry.Detail);
-            return await cmd.ExecuteNonQueryAsync(ct);
+            await InsertAuditAsync(c, tx, entry, ct);
+            return true;
         }, ct);
+
+    static async Task InsertAuditAsync(DbConnection c, DbTransaction tx, AuditEntry entry, CancellationToken ct)
+    {
+        await using var cmd = Command(c, """
+            INSERT INTO audit (at, action, token_id, token_label, address, app, platform, version, hash, detail)
+            VALUES (@at, @action, @token_id, @token_label, @address, @app, @platform, @version, @hash, @detail)
+            """, tx);
+        Add(cmd, "at", FormatTime(entry.At));
+        Add(cmd, "action", entry.Action);
+        AddLong(cmd, "token_id", entry.TokenId);
+        Add(cmd, "token_label", entry.TokenLabel);
+        Add(cmd, "address", entry.Address);
+        AddText(cmd, "app", entry.App);
+        AddText(cmd, "platform", entry.Platform);
+        Add(cmd, "version", entry.Version);
+        AddText(cmd, "hash", entry.Hash);
+        AddText(cmd, "detail", entry.Detail);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
 
     public async Task<IReadOnlyList<AuditEntry>> AuditAsync(long after, int limit, CancellationToken ct = default)
     {

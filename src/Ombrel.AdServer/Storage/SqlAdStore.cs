@@ -131,14 +131,15 @@ public abstract partial class SqlAdStore : IAdStore
     public Task<StoredPlan> AppendPlanAsync(NewVersion v, CancellationToken ct = default) =>
         WriteAsync<StoredPlan>(async (c, tx) =>
         {
-            var (number, set) = await InsertAsync(c, tx, v.App, v.Platform, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId, v.AllVariants, ct);
+            var (number, set) = await InsertAsync(c, tx, v.App, v.Platform, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId, v.AllVariants, v.Audit, ct);
             return new StoredPlan(new StoredVersion(v.App, v.Platform, number, v.CreatedAt, v.Label, v.Hash, v.PushedJson, v.FetchedJson, null, v.TokenId), set);
         }, ct);
 
     public async Task<StoredVersion?> RollbackAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default) =>
-        (await RollbackPlanAsync(app, platform, version, label, at, tokenId, ct))?.Version;
+        (await RollbackPlanAsync(app, platform, version, label, at, tokenId, null, ct))?.Version;
 
-    public Task<StoredPlan?> RollbackPlanAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null, CancellationToken ct = default) =>
+    public Task<StoredPlan?> RollbackPlanAsync(string app, string platform, int version, string label, DateTimeOffset at, long? tokenId = null,
+        Audit.AuditEntry? audit = null, CancellationToken ct = default) =>
         WriteAsync<StoredPlan?>(async (c, tx) =>
         {
             var source = await ReadVersionAsync(c, tx, app, platform, version, ct);
@@ -148,12 +149,12 @@ public abstract partial class SqlAdStore : IAdStore
             }
             var variants = (await ReadVariantsAsync(c, tx, source, ct)).Variants
                 .Select(x => new NewVariant(x.Name, x.Share, x.Hash, x.PushedJson, x.FetchedJson)).ToList();
-            var (number, set) = await InsertAsync(c, tx, app, platform, at, label, source.Hash, source.PushedJson, source.FetchedJson, version, tokenId, variants, ct);
+            var (number, set) = await InsertAsync(c, tx, app, platform, at, label, source.Hash, source.PushedJson, source.FetchedJson, version, tokenId, variants, audit, ct);
             return new StoredPlan(source with { Version = number, CreatedAt = at, Label = label, RolledBackFrom = version, TokenId = tokenId }, set);
         }, ct);
 
     async Task<(int Number, VariantSet Set)> InsertAsync(DbConnection c, DbTransaction tx, string app, string platform, DateTimeOffset at, string label,
-        string hash, string pushed, string fetched, int? rolledBackFrom, long? tokenId, IReadOnlyList<NewVariant> variants, CancellationToken ct)
+        string hash, string pushed, string fetched, int? rolledBackFrom, long? tokenId, IReadOnlyList<NewVariant> variants, Audit.AuditEntry? audit, CancellationToken ct)
     {
         int number;
         await using (var bump = Command(c, BumpVersion, tx))
@@ -175,7 +176,12 @@ public abstract partial class SqlAdStore : IAdStore
         AddLong(insert, "token_id", tokenId);
         await insert.ExecuteNonQueryAsync(ct);
         await NotifyAsync(c, tx, new AppHead(app, platform, number), ct);
-        return (number, await InsertVariantsAsync(c, tx, app, platform, number, variants, ct));
+        var set = await InsertVariantsAsync(c, tx, app, platform, number, variants, ct);
+        if (audit is not null)
+        {
+            await InsertAuditAsync(c, tx, audit with { Version = number, Hash = audit.Hash ?? hash }, ct);
+        }
+        return (number, set);
     }
 
     public async Task<StoredVersion?> GetAsync(string app, string platform, int version, CancellationToken ct = default)
