@@ -6,12 +6,14 @@ namespace Ombrel.Desktop.Art;
 /// <summary>
 /// The dinosaur and the soldier, one model a level. Both face +z with their feet at y = 0. Each level looks
 /// its own: the model grows, every three levels its trim takes the next colour of <see cref="Tiers"/>, and
-/// each level adds a part. A dinosaur gets back spikes (2), a nose horn (3), tail spikes (4), a head crest
-/// (5), brow horns (6), shoulder plates (7), a tail club (8), a neck frill (9), a gold head plate (10), a back
-/// sail with glowing eyes (11) and a chest plate with long horns (12). A soldier goes from a bare head and a
-/// pistol (1) to a cap and a rifle (2), a helmet and a pack (3), shoulder pads and a scoped rifle (4), a vest
-/// (5), a visor and knee pads (6), a heavy gun and gauntlets (7), a cape (8), a helmet crest (9), a plume and
-/// a glowing gun (10), a shield (11) and a winged helmet (12). Levels above the last (bosses) keep growing.
+/// each level adds a part. A dinosaur hatches with a piece of its egg on its head (1), then gets back spikes
+/// (2), a nose horn with knobs behind it (3), tail spikes (4), a head crest (5), brow horns (6), shoulder
+/// plates (7), a tail club (8), a neck frill (9), a gold head plate (10), a back sail with glowing eyes (11)
+/// and a chest plate with long horns (12). A soldier goes from a bare head and a pistol (1) to a cap and a
+/// rifle (2), a helmet and a pack (3), shoulder pads and a scoped rifle (4), a vest and a belt of rounds (5),
+/// a visor, a neck guard and knee pads (6), a heavy gun and gauntlets (7), a cape (8), a helmet crest (9), a
+/// plume and a glowing gun (10), a shield (11) and a winged helmet (12). Levels above the last (bosses) keep
+/// growing.
 /// </summary>
 public static class UnitModels
 {
@@ -112,6 +114,9 @@ public static class UnitModels
         if (level >= 3)
         {
             b.Cylinder(P(0, 1.56f, 1.14f), P(0, 1.6f + (0.38f * tall), 1.24f), 0.12f * s, 0f, 4, trim);
+            // Knobs at the back of the head, seen from behind as the horn is from the front.
+            b.Cylinder(P(0.16f, 1.74f, 0.5f), P(0.22f, 1.92f, 0.36f), 0.08f * s, 0f, 4, trim);
+            b.Cylinder(P(-0.16f, 1.74f, 0.5f), P(-0.22f, 1.92f, 0.36f), 0.08f * s, 0f, 4, trim);
         }
         if (level >= 5)
         {
@@ -203,8 +208,9 @@ public static class UnitModels
         {
             b.Box(P(0, 1.12f, 0.2f), S(0.46f, 0.42f, 0.05f), trim);
             b.Box(P(0, 1.12f, 0.23f), S(0.1f, 0.3f, 0.02f), Steel);
-            // A belt of rounds across the chest.
+            // A belt of rounds across the chest and over the pack.
             b.Box(P(0, 1.1f, 0.25f), S(0.1f, 0.78f, 0.04f), Pack, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.75f));
+            b.Box(P(0, 1.12f, -0.43f), S(0.1f, 0.66f, 0.04f), trim, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.75f));
         }
         if (level >= 8)
         {
@@ -241,6 +247,8 @@ public static class UnitModels
         if (level >= 6)
         {
             b.Box(P(0, 1.63f, 0.2f), S(0.42f, 0.13f, 0.05f), level >= 12 ? Glow : Visor);
+            // A neck guard at the helmet's back.
+            b.Box(P(0, 1.6f, -0.22f), S(0.42f, 0.14f, 0.07f), trim);
         }
         if (level >= 9)
         {

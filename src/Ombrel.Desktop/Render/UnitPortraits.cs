@@ -89,30 +89,31 @@ public sealed class UnitPortraits(ModelLibrary models) : IDisposable
     /// <summary>
     /// A new picture of one model's level (the caller unloads it), framed as the cards frame it or, with
     /// <paramref name="ownSize"/>, with the frame shrunk as the level is smaller than the framed one: a level that
-    /// only grew then looks exactly as the one below it.
+    /// only grew then looks exactly as the one below it. <paramref name="fromBehind"/> shows it as the board's camera
+    /// sees the player's units, from behind and above.
     /// </summary>
-    public RenderTexture2D Draw(string model, int level, Color tint, bool ownSize = false)
+    public RenderTexture2D Draw(string model, int level, Color tint, bool ownSize = false, bool fromBehind = false)
     {
         var picture = Raylib.LoadRenderTexture(Size, Size);
         Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
-        DrawInto(model, level, tint, Size, Size, ownSize);
+        DrawInto(model, level, tint, Size, Size, ownSize, fromBehind);
         Raylib.EndTextureMode();
         return picture;
     }
 
     /// <summary>Draws one model's level over the whole of the target drawn into (<paramref name="width"/> × <paramref name="height"/> pixels), framed as <see cref="Draw"/> frames it.</summary>
-    public void DrawInto(string model, int level, Color tint, int width, int height, bool ownSize = false)
+    public void DrawInto(string model, int level, Color tint, int width, int height, bool ownSize = false, bool fromBehind = false)
     {
         var shown = models.Get(model, level);
         var framedLevel = Math.Max(level, FramedLevel);
         var framed = models.Get(model, framedLevel);
         // From the front and a little to the left and above, the biggest level's box filling the picture.
-        var turn = Matrix4x4.CreateRotationY(0.15f);
+        var turn = Matrix4x4.CreateRotationY(fromBehind ? MathF.PI + 0.3f : 0.15f);
         var (centre, extent) = Bounds(framed, turn);
         var fit = MathF.Max(extent.Y, MathF.Max(extent.X, extent.Z) * 0.8f) * Margin;
-        var eye = centre + (Vector3.Normalize(new Vector3(-0.55f, 0.45f, 1f)) * fit * 0.5f / MathF.Tan(FieldOfView * MathF.PI / 360f));
+        var eye = centre + (Vector3.Normalize(new Vector3(-0.55f, fromBehind ? 0.9f : 0.45f, 1f)) * fit * 0.5f / MathF.Tan(FieldOfView * MathF.PI / 360f));
         if (ownSize)
         {
             var shrink = UnitModels.Scale(level) / UnitModels.Scale(framedLevel);

@@ -9,7 +9,8 @@ namespace Ombrel.Desktop.Tests.Art;
 
 /// <summary>
 /// The twelve levels of each kind as the cards picture them, side by side on one sheet (kept as level-looks.png with
-/// OMBREL_KEEP_SCREENSHOTS): the player's side, then the enemies'. Neighbouring levels must not look alike even
+/// OMBREL_KEEP_SCREENSHOTS): the player's side, then the enemies', then the player's again as the board's camera
+/// sees them, from behind. Neighbouring levels must not look alike even
 /// with the growth taken out: each is also drawn in a frame shrunk to its own size, where a level that only grew
 /// would look the same as the one below it.
 /// </summary>
@@ -32,12 +33,14 @@ public sealed class LevelLooksWindowTests : IDisposable
         try
         {
             using var portraits = new UnitPortraits(new ModelLibrary());
-            var rows = new (string Name, string Model, Color Tint)[]
+            var rows = new (string Name, string Model, Color Tint, bool Behind)[]
             {
-                ("Dinosaurs", "dino", UnitPortraits.PlayerTint("dino")),
-                ("Soldiers", "soldier", UnitPortraits.PlayerTint("soldier")),
-                ("Enemy dinosaurs", "dino", Palette.ToRay(GameContent.EnemyDino)),
-                ("Enemy soldiers", "soldier", Palette.ToRay(GameContent.EnemySoldier)),
+                ("Dinosaurs", "dino", UnitPortraits.PlayerTint("dino"), false),
+                ("Soldiers", "soldier", UnitPortraits.PlayerTint("soldier"), false),
+                ("Enemy dinosaurs", "dino", Palette.ToRay(GameContent.EnemyDino), false),
+                ("Enemy soldiers", "soldier", Palette.ToRay(GameContent.EnemySoldier), false),
+                ("Dinosaurs on the board", "dino", UnitPortraits.PlayerTint("dino"), true),
+                ("Soldiers on the board", "soldier", UnitPortraits.PlayerTint("soldier"), true),
             };
             var sheet = Raylib.LoadRenderTexture(Cell * Levels, rows.Length * (Cell + Label));
             var alike = new List<string>();
@@ -50,9 +53,9 @@ public sealed class LevelLooksWindowTests : IDisposable
                 Image? previous = null;
                 for (var level = 1; level <= Levels; level++)
                 {
-                    var picture = portraits.Draw(rows[row].Model, level, rows[row].Tint);
+                    var picture = portraits.Draw(rows[row].Model, level, rows[row].Tint, fromBehind: rows[row].Behind);
                     pictures.Add(picture);
-                    var own = portraits.Draw(rows[row].Model, level, rows[row].Tint, ownSize: true);
+                    var own = portraits.Draw(rows[row].Model, level, rows[row].Tint, ownSize: true, fromBehind: rows[row].Behind);
                     var image = Raylib.LoadImageFromTexture(own.Texture);
                     Raylib.UnloadRenderTexture(own);
                     if (previous is { } before)
@@ -74,7 +77,7 @@ public sealed class LevelLooksWindowTests : IDisposable
                     {
                         Raylib.DrawText(rows[row].Name, x + 6, y + 4, 20, Color.RayWhite);
                     }
-                    Raylib.DrawText($"{level}", x + Cell - 30, y + 4, 20, Color.Gold);
+                    Raylib.DrawText($"{level}", x + Cell - 30, y + Cell, 20, Color.Gold);
                     Raylib.EndTextureMode();
                 }
                 Raylib.UnloadImage(previous!.Value);
