@@ -20,6 +20,10 @@ public static partial class AdDecisionReport
     {
         into.Add(($"Ads {(ads.stopShowingAds ? "stopped (banners and interstitials)" : "on")} · {ads.adShowMechanism} · server {ads.server?.LINK_BASE ?? "none"}", AdDecisionKind.Info));
         into.Add(($"Plan version {(ads.planVersion is { } v ? v.ToString(CultureInfo.InvariantCulture) : "none")} · variant {ads.variant ?? "default"} · install {(ads.installId is { Length: >= 8 } id ? id[..8] + "…" : "none")}", AdDecisionKind.Info));
+        if (ads.Reports is { } reports)
+        {
+            into.Add(($"Ad event reports on: {reports.WaitingCounts().Sum(c => c.Count).ToString(CultureInfo.InvariantCulture)} events waiting, {reports.Sent.ToString(CultureInfo.InvariantCulture)} batches sent in this run{(reports.Sending ? ", one out now" : "")}", AdDecisionKind.Info));
+        }
         var slots = ads.scenes?.Length ?? 0;
         for (var i = 0; i < slots; i++)
         {

@@ -248,16 +248,21 @@ public sealed class AdEventReporter
 #pragma warning restore RS0030
     }
 
-    /// <summary>The player switched reports off: nothing waiting is kept, nothing more is counted here.</summary>
+    /// <summary>
+    /// The player switched reports off: nothing waiting is kept, nothing more is counted here. The file is gone when
+    /// this returns (after the write that may be landing), so a reporter made next cannot read the counts back.
+    /// </summary>
     public void Forget()
     {
         closed.Clear();
         open = null;
         dirty = false;
-        var target = path;
-        if (target != null)
+        if (path != null)
         {
-            writing = writing.ContinueWith(_ => Delete(target), TaskScheduler.Default);
+#pragma warning disable RS0030 // a press of the player's switch, not a frame's work: bounded, and the file is small
+            writing.Wait(TimeSpan.FromSeconds(2));
+#pragma warning restore RS0030
+            Delete(path);
         }
     }
 

@@ -313,10 +313,13 @@ public sealed class AdEventReporterTests : IDisposable
         Assert.Null(Run(true, 0, Play).Ads.Reports);
         Assert.False(File.Exists(Path.Combine(folder, AdEventReporter.FileName)));
 
-        var switched = Run(true, null, _ => { });
-        switched.Ads.ShowInterstitial(0);
+        // Switched off in play and on again: what was counted before is not read back from the file.
+        var switched = Run(true, null, Play);
+        switched.Ads.ReportAtExit();
         switched.Ads.SetShareAdStatistics(false);
         Assert.Null(switched.Ads.Reports);
         Assert.Equal(0, switched.World.Prefs.GetInt(CorvaneAds.ShareStatisticsKey, 1));
+        switched.Ads.SetShareAdStatistics(true);
+        Assert.Empty(switched.Ads.Reports!.WaitingCounts());
     }
 }
