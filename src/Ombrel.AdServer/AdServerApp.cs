@@ -59,7 +59,7 @@ public static class AdServerApp
         services.AddOpenApi(o => OpenApiDescription.Configure(o, description.PublicUrl is { Length: > 0 } url ? url : null));
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: ["ready"]);
         RateLimits.Add(services);
-        Events.EventEndpoints.Add(services, builder.Configuration);
+        Events.EventEndpoints.Add(services, Bind<Events.EventOptions>(builder, Events.EventOptions.Section));
         Admin.AdminSession.Add(services, settings);
 
         var app = builder.Build();

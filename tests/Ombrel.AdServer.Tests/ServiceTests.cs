@@ -212,5 +212,7 @@ public sealed class ServiceTests
         Assert.Throws<ServerStartException>(() => AdServerApp.Create(settings, ["--urls", "http://0.0.0.0:0"]));
         var e = Assert.Throws<ServerStartException>(() => AdServerApp.Create(settings, ["--urls", "http://127.0.0.1:0", "--RateLimits:PushPermits=lots"]));
         Assert.Contains("RateLimits:PushPermits", e.Message);
+        e = Assert.Throws<ServerStartException>(() => AdServerApp.Create(settings, ["--urls", "http://127.0.0.1:0", "--Events:RetentionDays=0"]));
+        Assert.Contains("Events:RetentionDays", e.Message);
     }
 }

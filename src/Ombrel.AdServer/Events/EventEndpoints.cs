@@ -19,9 +19,9 @@ public static class EventEndpoints
     public const string Path = "/" + AdEventBatch.Path;
     public const string AddressPolicy = "events";
 
-    public static void Add(IServiceCollection services, IConfiguration config)
+    public static void Add(IServiceCollection services, EventOptions options)
     {
-        var settings = EventSettings.From(config);
+        var settings = EventSettings.From(options);
         services.AddSingleton(settings);
         services.AddSingleton(sp => (IEventStore)sp.GetRequiredService<IAdStore>());
         services.AddSingleton<EventKeyAuthenticator>();

@@ -1,10 +1,8 @@
-using System.Globalization;
-
 namespace Ombrel.AdServer.Events;
 
 /// <summary>
-/// The settings of the event endpoint and its store, from the "Events" section of the configuration (appsettings.json,
-/// environment, or "--Events:Key=value"): how many days of counts are kept, and the limits per install and per address.
+/// The settings of the event endpoint and its store, as read from <see cref="EventOptions"/>: how many days of counts
+/// are kept, and the limits per install and per address.
 /// </summary>
 public sealed record EventSettings
 {
@@ -25,35 +23,16 @@ public sealed record EventSettings
     /// <summary>Largest batch body, in bytes.</summary>
     public const int MaxBodyBytes = 64 * 1024;
 
-    public static EventSettings From(IConfiguration config)
+    public static EventSettings From(EventOptions o) => new()
     {
-        var s = new EventSettings();
-        var section = config.GetSection("Events");
-        return s with
-        {
-            RetentionDays = Whole(section, "RetentionDays", s.RetentionDays, max: 3660),
-            InstallPermits = Whole(section, "InstallPermits", s.InstallPermits),
-            InstallWindow = TimeSpan.FromSeconds(Whole(section, "InstallWindowSeconds", (int)s.InstallWindow.TotalSeconds)),
-            AddressPermits = Whole(section, "AddressPermits", s.AddressPermits),
-            AddressWindow = TimeSpan.FromSeconds(Whole(section, "AddressWindowSeconds", (int)s.AddressWindow.TotalSeconds)),
-            PruneInterval = TimeSpan.FromSeconds(Whole(section, "PruneIntervalSeconds", (int)s.PruneInterval.TotalSeconds)),
-        };
-    }
+        RetentionDays = o.RetentionDays,
+        InstallPermits = o.InstallPermits,
+        InstallWindow = TimeSpan.FromSeconds(o.InstallWindowSeconds),
+        AddressPermits = o.AddressPermits,
+        AddressWindow = TimeSpan.FromSeconds(o.AddressWindowSeconds),
+        PruneInterval = TimeSpan.FromSeconds(o.PruneIntervalSeconds),
+    };
 
     /// <summary>The first day kept at <paramref name="now"/>: midnight UTC, <see cref="RetentionDays"/> − 1 days before today.</summary>
     public DateTimeOffset FirstKeptDay(DateTimeOffset now) => new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero).AddDays(1 - RetentionDays);
-
-    static int Whole(IConfigurationSection section, string key, int fallback, int max = int.MaxValue)
-    {
-        var text = section[key];
-        if (text is null)
-        {
-            return fallback;
-        }
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
-        {
-            throw new ServerStartException($"The setting {section.Path}:{key} is '{text}'; it must be a whole number from 1{(max < int.MaxValue ? $" to {max}" : "")}.");
-        }
-        return n;
-    }
 }
