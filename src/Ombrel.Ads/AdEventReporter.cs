@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Ombrel.Ads.Documents;
 using Ombrel.Engine.Diagnostics;
@@ -40,6 +39,7 @@ public sealed class AdEventReporter
     readonly Func<DateTimeOffset> utcNow;
     readonly Identity identity;
     readonly List<AdEventBatch> closed = new();
+    readonly Dictionary<string, string> texts = new(StringComparer.Ordinal);
     readonly object fileLock = new();
     OpenBatch? open;
     Task writing = Task.CompletedTask;
@@ -268,19 +268,30 @@ public sealed class AdEventReporter
 
     // ---- the file ----
 
-    /// <summary>Drops what is too old or too much, and writes the rest off the frame; the task ends when it is written.</summary>
+    /// <summary>
+    /// Drops what is too old or too much, and writes the rest off the frame; the task ends when it is written. A
+    /// closed batch never changes, so its text is made once: a save on the frame costs the open batch's text only.
+    /// </summary>
     Task Save()
     {
         dirty = false;
         unsavedClose = false;
         var oldest = AdEventBatch.HourOf(utcNow() - KeptFor);
         var dropped = closed.RemoveAll(b => b.Hour < oldest);
-        var text = Serialise();
-        while (Encoding.UTF8.GetByteCount(text) > MaxFileBytes && closed.Count > 0 && closed[0] != sendingBatch)
+        var openJson = open is { Counts.Count: > 0 } o ? ToBatch(o).Write() : "null";
+        var parts = closed.Select(JsonOf).ToList();
+        // The frame around the batches, and a comma between two.
+        long size = openJson.Length + 24 + parts.Sum(p => p.Length + 1L);
+        while (size > MaxFileBytes && closed.Count > 0 && closed[0] != sendingBatch)
         {
+            size -= parts[0].Length + 1L;
             closed.RemoveAt(0);
+            parts.RemoveAt(0);
             dropped++;
-            text = Serialise();
+        }
+        foreach (var gone in texts.Keys.Where(id => closed.All(b => b.Batch != id)).ToList())
+        {
+            texts.Remove(gone);
         }
         if (dropped > 0)
         {
@@ -291,18 +302,19 @@ public sealed class AdEventReporter
             return Task.CompletedTask;
         }
         var target = path;
-        writing = writing.ContinueWith(_ => Write(target, text), TaskScheduler.Default);
+        writing = writing.ContinueWith(_ => Write(target, "{\"closed\":[" + string.Join(',', parts) + "],\"open\":" + openJson + "}"), TaskScheduler.Default);
         return writing;
     }
 
-    string Serialise()
+    /// <summary>A closed batch's text, made once (the texts are ASCII: their length is their size in the file).</summary>
+    string JsonOf(AdEventBatch b)
     {
-        var sb = new StringBuilder("{\"closed\":[");
-        sb.AppendJoin(',', closed.Select(b => b.Write()));
-        sb.Append("],\"open\":");
-        sb.Append(open is { Counts.Count: > 0 } o ? ToBatch(o).Write() : "null");
-        sb.Append('}');
-        return sb.ToString();
+        if (!texts.TryGetValue(b.Batch, out var text))
+        {
+            text = b.Write();
+            texts[b.Batch] = text;
+        }
+        return text;
     }
 
     void Write(string target, string text)
