@@ -52,6 +52,10 @@ public sealed class RetentionTests
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             Assert.Equal(6 - left.Length, answer.GetProperty("removed").GetInt32());
             Assert.Equal(left, await VersionsAsync(host, admin));
+            var audit = JsonDocument.Parse(await (await host.GetAsync(admin, "api/audit?limit=100")).Content.ReadAsStringAsync()).RootElement;
+            var pruned = Assert.Single(audit.GetProperty("entries").EnumerateArray(), e => e.GetProperty("action").GetString() == "versions.prune");
+            Assert.Equal(6, pruned.GetProperty("version").GetInt32());
+            Assert.StartsWith($"removed {6 - left.Length}; ", pruned.GetProperty("detail").GetString());
             Assert.Equal(served, (await host.FetchAsync(App)).Headers.ETag);
             // A pruned version is gone for every reader; a kept one still rolls back.
             Assert.Equal(left.Contains(1) ? HttpStatusCode.OK : HttpStatusCode.NotFound, (await host.RollbackAsync(push, App, "1")).StatusCode);
@@ -94,7 +98,9 @@ public sealed class RetentionTests
             Assert.Equal(new[] { 8 }, await VersionsAsync(host, admin));
 
             var audit = JsonDocument.Parse(await (await host.GetAsync(admin, "api/audit?limit=100")).Content.ReadAsStringAsync()).RootElement;
-            Assert.Contains(audit.GetProperty("entries").EnumerateArray(), e => e.GetProperty("action").GetString() == "app.delete");
+            var deleted = Assert.Single(audit.GetProperty("entries").EnumerateArray(), e => e.GetProperty("action").GetString() == "app.delete");
+            Assert.Equal(6, deleted.GetProperty("version").GetInt32());
+            Assert.Equal(App, deleted.GetProperty("app").GetString());
         }
     }
 }

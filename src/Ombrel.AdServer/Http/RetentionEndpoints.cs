@@ -69,9 +69,9 @@ public static class RetentionEndpoints
             return Problems.NoPlan(id, platform);
         }
         DateTimeOffset? before = days is { } d ? time.GetUtcNow().AddDays(-d) : null;
-        var removed = await store.PruneAsync(id, platform, keepNewest, before, context.RequestAborted);
-        await audit.RecordAsync(context, token!, AuditActions.Prune, id, platform, head.Version, null,
-            $"removed {removed}; keep {keep ?? "-"}, older than {(days is null ? "-" : days + " days")}");
+        var removed = await store.PruneAsync(id, platform, keepNewest, before,
+            audit.Entry(context, token!, AuditActions.Prune, id, platform, detail: $"keep {keep ?? "-"}, older than {(days is null ? "-" : days + " days")}"),
+            context.RequestAborted);
         return Results.Json(new PruneAnswer(removed, head.Version));
     }
 
@@ -101,12 +101,12 @@ public static class RetentionEndpoints
         {
             return bad;
         }
-        if (await store.DeleteAppAsync(id, platform, context.RequestAborted) is not { } deleted)
+        if (await store.DeleteAppAsync(id, platform, audit.Entry(context, token!, AuditActions.DeleteApp, id, platform, detail: "every version removed"),
+            context.RequestAborted) is not { } deleted)
         {
             return Problems.NoPlan(id, platform);
         }
         cache.Remove(id, platform, deleted.Version);
-        await audit.RecordAsync(context, token!, AuditActions.DeleteApp, id, platform, deleted.Version - 1, null, "every version removed");
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Deleted {App} on {Platform} with every version, with token {TokenId} ({Label})",
             id, platform, token!.Id, token.Label);
         return Results.NoContent();

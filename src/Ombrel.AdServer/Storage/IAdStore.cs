@@ -44,13 +44,15 @@ public interface IAdStore : IDisposable
     Task<AppHead?> HeadAsync(string app, string platform, CancellationToken ct = default);
 
     /// <summary>Deletes every version of the app; returns the deletion's head, or null when there is no such app (or it was deleted).</summary>
-    Task<AppHead?> DeleteAppAsync(string app, string platform, CancellationToken ct = default);
+    /// <param name="audit">Written in the deletion's transaction with the last version's number; null for none.</param>
+    Task<AppHead?> DeleteAppAsync(string app, string platform, Audit.AuditEntry? audit = null, CancellationToken ct = default);
 
     /// <summary>
     /// Deletes the app's older versions, never the current one: those past the newest <paramref name="keepNewest"/>
     /// and made before <paramref name="olderThan"/> (each rule only when given). Returns how many went.
     /// </summary>
-    Task<int> PruneAsync(string app, string platform, int? keepNewest, DateTimeOffset? olderThan, CancellationToken ct = default);
+    /// <param name="audit">Written in the same transaction with the current version and "removed N" after its detail; null for none.</param>
+    Task<int> PruneAsync(string app, string platform, int? keepNewest, DateTimeOffset? olderThan, Audit.AuditEntry? audit = null, CancellationToken ct = default);
 
     /// <summary>Whether <see cref="ListenAsync"/> hears of changes made through other instances (PostgreSQL).</summary>
     bool NotifiesChanges { get; }

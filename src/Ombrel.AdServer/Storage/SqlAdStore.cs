@@ -245,7 +245,7 @@ public abstract partial class SqlAdStore : IAdStore
             : null;
     }
 
-    public Task<AppHead?> DeleteAppAsync(string app, string platform, CancellationToken ct = default) =>
+    public Task<AppHead?> DeleteAppAsync(string app, string platform, Audit.AuditEntry? audit = null, CancellationToken ct = default) =>
         WriteAsync<AppHead?>(async (c, tx) =>
         {
             int number;
@@ -272,10 +272,14 @@ public abstract partial class SqlAdStore : IAdStore
             }
             var head = new AppHead(app, platform, number, Removed: true);
             await NotifyAsync(c, tx, head, ct);
+            if (audit is not null)
+            {
+                await InsertAuditAsync(c, tx, audit with { Version = number - 1 }, ct);
+            }
             return head;
         }, ct);
 
-    public async Task<int> PruneAsync(string app, string platform, int? keepNewest, DateTimeOffset? olderThan, CancellationToken ct = default)
+    public async Task<int> PruneAsync(string app, string platform, int? keepNewest, DateTimeOffset? olderThan, Audit.AuditEntry? audit = null, CancellationToken ct = default)
     {
         if (keepNewest is null && olderThan is null)
         {
@@ -303,6 +307,14 @@ public abstract partial class SqlAdStore : IAdStore
                 Add(orphans, "app", app);
                 Add(orphans, "platform", platform);
                 await orphans.ExecuteNonQueryAsync(ct);
+            }
+            if (audit is not null)
+            {
+                await using var current = Command(c, "SELECT current_version FROM apps WHERE app = @app AND platform = @platform", tx);
+                Add(current, "app", app);
+                Add(current, "platform", platform);
+                var version = await current.ExecuteScalarAsync(ct) is { } v and not DBNull ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : (int?)null;
+                await InsertAuditAsync(c, tx, audit with { Version = version, Detail = $"removed {n}; {audit.Detail}" }, ct);
             }
             return n;
         }, ct);
