@@ -186,9 +186,18 @@ public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool
         return new ServerCommandLine(result.GetValue(f.DataDir), result.GetValue(f.Db), result.GetValue(f.AllowPlainHttp), token, hostArgs.ToArray());
     }
 
-    /// <summary>The version that --version prints.</summary>
-    public static string Version =>
-        typeof(ServerCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0";
+    /// <summary>
+    /// The version that --version prints: the one set for every project in Directory.Build.props, with 12 hex digits
+    /// of the commit when the build knew it (as the game prints it).
+    /// </summary>
+    public static string Version { get; } = ShortVersion(
+        typeof(ServerCommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0");
+
+    internal static string ShortVersion(string informational)
+    {
+        var plus = informational.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 || informational.Length - plus - 1 <= 12 ? informational : informational[..(plus + 13)];
+    }
 
     /// <summary>The settings these flags select, with the environment filling what the flags leave out.</summary>
     public ServerSettings ToSettings()

@@ -39,6 +39,20 @@ public sealed class CommandLineTests
         Assert.DoesNotContain('\n', e.Message);
     }
 
+    [Fact]
+    public void Version_is_the_number_set_once_for_every_project()
+    {
+        string? root = AppContext.BaseDirectory;
+        while (root != null && !File.Exists(Path.Combine(root, "Directory.Build.props")))
+        {
+            root = Path.GetDirectoryName(root);
+        }
+        Assert.NotNull(root);
+        var number = System.Xml.Linq.XDocument.Load(Path.Combine(root, "Directory.Build.props")).Descendants("Version").Single().Value;
+        Assert.Matches($@"^{ServerCommandLine.ProgramName} {System.Text.RegularExpressions.Regex.Escape(number)}(\+[0-9a-f]{{1,12}})?$",
+            ServerCommandLine.Parse(["--version"]).Text);
+    }
+
     [Theory]
     [InlineData("--help", "token")]
     [InlineData("--version", ServerCommandLine.ProgramName)]
