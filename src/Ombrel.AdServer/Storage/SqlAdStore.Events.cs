@@ -7,7 +7,8 @@ namespace Ombrel.AdServer.Storage;
 
 /// <summary>
 /// The event tables. Hours are kept as whole hours since 1970-01-01 UTC, which both databases compare and range
-/// over as plain integers. A batch's counts and its batch id go in in one transaction, so a batch is counted
+/// over as plain integers. A batch's counts and its batch id go in in one change of the store's writer (a transaction, or
+/// on SQLite a savepoint of the transaction the changes queued together share), so a batch is counted
 /// whole or not at all, and once: a second insert of its id finds the first and adds nothing.
 /// </summary>
 public abstract partial class SqlAdStore : IEventStore
@@ -111,52 +112,52 @@ public abstract partial class SqlAdStore : IEventStore
         // One row per key: a batch may name a network, kind and slot twice, and one statement may not update a row twice.
         var counts = batch.Counts.GroupBy(x => (x.Network, x.Kind, x.Slot)).Select(g => (g.Key, Count: g.Sum(x => x.Count))).ToList();
         await EnsureHourStorageAsync(hour, ct);
-        using var guard = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var tx = await BeginWriteAsync(c, ct);
-        await using (var seen = Command(c,
-            "INSERT INTO event_batches (batch, app, platform, received_hour) VALUES (@batch, @app, @platform, @hour) ON CONFLICT (app, platform, batch) DO NOTHING", tx))
+        // Through the store's writer, so on SQLite batches arriving together share one commit.
+        return await WriteAsync(async (c, tx) =>
         {
-            Add(seen, "batch", batch.Batch);
-            Add(seen, "app", batch.App);
-            Add(seen, "platform", batch.Platform);
-            Add(seen, "hour", HourNumber(receivedAt));
-            if (await seen.ExecuteNonQueryAsync(ct) == 0)
+            await using (var seen = Command(c,
+                "INSERT INTO event_batches (batch, app, platform, received_hour) VALUES (@batch, @app, @platform, @hour) ON CONFLICT (app, platform, batch) DO NOTHING", tx))
             {
-                await tx.RollbackAsync(ct);
-                return false;
+                Add(seen, "batch", batch.Batch);
+                Add(seen, "app", batch.App);
+                Add(seen, "platform", batch.Platform);
+                Add(seen, "hour", HourNumber(receivedAt));
+                if (await seen.ExecuteNonQueryAsync(ct) == 0)
+                {
+                    // Counted before: nothing was written.
+                    return false;
+                }
             }
-        }
-        if (counts.Count > 0)
-        {
-            var sql = new StringBuilder($"INSERT INTO {CountsTable} (app, platform, hour, version, variant, network, kind, slot, count) VALUES ");
-            await using var insert = Command(c, "", tx);
-            Add(insert, "app", batch.App);
-            Add(insert, "platform", batch.Platform);
-            Add(insert, "hour", hour);
-            Add(insert, "version", batch.Version ?? 0);
-            Add(insert, "variant", batch.Variant ?? "");
-            for (var i = 0; i < counts.Count; i++)
+            if (counts.Count > 0)
             {
-                sql.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@app, @platform, @hour, @version, @variant, @n{i}, @k{i}, @s{i}, @c{i})");
-                Add(insert, $"n{i}", counts[i].Key.Network);
-                Add(insert, $"k{i}", counts[i].Key.Kind);
-                Add(insert, $"s{i}", counts[i].Key.Slot);
-                Add(insert, $"c{i}", counts[i].Count);
+                var sql = new StringBuilder($"INSERT INTO {CountsTable} (app, platform, hour, version, variant, network, kind, slot, count) VALUES ");
+                await using var insert = Command(c, "", tx);
+                Add(insert, "app", batch.App);
+                Add(insert, "platform", batch.Platform);
+                Add(insert, "hour", hour);
+                Add(insert, "version", batch.Version ?? 0);
+                Add(insert, "variant", batch.Variant ?? "");
+                for (var i = 0; i < counts.Count; i++)
+                {
+                    sql.Append(i == 0 ? "" : ", ").Append(CultureInfo.InvariantCulture, $"(@app, @platform, @hour, @version, @variant, @n{i}, @k{i}, @s{i}, @c{i})");
+                    Add(insert, $"n{i}", counts[i].Key.Network);
+                    Add(insert, $"k{i}", counts[i].Key.Kind);
+                    Add(insert, $"s{i}", counts[i].Key.Slot);
+                    Add(insert, $"c{i}", counts[i].Count);
+                }
+                sql.Append($" ON CONFLICT (app, platform, hour, version, variant, network, kind, slot) DO UPDATE SET count = {CountsTable}.count + excluded.count");
+                insert.CommandText = sql.ToString();
+                try
+                {
+                    await insert.ExecuteNonQueryAsync(ct);
+                }
+                catch (DbException e) when (IsHourGone(e))
+                {
+                    throw new EventHourGoneException(batch.Hour);
+                }
             }
-            sql.Append($" ON CONFLICT (app, platform, hour, version, variant, network, kind, slot) DO UPDATE SET count = {CountsTable}.count + excluded.count");
-            insert.CommandText = sql.ToString();
-            try
-            {
-                await insert.ExecuteNonQueryAsync(ct);
-            }
-            catch (DbException e) when (IsHourGone(e))
-            {
-                throw new EventHourGoneException(batch.Hour);
-            }
-        }
-        await tx.CommitAsync(ct);
-        return true;
+            return true;
+        }, ct);
     }
 
     public async Task<IReadOnlyList<EventCountRow>> EventCountsAsync(string app, string platform, DateTimeOffset from, DateTimeOffset to, CancellationToken ct = default)
@@ -189,14 +190,12 @@ public abstract partial class SqlAdStore : IEventStore
     protected Task<int> DeleteOldBatchIdsAsync(DateTimeOffset before, CancellationToken ct) =>
         DeleteBeforeAsync("DELETE FROM event_batches WHERE received_hour < @before", before, ct);
 
-    async Task<int> DeleteBeforeAsync(string sql, DateTimeOffset before, CancellationToken ct)
+    Task<int> DeleteBeforeAsync(string sql, DateTimeOffset before, CancellationToken ct) => WriteAsync(async (c, tx) =>
     {
-        using var guard = await EnterWriteAsync(ct);
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, sql);
+        await using var cmd = Command(c, sql, tx);
         Add(cmd, "before", HourNumber(before));
         return await cmd.ExecuteNonQueryAsync(ct);
-    }
+    }, ct);
 }
 
 /// <summary>The batch's hour is no longer kept: its day was dropped by retention while the batch was on its way.</summary>
