@@ -54,16 +54,16 @@ public abstract partial class SqlAdStore : IEventStore
     /// <summary>Whether an insert failed because the hour's storage is gone (its partition dropped by retention meanwhile).</summary>
     protected virtual bool IsHourGone(DbException e) => false;
 
-    public async Task<long> AddEventKeyAsync(string app, string platform, string hash, DateTimeOffset at, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "INSERT INTO event_keys (app, platform, hash, created_at) VALUES (@app, @platform, @hash, @at) RETURNING id");
-        Add(cmd, "app", app);
-        Add(cmd, "platform", platform);
-        Add(cmd, "hash", hash);
-        Add(cmd, "at", FormatTime(at));
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-    }
+    public Task<long> AddEventKeyAsync(string app, string platform, string hash, DateTimeOffset at, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, "INSERT INTO event_keys (app, platform, hash, created_at) VALUES (@app, @platform, @hash, @at) RETURNING id", tx);
+            Add(cmd, "app", app);
+            Add(cmd, "platform", platform);
+            Add(cmd, "hash", hash);
+            Add(cmd, "at", FormatTime(at));
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+        }, ct);
 
     const string EventKeyColumns = "id, app, platform, hash, created_at, revoked_at";
 
@@ -91,16 +91,16 @@ public abstract partial class SqlAdStore : IEventStore
         return list;
     }
 
-    public async Task<bool> RevokeEventKeyAsync(string app, string platform, long id, DateTimeOffset at, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "UPDATE event_keys SET revoked_at = @at WHERE id = @id AND app = @app AND platform = @platform AND revoked_at IS NULL");
-        Add(cmd, "at", FormatTime(at));
-        Add(cmd, "id", id);
-        Add(cmd, "app", app);
-        Add(cmd, "platform", platform);
-        return await cmd.ExecuteNonQueryAsync(ct) == 1;
-    }
+    public Task<bool> RevokeEventKeyAsync(string app, string platform, long id, DateTimeOffset at, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using var cmd = Command(c, "UPDATE event_keys SET revoked_at = @at WHERE id = @id AND app = @app AND platform = @platform AND revoked_at IS NULL", tx);
+            Add(cmd, "at", FormatTime(at));
+            Add(cmd, "id", id);
+            Add(cmd, "app", app);
+            Add(cmd, "platform", platform);
+            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+        }, ct);
 
     static EventKeyRecord ReadEventKey(DbDataReader r) => new(
         Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture), r.GetString(1), r.GetString(2), r.GetString(3),
