@@ -39,6 +39,7 @@ public static class AdServerApp
         var proxies = Bind<ProxyOptions>(builder, ProxyOptions.Section).Addresses();
         var metrics = Bind<MetricsOptions>(builder, MetricsOptions.Section);
         var description = Bind<ApiDescriptionOptions>(builder, ApiDescriptionOptions.Section);
+        Bind<RetentionOptions>(builder, RetentionOptions.Section);
         builder.WebHost.ConfigureKestrel(k => ApplyLimits(k.Limits, limits));
 
         var services = builder.Services;
@@ -53,6 +54,7 @@ public static class AdServerApp
         services.AddSingleton<CacheRefresher>();
         services.AddSingleton<Plans.PlanEditor>();
         services.AddHostedService(sp => sp.GetRequiredService<CacheRefresher>());
+        services.AddHostedService<VersionRetention>();
         services.AddProblemDetails();
         services.AddExceptionHandler<RequestBodyExceptionHandler>();
         services.AddExceptionHandler<DatabaseExceptionHandler>();

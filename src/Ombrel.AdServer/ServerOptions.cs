@@ -101,3 +101,19 @@ public sealed class ApiDescriptionOptions
     [RegularExpression(@"\A(https?://[^/\s]+(/[^\s]*[^/\s])?)?\z", ErrorMessage = "must be an http or https address without a trailing '/', or empty")]
     public string PublicUrl { get; set; } = "";
 }
+
+/// <summary>"Retention": old versions pruned by the server itself, every app alike; both rules off by default.</summary>
+public sealed class RetentionOptions
+{
+    public const string Section = "Retention";
+
+    /// <summary>How many of each app's newest versions stay; 0 leaves this rule out.</summary>
+    [Range(0, 1_000_000)] public int KeepNewest { get; set; }
+
+    /// <summary>Versions older than this many days go; 0 leaves this rule out. With both rules a version stays when either keeps it.</summary>
+    [Range(0, 36_500)] public int OlderThanDays { get; set; }
+
+    [Range(1, 86_400)] public int IntervalSeconds { get; set; } = 3_600;
+
+    public bool Enabled => KeepNewest > 0 || OlderThanDays > 0;
+}

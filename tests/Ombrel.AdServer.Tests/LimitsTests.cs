@@ -100,7 +100,7 @@ public sealed class LimitsTests
     public async Task Limits_out_of_range_stop_the_server_with_the_settings_name()
     {
         var settings = new ServerSettings { DataDir = Path.GetTempPath() };
-        foreach (var bad in new[] { "--Limits:MaxConnections=0", "--Limits:KeepAliveTimeoutSeconds=x", "--Cache:SafetyPollSeconds=0" })
+        foreach (var bad in new[] { "--Limits:MaxConnections=0", "--Limits:KeepAliveTimeoutSeconds=x", "--Cache:SafetyPollSeconds=0", "--Retention:KeepNewest=-1" })
         {
             var e = Assert.Throws<ServerStartException>(() => AdServerApp.Create(settings, ["--urls", "http://127.0.0.1:0", bad]));
             Assert.Contains(bad[2..bad.IndexOf('=')], e.Message);

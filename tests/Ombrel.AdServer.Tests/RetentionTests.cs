@@ -53,9 +53,18 @@ public sealed class RetentionTests
             Assert.Equal(6 - left.Length, answer.GetProperty("removed").GetInt32());
             Assert.Equal(left, await VersionsAsync(host, admin));
             var audit = JsonDocument.Parse(await (await host.GetAsync(admin, "api/audit?limit=100")).Content.ReadAsStringAsync()).RootElement;
-            var pruned = Assert.Single(audit.GetProperty("entries").EnumerateArray(), e => e.GetProperty("action").GetString() == "versions.prune");
-            Assert.Equal(6, pruned.GetProperty("version").GetInt32());
-            Assert.StartsWith($"removed {6 - left.Length}; ", pruned.GetProperty("detail").GetString());
+            var prunes = audit.GetProperty("entries").EnumerateArray().Where(e => e.GetProperty("action").GetString() == "versions.prune").ToList();
+            if (left.Length == 6)
+            {
+                // Nothing went, so nothing changed.
+                Assert.Empty(prunes);
+            }
+            else
+            {
+                var pruned = Assert.Single(prunes);
+                Assert.Equal(6, pruned.GetProperty("version").GetInt32());
+                Assert.StartsWith($"removed {6 - left.Length}; ", pruned.GetProperty("detail").GetString());
+            }
             Assert.Equal(served, (await host.FetchAsync(App)).Headers.ETag);
             // A pruned version is gone for every reader; a kept one still rolls back.
             Assert.Equal(left.Contains(1) ? HttpStatusCode.OK : HttpStatusCode.NotFound, (await host.RollbackAsync(push, App, "1")).StatusCode);
@@ -102,5 +111,31 @@ public sealed class RetentionTests
             Assert.Equal(6, deleted.GetProperty("version").GetInt32());
             Assert.Equal(App, deleted.GetProperty("app").GetString());
         }
+    }
+
+    [Fact]
+    public async Task Retention_settings_prune_every_app_by_themselves_and_log_it_as_the_servers()
+    {
+        await using var host = await ServerHost.StartAsync("Retention:KeepNewest=2", "Retention:IntervalSeconds=1");
+        var admin = await host.MakeAdminTokenAsync();
+        var push = await host.MakeTokenAsync(App);
+        for (var i = 0; i < 5; i++)
+        {
+            var doc = Docs.Valid();
+            doc["stopShowingAds"] = i % 2 == 0;
+            Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(push, doc.Text())).StatusCode);
+        }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while ((await VersionsAsync(host, admin)).Length > 2)
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), "retention did not prune within 10 s");
+            await Task.Delay(100);
+        }
+        Assert.Equal(new[] { 4, 5 }, await VersionsAsync(host, admin));
+        var audit = JsonDocument.Parse(await (await host.GetAsync(admin, "api/audit?limit=100")).Content.ReadAsStringAsync()).RootElement;
+        var pruned = audit.GetProperty("entries").EnumerateArray().Where(e => e.GetProperty("action").GetString() == "versions.prune").ToList();
+        Assert.NotEmpty(pruned);
+        Assert.All(pruned, e => Assert.Equal("retention", e.GetProperty("tokenLabel").GetString()));
+        Assert.Equal(3, pruned.Sum(e => int.Parse(e.GetProperty("detail").GetString()!.Split(' ', ';')[1], System.Globalization.CultureInfo.InvariantCulture)));
     }
 }

@@ -51,7 +51,7 @@ public interface IAdStore : IDisposable
     /// Deletes the app's older versions, never the current one: those past the newest <paramref name="keepNewest"/>
     /// and made before <paramref name="olderThan"/> (each rule only when given). Returns how many went.
     /// </summary>
-    /// <param name="audit">Written in the same transaction with the current version and "removed N" after its detail; null for none.</param>
+    /// <param name="audit">Written in the same transaction, when a version went, with the current version and "removed N" before its detail; null for none.</param>
     Task<int> PruneAsync(string app, string platform, int? keepNewest, DateTimeOffset? olderThan, Audit.AuditEntry? audit = null, CancellationToken ct = default);
 
     /// <summary>Whether <see cref="ListenAsync"/> hears of changes made through other instances (PostgreSQL).</summary>

@@ -308,7 +308,8 @@ public abstract partial class SqlAdStore : IAdStore
                 Add(orphans, "platform", platform);
                 await orphans.ExecuteNonQueryAsync(ct);
             }
-            if (audit is not null)
+            // A prune that removed nothing changed nothing, and is not logged.
+            if (audit is not null && n > 0)
             {
                 await using var current = Command(c, "SELECT current_version FROM apps WHERE app = @app AND platform = @platform", tx);
                 Add(current, "app", app);
