@@ -62,7 +62,7 @@ public static class AdServerApp
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: ["ready"]);
         RateLimits.Add(services);
         Events.EventEndpoints.Add(services, Bind<Events.EventOptions>(builder, Events.EventOptions.Section));
-        Admin.AdminSession.Add(services, settings);
+        Admin.AdminSession.Add(services);
 
         var app = builder.Build();
         if (proxies.Count > 0)

@@ -4,6 +4,8 @@ using Microsoft.AspNetCore.Antiforgery;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.Extensions.Options;
 using Ombrel.AdServer.Storage;
 
 namespace Ombrel.AdServer.Admin;
@@ -23,12 +25,13 @@ public sealed class AdminSession(IAdStore store, TimeProvider time, IAntiforgery
     public const string AntiforgeryField = "csrf";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(8);
 
-    public static void Add(IServiceCollection services, ServerSettings settings)
+    public static void Add(IServiceCollection services)
     {
-        // The keys that encrypt the session and anti-forgery cookies live with the data, so sessions outlast a restart.
-        services.AddDataProtection()
-            .SetApplicationName("Ombrel.AdServer")
-            .PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(settings.DataDir, "admin-keys")));
+        // The keys that encrypt the session and anti-forgery cookies live in the database: every instance on a shared
+        // database reads the others' cookies, and sessions outlast a restart.
+        services.AddDataProtection().SetApplicationName("Ombrel.AdServer");
+        services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp => new ConfigureOptions<KeyManagementOptions>(o =>
+            o.XmlRepository = new StoreKeyRepository((SqlAdStore)sp.GetRequiredService<IAdStore>())));
         services.AddAuthentication().AddCookie(Scheme, o =>
         {
             o.Cookie.Name = CookieName;

@@ -110,4 +110,32 @@ public sealed partial class AdminSessionTests
         Assert.Equal(HttpStatusCode.Redirect, (await browser.GetAsync("admin/")).StatusCode);
         Assert.Equal(HttpStatusCode.Unauthorized, (await browser.GetAsync($"api/apps/{SharedServer.App}/Google/versions")).StatusCode);
     }
+
+    [PostgresFact]
+    public async Task A_session_opened_on_one_instance_works_on_another_on_the_same_database_and_after_a_restart()
+    {
+        await using var db = await PostgresDatabase.CreateAsync();
+        var one = await ServerHost.StartOnAsync(null, db.ConnectionString);
+        await using var two = await ServerHost.StartOnAsync(null, db.ConnectionString);
+        var admin = await one.MakeAdminTokenAsync();
+        var push = await one.MakeTokenAsync(SharedServer.App);
+        Assert.Equal(HttpStatusCode.OK, (await one.PushAsync(push, Docs.Valid().Text())).StatusCode);
+        var cookies = new CookieContainer();
+        string csrf;
+        using (var atOne = Browser(one, cookies))
+        {
+            Assert.Equal(HttpStatusCode.Redirect, (await SignInAsync(atOne, admin)).StatusCode);
+            csrf = WebUtility.HtmlDecode(CsrfMeta().Match(await atOne.GetStringAsync("admin/")).Groups[1].Value);
+        }
+        await one.DisposeAsync();
+        // The cookies are for the host name, which both instances share on loopback; the port does not matter to cookies.
+        using var atTwo = Browser(two, cookies);
+        Assert.Equal(HttpStatusCode.OK, (await atTwo.GetAsync("admin/")).StatusCode);
+        var change = new HttpRequestMessage(HttpMethod.Post, $"api/apps/{SharedServer.App}/Google/rollback/1");
+        change.Headers.Add("X-CSRF-Token", csrf);
+        Assert.Equal(HttpStatusCode.OK, (await atTwo.SendAsync(change)).StatusCode);
+        await using var three = await ServerHost.StartOnAsync(null, db.ConnectionString);
+        using var atThree = Browser(three, cookies);
+        Assert.Equal(HttpStatusCode.OK, (await atThree.GetAsync("admin/")).StatusCode);
+    }
 }
