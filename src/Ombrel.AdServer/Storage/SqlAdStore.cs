@@ -346,16 +346,17 @@ public abstract partial class SqlAdStore : IAdStore
         return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
     }
 
-    public async Task TouchTokenAsync(long id, DateTimeOffset at, TimeSpan resolution, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        // Only when the stored time is older than the resolution, so a busy token does not write on every request.
-        await using var cmd = Command(c, "UPDATE tokens SET last_used_at = @at WHERE id = @id AND (last_used_at IS NULL OR last_used_at < @before)");
-        Add(cmd, "at", FormatTime(at));
-        Add(cmd, "before", FormatTime(at - resolution));
-        Add(cmd, "id", id);
-        await cmd.ExecuteNonQueryAsync(ct);
-    }
+    /// <summary>Through the writer, so on SQLite it joins the changes committed together instead of waiting for the lock.</summary>
+    public Task TouchTokenAsync(long id, DateTimeOffset at, TimeSpan resolution, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            // Only when the stored time is older than the resolution, so a busy token does not write on every request.
+            await using var cmd = Command(c, "UPDATE tokens SET last_used_at = @at WHERE id = @id AND (last_used_at IS NULL OR last_used_at < @before)", tx);
+            Add(cmd, "at", FormatTime(at));
+            Add(cmd, "before", FormatTime(at - resolution));
+            Add(cmd, "id", id);
+            return await cmd.ExecuteNonQueryAsync(ct);
+        }, ct);
 
     public async Task<TokenRecord?> FindTokenAsync(string hash, CancellationToken ct = default)
     {
