@@ -123,6 +123,11 @@ public sealed class EventTests
         Assert.Equal(HttpStatusCode.OK, revoked.StatusCode);
         await Problem.ReadAsync(await host.PostAsync(oldKey, Make().Value), HttpStatusCode.Unauthorized);
         Assert.True(await CountedAsync(await host.PostAsync(newKey, Make().Value)));
+        // Making and revoking keys are changes like any other: in the audit log with the token that made them.
+        var audit = JsonNode.Parse(await (await host.GetAsync(await host.MakeAdminTokenAsync(), "api/audit?limit=100")).Content.ReadAsStringAsync())!;
+        Assert.Equal(["eventkey.create", "eventkey.create", "eventkey.revoke"], audit["entries"]!.AsArray()
+            .Where(e => ((string)e!["action"]!).StartsWith("eventkey.", StringComparison.Ordinal) && (string?)e["app"] == SharedServer.App)
+            .Select(e => (string)e!["action"]!));
         // The store holds the key's hash only.
         Assert.All(await host.Services.GetRequiredService<Storage.IEventStore>().EventKeysAsync(SharedServer.App, "Google"),
             k => Assert.Equal(EventKeys.Hash(k.Id == oldId ? oldKey : newKey), k.Hash));

@@ -11,6 +11,8 @@ public static class AuditActions
     public const string TokenRevoke = "token.revoke";
     public const string Prune = "versions.prune";
     public const string DeleteApp = "app.delete";
+    public const string EventKeyCreate = "eventkey.create";
+    public const string EventKeyRevoke = "eventkey.revoke";
 }
 
 /// <summary>

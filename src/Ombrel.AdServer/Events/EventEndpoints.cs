@@ -159,7 +159,7 @@ public static class EventEndpoints
     }
 
     static async Task<IResult> CreateKeyAsync(string id, string platform, HttpContext context, TokenAuthenticator tokens, IEventStore store,
-        TimeProvider time, ILoggerFactory logs)
+        IAdStore adStore, Audit.AuditLog audit, TimeProvider time, ILoggerFactory logs)
     {
         var (token, refusal) = await AuthorizeAsync(context, tokens, id, platform, Access.Push);
         if (refusal is not null)
@@ -169,6 +169,7 @@ public static class EventEndpoints
         var key = EventKeys.Create();
         var now = time.GetUtcNow();
         var keyId = await store.AddEventKeyAsync(id, platform, EventKeys.Hash(key), now, context.RequestAborted);
+        await adStore.AddAuditAsync(audit.Entry(context, token!, Audit.AuditActions.EventKeyCreate, id, platform, detail: $"event key {keyId}"), context.RequestAborted);
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Made event key {KeyId} of {App} on {Platform}, with token {TokenId} ({Label})",
             keyId, id, platform, token!.Id, token.Label);
         return Results.Json(new NewEventKey(keyId, key, now), VersionEndpoints.JsonOptions, statusCode: StatusCodes.Status201Created);
@@ -186,7 +187,7 @@ public static class EventEndpoints
     }
 
     static async Task<IResult> RevokeKeyAsync(string id, string platform, string keyId, HttpContext context, TokenAuthenticator tokens,
-        IEventStore store, EventKeyAuthenticator keys, TimeProvider time, ILoggerFactory logs)
+        IEventStore store, IAdStore adStore, Audit.AuditLog audit, EventKeyAuthenticator keys, TimeProvider time, ILoggerFactory logs)
     {
         var (token, refusal) = await AuthorizeAsync(context, tokens, id, platform, Access.Push);
         if (refusal is not null)
@@ -201,6 +202,7 @@ public static class EventEndpoints
         {
             return Problems.NotFound("No such event key", $"{id} on {platform} has no active event key {number}; see its event keys.");
         }
+        await adStore.AddAuditAsync(audit.Entry(context, token!, Audit.AuditActions.EventKeyRevoke, id, platform, detail: $"event key {number}"), context.RequestAborted);
         var record = (await store.EventKeysAsync(id, platform, context.RequestAborted)).Single(k => k.Id == number);
         keys.Forget(record.Hash);
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Revoked event key {KeyId} of {App} on {Platform}, with token {TokenId} ({Label})",
