@@ -78,6 +78,12 @@ public sealed class TextPainter : IDisposable
 
     public Vector2 Measure(string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
 
+    /// <summary>
+    /// The smallest text drawn, in pixels: a text asked for smaller (a small window's scale) or shrunk to fit its
+    /// box stops at this size, so every label stays readable.
+    /// </summary>
+    public const float MinSize = 14f;
+
     /// <summary>Draws <paramref name="text"/> in a box, wrapped, aligned horizontally (-1 left, 0 centre, 1 right) and centred vertically.</summary>
     public void DrawInBox(string text, Rectangle box, float size, int align, Color colour, bool shadow)
     {
@@ -85,6 +91,7 @@ public sealed class TextPainter : IDisposable
         {
             return;
         }
+        size = MathF.Max(size, MinSize);
         var (fitted, wrapped, widths) = LayOut(text, box.Width, size);
         size = fitted;
         var lineHeight = size * 1.08f;
@@ -146,6 +153,7 @@ public sealed class TextPainter : IDisposable
         {
             return true;
         }
+        size = MathF.Max(size, MinSize);
         Span<byte> utf8 = stackalloc byte[(WordChars * 3) + 1];
         var n = System.Text.Encoding.UTF8.GetBytes(chars, utf8);
         utf8[n] = 0;
@@ -154,9 +162,9 @@ public sealed class TextPainter : IDisposable
             var word = (sbyte*)p;
             // As the layout does: up to four tries, each 15% smaller, until the word fits its box.
             var width = Raylib.MeasureTextEx(font, word, size, Spacing(size)).X;
-            for (var attempt = 0; attempt < 4 && width > box.Width * 1.02f; attempt++)
+            for (var attempt = 0; attempt < 4 && width > box.Width * 1.02f && size > MinSize; attempt++)
             {
-                size *= 0.85f;
+                size = MathF.Max(MinSize, size * 0.85f);
                 width = Raylib.MeasureTextEx(font, word, size, Spacing(size)).X;
             }
             var lineHeight = size * 1.08f;
@@ -186,7 +194,7 @@ public sealed class TextPainter : IDisposable
         return result;
     }
 
-    /// <summary>Splits into lines no wider than <paramref name="width"/>; returns the size used (smaller if a word does not fit).</summary>
+    /// <summary>Splits into lines no wider than <paramref name="width"/>; returns the size used (smaller if a word does not fit, never below <see cref="MinSize"/>).</summary>
     float Wrap(string text, float width, float size)
     {
         for (var attempt = 0; attempt < 4; attempt++)
@@ -215,11 +223,11 @@ public sealed class TextPainter : IDisposable
                 }
                 lines.Add(sb.ToString());
             }
-            if (fits)
+            if (fits || size <= MinSize)
             {
                 break;
             }
-            size *= 0.85f;
+            size = MathF.Max(MinSize, size * 0.85f);
         }
         return size;
     }

@@ -151,17 +151,20 @@ public static class GameScene
         bossPanel.SetActive(false);
         bossBar.Add(new BossHealthBar { bossPanel = bossPanel, bossFill = bossFill });
 
-        // Link buttons, small, along the top right, each with its word under it.
-        LinkButton(ui, "RateUS", "Rate", -30, "★", flow.RateUS, "icon/star");
-        LinkButton(ui, "MoreGames", "More games", -150, "+", flow.MoreGames, "icon/more");
-        LinkButton(ui, "PrivacyPolicy", "Privacy", -270, "i", flow.PrivacyPolicy, "icon/info");
+        // Link buttons, small, along the top right, each with its word under it: one short word, on one line below
+        // the button, large enough to read in the smallest window.
+        var rate = LinkButton(ui, "RateUS", "Rate", -30, "★", flow.RateUS, "icon/star");
+        var games = LinkButton(ui, "MoreGames", "Games", -160, "+", flow.MoreGames, "icon/more");
+        var privacy = LinkButton(ui, "PrivacyPolicy", "Privacy", -290, "i", flow.PrivacyPolicy, "icon/info");
+        rate.Node.Add(new LinkRow { buttons = [rate, games, privacy] });
     }
 
-    static void LinkButton(Node ui, string name, string caption, float x, string glyph, Action open, string icon)
+    static UiRect LinkButton(Node ui, string name, string caption, float x, string glyph, Action open, string icon)
     {
         var button = Button(ui, name, TopRight, new Vector2(110, 110), new Vector2(x, 30), GameContent.ButtonBlue, glyph, open, icon);
         button.Node.Add(new KeepClear());
-        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(120, 40), new Vector2(0, 42), 28f).Node.Add(new KeepClear());
+        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(128, 50), new Vector2(0, 54), 34f).Node.Add(new KeepClear());
+        return button.Node.GetComponent<UiRect>()!;
     }
 
     /// <summary>The shop's two slots of buttons; returns the shop node.</summary>

@@ -54,6 +54,62 @@ public sealed class WordDrawingTests
         }
     }
 
+    /// <summary>
+    /// No text is drawn smaller than the smallest readable size: not when a small window's scale asks for less, and
+    /// not when a word is shrunk to fit a narrow box. The ink of "Hd" at that size stands at least 9 px tall (at 9 px it stands 5).
+    /// </summary>
+    [WindowFact]
+    public unsafe void Text_asked_small_or_squeezed_is_drawn_at_the_smallest_readable_size()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(400, 200, "words");
+        try
+        {
+            using var painter = TextPainter.Load(_ => { });
+            var target = Raylib.LoadRenderTexture(400, 200);
+            var heights = new List<string>();
+            foreach (var (width, size, laidOut) in new[] { (300f, 9f, true), (300f, 9f, false), (8f, 20f, true), (8f, 20f, false) })
+            {
+                var box = new Rectangle(20f, 40f, width, 120f);
+                var image = Draw(target, () =>
+                {
+                    if (laidOut)
+                    {
+                        painter.DrawInBox("Hd", box, size, -1, Color.White, shadow: false);
+                    }
+                    else
+                    {
+                        Assert.True(painter.TryDrawWord("Hd", box, size, -1, Color.White, shadow: false));
+                    }
+                });
+                var colours = (Color*)image.Data;
+                int top = int.MaxValue, bottom = -1;
+                for (var y = 0; y < image.Height; y++)
+                {
+                    for (var x = 0; x < image.Width; x++)
+                    {
+                        if (colours[(y * image.Width) + x].R > 160)
+                        {
+                            top = Math.Min(top, y);
+                            bottom = Math.Max(bottom, y);
+                        }
+                    }
+                }
+                Raylib.UnloadImage(image);
+                if (bottom - top + 1 < 9)
+                {
+                    heights.Add($"{(laidOut ? "laid out" : "as a word")} at {size} in {width}: ink {bottom - top + 1} px tall");
+                }
+            }
+            Raylib.UnloadRenderTexture(target);
+            Assert.Empty(heights);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     static Image Draw(RenderTexture2D target, Action draw)
     {
         Raylib.BeginTextureMode(target);

@@ -51,6 +51,8 @@ public sealed class HudLayoutTests
             var world = s.World;
             var (w, h) = AppOptions.ParseSize(screen, "--screen");
             world.Screen.Resize(w, h);
+            // A frame for the pieces that follow the screen's shape (the link row's spacing) to lay themselves out.
+            s.RunFrames(1);
             var row = new[] { "MoneyBox", "SettingsButton", "HelpButton", "PrivacyPolicy", "MoreGames", "RateUS" }.Select(n => (Name: n, Rect: Rect(world, n))).ToList();
             foreach (var (name, rect) in row)
             {
@@ -137,6 +139,72 @@ public sealed class HudLayoutTests
                 Assert.True(box.Y + box.Height <= p.Y, $"the hint ({box}) lies over the board's Cell{n} (its far edge at {p})");
             }
             Assert.True(box.Y >= Rect(world, "levelProgressBar").Y + Rect(world, "levelProgressBar").Height, $"the hint ({box}) covers the level's progress");
+        });
+    }
+
+    /// <summary>
+    /// From the narrowest game view (1:2, a tall window's band) to the widest (3:4, which a landscape window up to
+    /// 16:9 and an 800x600 one show): no HUD piece lies on a board cell, and the link buttons' captions stay apart,
+    /// under their own buttons and on the screen.
+    /// </summary>
+    [Theory]
+    [InlineData("450x600")]
+    [InlineData("540x720")]
+    [InlineData("500x1000")]
+    [InlineData("540x960")]
+    [InlineData("600x1200")]
+    [InlineData("1080x1920")]
+    public void No_hud_piece_covers_the_board_and_the_link_captions_stay_apart_at_every_shape(string screen)
+    {
+        using var harness = new ScenarioHarness(nameof(No_hud_piece_covers_the_board_and_the_link_captions_stay_apart_at_every_shape) + screen);
+        var (w, h) = AppOptions.ParseSize(screen, "--screen");
+        harness.Inspect("pref set FirstLogin int 3\nframes 1", s =>
+        {
+            var world = s.World;
+            world.Screen.Resize(w, h);
+            s.RunFrames(1);
+            var cam = world.MainCamera!;
+            var cells = new List<(int N, ScreenRect Rect)>();
+            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
+            {
+                var c = SceneNodes.Single(world, $"Cell{n}").Position;
+                var half = GameContent.CellSize / 2f;
+                var corners = new[] { new System.Numerics.Vector3(-half, 0f, -half), new(half, 0f, -half), new(-half, 0f, half), new(half, 0f, half) }
+                    .Select(d => cam.WorldToScreen(c + d)!.Value).ToArray();
+                // The cell's face inside its corners (a little in from them: a button may come up to its edge).
+                var x0 = corners.Max(p => p.X < cam.WorldToScreen(c)!.Value.X ? p.X : float.MinValue) + 2f;
+                var x1 = corners.Min(p => p.X > cam.WorldToScreen(c)!.Value.X ? p.X : float.MaxValue) - 2f;
+                var y0 = corners.Min(p => p.Y) + 2f;
+                var y1 = corners.Max(p => p.Y) - 2f;
+                cells.Add((n, new ScreenRect(x0, y0, x1 - x0, y1 - y0)));
+            }
+            foreach (var canvas in new[] { "UI", "RewardsHud" })
+            {
+                var graphics = new List<UiGraphic>();
+                SceneNodes.Single(world, canvas).GetComponentsInChildren(graphics);
+                foreach (var g in graphics.Where(g => g.Node.ActiveInHierarchy && g.Color.A > 0f && g.Node.GetComponent<UiRect>() != null))
+                {
+                    var r = g.Node.GetComponent<UiRect>()!.ScreenRect;
+                    foreach (var (n, cell) in cells)
+                    {
+                        Assert.False(Overlap(r, cell), $"{g.Node.Path} ({r}) lies on Cell{n} ({cell})");
+                    }
+                }
+            }
+            var links = new[] { "PrivacyPolicy", "MoreGames", "RateUS" };
+            var captions = links.Select(n => Rect(world, n + "Caption")).ToArray();
+            for (var i = 0; i < links.Length; i++)
+            {
+                var button = Rect(world, links[i]);
+                Assert.False(Overlap(captions[i], button), $"the caption of {links[i]} ({captions[i]}) lies on its button ({button})");
+                Assert.True(captions[i].X >= 0f && captions[i].X + captions[i].Width <= w, $"the caption of {links[i]} ({captions[i]}) is cut at the screen's edge");
+                // Drawn at the smallest text size, a caption needs about 56 px: its neighbour's starts no nearer.
+                if (i > 0)
+                {
+                    var gap = (captions[i].X + (captions[i].Width / 2f)) - (captions[i - 1].X + (captions[i - 1].Width / 2f));
+                    Assert.True(gap >= 56f, $"the captions of {links[i - 1]} and {links[i]} are {gap} px apart");
+                }
+            }
         });
     }
 
