@@ -117,6 +117,11 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
             case "dot":
                 Raylib.DrawCircleV(c, radius, colour);
                 break;
+            case "slash":
+                // A stroke across the icon under it (a struck-through note), edged in white so it reads on any face.
+                Raylib.DrawLineEx(c + new Vector2(-radius * 0.7f, -radius * 0.7f), c + new Vector2(radius * 0.7f, radius * 0.7f), radius * 0.22f, Color.White);
+                Raylib.DrawLineEx(c + new Vector2(-radius * 0.66f, -radius * 0.66f), c + new Vector2(radius * 0.66f, radius * 0.66f), radius * 0.12f, colour);
+                break;
             case "lock":
                 Raylib.DrawRing(c - new Vector2(0, radius * 0.25f), radius * 0.3f, radius * 0.45f, 180f, 360f, 12, colour);
                 Raylib.DrawRectangleRounded(new Rectangle(c.X - (radius * 0.6f), c.Y - (radius * 0.2f), radius * 1.2f, radius * 0.9f), 0.25f, 4, colour);

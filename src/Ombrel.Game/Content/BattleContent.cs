@@ -50,7 +50,9 @@ public static class BattleContent
         });
         // The button shown while sound is on turns it off, and the other way round.
         var on = Button(ui, "soundOnButton", TopRight, new Vector2(110, 110), new Vector2(-30, 200), GameContent.ButtonBlue, "♪", sounds.SoundOff, "icon/sound-on");
-        var off = Button(ui, "soundOffButton", TopRight, new Vector2(110, 110), new Vector2(-30, 200), GameContent.Panel, "×", sounds.SoundOn, "icon/sound-off");
+        // Muted, the same note struck through: it reads as sound off, not as a close button.
+        var off = Button(ui, "soundOffButton", TopRight, new Vector2(110, 110), new Vector2(-30, 200), GameContent.ButtonBlue, "♪", sounds.SoundOn, "icon/sound-off");
+        Image(off.Node, "soundOffSlash", Middle, new Vector2(84, 84), Vector2.Zero, Color.FromRgb(230, 57, 53), "icon/slash", blocks: false);
         on.Node.Add(new KeepClear());
         off.Node.Add(new KeepClear());
         on.Shortcut = "M";
