@@ -348,23 +348,31 @@ public sealed class WindowHost : IDisposable
         {
             return;
         }
-        var lines = string.Create(CultureInfo.InvariantCulture,
-            $"{s.DrawnPerSecond:0} fps drawn  {s.GameFramesPerSecond:0} game fps\ndraw {s.DrawMedian:0.0} / {s.DrawP99:0.0} ms\nlogic {s.LogicMedian:0.00} / {s.LogicP99:0.00} ms\n{renderer.LastVertexCount / 3} triangles");
         var box = StatsBox(View);
-        Raylib.DrawRectangleRounded(box, 0.15f, 6, new Color(0, 0, 0, 150));
-        var y = box.Y + 6;
-        foreach (var line in lines.Split('\n'))
+        Raylib.DrawRectangleRounded(box, 0.12f, 6, new Color(0, 0, 0, 170));
+        var y = box.Y + StatsPadding;
+        foreach (var line in StatsLines(s, renderer.LastVertexCount / 3))
         {
-            Raylib.DrawTextEx(renderer.Text.Font, line, new Vector2(box.X + 8, y), 17, 0, Color.White);
-            y += 19;
+            Raylib.DrawTextEx(renderer.Text.Font, line, new Vector2(box.X + StatsPadding, y), StatsTextSize, 0, Color.White);
+            y += StatsLineHeight;
         }
     }
 
+    /// <summary>The --stats overlay's lines: short ones, so that the box holds them whole at the smallest text size.</summary>
+    public static string[] StatsLines(StatsSummary s, int triangles) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"{s.DrawnPerSecond:0} fps drawn\n{s.GameFramesPerSecond:0} game fps\ndraw {s.DrawMedian:0.0} / {s.DrawP99:0.0} ms\nlogic {s.LogicMedian:0.00} / {s.LogicP99:0.00} ms\n{triangles} triangles").Split('\n');
+
+    public const float StatsTextSize = 14f;
+    public const float StatsLineHeight = 16f;
+    public const float StatsPadding = 6f;
+
     /// <summary>
-    /// Where the --stats overlay sits: at the right edge, under the sound button and over the open ground left of
-    /// the board's flyer path, where no button lies at any portrait size.
+    /// Where the --stats overlay sits: in the window's top-left corner, the same few pixels in at any window size
+    /// (in the band beside or above the game when the window is wider or taller than the game). Over the game it
+    /// covers only the money counter's coin, no button.
     /// </summary>
-    public static Rectangle StatsBox(GameViewport view) => new(view.X + view.Width - 216, view.Y + (view.Height * 0.25f), 210, 88);
+    public static Rectangle StatsBox(GameViewport view) => new(4f, 4f, 168f, (5 * StatsLineHeight) + (2 * StatsPadding));
 
     /// <summary>The ad mediator's decisions and networks over the game (F3).</summary>
     public AdDecisionOverlay AdOverlay { get; } = new();
