@@ -61,6 +61,15 @@ public sealed class AdminPageBrowserTests
         var context = await browser.NewContextAsync(new() { ViewportSize = new() { Width = 1280, Height = 900 } });
         context.SetDefaultTimeout(60_000);
         var page = await context.NewPageAsync();
+        // Works without a network: every request the page makes goes to the server itself.
+        var elsewhere = new List<string>();
+        page.Request += (_, r) =>
+        {
+            if (!r.Url.StartsWith(host.Address.ToString(), StringComparison.Ordinal))
+            {
+                elsewhere.Add(r.Url);
+            }
+        };
         var scriptErrors = new List<string>();
         page.PageError += (_, e) => scriptErrors.Add(e);
         page.Console += (_, m) =>
@@ -173,6 +182,7 @@ public sealed class AdminPageBrowserTests
         Assert.Contains($"Admob,{today},0,0,0,0,20,10,", text);
 
         Assert.Empty(scriptErrors);
+        Assert.Empty(elsewhere);
         await page.ClickAsync("#sign-out");
         await page.WaitForURLAsync("**/admin/login");
         await page.GotoAsync(new Uri(host.Address, "admin/").ToString());
