@@ -17,7 +17,7 @@ public static class ArtCatalog
             "icon/coin", "icon/coins", "icon/metals", "icon/gems", "icon/gift", "icon/dot", "icon/cards", "icon/hand",
             "icon/info", "icon/more", "icon/star", "icon/needle", "icon/sound-on", "icon/sound-off", "icon/slash",
             "button/ad", "button/bonus", "button/fight", "button/upgrade", "button/dino", "button/man",
-            "marker/boss", "marker/cleared", "marker/not-cleared",
+            "marker/boss", "marker/cleared", "marker/current", "marker/not-cleared",
             "card/locked", "tab/normal", "tab/selected", "splash/background", "splash/logo",
         }
         .Concat(Enumerable.Range(1, GameContent.DinoLevels).Select(l => $"card/dino/{l}"))

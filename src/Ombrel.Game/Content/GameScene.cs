@@ -130,6 +130,7 @@ public static class GameScene
         var bar = Rect(ui, "levelProgressBar", Top, new Vector2(760, 80), new Vector2(0, 280));
         flow.levelClearedSprite = new Sprite("marker/cleared");
         flow.levelNotClearedSprite = new Sprite("marker/not-cleared");
+        flow.levelCurrentSprite = new Sprite("marker/current");
         const float step = 760f / (GameContent.ProgressMarkers + 1);
         for (var i = 0; i <= GameContent.ProgressMarkers; i++)
         {

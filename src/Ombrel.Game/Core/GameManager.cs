@@ -45,6 +45,9 @@ public sealed partial class GameManager : Component, IWired
     public Node subLevels = null!;
     public Sprite levelClearedSprite = null!;
     public Sprite levelNotClearedSprite = null!;
+
+    /// <summary>The marker of the level being played: not cleared yet, so without the check of those behind it.</summary>
+    public Sprite levelCurrentSprite = null!;
     public Node levelProgressBar = null!;
     public int currentLevel = 1;
     public int levelNumber = 1;
@@ -68,6 +71,7 @@ public sealed partial class GameManager : Component, IWired
         check.Require(subLevels, nameof(subLevels));
         check.Require(levelClearedSprite, nameof(levelClearedSprite));
         check.Require(levelNotClearedSprite, nameof(levelNotClearedSprite));
+        check.Require(levelCurrentSprite, nameof(levelCurrentSprite));
         check.Require(levelProgressBar, nameof(levelProgressBar));
     }
 
@@ -84,14 +88,15 @@ public sealed partial class GameManager : Component, IWired
 
         levelNumber = prefs.GetInt(SaveKeys.LevelNumber, levelNumber);
 
-        // Within each cycle of six levels the first p markers show as reached; the last marker is left alone.
+        // Within each cycle of six levels the first p markers show as reached: those before the level played with
+        // their check, the level played as the current one (not cleared yet). The last marker is left alone.
         var p = levelNumber <= GameContent.BossEvery ? levelNumber : levelNumber % GameContent.BossEvery;
         for (var i = 1; i < levelProgressBar.ChildCount; i++)
         {
             var marker = levelProgressBar.GetChild(i - 1).GetComponent<UiImage>();
             if (marker != null)
             {
-                marker.Sprite = i <= p ? levelClearedSprite : levelNotClearedSprite;
+                marker.Sprite = i < p ? levelClearedSprite : i == p ? levelCurrentSprite : levelNotClearedSprite;
             }
         }
 

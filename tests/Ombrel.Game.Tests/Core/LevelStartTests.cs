@@ -8,13 +8,13 @@ namespace Ombrel.Game.Tests.Core;
 
 public sealed class LevelStartTests
 {
-    /// <summary>Markers 1 to 6 of the bar: "+" reached, "-" not reached; the seventh (boss) marker is never touched.</summary>
+    /// <summary>Markers 1 to 6 of the bar: "+" cleared, "o" the level played (no check yet), "-" not reached; the seventh (boss) marker is never touched.</summary>
     [Theory]
-    [InlineData(1, "+-----")]
-    [InlineData(5, "+++++-")]
-    [InlineData(7, "+-----")]
-    [InlineData(11, "+++++-")]
-    [InlineData(13, "+-----")]
+    [InlineData(1, "o-----")]
+    [InlineData(5, "++++o-")]
+    [InlineData(7, "o-----")]
+    [InlineData(11, "++++o-")]
+    [InlineData(13, "o-----")]
     public void Progress_markers_show_the_levels_reached_in_the_cycle_of_six(int level, string expected)
     {
         using var harness = new ScenarioHarness($"markers-{level}");
@@ -22,8 +22,9 @@ public sealed class LevelStartTests
         {
             var bar = GameManager.instance.levelProgressBar;
             Assert.Equal(7, bar.ChildCount);
-            var shown = string.Concat(Enumerable.Range(0, 6).Select(i =>
-                bar.GetChild(i).GetComponent<UiImage>()!.Sprite == GameManager.instance.levelClearedSprite ? '+' : '-'));
+            var flow = GameManager.instance;
+            var shown = string.Concat(Enumerable.Range(0, 6).Select(i => bar.GetChild(i).GetComponent<UiImage>()!.Sprite is var s
+                && s == flow.levelClearedSprite ? '+' : s == flow.levelCurrentSprite ? 'o' : '-'));
             Assert.Equal(expected, shown);
             Assert.Equal("marker/boss", bar.GetChild(6).GetComponent<UiImage>()!.Sprite!.Name);
         });
