@@ -356,9 +356,23 @@ public sealed partial class OmbrelGameManager : Component, IFrameTick, IWired
 
     // ---- shop money for an ad ----
 
-    public void SpawnAnimalWithRewardedAd() => RewardedOffer.Request(SpawnAnimalReward);
+    public void SpawnAnimalWithRewardedAd() => RequestShopReward(SpawnAnimalReward);
 
-    public void SpawnManWithRewardedAd() => RewardedOffer.Request(SpawnManReward);
+    public void SpawnManWithRewardedAd() => RequestShopReward(SpawnManReward);
+
+    /// <summary>
+    /// The shop's video offer pays money for a unit: with every cell taken there is nowhere to put one, so the
+    /// player is told the board is full instead of being shown a video.
+    /// </summary>
+    void RequestShopReward(Action reward)
+    {
+        if (FirstFreeCell() == null)
+        {
+            Toast.Say(Toast.BoardFull);
+            return;
+        }
+        RewardedOffer.Request(reward);
+    }
 
     /// <summary>Shop money of the dearer kind without a video; equal prices give the soldier's.</summary>
     public void SpawnAnimelOnStart()
