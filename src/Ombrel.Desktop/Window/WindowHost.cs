@@ -8,6 +8,7 @@ using Ombrel.Engine.Scene;
 using Ombrel.Engine.Storage;
 using Ombrel.Engine.Time;
 using Ombrel.Engine.Ui;
+using Ombrel.Game.Panels;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Window;
@@ -399,6 +400,7 @@ public sealed class WindowHost : IDisposable
                     break;
                 case KeyboardKey.F12 when !WindowEvents.Listening:
                     PendingScreenshot = Screenshots.NextIn(screenshotFolder);
+                    screenshotAsked = true;
                     break;
                 default:
                     if (ShortcutOf(key) is { } name)
@@ -411,6 +413,7 @@ public sealed class WindowHost : IDisposable
         if (WindowEvents.Listening && WindowEvents.TakeF12())
         {
             PendingScreenshot = Screenshots.NextIn(screenshotFolder);
+            screenshotAsked = true;
         }
     }
 
@@ -451,11 +454,17 @@ public sealed class WindowHost : IDisposable
     /// <summary>Where the next drawn frame is saved (F12), or null.</summary>
     public string? PendingScreenshot { get; set; }
 
+    // The pending screenshot is the player's (F12): once saved, a short message names its file. A script's or a
+    // test's pictures are taken quietly, so that no message shows in the next of them.
+    bool screenshotAsked;
+
     /// <summary>Draws a frame and, when F12 asked for it, saves it.</summary>
     public void DrawAndCapture(World world)
     {
         var path = PendingScreenshot;
+        var asked = screenshotAsked;
         PendingScreenshot = null;
+        screenshotAsked = false;
         Draw(world, path == null ? null : () =>
         {
             var error = Screenshots.Save(path);
@@ -467,8 +476,15 @@ public sealed class WindowHost : IDisposable
             {
                 world.Log.Info($"Screenshot saved: {path}");
             }
+            if (asked)
+            {
+                Toast.Say(error == null ? ScreenshotSaved(path) : "The screenshot could not be saved");
+            }
         });
     }
+
+    /// <summary>The message after F12: the file's name (the folder is the one the README names).</summary>
+    public static string ScreenshotSaved(string path) => "Screenshot saved: " + Path.GetFileName(path);
 
     /// <summary>
     /// Presses the close button of the top-most open panel through the pointer, as a click would. A panel is a

@@ -85,6 +85,15 @@ public sealed class WindowInputTests : IDisposable
         Assert.Single(Directory.EnumerateFiles(pictures, "screenshot-*.png"));
         Assert.Empty(Directory.EnumerateFiles(data, "*.png"));
         Assert.Empty(Directory.EnumerateFiles(folder.Path, "*.png"));
+        // A short message names the file.
+        var shot = Path.GetFileName(Assert.Single(Directory.EnumerateFiles(pictures, "screenshot-*.png")));
+        Assert.True(Find(world, "messageBanner").ActiveInHierarchy, "F12 showed no message");
+        Assert.Equal("Screenshot saved: " + shot, Find(world, "messageText").GetComponent<UiText>()!.Text);
+        var shots = folder.File("shots");
+        Directory.CreateDirectory(shots);
+        host.PendingScreenshot = Path.Combine(shots, "f12-message.png");
+        Frame();
+        Picture.Keep(shots, "input-");
     }
 
     static int Units(World world) => Enumerable.Range(1, 15).Count(n => world.Prefs.GetInt($"Cell{n}") > 0);
