@@ -83,7 +83,12 @@ public sealed class CacheRefresher(IAdStore store, FetchCache cache, IOptions<Ca
                     },
                     stop);
             }
-            catch (Exception e) when (!stop.IsCancellationRequested)
+            catch (Exception) when (stop.IsCancellationRequested)
+            {
+                // Stopping: the database driver ends the wait by cancelling its query, which is no fault.
+                return;
+            }
+            catch (Exception e)
             {
                 metrics.DatabaseError("listen");
                 if (!failing)
