@@ -84,7 +84,7 @@ public sealed class AppCommandLineTests
     {
         var output = new StringWriter();
         Assert.Equal(0, AppEntry.Run([flag, "--frobnicate-is-not-read"], output, new StringWriter(), new StringReader("")));
-        foreach (var f in new[] { "--headless", "--script", "--scene", "--data-dir", "--screen", "--seed", "--settings", "--windowed", "--fullscreen", "--stats", "--screenshots-only", "--help" })
+        foreach (var f in new[] { "--headless", "--script", "--scene", "--data-dir", "--screen", "--seed", "--settings", "--windowed", "--fullscreen", "--stats", "--screenshots-only", "--version", "--help" })
         {
             Assert.Contains(f, output.ToString(), StringComparison.Ordinal);
         }
