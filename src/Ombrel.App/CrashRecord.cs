@@ -38,8 +38,15 @@ public sealed class CrashRecord : IDisposable
         var path = Path.Combine(folder, FileName);
         try
         {
-            if (!File.Exists(path))
+            var info = new FileInfo(path);
+            if (!info.Exists)
             {
+                return;
+            }
+            // A pipe or a device has no size, and opening a pipe waits for a writer: only a note of a few lines is read.
+            if (info.Length is 0 or > MaxNoteChars * 4)
+            {
+                log.Warning($"{path} is not a note this game wrote (empty, not a regular file, or too large); it is left as it is.");
                 return;
             }
             string note;
@@ -81,7 +88,15 @@ public sealed class CrashRecord : IDisposable
         }
         try
         {
-            File.WriteAllText(path, $"{now():yyyy-MM-dd HH:mm:ss}: {(lines.Length > 0 ? lines[0] : text)}\n");
+            // Written beside it and moved into place: whatever has the note's name (a pipe, say) is replaced, never
+            // opened, so a dying process cannot be held up by it.
+            var beside = $"{path}.{Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+            using (var file = new FileStream(beside, FileMode.CreateNew, FileAccess.Write))
+            using (var writer = new StreamWriter(file))
+            {
+                writer.Write($"{now():yyyy-MM-dd HH:mm:ss}: {(lines.Length > 0 ? lines[0] : text)}\n");
+            }
+            File.Move(beside, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

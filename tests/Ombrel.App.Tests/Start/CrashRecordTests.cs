@@ -87,4 +87,37 @@ public sealed class CrashRecordTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    static extern int MakeFifo(string path, uint mode);
+
+    [Fact]
+    public async Task A_pipe_with_the_notes_name_neither_holds_up_the_start_nor_the_crash_record()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "ombrel-tests", "crash-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var note = Path.Combine(dir, CrashRecord.FileName);
+            Assert.Equal(0, MakeFifo(note, 0x1B6));
+            var start = Task.Run(() =>
+            {
+                using var session = GameSession.Open(In(dir));
+                Assert.Contains(session.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is not a note this game wrote", StringComparison.Ordinal));
+                session.Crash!.Record(Thrown());
+            });
+            // A start or a crash record that opened the pipe would wait here for a writer that never comes.
+            await start.WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Contains("the renderer lost its buffer", File.ReadAllText(note), StringComparison.Ordinal);
+            Assert.Single(Directory.GetFiles(dir, CrashRecord.FileName + "*"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
