@@ -1,4 +1,7 @@
+using System.Reflection;
 using CorvaneStudio;
+using Ombrel.App;
+using Ombrel.Engine.Scene;
 using Ombrel.Game.Core;
 using Ombrel.Game.Rewards;
 using Ombrel.Game.Sound;
@@ -60,5 +63,26 @@ public sealed class GameRunTests
             Assert.Same(sounds, SoundManager.instance);
             Assert.Same(ads, CorvaneAds.Instance);
         });
+    }
+
+    /// <summary>
+    /// State in a static field is shared by every run of the process, so runs side by side (tests in parallel) would
+    /// see each other's. Thread statics are each thread's own; the lambda caches the compiler makes hold no state.
+    /// </summary>
+    [Fact]
+    public void The_engine_ads_game_and_app_keep_no_state_in_static_fields()
+    {
+        // Numbers the kinds of run state: the same for every run, taken once per kind.
+        string[] allowed = ["Ombrel.Engine.Scene.World.runStateKinds"];
+        var found = new[] { typeof(World), typeof(CorvaneAds), typeof(GameRun), typeof(GameSession) }
+            .Select(t => t.Assembly)
+            .SelectMany(a => a.GetTypes())
+            .Where(t => !t.FullName!.Contains('<', StringComparison.Ordinal))
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsInitOnly && !f.IsLiteral && !f.IsDefined(typeof(ThreadStaticAttribute)))
+            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}")
+            .Except(allowed)
+            .ToList();
+        Assert.True(found.Count == 0, "Static fields that hold state; keep it with the run (GameRun, or World.RunState for the ad layer) instead: " + string.Join(", ", found));
     }
 }
