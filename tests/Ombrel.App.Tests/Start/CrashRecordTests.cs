@@ -120,4 +120,42 @@ public sealed class CrashRecordTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("main", "#1", "the window's loop failed")]
+    [InlineData("render", "render-1", "a renderer thread failed")]
+    public async Task A_process_that_dies_of_an_unhandled_exception_leaves_its_stack_in_the_log_and_the_next_start_says_so(
+        string thread, string named, string message)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ombrel-tests", "crash-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            foreach (var arg in new[] { "exec", typeof(CrashChild).Assembly.Location, "crash", thread, dir })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            using var child = System.Diagnostics.Process.Start(start)!;
+            var stderr = child.StandardError.ReadToEndAsync();
+            _ = child.StandardOutput.ReadToEndAsync();
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.NotEqual(0, child.ExitCode);
+            Assert.Contains(message, await stderr, StringComparison.Ordinal);
+
+            var log = File.ReadAllText(Path.Combine(dir, GameSession.LogFileName));
+            Assert.Contains($"The program ends on an unhandled exception on thread {named}: System.InvalidOperationException: {message}", log, StringComparison.Ordinal);
+            Assert.Contains("]   at Ombrel.App.Tests.Start.CrashChild.", log, StringComparison.Ordinal);
+            using var next = GameSession.Open(In(dir));
+            Assert.Contains(next.World.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("The last run crashed", StringComparison.Ordinal)
+                && l.Text.Contains(message, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
