@@ -47,11 +47,18 @@ public sealed partial class FakeInput : IDisposable
         return display == IntPtr.Zero ? null : new FakeInput(display);
     }
 
+    /// <summary>Where the pointer was last sent on the screen (null before any move), for <see cref="WindowSettle"/>.</summary>
+    public (int X, int Y)? SentPointer { get; private set; }
+
+    /// <summary>Whether the left button was left down by what was sent.</summary>
+    public bool SentButtonDown { get; private set; }
+
     /// <summary>Moves the pointer to a point of the screen, as a mouse moved there.</summary>
     public void MoveTo(int x, int y)
     {
         XTestFakeMotionEvent(display, -1, x, y, 0);
         XSync(display, false);
+        SentPointer = (x, y);
     }
 
     /// <summary>Presses (or releases) the left button where the pointer is, and keeps it so.</summary>
@@ -59,11 +66,13 @@ public sealed partial class FakeInput : IDisposable
     {
         XTestFakeButtonEvent(display, 1, down, 0);
         XSync(display, false);
+        SentButtonDown = down;
     }
 
     /// <summary>Clicks at a point of the screen, press and release with no time between them, <paramref name="times"/> times.</summary>
     public void QuickClicks(int x, int y, int times)
     {
+        (SentPointer, SentButtonDown) = ((x, y), false);
         XTestFakeMotionEvent(display, -1, x, y, 0);
         for (var i = 0; i < times; i++)
         {

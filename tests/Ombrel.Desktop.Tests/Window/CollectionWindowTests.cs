@@ -67,14 +67,10 @@ public sealed class CollectionWindowTests : IDisposable
                 host.DrawAndCapture(world);
             }
         }
-        // Frames until the events sent have reached the game.
+        // Frames until the events sent have reached the game, then two more.
         void Settle(string? picture = null)
         {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < TimeSpan.FromMilliseconds(300))
-            {
-                Frames(1);
-            }
+            WindowSettle.Frames(input!, () => Frames(1));
             Frames(2, picture);
         }
         void Click(Node node, string? picture = null)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using CorvaneStudio;
 using Ombrel.App;
@@ -229,10 +228,6 @@ public sealed class PlayerWindowTests : IDisposable
         readonly PointerBridge bridge = new();
         readonly string data;
 
-        /// <summary>Where the pointer was last sent on the screen, and whether its button was left down.</summary>
-        (int X, int Y)? sentAt;
-        bool sentDown;
-
         public WindowRun(FakeInput input, int width, int height, string data, Action<IPreferenceStore> prepare)
         {
             this.input = input;
@@ -308,49 +303,16 @@ public sealed class PlayerWindowTests : IDisposable
         {
             var (x, y) = OnScreen(view);
             input.QuickClicks(x, y, 1);
-            (sentAt, sentDown) = ((x, y), false);
             Settle(picture);
         }
 
         public void Click(Node node, string? picture = null) => ClickAt(node.GetComponent<UiRect>()!.ScreenRect.Center, picture);
 
-        /// <summary>
-        /// Frames until the events sent have reached the game. Each was sent with a round trip to the X server, which
-        /// has then handed the window its events too; the window reads them as it draws a frame and the game takes
-        /// them in the next. So: at least three frames, and until the window has the pointer where it was sent, its
-        /// button as it was left and no press or release waiting, two frames running; then two more.
-        /// </summary>
+        /// <summary>Frames until the events sent have reached the game, then two more.</summary>
         void Settle(string? picture = null)
         {
-            var clock = Stopwatch.StartNew();
-            var frames = 0;
-            var held = 0;
-            while (frames < 3 || held < 2)
-            {
-                Frames(1);
-                frames++;
-                held = Arrived() ? held + 1 : 0;
-                if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                {
-                    throw new TimeoutException($"The window did not take the events sent within 10 s (pointer sent to {sentAt}, button down: {sentDown}; the window has {Raylib.GetMousePosition()} at {Raylib.GetWindowPosition()}).");
-                }
-            }
+            WindowSettle.Frames(input, () => Frames(1));
             Frames(2, picture);
-        }
-
-        bool Arrived()
-        {
-            if (WindowEvents.Pending || Raylib.IsMouseButtonDown(MouseButton.Left) != sentDown)
-            {
-                return false;
-            }
-            if (sentAt is not { } at)
-            {
-                return true;
-            }
-            var window = Raylib.GetWindowPosition();
-            var mouse = Raylib.GetMousePosition();
-            return Math.Abs(window.X + mouse.X - at.X) < 1.5f && Math.Abs(window.Y + mouse.Y - at.Y) < 1.5f;
         }
 
         /// <summary>Takes the unit of a cell by its body, moves the mouse onto the target cell's middle and lets go.</summary>
@@ -363,16 +325,13 @@ public sealed class PlayerWindowTests : IDisposable
             var aim = Seen(target.Position);
             var (gx, gy) = OnScreen(grab);
             input.MoveTo(gx, gy);
-            sentAt = (gx, gy);
             Settle();
             input.Button(true);
-            sentDown = true;
             Settle();
             for (var i = 1; i <= 8; i++)
             {
                 var (x, y) = OnScreen(Vector2.Lerp(grab, aim, i / 8f));
                 input.MoveTo(x, y);
-                sentAt = (x, y);
                 Frames(2);
             }
             Settle(picture);
@@ -386,7 +345,6 @@ public sealed class PlayerWindowTests : IDisposable
             }
             RedWhileHeld.Add(((name, to), red));
             input.Button(false);
-            sentDown = false;
             Settle();
         }
 
