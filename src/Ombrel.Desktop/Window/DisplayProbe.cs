@@ -67,7 +67,25 @@ public static class DisplayProbe
         {
             return false;
         }
-        _ = close(connection);
+        if (Interlocked.Exchange(ref held, connection) is var earlier and not 0)
+        {
+            _ = close(earlier);
+        }
+        closeHeld = close;
         return true;
+    }
+
+    // The connection a successful probe opened, kept until the window has opened its own: closed at once, the X
+    // server's teardown of it held up the window library's start by tens of milliseconds.
+    static nint held;
+    static unsafe delegate* unmanaged<nint, int> closeHeld;
+
+    /// <summary>Closes the connection the last successful probe kept open (call once the window is open).</summary>
+    public static unsafe void Release()
+    {
+        if (Interlocked.Exchange(ref held, 0) is var connection and not 0)
+        {
+            _ = closeHeld(connection);
+        }
     }
 }

@@ -64,6 +64,8 @@ public sealed class WindowHost : IDisposable
         var fit = width == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (fit ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(width ?? AppOptions.DefaultWidth, height ?? AppOptions.DefaultHeight, Title);
+        // The probe's own connection, kept open until now (see DisplayProbe).
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL. Run with a desktop session (DISPLAY set), or use --headless --script FILE.");
