@@ -34,11 +34,29 @@ public sealed class TextPainter : IDisposable
 
     public Font Font => font;
 
-    /// <summary>Loads the system font (needs the window); falls back to the library's font.</summary>
-    public static TextPainter Load(Action<string> log)
+    /// <summary>
+    /// Finds the system font and rasterises its atlas on another thread: no window is needed for it, so it can go
+    /// on while the window opens. <see cref="Load(Action{string}, Task{PreparedFont}?)"/> takes the result.
+    /// </summary>
+    public static Task<PreparedFont> Prepare() => Task.Run(FindAndRasterize);
+
+    static PreparedFont FindAndRasterize()
     {
         var file = FontFinder.Find();
-        if (file != null && FontAtlas.Rasterize(file, AtlasSize, Codepoints()) is { } atlas)
+        return new PreparedFont(file, file != null ? FontAtlas.Rasterize(file, AtlasSize, Codepoints()) : null);
+    }
+
+    /// <summary>The font file found and its atlas (null when the file was no usable font, or none was found).</summary>
+    public sealed record PreparedFont(string? File, FontAtlas? Atlas);
+
+    /// <summary>
+    /// Loads the system font (needs the window), from <paramref name="prepared"/> when given; falls back to the
+    /// library's font.
+    /// </summary>
+    public static TextPainter Load(Action<string> log, Task<PreparedFont>? prepared = null)
+    {
+        var (file, atlas) = prepared?.GetAwaiter().GetResult() ?? FindAndRasterize();
+        if (file != null && atlas != null)
         {
             var f = atlas.Upload();
             if (Raylib.IsFontValid(f))

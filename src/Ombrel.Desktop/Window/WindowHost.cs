@@ -60,6 +60,8 @@ public sealed class WindowHost : IDisposable
             throw new WindowUnavailableException(problem);
         }
         var started = RealTimestamp.Now;
+        // The font needs no window to be rasterised: it is made while the window opens.
+        var font = TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var fit = width == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (fit ? ConfigFlags.HiddenWindow : 0));
@@ -70,7 +72,7 @@ public sealed class WindowHost : IDisposable
         {
             throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL. Run with a desktop session (DISPLAY set), or use --headless --script FILE.");
         }
-        var host = new WindowHost(showStats) { open = true, console = console, placementFile = placementFile };
+        var host = new WindowHost(showStats) { open = true, console = console, placementFile = placementFile, font = font };
         if (NativeTuning.SoftwareRenderer() is { } renderer)
         {
             NativeTuning.KeepHeap();
@@ -139,6 +141,9 @@ public sealed class WindowHost : IDisposable
     }
 
     string? placementFile;
+
+    /// <summary>The font being rasterised since the window was asked for, until <see cref="LoadContent"/> takes it.</summary>
+    Task<TextPainter.PreparedFont>? font;
     WindowPlacement? windowed;
 
     /// <summary>Notes the window's size and place while it is a plain window (not full screen, not minimised).</summary>
@@ -215,7 +220,8 @@ public sealed class WindowHost : IDisposable
             log.Info(note);
         }
         log.Info(string.Create(CultureInfo.InvariantCulture, $"First frame on screen {FirstFrameMilliseconds:0} ms after the window was asked for."));
-        var text = TextPainter.Load(log.Warning);
+        var text = TextPainter.Load(log.Warning, font);
+        font = null;
         if (text.FontFile != null)
         {
             log.Info($"Font: {text.FontFile}");
@@ -558,6 +564,9 @@ public sealed class WindowHost : IDisposable
             return;
         }
         open = false;
+        // A font made for content that was never loaded (the session did not open).
+        font?.GetAwaiter().GetResult().Atlas?.Dispose();
+        font = null;
         Sound.Dispose();
         renderer?.Text.Dispose();
         renderer?.Dispose();
