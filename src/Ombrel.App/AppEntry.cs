@@ -43,6 +43,8 @@ public static class AppEntry
         {
             return AppReports.Find(options.Report)!.Run(options, stdout, stderr);
         }
+        // While no session is open (the window starting, between two sessions) a crash still reaches the log file.
+        using var crashes = CrashRecord.WatchProgram(() => DataFolder.Resolve(options.DataDir, Environment.GetEnvironmentVariable));
         try
         {
             if (options.Script != null)

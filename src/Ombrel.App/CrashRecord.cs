@@ -5,7 +5,9 @@ namespace Ombrel.App;
 /// <summary>
 /// What an exception that nothing catches leaves behind, on whichever thread it was thrown (the window's, a
 /// renderer's, a background one): its text and stack in the log, written before the process ends, and a short note
-/// in the data folder that the next start reports and removes.
+/// in the data folder that the next start reports and removes. A session's record writes to the session's log; while
+/// no session is open (the window starting, between two sessions) the program's watch writes to the data folder's
+/// log file itself.
 /// </summary>
 public sealed class CrashRecord : IDisposable
 {
@@ -17,20 +19,71 @@ public sealed class CrashRecord : IDisposable
     readonly Log log;
     readonly string path;
     readonly Func<DateTime> now;
-    readonly UnhandledExceptionEventHandler handler;
+    readonly UnhandledExceptionEventHandler? handler;
     int recorded;
+    bool disposed;
 
-    CrashRecord(Log log, string folder, Func<DateTime> now)
+    // How many session records are watching; the program's watch steps in only when none is.
+    static int sessions;
+
+    CrashRecord(Log log, string folder, Func<DateTime> now, bool watch)
     {
         this.log = log;
         this.now = now;
         path = Path.Combine(folder, FileName);
-        handler = (_, e) => Record(e.ExceptionObject);
-        AppDomain.CurrentDomain.UnhandledException += handler;
+        if (watch)
+        {
+            handler = (_, e) => Record(e.ExceptionObject);
+            AppDomain.CurrentDomain.UnhandledException += handler;
+            Interlocked.Increment(ref sessions);
+        }
     }
 
-    /// <summary>Records every unhandled exception of the process from now until disposed.</summary>
-    public static CrashRecord Watch(Log log, string folder, Func<DateTime> now) => new(log, folder, now);
+    /// <summary>Records every unhandled exception of the process in this log from now until disposed.</summary>
+    public static CrashRecord Watch(Log log, string folder, Func<DateTime> now) => new(log, folder, now, watch: true);
+
+    /// <summary>
+    /// The program's watch, for the moments no session is open: an unhandled exception then is written to the log
+    /// file of <paramref name="folder"/> (asked for only then) with the same note. Until disposed.
+    /// </summary>
+    public static IDisposable WatchProgram(Func<string> folder) => new ProgramWatch(folder);
+
+    sealed class ProgramWatch : IDisposable
+    {
+        readonly Func<string> folder;
+        readonly UnhandledExceptionEventHandler handler;
+
+        public ProgramWatch(Func<string> folder)
+        {
+            this.folder = folder;
+            handler = (_, e) => Record(e.ExceptionObject);
+            AppDomain.CurrentDomain.UnhandledException += handler;
+        }
+
+        internal void Record(object exception)
+        {
+            if (Volatile.Read(ref sessions) > 0)
+            {
+                return;
+            }
+            try
+            {
+                var dir = Ombrel.Engine.App.DataFolder.Prepare(folder(), _ => null);
+                using var log = new Log();
+                log.AttachFile(Path.Combine(dir, GameSession.LogFileName));
+                new CrashRecord(log, dir, () => new Ombrel.Engine.Time.SystemClock().LocalNow, watch: false).Record(exception);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or Ombrel.Engine.App.DataFolderException)
+            {
+                // No data folder to write to: the runtime's own report on standard error is all there is.
+            }
+        }
+
+        public void Dispose() => AppDomain.CurrentDomain.UnhandledException -= handler;
+    }
+
+    /// <summary>The program's watch's own handler, for a test.</summary>
+    internal static void RecordForProgram(IDisposable watch, object exception) => ((ProgramWatch)watch).Record(exception);
 
     /// <summary>Says in the log that the last run on this folder crashed, if it did, and forgets it.</summary>
     public static void ReportLastRun(Log log, string folder)
@@ -104,5 +157,13 @@ public sealed class CrashRecord : IDisposable
         }
     }
 
-    public void Dispose() => AppDomain.CurrentDomain.UnhandledException -= handler;
+    public void Dispose()
+    {
+        if (handler != null && !disposed)
+        {
+            disposed = true;
+            AppDomain.CurrentDomain.UnhandledException -= handler;
+            Interlocked.Decrement(ref sessions);
+        }
+    }
 }

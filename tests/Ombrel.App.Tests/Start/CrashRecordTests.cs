@@ -2,7 +2,11 @@ using Ombrel.Engine.Diagnostics;
 
 namespace Ombrel.App.Tests.Start;
 
-/// <summary>An exception nothing catches: its stack in the log before the end, and the next start says so once.</summary>
+/// <summary>
+/// An exception nothing catches: its stack in the log before the end, and the next start says so once. Alone: the
+/// program's watch looks at whether any session of the process is open, and other tests open theirs.
+/// </summary>
+[Collection(nameof(CrashRecordTests))]
 public sealed class CrashRecordTests
 {
     static SessionSettings In(string dir) => new() { DataDir = dir, Scripted = true, Environment = _ => null };
@@ -124,6 +128,7 @@ public sealed class CrashRecordTests
     [Theory]
     [InlineData("main", "#1", "the window's loop failed")]
     [InlineData("render", "render-1", "a renderer thread failed")]
+    [InlineData("before-session", "#1", "the window could not start")]
     public async Task A_process_that_dies_of_an_unhandled_exception_leaves_its_stack_in_the_log_and_the_next_start_says_so(
         string thread, string named, string message)
     {
@@ -158,4 +163,34 @@ public sealed class CrashRecordTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_programs_watch_writes_only_while_no_session_is_open()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ombrel-tests", "crash-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using var watch = CrashRecord.WatchProgram(() => dir);
+            using (var session = GameSession.Open(In(dir)))
+            {
+                // The session's record has it: the program's watch adds nothing.
+                CrashRecord.RecordForProgram(watch, new InvalidOperationException("during the session"));
+            }
+            Assert.DoesNotContain("during the session", File.ReadAllText(Path.Combine(dir, GameSession.LogFileName)), StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(dir, CrashRecord.FileName)));
+
+            CrashRecord.RecordForProgram(watch, Thrown());
+            var log = File.ReadAllText(Path.Combine(dir, GameSession.LogFileName));
+            Assert.Contains("The program ends on an unhandled exception on thread", log, StringComparison.Ordinal);
+            Assert.Contains("]   at Ombrel.App.Tests.Start.CrashRecordTests.Thrown()", log, StringComparison.Ordinal);
+            Assert.Contains("the renderer lost its buffer", File.ReadAllText(Path.Combine(dir, CrashRecord.FileName)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
+
+[CollectionDefinition(nameof(CrashRecordTests), DisableParallelization = true)]
+public sealed class CrashRecordCollection;
