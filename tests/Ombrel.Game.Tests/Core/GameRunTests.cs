@@ -72,8 +72,9 @@ public sealed class GameRunTests
     [Fact]
     public void The_engine_ads_game_and_app_keep_no_state_in_static_fields()
     {
-        // Numbers the kinds of run state: the same for every run, taken once per kind.
-        string[] allowed = ["Ombrel.Engine.Scene.World.runStateKinds"];
+        // Numbers the kinds of run state: the same for every run, taken once per kind. The count of crash records
+        // watching is the process's own: an exception nothing catches ends the whole process, whichever run threw it.
+        string[] allowed = ["Ombrel.Engine.Scene.World.runStateKinds", "Ombrel.App.CrashRecord.sessions"];
         var found = new[] { typeof(World), typeof(CorvaneAds), typeof(GameRun), typeof(GameSession) }
             .Select(t => t.Assembly)
             .SelectMany(a => a.GetTypes())
