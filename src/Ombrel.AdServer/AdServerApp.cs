@@ -40,6 +40,12 @@ public static class AdServerApp
         var metrics = Bind<MetricsOptions>(builder, MetricsOptions.Section);
         var description = Bind<ApiDescriptionOptions>(builder, ApiDescriptionOptions.Section);
         Bind<RetentionOptions>(builder, RetentionOptions.Section);
+        var keyCertificate = Admin.KeyRingProtection.Load(Bind<Admin.KeyRingOptions>(builder, Admin.KeyRingOptions.Section));
+        if (keyCertificate is null)
+        {
+            // Said once at start (below) with how to set it, instead of the framework's warning for every key it makes.
+            builder.Logging.AddFilter(Admin.KeyRingProtection.FrameworkKeyManagerCategory, LogLevel.Error);
+        }
         builder.WebHost.ConfigureKestrel(k => ApplyLimits(k.Limits, limits));
 
         var services = builder.Services;
@@ -62,9 +68,10 @@ public static class AdServerApp
         services.AddHealthChecks().AddCheck<DatabaseHealthCheck>("database", tags: ["ready"]);
         RateLimits.Add(services);
         Events.EventEndpoints.Add(services, Bind<Events.EventOptions>(builder, Events.EventOptions.Section));
-        Admin.AdminSession.Add(services);
+        Admin.AdminSession.Add(services, keyCertificate);
 
         var app = builder.Build();
+        Admin.KeyRingProtection.LogAtStart(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(Admin.KeyRingProtection).FullName!), keyCertificate);
         if (proxies.Count > 0)
         {
             var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto };

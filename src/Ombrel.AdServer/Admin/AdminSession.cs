@@ -25,11 +25,11 @@ public sealed class AdminSession(IAdStore store, TimeProvider time, IAntiforgery
     public const string AntiforgeryField = "csrf";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(8);
 
-    public static void Add(IServiceCollection services)
+    public static void Add(IServiceCollection services, System.Security.Cryptography.X509Certificates.X509Certificate2? keyCertificate)
     {
         // The keys that encrypt the session and anti-forgery cookies live in the database: every instance on a shared
-        // database reads the others' cookies, and sessions outlast a restart.
-        services.AddDataProtection().SetApplicationName("Ombrel.AdServer");
+        // database reads the others' cookies, and sessions outlast a restart. With a certificate they are stored encrypted.
+        KeyRingProtection.Apply(services.AddDataProtection().SetApplicationName("Ombrel.AdServer"), keyCertificate);
         services.AddSingleton<IConfigureOptions<KeyManagementOptions>>(sp => new ConfigureOptions<KeyManagementOptions>(o =>
             o.XmlRepository = new StoreKeyRepository((SqlAdStore)sp.GetRequiredService<IAdStore>())));
         services.AddAuthentication().AddCookie(Scheme, o =>
