@@ -1,6 +1,7 @@
 using System.Data.Common;
 using System.Text.RegularExpressions;
 using Microsoft.AspNetCore.Connections;
+using Ombrel.AdServer.Events;
 using Ombrel.AdServer.Tokens;
 
 namespace Ombrel.AdServer;
@@ -22,6 +23,11 @@ public static partial class Program
             {
                 using var store = AdServerApp.OpenStore(settings);
                 return await RunAgainstStoreAsync(store.Describe(), () => TokenCommand.RunAsync(store, request, TimeProvider.System, Console.Out, Console.Error));
+            }
+            if (commandLine.EventKey is { } keyRequest)
+            {
+                using var store = AdServerApp.OpenStore(settings);
+                return await RunAgainstStoreAsync(store.Describe(), () => EventKeyCommand.RunAsync(store, keyRequest, TimeProvider.System, Console.Out, Console.Error));
             }
             await using var app = AdServerApp.Create(settings, commandLine.HostArgs);
             var appStore = app.Services.GetRequiredService<Storage.IAdStore>();

@@ -12,14 +12,20 @@ namespace Ombrel.AdServer;
 public sealed record TokenRequest(string Verb, TokenScope Scope = TokenScope.Push, string? App = null, string? Platform = null,
     string? Label = null, string? Expires = null, long? Id = null);
 
+/// <summary>What "event-key create|list|revoke" asks for.</summary>
+public sealed record EventKeyRequest(string Verb, string? App = null, string? Platform = null, long? Id = null);
+
 /// <summary>
-/// The server's command line, declared in one place: serving (the default) and the "token" subcommand. A flag the
+/// The server's command line, declared in one place: serving (the default) and the "token" and "event-key" subcommands. A flag the
 /// server does not know, a missing value or a bad one is one line and status 2; --help and --version print and exit.
 /// "--Section:Key=value" settings go on to the host's configuration, as does --urls.
 /// </summary>
 public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool AllowPlainHttp, TokenRequest? Token, string[] HostArgs)
 {
     public const string ProgramName = "Ombrel.AdServer";
+
+    /// <summary>Set for "event-key create|list|revoke".</summary>
+    public EventKeyRequest? EventKey { get; init; }
 
     /// <summary>Set when --help or --version asked for text instead of a run: print it and exit 0.</summary>
     public string? Text { get; init; }
@@ -41,9 +47,15 @@ public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool
         public readonly Option<bool> Read = new("--read") { Description = "a read token: versions, documents and reports of the app, no changes" };
         public readonly Option<bool> Admin = new("--admin") { Description = "an admin token: every app, tokens, audit, retention, the admin page" };
         public readonly Option<string> Expires = Valued("--expires", "DAYSd|DATE", "when the token stops working: a number of days (\"90d\") or a UTC date (\"2027-06-30\")");
-        public readonly Option<long?> Id = new("--id")
+        public readonly Option<long?> Id = Number("the token's number, as token list shows it", "token list");
+
+        public readonly Option<string> KeyApp = Valued("--app", "ID", "the app's identifier");
+        public readonly Option<string> KeyPlatform = Valued("--platform", "Google|Apple", "the app's platform");
+        public readonly Option<long?> KeyId = Number("the event key's number, as event-key list shows it", "event-key list");
+
+        static Option<long?> Number(string description, string listedBy) => new("--id")
         {
-            Description = "the token's number, as token list shows it",
+            Description = description,
             HelpName = "N",
             CustomParser = r =>
             {
@@ -52,7 +64,7 @@ public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool
                 {
                     return id;
                 }
-                r.AddError($"--id needs the token's number (as token list shows it), not \"{text}\".");
+                r.AddError($"--id needs the number that {listedBy} shows, not \"{text}\".");
                 return null;
             },
         };
@@ -107,6 +119,37 @@ public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool
                 }
             });
             root.Subcommands.Add(token);
+
+            var keyCreate = new Command("create", "make an event key for an app; it is printed once, alone on the last line") { KeyApp, KeyPlatform };
+            keyCreate.Validators.Add(r =>
+            {
+                if (r.GetResult(KeyApp) is null)
+                {
+                    r.AddError("event-key create needs --app ID: the app's identifier (letters, digits, '.', '-', '_').");
+                }
+                if (r.GetResult(KeyPlatform) is null)
+                {
+                    r.AddError("event-key create needs --platform Google or --platform Apple.");
+                }
+            });
+            var keyList = new Command("list", "list every app's event keys: id, app, platform, created, state");
+            var keyRevoke = new Command("revoke", "revoke an event key; batches sent with it are refused from then on") { KeyId };
+            keyRevoke.Validators.Add(r =>
+            {
+                if (r.GetResult(KeyId) is null)
+                {
+                    r.AddError("event-key revoke needs --id N (the number that event-key list shows).");
+                }
+            });
+            var eventKey = new Command("event-key", "manage the keys games send their ad event counts with") { keyCreate, keyList, keyRevoke };
+            eventKey.Validators.Add(r =>
+            {
+                if (r.Children.All(c => c is not CommandResult))
+                {
+                    r.AddError("event-key needs create, list or revoke.");
+                }
+            });
+            root.Subcommands.Add(eventKey);
             // Both may be given alone: the root serves, and "token" alone gets the validator's line above. The actions
             // never run (the program reads the parse result itself); they only mark the commands as complete.
             root.SetAction(_ => 0);
@@ -114,6 +157,10 @@ public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool
             create.SetAction(_ => 0);
             list.SetAction(_ => 0);
             revoke.SetAction(_ => 0);
+            foreach (var c in new[] { eventKey, keyCreate, keyList, keyRevoke })
+            {
+                c.SetAction(_ => 0);
+            }
             return root;
         }
 
@@ -170,8 +217,13 @@ public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool
         }
 
         TokenRequest? token = null;
+        EventKeyRequest? eventKey = null;
         var verb = result.CommandResult.Command.Name;
-        if (verb is "create" or "list" or "revoke")
+        if (verb is "create" or "list" or "revoke" && result.CommandResult.Parent is CommandResult { Command.Name: "event-key" })
+        {
+            eventKey = new EventKeyRequest(verb, result.GetValue(f.KeyApp), result.GetValue(f.KeyPlatform), result.GetValue(f.KeyId));
+        }
+        else if (verb is "create" or "list" or "revoke")
         {
             var scope = result.GetValue(f.Admin) ? TokenScope.Admin : result.GetValue(f.Read) ? TokenScope.Read : TokenScope.Push;
             token = new TokenRequest(verb, scope, result.GetValue(f.App), result.GetValue(f.Platform), result.GetValue(f.Label),
@@ -183,7 +235,10 @@ public sealed partial record ServerCommandLine(string? DataDir, string? Db, bool
             hostArgs.AddRange(["--urls", urls]);
         }
         hostArgs.AddRange(settings);
-        return new ServerCommandLine(result.GetValue(f.DataDir), result.GetValue(f.Db), result.GetValue(f.AllowPlainHttp), token, hostArgs.ToArray());
+        return new ServerCommandLine(result.GetValue(f.DataDir), result.GetValue(f.Db), result.GetValue(f.AllowPlainHttp), token, hostArgs.ToArray())
+        {
+            EventKey = eventKey,
+        };
     }
 
     /// <summary>

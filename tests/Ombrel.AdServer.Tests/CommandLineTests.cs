@@ -11,12 +11,13 @@ public sealed class CommandLineTests
     [InlineData(new[] { "token", "list", "--data-dir", "D" }, "D", null, "list", new string[0])]
     [InlineData(new[] { "--db=Host=h;Database=d", "--urls", "http://127.0.0.1:1" }, null, "Host=h;Database=d", null, new[] { "--urls", "http://127.0.0.1:1" })]
     [InlineData(new[] { "--RateLimits:PushPermits=3", "--data-dir=E" }, "E", null, null, new[] { "--RateLimits:PushPermits=3" })]
+    [InlineData(new[] { "event-key", "revoke", "--id", "3", "--data-dir", "F" }, "F", null, "revoke", new string[0])]
     public void Own_flags_are_read_and_settings_go_to_the_host(string[] args, string? dataDir, string? db, string? verb, string[] hostArgs)
     {
         var line = ServerCommandLine.Parse(args);
         Assert.Equal(dataDir, line.DataDir);
         Assert.Equal(db, line.Db);
-        Assert.Equal(verb, line.Token?.Verb);
+        Assert.Equal(verb, line.Token?.Verb ?? line.EventKey?.Verb);
         Assert.Equal(hostArgs, line.HostArgs);
         Assert.Null(line.Text);
     }
@@ -32,6 +33,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "token", "create", "--read", "--admin" }, "not both")]
     [InlineData(new[] { "token", "revoke" }, "--id N")]
     [InlineData(new[] { "token", "list", "--app", "a" }, "Unknown option \"--app\"")]
+    [InlineData(new[] { "event-key" }, "event-key needs create, list or revoke")]
+    [InlineData(new[] { "event-key", "list", "--platform", "Apple" }, "Unknown option \"--platform\"")]
     public void A_bad_command_line_is_one_line_that_says_what_to_fix(string[] args, string hint)
     {
         var e = Assert.Throws<ServerStartException>(() => ServerCommandLine.Parse(args));
@@ -77,6 +80,10 @@ public sealed class CommandLineTests
             Assert.Equal(0, code);
             Assert.Contains("\tpush\tcom.ombrel.cli\tApple\t", output);
             Assert.DoesNotContain(token, output);
+
+            (code, output, _) = await RunAsync("--data-dir", dir, "event-key", "create", "--app", "com.ombrel.cli", "--platform", "Apple");
+            Assert.Equal(0, code);
+            Assert.StartsWith(global::Ombrel.AdServer.Events.EventKeys.Prefix, output.TrimEnd().Split('\n')[^1]);
 
             var (badCode, _, error) = await RunAsync("--data-dir", dir, "token", "create", "--app", "com.ombrel.cli", "--platform", "Symbian");
             Assert.Equal(2, badCode);

@@ -12,6 +12,9 @@ public interface IEventStore
 
     Task<IReadOnlyList<EventKeyRecord>> EventKeysAsync(string app, string platform, CancellationToken ct = default);
 
+    /// <summary>Every app's event keys, by app, platform and number (for the command line).</summary>
+    Task<IReadOnlyList<EventKeyRecord>> AllEventKeysAsync(CancellationToken ct = default);
+
     /// <summary>Marks an app's event key revoked; false when the app has no such key or it already was.</summary>
     Task<bool> RevokeEventKeyAsync(string app, string platform, long id, DateTimeOffset at, CancellationToken ct = default);
 

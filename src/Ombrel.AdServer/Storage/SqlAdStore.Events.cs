@@ -82,6 +82,18 @@ public abstract partial class SqlAdStore : IEventStore
         await using var cmd = Command(c, $"SELECT {EventKeyColumns} FROM event_keys WHERE app = @app AND platform = @platform ORDER BY id");
         Add(cmd, "app", app);
         Add(cmd, "platform", platform);
+        return await ReadEventKeysAsync(cmd, ct);
+    }
+
+    public async Task<IReadOnlyList<EventKeyRecord>> AllEventKeysAsync(CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c, $"SELECT {EventKeyColumns} FROM event_keys ORDER BY app, platform, id");
+        return await ReadEventKeysAsync(cmd, ct);
+    }
+
+    static async Task<IReadOnlyList<EventKeyRecord>> ReadEventKeysAsync(DbCommand cmd, CancellationToken ct)
+    {
         var list = new List<EventKeyRecord>();
         await using var r = await cmd.ExecuteReaderAsync(ct);
         while (await r.ReadAsync(ct))

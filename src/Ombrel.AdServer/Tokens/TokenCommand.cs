@@ -136,10 +136,10 @@ public static class TokenCommand
     }
 
     /// <summary>An audit entry for a change made with this command on the server's machine: no token, no client address.</summary>
-    static Audit.AuditEntry FromCommandLine(DateTimeOffset at, string action, string? app, string? platform, string detail) =>
+    internal static Audit.AuditEntry FromCommandLine(DateTimeOffset at, string action, string? app, string? platform, string detail) =>
         new(0, at, action, null, Audit.AuditLog.CommandLine, Audit.AuditLog.CommandLine, app, platform, null, null, detail);
 
-    static string Time(DateTimeOffset t) => t.ToString("u", CultureInfo.InvariantCulture);
+    internal static string Time(DateTimeOffset t) => t.ToString("u", CultureInfo.InvariantCulture);
 
     static int Fail(TextWriter error, string message)
     {
