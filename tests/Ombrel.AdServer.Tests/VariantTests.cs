@@ -199,4 +199,22 @@ public sealed class VariantTests
             Assert.Equal((await FetchAsync(a, $"p{i}")).Variant, (await FetchAsync(b, $"p{i}")).Variant);
         }
     }
+
+    [Fact]
+    public async Task The_version_list_names_each_versions_own_variants_and_shares_on_every_page()
+    {
+        await using var host = await ServerHost.StartAsync();
+        var token = await host.MakeTokenAsync(App);
+        Assert.Equal(HttpStatusCode.OK, (await host.PushAsync(token, Doc("Priority").ToJsonString())).StatusCode);
+        await OkAsync(await host.PostJsonAsync(token, VariantsPath, Body(Variant("A", 90, Doc("Priority")), Variant("B", 10, Doc("RoundRobin")))));
+        await OkAsync(await host.PostJsonAsync(token, $"api/apps/{App}/Google/shares", new JsonObject { ["shares"] = new JsonObject { ["A"] = 40, ["B"] = 60 } }));
+        await OkAsync(await host.PostJsonAsync(token, VariantsPath, Body(Variant("C", 100, Doc("Priority")))));
+
+        static string Shares(JsonElement v) => string.Join(" ", v.GetProperty("variants").EnumerateArray().Select(x => $"{x.GetProperty("name").GetString()}={x.GetProperty("share").GetInt32()}"));
+        var all = (await OkAsync(await host.GetAsync(token, $"api/apps/{App}/Google/versions"))).GetProperty("versions").EnumerateArray().ToList();
+        Assert.Equal(["A=100", "A=90 B=10", "A=40 B=60", "C=100"], all.Select(Shares));
+        // A page in the middle reads only its own versions' shares.
+        var page = (await OkAsync(await host.GetAsync(token, $"api/apps/{App}/Google/versions?after=1&limit=1"))).GetProperty("versions").EnumerateArray().ToList();
+        Assert.Equal(["A=90 B=10"], page.Select(Shares));
+    }
 }

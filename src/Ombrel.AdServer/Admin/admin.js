@@ -116,7 +116,7 @@ async function loadVersions(loadEditor) {
       el('td', {}, v.rolledBackFrom ? `${v.version} (= ${v.rolledBackFrom})` : v.version),
       el('td', {}, el('time', { dateTime: v.createdAt }, when.toISOString().replace('T', ' ').slice(0, 19) + ' UTC')),
       el('td', { class: 'who' }, v.label),
-      el('td', { class: 'variant-count' }, ''),
+      el('td', { class: 'variant-count' }, v.variants.map(x => `${x.name} ${x.share}%`).join(', ')),
       el('td', { class: 'hash' }, v.hash.slice(0, 12)),
       el('td', {}, view, ' ', v === versions[0] ? '' : back)));
   }
@@ -128,8 +128,6 @@ async function loadVersions(loadEditor) {
   if (versions.length > 0) {
     const r = await call('GET', `${appPath()}/versions/${versions[0].version}`);
     newest = r.json;
-    const row = body.querySelector(`tr[data-version="${versions[0].version}"] .variant-count`);
-    if (row) row.textContent = newest.variants.map(x => `${x.name} ${x.share}%`).join(', ');
     if (loadEditor && !edited) $('editor').value = JSON.stringify(newest.variants[0].document, null, 2);
     showShares();
   }

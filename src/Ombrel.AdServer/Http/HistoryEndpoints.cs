@@ -60,8 +60,11 @@ public static class HistoryEndpoints
         }
         var page = versions.Take(count).ToList();
         var labels = await LabelsFor(token!, page, store, context.RequestAborted);
+        var shares = page.Count == 0 ? new Dictionary<int, IReadOnlyList<VariantShare>>()
+            : await store.VariantSharesAsync(id, platform, from, page[^1].Version, context.RequestAborted);
         return Results.Json(new VersionList(id, platform,
-            page.Select(v => new VersionEntry(v.Version, v.CreatedAt, labels(v), v.Hash, v.RolledBackFrom)).ToList(),
+            page.Select(v => new VersionEntry(v.Version, v.CreatedAt, labels(v), v.Hash, v.RolledBackFrom,
+                shares.TryGetValue(v.Version, out var variants) ? variants : OneVariant)).ToList(),
             versions.Count > count ? page[^1].Version : null));
     }
 
@@ -117,5 +120,8 @@ public static class HistoryEndpoints
     /// <param name="Next">The "after" value of the next page; null on the last page.</param>
     public sealed record VersionList(string BundleIdentifier, string Platform, IReadOnlyList<VersionEntry> Versions, int? Next);
 
-    public sealed record VersionEntry(int Version, DateTimeOffset CreatedAt, string Label, string Hash, int? RolledBackFrom);
+    /// <param name="Variants">The version's variants with their shares, in order; a version of one document has "A" at 100.</param>
+    public sealed record VersionEntry(int Version, DateTimeOffset CreatedAt, string Label, string Hash, int? RolledBackFrom, IReadOnlyList<VariantShare> Variants);
+
+    static readonly IReadOnlyList<VariantShare> OneVariant = [new(VariantSet.FirstName, 100)];
 }

@@ -38,6 +38,12 @@ public interface IAdStore : IDisposable
     /// <summary>Up to <paramref name="limit"/> versions numbered above <paramref name="after"/>, oldest first, without the documents.</summary>
     Task<IReadOnlyList<StoredVersion>> ListAsync(string app, string platform, int after, int limit, CancellationToken ct = default);
 
+    /// <summary>
+    /// The variants' names and shares of the versions numbered above <paramref name="after"/> up to <paramref name="last"/>,
+    /// in order; a version stored without variants is missing (it serves its one document as "A", share 100).
+    /// </summary>
+    Task<IReadOnlyDictionary<int, IReadOnlyList<VariantShare>>> VariantSharesAsync(string app, string platform, int after, int last, CancellationToken ct = default);
+
     Task<IReadOnlyList<AppHead>> HeadsAsync(CancellationToken ct = default);
 
     /// <summary>One app's head; null when nothing was ever pushed for it.</summary>

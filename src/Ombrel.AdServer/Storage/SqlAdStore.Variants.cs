@@ -48,6 +48,31 @@ public abstract partial class SqlAdStore
         return v is null ? null : await ReadVariantsAsync(c, null, v, ct);
     }
 
+    public async Task<IReadOnlyDictionary<int, IReadOnlyList<VariantShare>>> VariantSharesAsync(string app, string platform, int after, int last,
+        CancellationToken ct = default)
+    {
+        await using var c = await OpenAsync(ct);
+        await using var cmd = Command(c,
+            "SELECT version, name, share FROM version_variants "
+            + "WHERE app = @app AND platform = @platform AND version > @after AND version <= @last ORDER BY version, position");
+        Add(cmd, "app", app);
+        Add(cmd, "platform", platform);
+        Add(cmd, "after", after);
+        Add(cmd, "last", last);
+        var shares = new Dictionary<int, List<VariantShare>>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            var version = Convert.ToInt32(r.GetValue(0), CultureInfo.InvariantCulture);
+            if (!shares.TryGetValue(version, out var list))
+            {
+                shares[version] = list = [];
+            }
+            list.Add(new VariantShare(r.GetString(1), Convert.ToInt32(r.GetValue(2), CultureInfo.InvariantCulture)));
+        }
+        return shares.ToDictionary(p => p.Key, p => (IReadOnlyList<VariantShare>)p.Value);
+    }
+
     async Task<VariantSet> ReadVariantsAsync(DbConnection c, DbTransaction? tx, StoredVersion v, CancellationToken ct)
     {
         var rollout = await ReadRolloutAsync(c, tx, v.App, v.Platform, v.Version, ct);

@@ -160,6 +160,11 @@ public sealed class AdminPageBrowserTests
         Assert.Equal("Stored as version 5.", await page.TextContentAsync("#shares-result"));
         var five = JsonNode.Parse(await (await host.GetAsync(push, $"api/apps/{SharedServer.App}/Google/versions/5")).Content.ReadAsStringAsync())!;
         Assert.Equal(["A 70", "B 30"], five["variants"]!.AsArray().Select(v => $"{v!["name"]} {v["share"]}"));
+        // Every version's row shows its own variants and shares, not only the newest's.
+        foreach (var (version, shares) in new[] { ("5", "A 70%, B 30%"), ("4", "A 100%, B 0%"), ("3", "A 100%"), ("1", "A 100%") })
+        {
+            Assert.Equal(shares, await page.TextContentAsync($"#versions tr[data-version='{version}'] .variant-count"));
+        }
         await ShotAsync(page, "7-variants", "#variants-section");
 
         // The charts, from the counts posted to the event endpoint.
