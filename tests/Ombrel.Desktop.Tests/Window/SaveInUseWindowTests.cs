@@ -91,7 +91,8 @@ public sealed class SaveInUseWindowTests : IDisposable
         var script = folder.File(Path.GetFileNameWithoutExtension(screenshot) + ".scenario");
         // From the splash, which puts the banner up once a network fills.
         File.WriteAllText(script, $"seconds 5.2\nexpect scene Game\nexpect ad banner admob\nseconds 1\nscreenshot {screenshot}\n");
-        using var game = GameProcess.StartOn(display, "", "--data-dir", dataDir, "--windowed", "540x960", "--ads", "fill,latency:0.5", "--script", script);
+        // Only the frame the screenshot keeps is drawn: the notice and the banner are placed by the game, not by drawing.
+        using var game = GameProcess.StartOn(display, "", "--data-dir", dataDir, "--windowed", "540x960", "--ads", "fill,latency:0.5", "--screenshots-only", "--script", script);
         game.CloseInput();
         Assert.True(game.WaitForExit(limit), game.Output);
         Assert.True(File.Exists(screenshot), game.Output);
