@@ -15,4 +15,7 @@ public sealed class UnitBadge : Component
 
     /// <summary>How high over the unit's node the badge floats, in world units.</summary>
     public float Height { get; set; } = 3f;
+
+    /// <summary>The badge's radius on a screen this many pixels high, its rim included.</summary>
+    public static float ScreenRadius(float screenHeight) => MathF.Max(9f, screenHeight * 0.017f) + 2f;
 }

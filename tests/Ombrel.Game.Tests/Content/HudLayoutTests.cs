@@ -142,6 +142,45 @@ public sealed class HudLayoutTests
         });
     }
 
+    const string FullBoard = "pref set FirstLogin int 3\npref set Money float 5000\npref set Cell1 int 1\npref set Cell2 int 1\npref set Cell3 int 1\npref set Cell4 int 1\npref set Cell5 int 1\n" +
+        "pref set Cell6 int 1\npref set Cell7 int 1\npref set Cell8 int 1\npref set Cell9 int 1\npref set Cell10 int 1\n" +
+        "pref set Cell11Man int 1\npref set Cell12Man int 1\npref set Cell13Man int 1\npref set Cell14Man int 1\npref set Cell15Man int 1\nframes 1";
+
+    /// <summary>
+    /// With units in the board's back row their badges rise into the hints' strip: the merge hint (which a player
+    /// who never merged meets there) moves off them and off the enemies' badges, still above the board.
+    /// </summary>
+    [Theory]
+    [InlineData("540x960")]
+    [InlineData("1080x1920")]
+    [InlineData("540x720")]
+    [InlineData("500x1000")]
+    public void The_merge_hint_over_a_full_board_covers_no_level_badge(string screen)
+    {
+        using var harness = new ScenarioHarness(nameof(The_merge_hint_over_a_full_board_covers_no_level_badge) + screen);
+        var (w, h) = AppOptions.ParseSize(screen, "--screen");
+        harness.Inspect(FullBoard + "\nexpect active TutorialMergeHint true", s =>
+        {
+            var world = s.World;
+            world.Screen.Resize(w, h);
+            s.RunFrames(1);
+            var box = SceneNodes.Single(world, "TutorialMergeHint").GetComponent<UiRect>()!.ScreenRect;
+            var board = Ombrel.Game.Core.OmbrelGameManager.instance;
+            foreach (var (name, disc, _) in Badges(world, board.enemies.Concat(board.gridBoxes)))
+            {
+                Assert.False(Overlap(box, disc), $"the hint ({box}) covers the badge of {name} at {disc}");
+            }
+            var cam = world.MainCamera!;
+            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
+            {
+                var p = cam.WorldToScreen(GameContent.CellPosition(n) - new System.Numerics.Vector3(0f, 0f, GameContent.CellSize / 2f))!.Value;
+                Assert.True(box.Y + box.Height <= p.Y, $"the hint ({box}) lies over the board's Cell{n} (its far edge at {p})");
+            }
+            var bar = Rect(world, "levelProgressBar");
+            Assert.True(box.Y >= bar.Y + bar.Height, $"the hint ({box}) covers the level's progress");
+        });
+    }
+
     /// <summary>
     /// From the narrowest game view (1:2, a tall window's band) to the widest (3:4, which a landscape window up to
     /// 16:9 and an 800x600 one show): no HUD piece lies on a board cell, and the link buttons' captions stay apart,
