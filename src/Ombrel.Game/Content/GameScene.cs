@@ -118,8 +118,9 @@ public static class GameScene
         var feedback = flow.Node.World.CreateNode("Feedback");
         flow.feedback = feedback.Add(new Feedback { CoinTarget = coin.Node.GetComponent<UiRect>() });
         var messages = Canvas(flow.Node.World, "Messages", sortOrder: 20);
-        var banner = Image(messages, "messageBanner", Top, new Vector2(940, 130), new Vector2(0, 560), new Color(0.08f, 0.09f, 0.14f, 0.92f), blocks: false).Node;
-        var message = Text(banner, "messageText", "", Middle, new Vector2(900, 120), Vector2.Zero, 42f);
+        // Right of the daily reward and cards buttons, whose labels it would cover at full width.
+        var banner = Image(messages, "messageBanner", Top, new Vector2(780, 130), new Vector2(103, 560), new Color(0.08f, 0.09f, 0.14f, 0.92f), blocks: false).Node;
+        var message = Text(banner, "messageText", "", Middle, new Vector2(740, 120), Vector2.Zero, 42f);
         banner.SetActive(false);
         flow.toast = messages.Add(new Toast { banner = banner, messageText = message });
 

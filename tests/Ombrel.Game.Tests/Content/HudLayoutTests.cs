@@ -181,6 +181,31 @@ public sealed class HudLayoutTests
         });
     }
 
+    /// <summary>A message (here: the board is full) leaves the daily reward's and the cards' buttons and labels readable.</summary>
+    [Theory]
+    [InlineData("450x600")]
+    [InlineData("540x720")]
+    [InlineData("500x1000")]
+    [InlineData("540x960")]
+    [InlineData("1080x1920")]
+    public void The_message_banner_leaves_the_daily_and_cards_buttons_in_sight(string screen)
+    {
+        using var harness = new ScenarioHarness(nameof(The_message_banner_leaves_the_daily_and_cards_buttons_in_sight) + screen);
+        var (w, h) = AppOptions.ParseSize(screen, "--screen");
+        harness.Inspect(FullBoard + "\npress dinoBuyBtnPrice\nexpect active messageBanner true", s =>
+        {
+            var world = s.World;
+            world.Screen.Resize(w, h);
+            s.RunFrames(1);
+            var banner = Rect(world, "messageBanner");
+            Assert.True(banner.X >= 0f && banner.X + banner.Width <= w, $"the banner ({banner}) is cut at the screen's edge");
+            foreach (var piece in new[] { "openButton", "DailyRewardLabel", "CollectionButton", "CollectionLabel", "rewardsNotification" })
+            {
+                Assert.False(Overlap(banner, Rect(world, piece)), $"the banner ({banner}) covers {piece} ({Rect(world, piece)})");
+            }
+        });
+    }
+
     /// <summary>
     /// From the narrowest game view (1:2, a tall window's band) to the widest (3:4, which a landscape window up to
     /// 16:9 and an 800x600 one show): no HUD piece lies on a board cell, and the link buttons' captions stay apart,
