@@ -9,7 +9,7 @@ namespace Ombrel.Desktop.Render;
 
 /// <summary>
 /// Draws the signs of gains over the UI: amounts rising from where they were earned and fading, each on a dark plate
-/// so it reads over any ground, moved out of the HUD's pieces, and coins arcing to the money counter. A few batched
+/// so it reads over any ground, moved out of the HUD's pieces and off one another, and coins arcing to the money counter. A few batched
 /// shapes and glyphs each; nothing allocated.
 /// </summary>
 public sealed class FeedbackPainter(TextPainter text)
@@ -17,6 +17,9 @@ public sealed class FeedbackPainter(TextPainter text)
     static readonly Color CoinRim = new(196, 140, 20, 255);
     static readonly Color CoinFace = new(255, 210, 60, 255);
     static readonly Color Plate = new(16, 18, 28, 190);
+    readonly Rectangle[] plates = new Rectangle[Feedback.FloaterSlots];
+    readonly double[] born = new double[Feedback.FloaterSlots];
+    readonly int[] source = new int[Feedback.FloaterSlots];
     Feedback? feedback;
 
     public void Draw(World world, HudAreas hud)
@@ -35,21 +38,31 @@ public sealed class FeedbackPainter(TextPainter text)
         var unit = MathF.Max(6f, world.Screen.Height * 0.012f);
         if (cam != null)
         {
-            foreach (var f in feedback.Floaters)
+            var floaters = feedback.Floaters;
+            var count = 0;
+            for (var i = 0; i < floaters.Length; i++)
             {
+                var f = floaters[i];
                 var age = (float)(now - f.Born);
                 if (f.Text == null || age < 0f || age >= Feedback.FloaterSeconds || cam.WorldToScreen(f.At) is not { } p)
                 {
                     continue;
                 }
                 var t = age / Feedback.FloaterSeconds;
-                var alpha = t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f);
                 var size = unit * 2.4f;
                 var width = text.Measure(f.Text, size).X + (size * 0.6f);
-                var plate = new Rectangle(p.X - (width / 2f), p.Y - (unit * 7f * t) - size, width, size * 1.3f);
-                plate = hud.MovedClear(plate, unit * 0.5f, world.Screen.Width);
-                Raylib.DrawRectangleRounded(plate, 0.5f, 4, Palette.WithAlpha(Plate, alpha));
-                text.DrawInBox(f.Text, plate, size, 0, Palette.WithAlpha(Palette.ToRay(f.Color), alpha), false);
+                plates[count] = new Rectangle(p.X - (width / 2f), p.Y - (unit * 7f * t) - size, width, size * 1.3f);
+                born[count] = f.Born;
+                source[count++] = i;
+            }
+            StackApart(plates.AsSpan(0, count), born.AsSpan(0, count), source.AsSpan(0, count), hud, unit * 0.5f, world.Screen.Width);
+            for (var k = 0; k < count; k++)
+            {
+                var f = floaters[source[k]];
+                var t = (float)(now - f.Born) / Feedback.FloaterSeconds;
+                var alpha = t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f);
+                Raylib.DrawRectangleRounded(plates[k], 0.5f, 4, Palette.WithAlpha(Plate, alpha));
+                text.DrawInBox(f.Text!, plates[k], unit * 2.4f, 0, Palette.WithAlpha(Palette.ToRay(f.Color), alpha), false);
             }
         }
         if (feedback.CoinTarget is not { IsAlive: true } target || !target.Node.ActiveInHierarchy)
@@ -90,4 +103,51 @@ public sealed class FeedbackPainter(TextPainter text)
             Raylib.DrawCircleV(at, r * 0.72f, CoinFace);
         }
     }
+
+    /// <summary>
+    /// Moves the rising amounts' plates out of the HUD and off one another: the oldest (highest, having risen
+    /// longest) keeps its place and each younger one that would lie on an older one goes just below it, so amounts
+    /// from units side by side read as a column. <paramref name="born"/> and <paramref name="source"/> are sorted
+    /// along with the plates, oldest first.
+    /// </summary>
+    public static void StackApart(Span<Rectangle> plates, Span<double> born, Span<int> source, HudAreas hud, float margin, float screenWidth)
+    {
+        for (var i = 1; i < plates.Length; i++)
+        {
+            var (plate, b, s) = (plates[i], born[i], source[i]);
+            var j = i - 1;
+            while (j >= 0 && born[j] > b)
+            {
+                (plates[j + 1], born[j + 1], source[j + 1]) = (plates[j], born[j], source[j]);
+                j--;
+            }
+            (plates[j + 1], born[j + 1], source[j + 1]) = (plate, b, s);
+        }
+        for (var i = 0; i < plates.Length; i++)
+        {
+            var plate = hud.MovedClear(plates[i], margin, screenWidth);
+            for (var tries = 0; tries < plates.Length; tries++)
+            {
+                var below = -1;
+                for (var j = 0; j < i; j++)
+                {
+                    if (Overlap(plate, plates[j], margin * 0.5f))
+                    {
+                        below = j;
+                        break;
+                    }
+                }
+                if (below < 0)
+                {
+                    break;
+                }
+                plate.Y = plates[below].Y + plates[below].Height + (margin * 0.5f);
+                plate = hud.MovedClear(plate, margin, screenWidth);
+            }
+            plates[i] = plate;
+        }
+    }
+
+    static bool Overlap(Rectangle a, Rectangle b, float margin) =>
+        a.X < b.X + b.Width + margin && b.X < a.X + a.Width + margin && a.Y < b.Y + b.Height + margin && b.Y < a.Y + a.Height + margin;
 }
