@@ -37,8 +37,13 @@ public sealed class SaveInUseWindowTests : IDisposable
         using var turnedAway = GameProcess.StartOn(display, "", "--data-dir", dataDir, "--windowed", "540x960");
 
         // Without a window of its own it would print its message and end at once; with one it waits to be closed.
-        Assert.False(turnedAway.WaitForExit(TimeSpan.FromSeconds(6)), $"exit {(turnedAway.HasExited ? turnedAway.ExitCode : -1)}:\n{turnedAway.Output}");
+        var said = DateTime.UtcNow + limit;
+        while (!turnedAway.Output.Contains(InUse, StringComparison.Ordinal) && !turnedAway.HasExited && DateTime.UtcNow < said)
+        {
+            Thread.Sleep(20);
+        }
         Assert.Contains(InUse, turnedAway.Output, StringComparison.Ordinal);
+        Assert.False(turnedAway.WaitForExit(TimeSpan.FromSeconds(2)), $"exit {(turnedAway.HasExited ? turnedAway.ExitCode : -1)}:\n{turnedAway.Output}");
         Assert.False(holder.HasExited, holder.Output);
     }
 
