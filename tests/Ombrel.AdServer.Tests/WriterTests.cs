@@ -47,4 +47,66 @@ public sealed class WriterTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    static Audit.AuditEntry Entry(string action, string detail, bool broken = false) =>
+        // A label of null breaks the audit row's NOT NULL column: the change it belongs to must go with it.
+        new(0, DateTimeOffset.UnixEpoch, action, null, broken ? null! : "command line", "command line", "com.a", "Google", null, null, detail);
+
+    [Fact]
+    public async Task Tokens_and_event_keys_join_racing_changes_and_are_never_stored_without_their_audit_entry()
+    {
+        var dir = Directory.CreateTempSubdirectory("ombrel-adserver-writer-").FullName;
+        try
+        {
+            using var store = new SqliteAdStore(dir);
+            await store.EnsureSchemaAsync();
+            var at = DateTimeOffset.UnixEpoch;
+            NewToken Token(int i) => new(TokenScope.Push, "com.a", "Google", $"t{i}", $"hash{i}", at);
+
+            // Made while pushes race them: every one stored, numbered once, each with its entry naming that number.
+            var pushes = Enumerable.Range(0, 16).Select(i => Task.Run(() => store.AppendPlanAsync(Version("com.a", i)))).ToList();
+            var tokens = Enumerable.Range(0, 16).Select(i => Task.Run(() => store.AddTokenAsync(Token(i), id => Entry("token.create", $"token {id}")))).ToList();
+            var keys = Enumerable.Range(0, 16).Select(i => Task.Run(() => store.AddEventKeyAsync("com.a", "Google", $"key{i}", at, id => Entry("eventkey.create", $"event key {id}")))).ToList();
+            await Task.WhenAll(pushes);
+            var tokenIds = await Task.WhenAll(tokens);
+            var keyIds = await Task.WhenAll(keys);
+            Assert.Equal(16, tokenIds.Distinct().Count());
+            Assert.Equal(16, keyIds.Distinct().Count());
+            var details = (await store.AuditAsync(0, 100)).Select(e => e.Detail).ToHashSet();
+            Assert.All(tokenIds, id => Assert.Contains($"token {id}", details));
+            Assert.All(keyIds, id => Assert.Contains($"event key {id}", details));
+
+            // An entry that cannot be written undoes its change: nothing made, nothing revoked.
+            var changes = new (string What, Func<Task> Change, Func<Task<bool>> Unchanged)[]
+            {
+                ("token create", () => store.AddTokenAsync(Token(99), _ => Entry("token.create", "x", broken: true)),
+                    async () => (await store.TokensAsync()).All(t => t.Hash != "hash99")),
+                ("token revoke", () => store.RevokeTokenAsync(tokenIds[0], at, _ => Entry("token.revoke", "x", broken: true)),
+                    async () => (await store.TokensAsync()).Single(t => t.Id == tokenIds[0]).RevokedAt is null),
+                ("event key create", () => store.AddEventKeyAsync("com.a", "Google", "key99", at, _ => Entry("eventkey.create", "x", broken: true)),
+                    async () => await store.FindEventKeyAsync("key99") is null),
+                ("event key revoke", () => store.RevokeEventKeyAsync("com.a", "Google", keyIds[0], at, Entry("eventkey.revoke", "x", broken: true)),
+                    async () => (await store.FindEventKeyAsync("key0"))!.RevokedAt is null),
+            };
+            var entries = (await store.AuditAsync(0, 100)).Count;
+            foreach (var (what, change, unchanged) in changes)
+            {
+                await Assert.ThrowsAnyAsync<Exception>(change);
+                Assert.True(await unchanged(), what);
+            }
+            Assert.Equal(entries, (await store.AuditAsync(0, 100)).Count);
+
+            // And with a good entry both revocations go through, once.
+            Assert.True(await store.RevokeTokenAsync(tokenIds[0], at, t => Entry("token.revoke", $"token {t.Id} ({t.Label})")));
+            Assert.False(await store.RevokeTokenAsync(tokenIds[0], at, t => Entry("token.revoke", "again")));
+            Assert.True(await store.RevokeEventKeyAsync("com.a", "Google", keyIds[0], at, Entry("eventkey.revoke", "revoked")));
+            var last = (await store.AuditAsync(0, 100)).TakeLast(2).Select(e => e.Detail).ToList();
+            Assert.Equal([$"token {tokenIds[0]} (t0)", "revoked"], last);
+            store.ReleasePooledConnections();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -159,7 +159,7 @@ public static class EventEndpoints
     }
 
     static async Task<IResult> CreateKeyAsync(string id, string platform, HttpContext context, TokenAuthenticator tokens, IEventStore store,
-        IAdStore adStore, Audit.AuditLog audit, TimeProvider time, ILoggerFactory logs)
+        Audit.AuditLog audit, TimeProvider time, ILoggerFactory logs)
     {
         var (token, refusal) = await AuthorizeAsync(context, tokens, id, platform, Access.Push);
         if (refusal is not null)
@@ -168,8 +168,8 @@ public static class EventEndpoints
         }
         var key = EventKeys.Create();
         var now = time.GetUtcNow();
-        var keyId = await store.AddEventKeyAsync(id, platform, EventKeys.Hash(key), now, context.RequestAborted);
-        await adStore.AddAuditAsync(audit.Entry(context, token!, Audit.AuditActions.EventKeyCreate, id, platform, detail: $"event key {keyId}"), context.RequestAborted);
+        var keyId = await store.AddEventKeyAsync(id, platform, EventKeys.Hash(key), now,
+            made => audit.Entry(context, token!, Audit.AuditActions.EventKeyCreate, id, platform, detail: $"event key {made}"), context.RequestAborted);
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Made event key {KeyId} of {App} on {Platform}, with token {TokenId} ({Label})",
             keyId, id, platform, token!.Id, token.Label);
         return Results.Json(new NewEventKey(keyId, key, now), VersionEndpoints.JsonOptions, statusCode: StatusCodes.Status201Created);
@@ -187,7 +187,7 @@ public static class EventEndpoints
     }
 
     static async Task<IResult> RevokeKeyAsync(string id, string platform, string keyId, HttpContext context, TokenAuthenticator tokens,
-        IEventStore store, IAdStore adStore, Audit.AuditLog audit, EventKeyAuthenticator keys, TimeProvider time, ILoggerFactory logs)
+        IEventStore store, Audit.AuditLog audit, EventKeyAuthenticator keys, TimeProvider time, ILoggerFactory logs)
     {
         var (token, refusal) = await AuthorizeAsync(context, tokens, id, platform, Access.Push);
         if (refusal is not null)
@@ -198,11 +198,11 @@ public static class EventEndpoints
         {
             return Problems.Invalid("keyId", "must be the number of one of the app's event keys");
         }
-        if (!await store.RevokeEventKeyAsync(id, platform, number, time.GetUtcNow(), context.RequestAborted))
+        if (!await store.RevokeEventKeyAsync(id, platform, number, time.GetUtcNow(),
+            audit.Entry(context, token!, Audit.AuditActions.EventKeyRevoke, id, platform, detail: $"event key {number}"), context.RequestAborted))
         {
             return Problems.NotFound("No such event key", $"{id} on {platform} has no active event key {number}; see its event keys.");
         }
-        await adStore.AddAuditAsync(audit.Entry(context, token!, Audit.AuditActions.EventKeyRevoke, id, platform, detail: $"event key {number}"), context.RequestAborted);
         var record = (await store.EventKeysAsync(id, platform, context.RequestAborted)).Single(k => k.Id == number);
         keys.Forget(record.Hash);
         logs.CreateLogger(PushEndpoint.LogCategory).LogInformation("Revoked event key {KeyId} of {App} on {Platform}, with token {TokenId} ({Label})",

@@ -47,8 +47,8 @@ public static class EventKeyCommand
         }
         var now = time.GetUtcNow();
         var key = EventKeys.Create();
-        var id = await keys.AddEventKeyAsync(r.App!, r.Platform!, EventKeys.Hash(key), now);
-        await store.AddAuditAsync(TokenCommand.FromCommandLine(now, Audit.AuditActions.EventKeyCreate, r.App, r.Platform, $"event key {id}"));
+        var id = await keys.AddEventKeyAsync(r.App!, r.Platform!, EventKeys.Hash(key), now,
+            made => TokenCommand.FromCommandLine(now, Audit.AuditActions.EventKeyCreate, r.App, r.Platform, $"event key {made}"));
         output.WriteLine($"Event key {id} may add ad event counts to {r.App} on {r.Platform}; put it in the plan as \"eventKey\".");
         output.WriteLine("It is shown only now; the server keeps only its hash. Revoke it with: event-key revoke --id " + id);
         output.WriteLine(key);
@@ -71,11 +71,11 @@ public static class EventKeyCommand
         var now = time.GetUtcNow();
         // Numbers are the store's, unique over every app; the record says which app the key is of.
         if ((await keys.AllEventKeysAsync()).FirstOrDefault(k => k.Id == id) is not { RevokedAt: null } key
-            || !await keys.RevokeEventKeyAsync(key.App, key.Platform, id, now))
+            || !await keys.RevokeEventKeyAsync(key.App, key.Platform, id, now,
+                TokenCommand.FromCommandLine(now, Audit.AuditActions.EventKeyRevoke, key.App, key.Platform, $"event key {id}")))
         {
             return Fail(error, $"There is no active event key {id}.");
         }
-        await store.AddAuditAsync(TokenCommand.FromCommandLine(now, Audit.AuditActions.EventKeyRevoke, key.App, key.Platform, $"event key {id}"));
         output.WriteLine($"Event key {id} of {key.App} on {key.Platform} is revoked; a running server refuses its batches within 5 seconds.");
         return 0;
     }

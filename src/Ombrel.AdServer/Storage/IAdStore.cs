@@ -69,7 +69,8 @@ public interface IAdStore : IDisposable
     /// </summary>
     Task ListenAsync(Func<AppHead, Task> changed, Func<Task> listening, CancellationToken ct);
 
-    Task<long> AddTokenAsync(NewToken token, CancellationToken ct = default);
+    /// <summary>Stores a token and, in the same change, the audit entry <paramref name="audit"/> makes of its number.</summary>
+    Task<long> AddTokenAsync(NewToken token, Func<long, Audit.AuditEntry>? audit = null, CancellationToken ct = default);
 
     /// <summary>Records that a token was used, at most once per <paramref name="resolution"/>.</summary>
     Task TouchTokenAsync(long id, DateTimeOffset at, TimeSpan resolution, CancellationToken ct = default);
@@ -78,8 +79,11 @@ public interface IAdStore : IDisposable
 
     Task<IReadOnlyList<TokenRecord>> TokensAsync(CancellationToken ct = default);
 
-    /// <summary>Marks a token revoked; false when there is no such token or it already was.</summary>
-    Task<bool> RevokeTokenAsync(long id, DateTimeOffset at, CancellationToken ct = default);
+    /// <summary>
+    /// Marks a token revoked and, in the same change, writes the audit entry <paramref name="audit"/> makes of its
+    /// record; false (and nothing written) when there is no such token or it already was.
+    /// </summary>
+    Task<bool> RevokeTokenAsync(long id, DateTimeOffset at, Func<TokenRecord, Audit.AuditEntry>? audit = null, CancellationToken ct = default);
 
     Task AddAuditAsync(Audit.AuditEntry entry, CancellationToken ct = default);
 

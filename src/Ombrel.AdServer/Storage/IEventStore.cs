@@ -6,7 +6,8 @@ namespace Ombrel.AdServer.Storage;
 /// </summary>
 public interface IEventStore
 {
-    Task<long> AddEventKeyAsync(string app, string platform, string hash, DateTimeOffset at, CancellationToken ct = default);
+    /// <summary>Stores an event key and, in the same change, the audit entry <paramref name="audit"/> makes of its number.</summary>
+    Task<long> AddEventKeyAsync(string app, string platform, string hash, DateTimeOffset at, Func<long, Audit.AuditEntry>? audit = null, CancellationToken ct = default);
 
     Task<EventKeyRecord?> FindEventKeyAsync(string hash, CancellationToken ct = default);
 
@@ -15,8 +16,11 @@ public interface IEventStore
     /// <summary>Every app's event keys, by app, platform and number (for the command line).</summary>
     Task<IReadOnlyList<EventKeyRecord>> AllEventKeysAsync(CancellationToken ct = default);
 
-    /// <summary>Marks an app's event key revoked; false when the app has no such key or it already was.</summary>
-    Task<bool> RevokeEventKeyAsync(string app, string platform, long id, DateTimeOffset at, CancellationToken ct = default);
+    /// <summary>
+    /// Marks an app's event key revoked, with the audit entry <paramref name="audit"/> in the same change; false (and
+    /// nothing written) when the app has no such key or it already was.
+    /// </summary>
+    Task<bool> RevokeEventKeyAsync(string app, string platform, long id, DateTimeOffset at, Audit.AuditEntry? audit = null, CancellationToken ct = default);
 
     /// <summary>
     /// Adds a batch's counts, in one transaction with its batch id; false (and nothing added) when the batch id was

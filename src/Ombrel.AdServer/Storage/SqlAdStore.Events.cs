@@ -54,7 +54,8 @@ public abstract partial class SqlAdStore : IEventStore
     /// <summary>Whether an insert failed because the hour's storage is gone (its partition dropped by retention meanwhile).</summary>
     protected virtual bool IsHourGone(DbException e) => false;
 
-    public Task<long> AddEventKeyAsync(string app, string platform, string hash, DateTimeOffset at, CancellationToken ct = default) =>
+    public Task<long> AddEventKeyAsync(string app, string platform, string hash, DateTimeOffset at, Func<long, Audit.AuditEntry>? audit = null,
+        CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, "INSERT INTO event_keys (app, platform, hash, created_at) VALUES (@app, @platform, @hash, @at) RETURNING id", tx);
@@ -62,7 +63,12 @@ public abstract partial class SqlAdStore : IEventStore
             Add(cmd, "platform", platform);
             Add(cmd, "hash", hash);
             Add(cmd, "at", FormatTime(at));
-            return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+            var id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+            if (audit is not null)
+            {
+                await InsertAuditAsync(c, tx, audit(id), ct);
+            }
+            return id;
         }, ct);
 
     const string EventKeyColumns = "id, app, platform, hash, created_at, revoked_at";
@@ -103,7 +109,7 @@ public abstract partial class SqlAdStore : IEventStore
         return list;
     }
 
-    public Task<bool> RevokeEventKeyAsync(string app, string platform, long id, DateTimeOffset at, CancellationToken ct = default) =>
+    public Task<bool> RevokeEventKeyAsync(string app, string platform, long id, DateTimeOffset at, Audit.AuditEntry? audit = null, CancellationToken ct = default) =>
         WriteAsync(async (c, tx) =>
         {
             await using var cmd = Command(c, "UPDATE event_keys SET revoked_at = @at WHERE id = @id AND app = @app AND platform = @platform AND revoked_at IS NULL", tx);
@@ -111,7 +117,15 @@ public abstract partial class SqlAdStore : IEventStore
             Add(cmd, "id", id);
             Add(cmd, "app", app);
             Add(cmd, "platform", platform);
-            return await cmd.ExecuteNonQueryAsync(ct) == 1;
+            if (await cmd.ExecuteNonQueryAsync(ct) != 1)
+            {
+                return false;
+            }
+            if (audit is not null)
+            {
+                await InsertAuditAsync(c, tx, audit, ct);
+            }
+            return true;
         }, ct);
 
     static EventKeyRecord ReadEventKey(DbDataReader r) => new(

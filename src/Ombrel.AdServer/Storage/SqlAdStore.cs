@@ -329,12 +329,12 @@ public abstract partial class SqlAdStore : IAdStore
     public virtual Task ListenAsync(Func<AppHead, Task> changed, Func<Task> listening, CancellationToken ct) =>
         throw new NotSupportedException("This database tells of no changes; the server polls it.");
 
-    public async Task<long> AddTokenAsync(NewToken token, CancellationToken ct = default)
+    /// <summary>Through the writer, with its audit entry in the same change, so a token is never stored without one.</summary>
+    public Task<long> AddTokenAsync(NewToken token, Func<long, Audit.AuditEntry>? audit = null, CancellationToken ct = default) => WriteAsync(async (c, tx) =>
     {
-        await using var c = await OpenAsync(ct);
         await using var cmd = Command(c,
             "INSERT INTO tokens (scope, app, platform, label, hash, created_at, expires_at) "
-            + "VALUES (@scope, @app, @platform, @label, @hash, @created_at, @expires_at) RETURNING id");
+            + "VALUES (@scope, @app, @platform, @label, @hash, @created_at, @expires_at) RETURNING id", tx);
         Add(cmd, "scope", token.Scope.Name());
         // An admin token names no app; the columns keep the empty text rather than null, as older databases require.
         Add(cmd, "app", token.App ?? "");
@@ -343,8 +343,13 @@ public abstract partial class SqlAdStore : IAdStore
         Add(cmd, "hash", token.Hash);
         Add(cmd, "created_at", FormatTime(token.CreatedAt));
         AddText(cmd, "expires_at", token.ExpiresAt is { } end ? FormatTime(end) : null);
-        return Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
-    }
+        var id = Convert.ToInt64(await cmd.ExecuteScalarAsync(ct), CultureInfo.InvariantCulture);
+        if (audit is not null)
+        {
+            await InsertAuditAsync(c, tx, audit(id), ct);
+        }
+        return id;
+    }, ct);
 
     /// <summary>Through the writer, so on SQLite it joins the changes committed together instead of waiting for the lock.</summary>
     public Task TouchTokenAsync(long id, DateTimeOffset at, TimeSpan resolution, CancellationToken ct = default) =>
@@ -380,14 +385,33 @@ public abstract partial class SqlAdStore : IAdStore
         return list;
     }
 
-    public async Task<bool> RevokeTokenAsync(long id, DateTimeOffset at, CancellationToken ct = default)
-    {
-        await using var c = await OpenAsync(ct);
-        await using var cmd = Command(c, "UPDATE tokens SET revoked_at = @at WHERE id = @id AND revoked_at IS NULL");
-        Add(cmd, "at", FormatTime(at));
-        Add(cmd, "id", id);
-        return await cmd.ExecuteNonQueryAsync(ct) == 1;
-    }
+    /// <summary>Through the writer, with its audit entry in the same change.</summary>
+    public Task<bool> RevokeTokenAsync(long id, DateTimeOffset at, Func<TokenRecord, Audit.AuditEntry>? audit = null, CancellationToken ct = default) =>
+        WriteAsync(async (c, tx) =>
+        {
+            await using (var cmd = Command(c, "UPDATE tokens SET revoked_at = @at WHERE id = @id AND revoked_at IS NULL", tx))
+            {
+                Add(cmd, "at", FormatTime(at));
+                Add(cmd, "id", id);
+                if (await cmd.ExecuteNonQueryAsync(ct) != 1)
+                {
+                    return false;
+                }
+            }
+            if (audit is not null)
+            {
+                await using var read = Command(c, $"SELECT {TokenColumns} FROM tokens WHERE id = @id", tx);
+                Add(read, "id", id);
+                TokenRecord record;
+                await using (var r = await read.ExecuteReaderAsync(ct))
+                {
+                    await r.ReadAsync(ct);
+                    record = ReadToken(r);
+                }
+                await InsertAuditAsync(c, tx, audit(record), ct);
+            }
+            return true;
+        }, ct);
 
     public abstract void Dispose();
 

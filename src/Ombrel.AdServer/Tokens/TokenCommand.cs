@@ -93,9 +93,9 @@ public static class TokenCommand
         var label = r.Label ?? (r.Scope == TokenScope.Admin ? "admin" : $"{r.App}/{r.Platform}");
         var (app, platform) = r.Scope == TokenScope.Admin ? (null, null) : (r.App, r.Platform);
         var token = PushTokens.Create();
-        var id = await store.AddTokenAsync(new NewToken(r.Scope, app, platform, label, PushTokens.Hash(token), now, expires));
-        await store.AddAuditAsync(FromCommandLine(now, Audit.AuditActions.TokenCreate, app, platform,
-            $"token {id} ({label}), {r.Scope.Name()}{(expires is { } until ? ", until " + Time(until) : "")}"));
+        var id = await store.AddTokenAsync(new NewToken(r.Scope, app, platform, label, PushTokens.Hash(token), now, expires), made =>
+            FromCommandLine(now, Audit.AuditActions.TokenCreate, app, platform,
+                $"token {made} ({label}), {r.Scope.Name()}{(expires is { } until ? ", until " + Time(until) : "")}"));
         var may = r.Scope switch
         {
             TokenScope.Admin => "may manage every app, the tokens and the audit log",
@@ -124,13 +124,11 @@ public static class TokenCommand
     static async Task<int> RevokeAsync(IAdStore store, long id, TimeProvider time, TextWriter output, TextWriter error)
     {
         var now = time.GetUtcNow();
-        if (!await store.RevokeTokenAsync(id, now))
+        if (!await store.RevokeTokenAsync(id, now, revoked =>
+            FromCommandLine(now, Audit.AuditActions.TokenRevoke, revoked.App, revoked.Platform, $"token {id} ({revoked.Label})")))
         {
             return Fail(error, $"There is no active token {id}.");
         }
-        var revoked = (await store.TokensAsync()).FirstOrDefault(t => t.Id == id);
-        await store.AddAuditAsync(FromCommandLine(now, Audit.AuditActions.TokenRevoke, revoked?.App, revoked?.Platform,
-            $"token {id} ({revoked?.Label})"));
         output.WriteLine($"Token {id} is revoked; requests with it are refused from now on.");
         return 0;
     }
