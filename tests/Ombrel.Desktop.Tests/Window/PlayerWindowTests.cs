@@ -116,7 +116,7 @@ public sealed class PlayerWindowTests : IDisposable
             {
                 seen.Add(label.Text);
             }
-            run.Frames(1);
+            run.Frames(1, draw: false);
         }
         run.Frames(1, Path.Combine(shots, "interstitial-ready.png"));
         Check(seen.SequenceEqual(["Close in 2", "Close in 1", "Close"]), $"The close button said {string.Join(", then ", seen)}.");
@@ -175,7 +175,7 @@ public sealed class PlayerWindowTests : IDisposable
         var path = new List<Vector2>();
         for (var i = 0; i < 150; i++)
         {
-            run.Frames(1, i == 70 ? Path.Combine(shots, "merge-hand.png") : null);
+            run.Frames(1, i == 70 ? Path.Combine(shots, "merge-hand.png") : null, draw: false);
             var tip = Fingertip(hand);
             path.Add(tip);
             nearFrom = Math.Min(nearFrom, Vector2.Distance(tip, from));
@@ -254,11 +254,16 @@ public sealed class PlayerWindowTests : IDisposable
         /// <summary>The cell that was red while the unit was held over each target.</summary>
         public List<((string Name, string Target) Row, string? Red)> RedWhileHeld { get; } = new();
 
-        public void Frames(int n, string? picture = null)
+        /// <param name="draw">
+        /// False for frames that only let game time pass while the test reads the game's state: they are played and
+        /// the window's events read as usual, but not drawn (a frame with a picture to keep is drawn anyway).
+        /// </param>
+        public void Frames(int n, string? picture = null, bool draw = true)
         {
             for (var i = 0; i < n; i++)
             {
-                if (picture != null && i == n - 1)
+                var keep = picture != null && i == n - 1;
+                if (keep)
                 {
                     host.PendingScreenshot = picture;
                 }
@@ -266,7 +271,14 @@ public sealed class PlayerWindowTests : IDisposable
                 host.HandleKeys(World, data);
                 bridge.Poll(World.Pointer, host.View);
                 session.RunFrames(1);
-                host.DrawAndCapture(World);
+                if (draw || keep)
+                {
+                    host.DrawAndCapture(World);
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
             }
         }
 
