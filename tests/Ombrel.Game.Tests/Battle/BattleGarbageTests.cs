@@ -11,8 +11,11 @@ namespace Ombrel.Game.Tests.Battle;
 
 /// <summary>
 /// A battle runs for a long time at 60 frames a second: once its pools are filled, nothing in a frame may make
-/// garbage, or the collector's pauses show as stutter.
+/// garbage, or the collector's pauses show as stutter. It counts what its thread allocates over twenty seconds of
+/// frames, and with other tests of this process running beside it that count took a few bytes it did not make now
+/// and then, so it runs alone.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class BattleGarbageTests
 {
     [Fact]

@@ -1,8 +1,8 @@
 namespace Ombrel.Game.Tests.Support;
 
 /// <summary>
-/// Tests that measure the whole process (the heap after a full collection) run alone, after the others: any test
-/// running beside them would be counted as theirs.
+/// Tests that measure the whole process (the heap after a full collection), or a thread's allocations over a long
+/// stretch, run alone, after the others: what a test running beside them does would be counted as theirs.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AloneCollection
