@@ -158,16 +158,20 @@ public static class GameScene
         var rate = LinkButton(ui, "RateUS", "Rate", -30, "★", flow.RateUS, "icon/star");
         var games = LinkButton(ui, "MoreGames", "Games", -160, "+", flow.MoreGames, "icon/more");
         var privacy = LinkButton(ui, "PrivacyPolicy", "Privacy", -290, "i", flow.PrivacyPolicy, "icon/info");
-        rate.Node.Add(new LinkRow { buttons = [rate, games, privacy] });
+        rate.Node.Add(new LinkRow { buttons = [rate, games, privacy], captions = [Caption(rate), Caption(games), Caption(privacy)], captionSize = LinkCaptionSize });
     }
 
     static UiRect LinkButton(Node ui, string name, string caption, float x, string glyph, Action open, string icon)
     {
         var button = Button(ui, name, TopRight, new Vector2(110, 110), new Vector2(x, 30), GameContent.ButtonBlue, glyph, open, icon);
         button.Node.Add(new KeepClear());
-        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(128, 50), new Vector2(0, 54), 34f).Node.Add(new KeepClear());
+        Text(button.Node, name + "Caption", caption, Bottom, new Vector2(128, 50), new Vector2(0, 54), LinkCaptionSize).Node.Add(new KeepClear());
         return button.Node.GetComponent<UiRect>()!;
     }
+
+    const float LinkCaptionSize = 34f;
+
+    static UiText Caption(UiRect button) => button.Node.Children.Select(c => c.GetComponent<UiText>()).First(t => t != null && t.Node.Name.EndsWith("Caption", StringComparison.Ordinal))!;
 
     /// <summary>The shop's two slots of buttons; returns the shop node.</summary>
     static Node BuildShop(Node ui, OmbrelGameManager board)

@@ -6,12 +6,18 @@ namespace Ombrel.Game.Panels;
 
 /// <summary>
 /// Spaces the link buttons along the top right so that their captions, which never shrink below a readable size,
-/// stay apart in a small window: a wider step where the screen has the room, the usual one where it has not.
+/// stay apart in a small window: a wider step where the screen has the room, the usual one where it has not. Where
+/// the row has less room than the usual step, the captions' text shrinks with it, so that words do not run into one
+/// another.
 /// </summary>
 public sealed class LinkRow : Component, IFrameTick
 {
     /// <summary>The buttons from the right edge inwards.</summary>
     public UiRect[] buttons = [];
+
+    /// <summary>The buttons' captions, in the same order, and their text size at the usual step.</summary>
+    public UiText[] captions = [];
+    public float captionSize = 34f;
 
     /// <summary>The usual step between buttons and the room from the screen's right edge, in reference units.</summary>
     public float step = 130f;
@@ -44,6 +50,10 @@ public sealed class LinkRow : Component, IFrameTick
         {
             var at = buttons[i].AnchoredPosition;
             buttons[i].AnchoredPosition = new Vector2(-edge - (i * spacing), at.Y);
+        }
+        foreach (var caption in captions)
+        {
+            caption.FontSize = captionSize * MathF.Min(1f, spacing / step);
         }
     }
 }
