@@ -164,7 +164,9 @@ public sealed class AdServerProgramTests : IDisposable
             ["--windowed", "540x960", "--scene", "1", "--stats", "--data-dir", folder.File("data"), "--ad-server", address, "--script", script], display: display);
         Assert.True(status == 0, output + error);
         // The seconds of the wait are drawn without game frames.
-        var waiting = output.Split('\n').Where(l => l.StartsWith("stats: ", StringComparison.Ordinal) && l.Contains(" 0 game frames/s", StringComparison.Ordinal)).ToList();
+        // The first of them also holds the window's start (its shaders compiled by a software renderer on a busy
+        // machine can take a good part of it); each later one is a whole second of waiting.
+        var waiting = output.Split('\n').Where(l => l.StartsWith("stats: ", StringComparison.Ordinal) && l.Contains(" 0 game frames/s", StringComparison.Ordinal)).Skip(1).ToList();
         Assert.True(waiting.Count >= 2, output);
         Assert.All(waiting, l => Assert.DoesNotMatch("^stats: [0-4] frames drawn/s", l));
     }
