@@ -33,7 +33,12 @@ public static class CollectionScene
         background.Add(new UiImage { Color = Color.FromRgb(24, 32, 52) });
         Text(ui, "CollectionTitle", "Collection", Top, new Vector2(800, 120), new Vector2(0, 60), 80f, GameContent.Gold).Bold = true;
 
+        // From under the title down to above the Back button, whatever the screen's height: drawn after the
+        // background, a fixed height would lie over the Back button on a wide screen.
         var panel = Image(ui, "CharacterPanel", Top, new Vector2(1000, 1500), new Vector2(0, 220), GameContent.Panel, blocks: false).Node;
+        var panelRect = panel.GetComponent<UiRect>()!;
+        panelRect.AnchorMax = new Vector2(0.5f, 1f);
+        panelRect.SizeDelta = new Vector2(1000, -(220 + 240));
         var info = CardInfoPanel(ui);
         var dinoCards = Cards(panel, "DinoCards", UnitKind.Dinosaur, GameContent.DinoLevels, info);
         var heroCards = Cards(panel, "HeroCards", UnitKind.Soldier, GameContent.SoldierLevels, info);

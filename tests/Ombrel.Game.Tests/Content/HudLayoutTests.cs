@@ -206,6 +206,34 @@ public sealed class HudLayoutTests
         });
     }
 
+    /// <summary>The collection's panel ends above its Back button and holds every card, at every shape.</summary>
+    [Theory]
+    [InlineData("450x600")]
+    [InlineData("540x720")]
+    [InlineData("500x1000")]
+    [InlineData("540x960")]
+    [InlineData("1080x1920")]
+    public void The_collection_panel_holds_its_cards_and_leaves_the_back_button_in_sight(string screen)
+    {
+        using var harness = new ScenarioHarness(nameof(The_collection_panel_holds_its_cards_and_leaves_the_back_button_in_sight) + screen);
+        var (w, h) = AppOptions.ParseSize(screen, "--screen");
+        harness.Inspect("load Collection\nframes 1", s =>
+        {
+            var world = s.World;
+            world.Screen.Resize(w, h);
+            s.RunFrames(1);
+            var panel = Rect(world, "CharacterPanel");
+            var back = Rect(world, "BackButton");
+            Assert.False(Overlap(panel, back), $"the panel ({panel}) lies over the Back button ({back})");
+            Assert.True(back.Y + back.Height <= h, $"the Back button ({back}) is cut at the screen's bottom");
+            foreach (var card in new[] { "DinoCard1", "DinoCard12" })
+            {
+                var r = Rect(world, card);
+                Assert.True(r.Y >= panel.Y && r.Y + r.Height <= panel.Y + panel.Height, $"{card} ({r}) reaches out of the panel ({panel})");
+            }
+        });
+    }
+
     /// <summary>
     /// From the narrowest game view (1:2, a tall window's band) to the widest (3:4, which a landscape window up to
     /// 16:9 and an 800x600 one show): no HUD piece lies on a board cell, and the link buttons' captions stay apart,
