@@ -6,7 +6,8 @@ namespace Ombrel.Game.Battle;
 
 /// <summary>
 /// The "BOSS" bar at the top of the screen: shown while a boss of the level's layout fights, its fill the boss's
-/// share of health; hidden before the fight, once the boss has fallen, and on levels without a boss.
+/// share of health; hidden before the fight, once the boss has fallen, once the squad has fallen (the result panel
+/// shows then, and the bar would stick out below it), and on levels without a boss.
 /// </summary>
 public sealed class BossHealthBar : Component, IFrameTick, IWired
 {
@@ -42,7 +43,7 @@ public sealed class BossHealthBar : Component, IFrameTick, IWired
                 }
             }
         }
-        var fighting = boss is { IsAlive: true, dead: false } && board is { isFighting: true };
+        var fighting = boss is { IsAlive: true, dead: false } && board is { isFighting: true, players.Count: > 0 };
         if (bossPanel.ActiveSelf != fighting)
         {
             bossPanel.SetActive(fighting);
