@@ -10,9 +10,9 @@ namespace Ombrel.Desktop.Render;
 /// <summary>
 /// The small round level badges over units: a disc with a light rim, dark with a blue rim for the squad, red with a
 /// light red rim for enemies, and the number, sized to the screen so they read at the window's default size.
-/// Badges of units crowded round one spot are moved apart (<see cref="Spread"/>) so each number reads. A badge that
-/// would lie on a HUD piece (a button's label, the title, the progress dots) is not drawn. Shapes and glyphs go
-/// through the library's batch: no allocation, a few quads a badge.
+/// Badges of units crowded round one spot are moved apart (<see cref="Spread"/>) so each number reads, and a badge
+/// that would lie on a HUD piece (a button's label, the title, the progress dots) moves off it, or where it finds
+/// no room is not drawn. Shapes and glyphs go through the library's batch: no allocation, a few quads a badge.
 /// </summary>
 public sealed class LevelBadges(TextPainter text)
 {
@@ -23,13 +23,14 @@ public sealed class LevelBadges(TextPainter text)
     static readonly Color EnemyRim = new(255, 160, 140, 255);
 
     /// <summary>
-    /// Where a badge that lies on another may go instead, in badge widths, nearest first: up (where the head of a
-    /// unit further back is), then to the sides.
+    /// Where a badge that lies on another or on the HUD may go instead, in badge widths, nearest first: up (where
+    /// the head of a unit further back is), then to the sides, and last down (off a HUD piece above the unit).
     /// </summary>
     static readonly Vector2[] Nudges =
     [
         new(0f, 0f), new(0f, -1f), new(-1f, 0f), new(1f, 0f), new(-1f, -1f), new(1f, -1f),
         new(0f, -2f), new(-2f, 0f), new(2f, 0f), new(-1f, -2f), new(1f, -2f), new(0f, -3f),
+        new(0f, 1f), new(-1f, 1f), new(1f, 1f), new(0f, 2f),
     ];
 
     Vector2[] centres = new Vector2[64];
@@ -77,7 +78,7 @@ public sealed class LevelBadges(TextPainter text)
     /// Moves badges of <paramref name="radius"/> (rim included) apart so that no two lie on each other and none on a
     /// HUD area. The badge lowest on the screen (the unit nearest the camera) keeps its place; each one after it
     /// takes the first of <see cref="Nudges"/> that is free. <paramref name="shown"/> says which badges have a
-    /// place: one that finds none, or whose own place lies on the HUD, is left out. <paramref name="order"/> is
+    /// place: one that finds none is left out. <paramref name="order"/> is
     /// scratch space as long as <paramref name="centres"/>.
     /// </summary>
     public static void Spread(Span<Vector2> centres, float radius, HudAreas hud, Span<int> order, Span<bool> shown)
@@ -105,10 +106,6 @@ public sealed class LevelBadges(TextPainter text)
             var i = order[k];
             var own = centres[i];
             shown[i] = false;
-            if (OnHud(own, radius, hud))
-            {
-                continue;
-            }
             foreach (var nudge in Nudges)
             {
                 var at = own + (nudge * step);

@@ -66,12 +66,9 @@ public sealed class CrowdedBattleTests
             LevelBadges.Spread(placed, radius, hud, new int[placed.Length], shown);
             for (var i = 0; i < placed.Length; i++)
             {
-                Assert.True(shown[i] || hud.Overlaps(Disc(own[i], radius), 2f), $"frame {frame}: the badge at {own[i]} found no place");
-                if (shown[i])
-                {
-                    Assert.False(hud.Overlaps(Disc(placed[i], radius), 1f), $"frame {frame}: the badge at {own[i]} was moved onto the HUD at {placed[i]}");
-                    Assert.True(Vector2.Distance(placed[i], own[i]) <= 3.5f * (step + 2f), $"frame {frame}: the badge at {own[i]} went as far as {placed[i]}");
-                }
+                Assert.True(shown[i], $"frame {frame}: the badge at {own[i]} found no place");
+                Assert.False(hud.Overlaps(Disc(placed[i], radius), 1f), $"frame {frame}: the badge at {own[i]} was moved onto the HUD at {placed[i]}");
+                Assert.True(Vector2.Distance(placed[i], own[i]) <= 3.5f * (step + 2f), $"frame {frame}: the badge at {own[i]} went as far as {placed[i]}");
             }
             foreach (var (a, b) in Pairs(placed.Length).Where(p => shown[p.A] && shown[p.B]))
             {
@@ -107,6 +104,39 @@ public sealed class CrowdedBattleTests
         // The crowd does pile badges and amounts up where they are raised: the checks above had work to do.
         Assert.True(badgePilesBefore > 0, "no two badges met in this battle");
         Assert.True(amountPilesBefore > 0, $"no two of {amountsSeen} amounts met in this battle");
+    }
+
+    /// <summary>
+    /// The fourth level's enemy soldier stands where a wide window shows its badge on the progress markers: the
+    /// badge moves off them (it was left out), and so does every other badge that lies on a HUD piece.
+    /// </summary>
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(540, 720)]
+    public void A_badge_on_a_hud_piece_moves_off_it_instead_of_going_missing(int width, int height)
+    {
+        using var folder = TempFolder.Create();
+        using var session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = width, ScreenHeight = height, Environment = _ => null });
+        var log = new StringWriter();
+        Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader("pref set FirstLogin int 3\npref set LevelNumber int 4\npref set CurrentLevel int 4\npref set Cell1 int 1\nframes 2")) == 0, log.ToString());
+        var world = session.World;
+        var cam = world.MainCamera!;
+        var hud = new HudAreas();
+        hud.Gather(world);
+        var radius = UnitBadge.ScreenRadius(world.Screen.Height);
+        var badges = new List<UnitBadge>();
+        world.FindAll(badges);
+        var own = badges.Where(b => b.Enabled && b.Level > 0 && b.Node.ActiveInHierarchy)
+            .Select(b => cam.WorldToScreen(b.Node.Position + new Vector3(0f, b.Height, 0f))!.Value).Select(p => new Vector2(p.X, p.Y)).ToArray();
+        Assert.Contains(own, c => hud.Overlaps(Disc(c, radius), 2f));
+        var placed = own.ToArray();
+        var shown = new bool[placed.Length];
+        LevelBadges.Spread(placed, radius, hud, new int[placed.Length], shown);
+        for (var i = 0; i < placed.Length; i++)
+        {
+            Assert.True(shown[i], $"the badge at {own[i]} is not drawn");
+            Assert.False(hud.Overlaps(Disc(placed[i], radius), 1f), $"the badge at {own[i]} is drawn on the HUD at {placed[i]}");
+        }
     }
 
     static IEnumerable<(int A, int B)> Pairs(int n) =>
