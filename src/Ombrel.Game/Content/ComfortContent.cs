@@ -15,7 +15,7 @@ public static class ComfortContent
 {
     /// <summary>The keys, as the help panel lists them; each button that a key works names it in its shortcut.</summary>
     public const string KeysText =
-        "Space  start the fight\nD  buy a dinosaur\nS  buy a soldier\nEnter  the result panel's Next or Retry\nM  sound on and off\n? or F1  this help\nEsc  close the top panel\nF11  fullscreen\nF12  screenshot";
+        "Space  start the fight\nD  buy a dinosaur\nS  buy a soldier\nEnter  Next or Retry after a fight\nM  sound on and off\n? or F1  this help\nEsc  close a panel or go back\nF11  fullscreen\nF12  screenshot";
 
     public static void Build(Node ui, Node panels)
     {

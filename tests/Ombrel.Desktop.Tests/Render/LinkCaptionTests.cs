@@ -1,4 +1,5 @@
 using Ombrel.App;
+using Ombrel.App.Scenario;
 using Ombrel.Desktop.Render;
 using Ombrel.Desktop.Tests.Support;
 using Ombrel.Engine.Scene;
@@ -9,12 +10,51 @@ using Raylib_cs;
 namespace Ombrel.Desktop.Tests.Render;
 
 /// <summary>
-/// The link buttons' captions ("Privacy", "Games", "Rate") as the window's font draws them: apart from one another
-/// by a gap a reader sees as one, at every shape of the game's view, from 3:4 to 1:2.
+/// Texts of the game scene as the window's font draws them, at every shape of the game's view from 3:4 to 1:2: the
+/// link buttons' captions ("Privacy", "Games", "Rate") apart from one another by a gap a reader sees as one, and
+/// each line of the help panel's list of keys on one line of its box.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class LinkCaptionTests
 {
+    [WindowFact]
+    public void Each_key_of_the_help_panel_reads_on_one_line_at_every_shape()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(200, 100, "help");
+        try
+        {
+            using var painter = TextPainter.Load(_ => { });
+            var faults = new List<string>();
+            foreach (var (width, height) in new[] { (450, 600), (500, 1000), (540, 960), (1080, 1920) })
+            {
+                using var folder = TempFolder.Create();
+                using var session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = width, ScreenHeight = height, Environment = _ => null });
+                var log = new StringWriter();
+                Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader("frames 1\npress HelpButton\nframes 1\nexpect active HelpKeys true")) == 0, log.ToString());
+                var found = new List<Node>();
+                session.World.FindNodes("HelpKeys", found);
+                var node = Assert.Single(found);
+                var text = node.GetComponent<UiText>()!;
+                var rect = node.GetComponent<UiRect>()!;
+                var size = MathF.Max(TextPainter.MinSize, text.FontSize * rect.CanvasScale);
+                foreach (var line in text.Text.Split('\n'))
+                {
+                    var ink = painter.Measure(line, size).X;
+                    if (ink > rect.ScreenRect.Width)
+                    {
+                        faults.Add($"{width}x{height}: \"{line}\" is {ink:0} px wide in a box of {rect.ScreenRect.Width:0} px");
+                    }
+                }
+            }
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     [WindowFact]
     public void The_link_captions_stay_apart_as_the_font_draws_them_at_every_shape()
     {
