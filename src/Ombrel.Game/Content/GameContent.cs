@@ -203,7 +203,7 @@ public static class GameContent
     public static readonly Color EnemySoldier = Color.FromRgb(170, 60, 140);
     public static readonly Color Panel = Color.FromRgb(28, 36, 58, 235);
 
-    /// <summary>The panel colour without its see-through: a question over another panel hides what lies behind.</summary>
+    /// <summary>The panel colour without its see-through, for the boxes of modal panels: they hide what lies behind.</summary>
     public static readonly Color PanelOpaque = Color.FromRgb(28, 36, 58);
     public static readonly Color ButtonGreen = Color.FromRgb(76, 175, 80);
     public static readonly Color ButtonBlue = Color.FromRgb(33, 150, 243);

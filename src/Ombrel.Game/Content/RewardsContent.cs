@@ -105,7 +105,7 @@ public static class RewardsContent
         // Above everything else while open.
         var screen = Canvas(world, "rewardsCanvas", sortOrder: 10);
         Fill(screen, "RewardsDim").Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.6f) });
-        var box = Image(screen, "RewardsBox", Middle, new Vector2(860, 1100), Vector2.Zero, GameContent.Panel).Node;
+        var box = Image(screen, "RewardsBox", Middle, new Vector2(860, 1100), Vector2.Zero, GameContent.PanelOpaque).Node;
         Text(box, "RewardsTitle", "Daily reward", Top, new Vector2(700, 110), new Vector2(0, 50), 68f, GameContent.Gold).Bold = true;
         // The saved coins count never changes in this game: its label stays a node of the screen, out of sight.
         var coinsIcon = Image(box, "CoinsIcon", TopLeft, new Vector2(64, 64), new Vector2(40, 180), GameContent.Gold, "icon/coins", blocks: false).Node;

@@ -92,7 +92,8 @@ public static class UiBuilder
     {
         var panel = Fill(canvas, name);
         panel.Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.55f) });
-        var box = Image(panel, name + "Box", Middle, boxSize, Vector2.Zero, GameContent.Panel).Node;
+        // Opaque: the level badges and health bars of the units behind would show through beside its texts.
+        var box = Image(panel, name + "Box", Middle, boxSize, Vector2.Zero, GameContent.PanelOpaque).Node;
         panel.SetActive(false);
         return (panel, box);
     }
