@@ -93,6 +93,8 @@ public static class RewardsContent
         // Right of the daily reward and cards buttons; its height follows the camera's view of the ground.
         var box = Image(tutorial, name + "Hint", Top, new Vector2(680, 120), new Vector2(90, 400), new Color(0f, 0f, 0f, 0.5f), blocks: false).Node;
         box.Add(new HintPlacement());
+        // The box keeps clear of the badges where they stand; a badge moved off a crowd or a label keeps off it.
+        box.Add(new KeepClear());
         Label(box, name + "Text", text, 44f);
         var hand = Image(tutorial, name + "Hand", Bottom, new Vector2(120, 120), handOffset, Color.White, "icon/hand", blocks: false).Node;
         box.SetActive(false);

@@ -106,19 +106,29 @@ public sealed class CrowdedBattleTests
         Assert.True(amountPilesBefore > 0, $"no two of {amountsSeen} amounts met in this battle");
     }
 
+    const string FourthLevel = "pref set FirstLogin int 3\npref set LevelNumber int 4\npref set CurrentLevel int 4\npref set Cell1 int 1\nframes 2";
+
+    /// <summary>A board full of level-1 units, which a player who never merged is taught to merge.</summary>
+    const string FullBoard = "pref set FirstLogin int 3\npref set Cell1 int 1\npref set Cell2 int 1\npref set Cell3 int 1\npref set Cell4 int 1\npref set Cell5 int 1\n" +
+        "pref set Cell6 int 1\npref set Cell7 int 1\npref set Cell8 int 1\npref set Cell9 int 1\npref set Cell10 int 1\npref set Cell11Man int 1\npref set Cell12Man int 1\n" +
+        "pref set Cell13Man int 1\npref set Cell14Man int 1\npref set Cell15Man int 1\nframes 2\nexpect active TutorialMergeHint true";
+
     /// <summary>
-    /// The fourth level's enemy soldier stands where a wide window shows its badge on the progress markers: the
-    /// badge moves off them (it was left out), and so does every other badge that lies on a HUD piece.
+    /// The fourth level's enemy soldier stands where a wide window shows its badge on the progress markers, and the
+    /// back corner unit of a full board has its badge on the Cards label: each badge moves off the HUD (they were
+    /// left out), and none onto the merge hint's box.
     /// </summary>
     [Theory]
-    [InlineData(800, 600)]
-    [InlineData(540, 720)]
-    public void A_badge_on_a_hud_piece_moves_off_it_instead_of_going_missing(int width, int height)
+    [InlineData(FourthLevel, 800, 600)]
+    [InlineData(FourthLevel, 540, 720)]
+    [InlineData(FullBoard, 600, 1200)]
+    [InlineData(FullBoard, 540, 960)]
+    public void A_badge_on_a_hud_piece_moves_off_it_instead_of_going_missing(string script, int width, int height)
     {
         using var folder = TempFolder.Create();
         using var session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = width, ScreenHeight = height, Environment = _ => null });
         var log = new StringWriter();
-        Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader("pref set FirstLogin int 3\npref set LevelNumber int 4\npref set CurrentLevel int 4\npref set Cell1 int 1\nframes 2")) == 0, log.ToString());
+        Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader(script)) == 0, log.ToString());
         var world = session.World;
         var cam = world.MainCamera!;
         var hud = new HudAreas();
@@ -132,10 +142,16 @@ public sealed class CrowdedBattleTests
         var placed = own.ToArray();
         var shown = new bool[placed.Length];
         LevelBadges.Spread(placed, radius, hud, new int[placed.Length], shown);
+        var hints = new List<Ombrel.Engine.Scene.Node>();
+        world.FindNodes("TutorialMergeHint", hints);
         for (var i = 0; i < placed.Length; i++)
         {
             Assert.True(shown[i], $"the badge at {own[i]} is not drawn");
             Assert.False(hud.Overlaps(Disc(placed[i], radius), 1f), $"the badge at {own[i]} is drawn on the HUD at {placed[i]}");
+            foreach (var hint in hints.Where(n => n.ActiveInHierarchy).Select(n => n.GetComponent<Ombrel.Engine.Ui.UiRect>()!.ScreenRect))
+            {
+                Assert.False(Overlap(Disc(placed[i], radius), new Rectangle(hint.X, hint.Y, hint.Width, hint.Height)), $"the badge at {own[i]} is drawn under the hint {hint} at {placed[i]}");
+            }
         }
     }
 
