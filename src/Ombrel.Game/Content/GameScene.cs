@@ -119,7 +119,10 @@ public static class GameScene
         flow.feedback = feedback.Add(new Feedback { CoinTarget = coin.Node.GetComponent<UiRect>() });
         var messages = Canvas(flow.Node.World, "Messages", sortOrder: 20);
         // Right of the daily reward and cards buttons, whose labels it would cover at full width.
-        var banner = Image(messages, "messageBanner", Top, new Vector2(780, 130), new Vector2(103, 560), new Color(0.08f, 0.09f, 0.14f, 0.92f), blocks: false).Node;
+        var banner = Image(Fill(messages, "MessageArea"), "messageBanner", Top, new Vector2(780, 130), new Vector2(103, 560), new Color(0.08f, 0.09f, 0.14f, 1f), blocks: false).Node;
+        // Its height as a tutorial hint's: in the strip between the enemies and the board, off the level badges, and
+        // opaque, as it may lie over the hint.
+        banner.Add(new HintPlacement());
         var message = Text(banner, "messageText", "", Middle, new Vector2(740, 120), Vector2.Zero, 42f);
         banner.SetActive(false);
         flow.toast = messages.Add(new Toast { banner = banner, messageText = message });

@@ -181,7 +181,10 @@ public sealed class HudLayoutTests
         });
     }
 
-    /// <summary>A message (here: the board is full) leaves the daily reward's and the cards' buttons and labels readable.</summary>
+    /// <summary>
+    /// A message (here: the board is full) leaves the daily reward's and the cards' buttons and labels readable, and
+    /// the level badges and the board: at 3:4 it lay on the back row's badges.
+    /// </summary>
     [Theory]
     [InlineData("450x600")]
     [InlineData("540x720")]
@@ -202,6 +205,18 @@ public sealed class HudLayoutTests
             foreach (var piece in new[] { "openButton", "DailyRewardLabel", "CollectionButton", "CollectionLabel", "rewardsNotification" })
             {
                 Assert.False(Overlap(banner, Rect(world, piece)), $"the banner ({banner}) covers {piece} ({Rect(world, piece)})");
+            }
+            // Over a full board it also leaves the units' badges and the board in sight.
+            var board = Ombrel.Game.Core.OmbrelGameManager.instance;
+            foreach (var (name, disc, _) in Badges(world, board.enemies.Concat(board.gridBoxes)))
+            {
+                Assert.False(Overlap(banner, disc), $"the banner ({banner}) covers the badge of {name} at {disc}");
+            }
+            var cam = world.MainCamera!;
+            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
+            {
+                var p = cam.WorldToScreen(GameContent.CellPosition(n) - new System.Numerics.Vector3(0f, 0f, GameContent.CellSize / 2f))!.Value;
+                Assert.True(banner.Y + banner.Height <= p.Y, $"the banner ({banner}) lies over the board's Cell{n} (its far edge at {p})");
             }
         });
     }
