@@ -15,7 +15,8 @@ namespace Ombrel.Desktop.Tests.Render;
 /// </summary>
 public sealed class CrowdedBattleTests
 {
-    const string Crowd = """
+    /// <summary>The boss level with ten units of both kinds on the board, the fight started: they crowd round the boss.</summary>
+    internal const string Crowd = """
         pref set FirstLogin int 3
         pref set LevelNumber int 6
         pref set CurrentLevel int 6

@@ -12,7 +12,7 @@ namespace Ombrel.Desktop.Tests.Render;
 public sealed class FlatColourTests
 {
     [WindowFact]
-    public unsafe void Opaque_shapes_drawn_flat_match_the_default_drawing()
+    public void Opaque_shapes_drawn_flat_match_the_default_drawing()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(320, 240, "flat colour");
@@ -28,8 +28,8 @@ public sealed class FlatColourTests
                 Raylib.DrawRectangleGradientV(200, 10, 100, 60, new Color(255, 204, 51, 255), new Color(240, 90, 70, 255));
                 Raylib.DrawCircleV(new System.Numerics.Vector2(90f, 170f), 41.5f, new Color(76, 190, 90, 255));
             }
-            var plain = Draw(target, Shapes);
-            var flatDrawn = Draw(target, () =>
+            var plain = Offscreen.Draw(target, Shapes);
+            var flatDrawn = Offscreen.Draw(target, () =>
             {
                 Assert.True(flat.Begin(opaque: true));
                 Shapes();
@@ -37,44 +37,31 @@ public sealed class FlatColourTests
             });
             // Translucent shapes keep their blending.
             void Dimming() => Raylib.DrawRectangleRounded(new Rectangle(20f, 30f, 260f, 170f), 0.2f, 8, new Color(0, 0, 0, 140));
-            var plainDim = Draw(target, () =>
+            var plainDim = Offscreen.Draw(target, () =>
             {
                 Shapes();
                 Dimming();
             });
-            var flatDim = Draw(target, () =>
+            var flatDim = Offscreen.Draw(target, () =>
             {
                 Shapes();
                 Assert.True(flat.Begin(opaque: false));
                 Dimming();
                 FlatColour.End();
             });
-            var bytes = plain.Width * plain.Height * 4;
-            var differing = 0;
-            for (var i = 0; i < bytes; i++)
-            {
-                differing += ((byte*)plain.Data)[i] != ((byte*)flatDrawn.Data)[i] ? 1 : 0;
-                differing += ((byte*)plainDim.Data)[i] != ((byte*)flatDim.Data)[i] ? 1 : 0;
-            }
+            var opaqueSame = Offscreen.Same(plain, flatDrawn);
+            var translucentSame = Offscreen.Same(plainDim, flatDim);
             foreach (var image in new[] { plain, flatDrawn, plainDim, flatDim })
             {
                 Raylib.UnloadImage(image);
             }
             Raylib.UnloadRenderTexture(target);
-            Assert.Equal(0, differing);
+            Assert.True(opaqueSame, "Opaque shapes drawn flat differ from the default drawing.");
+            Assert.True(translucentSame, "A translucent shape drawn flat differs from the default drawing.");
         }
         finally
         {
             Raylib.CloseWindow();
         }
-    }
-
-    static Image Draw(RenderTexture2D target, Action draw)
-    {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.DarkBlue);
-        draw();
-        Raylib.EndTextureMode();
-        return Raylib.LoadImageFromTexture(target.Texture);
     }
 }

@@ -31,10 +31,9 @@ public sealed class WordDrawingTests
                     foreach (var align in new[] { -1, 0, 1 })
                     {
                         var box = new Rectangle(17.3f, 40.6f, width, 90f);
-                        var laidOut = Draw(target, () => painter.DrawInBox(word, box, size, align, Color.Yellow, shadow: true));
-                        var direct = Draw(target, () => Assert.True(painter.TryDrawWord(word, box, size, align, Color.Yellow, shadow: true)));
-                        var bytes = laidOut.Width * laidOut.Height * 4;
-                        if (!new ReadOnlySpan<byte>(laidOut.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(direct.Data, bytes)))
+                        var laidOut = Offscreen.Draw(target, () => painter.DrawInBox(word, box, size, align, Color.Yellow, shadow: true));
+                        var direct = Offscreen.Draw(target, () => Assert.True(painter.TryDrawWord(word, box, size, align, Color.Yellow, shadow: true)));
+                        if (!Offscreen.Same(laidOut, direct))
                         {
                             differ.Add($"{word} in {width} at {size}, align {align}");
                         }
@@ -71,7 +70,7 @@ public sealed class WordDrawingTests
             foreach (var (width, size, laidOut) in new[] { (300f, 9f, true), (300f, 9f, false), (8f, 20f, true), (8f, 20f, false) })
             {
                 var box = new Rectangle(20f, 40f, width, 120f);
-                var image = Draw(target, () =>
+                var image = Offscreen.Draw(target, () =>
                 {
                     if (laidOut)
                     {
@@ -108,14 +107,5 @@ public sealed class WordDrawingTests
         {
             Raylib.CloseWindow();
         }
-    }
-
-    static Image Draw(RenderTexture2D target, Action draw)
-    {
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.DarkBlue);
-        draw();
-        Raylib.EndTextureMode();
-        return Raylib.LoadImageFromTexture(target.Texture);
     }
 }

@@ -25,22 +25,8 @@ public sealed class PanelOverCrowdTests : IDisposable
     {
         var shot = folder.File("win.png");
         var script = folder.File("win.scenario");
-        File.WriteAllText(script, """
-            pref set FirstLogin int 3
-            pref set LevelNumber int 6
-            pref set CurrentLevel int 6
-            pref set Cell1 int 2
-            pref set Cell2 int 3
-            pref set Cell3 int 4
-            pref set Cell4 int 3
-            pref set Cell5 int 2
-            pref set Cell7 int 2
-            pref set Cell8 int 3
-            pref set Cell9 int 1
-            pref set Cell12Man int 3
-            pref set Cell14Man int 4
-            frames 10
-            press StartFight
+        File.WriteAllText(script, Render.CrowdedBattleTests.Crowd + """
+
             seconds 6
             expect active winPanal true
             """ + $"\nscreenshot {shot}\n");
