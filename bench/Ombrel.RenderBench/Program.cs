@@ -12,37 +12,8 @@ switch (mode)
     case "draw":
     {
         // draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F]
-        var sizes = new List<(int, int)>();
-        var sceneScale = 1f;
-        var seconds = 0.5;
-        var rounds = 8;
-        string? shots = null;
-        for (var i = 1; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--seconds":
-                    seconds = double.Parse(args[++i], inv);
-                    break;
-                case "--rounds":
-                    rounds = int.Parse(args[++i], inv);
-                    break;
-                case "--shots":
-                    shots = args[++i];
-                    break;
-                case "--scene-scale":
-                    sceneScale = float.Parse(args[++i], inv);
-                    break;
-                default:
-                    sizes.Add(Size(args[i]));
-                    break;
-            }
-        }
-        if (sizes.Count == 0)
-        {
-            sizes.AddRange([(540, 960), (1080, 1920)]);
-        }
-        var tables = sizes.Select(size => DrawComparison.Run(size.Item1, size.Item2, seconds, rounds, shots, sceneScale)).ToList();
+        var o = DrawOptions.Parse(args, seconds: 0.5, rounds: 8, sceneScale: 1f, framesMode: false);
+        var tables = o.Sizes.Select(size => DrawComparison.Run(size.Width, size.Height, o.Seconds, o.Rounds, o.Shots, o.SceneScale)).ToList();
         Console.WriteLine();
         foreach (var table in tables)
         {
@@ -53,45 +24,8 @@ switch (mode)
     case "frames":
     {
         // frames [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F] [--only NAME,...] [--layers]
-        var sizes = new List<(int, int)>();
-        var sceneScale = 0.5f;
-        var seconds = 0.4;
-        var rounds = 5;
-        string? shots = null;
-        var only = new HashSet<string>(StringComparer.Ordinal);
-        var byLayer = false;
-        for (var i = 1; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--seconds":
-                    seconds = double.Parse(args[++i], inv);
-                    break;
-                case "--rounds":
-                    rounds = int.Parse(args[++i], inv);
-                    break;
-                case "--shots":
-                    shots = args[++i];
-                    break;
-                case "--scene-scale":
-                    sceneScale = float.Parse(args[++i], inv);
-                    break;
-                case "--layers":
-                    byLayer = true;
-                    break;
-                case "--only":
-                    only.UnionWith(args[++i].Split(','));
-                    break;
-                default:
-                    sizes.Add(Size(args[i]));
-                    break;
-            }
-        }
-        if (sizes.Count == 0)
-        {
-            sizes.AddRange([(540, 960), (1080, 1920)]);
-        }
-        var tables = sizes.Select(size => PlayerFrames.Run(size.Item1, size.Item2, seconds, rounds, shots, sceneScale, only, byLayer)).ToList();
+        var o = DrawOptions.Parse(args, seconds: 0.4, rounds: 5, sceneScale: 0.5f, framesMode: true);
+        var tables = o.Sizes.Select(size => PlayerFrames.Run(size.Width, size.Height, o.Seconds, o.Rounds, o.Shots, o.SceneScale, o.Only, o.Layers)).ToList();
         Console.WriteLine();
         foreach (var table in tables)
         {
@@ -128,10 +62,3 @@ switch (mode)
         return 2;
 }
 return 0;
-
-static (int, int) Size(string s)
-{
-    var p = s.Split('x');
-    return (int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture));
-}
-
