@@ -20,9 +20,7 @@ public static class ReportEndpoint
             .WithSummary("Counts and rates (fill rate = loaded / requested, show rate, rewards per shown video, interstitials held back) over days, "
                 + "grouped by version, variant, network or day (or two of them: by=network,day); JSON or CSV (format=csv). Needs a token that may read the app.")
             .Produces<EventReport.Report>(StatusCodes.Status200OK, "application/json", "text/csv")
-            .ProducesValidationProblem()
-            .ProducesProblem(StatusCodes.Status401Unauthorized)
-            .ProducesProblem(StatusCodes.Status403Forbidden)
+            .NeedsToken()
             .ProducesProblem(StatusCodes.Status429TooManyRequests)
             .RequireRateLimiting(RateLimits.ReadPolicy);
     }

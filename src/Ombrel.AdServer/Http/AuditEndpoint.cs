@@ -15,9 +15,7 @@ public static class AuditEndpoint
             .WithName("ListAudit")
             .WithSummary("A page of the audit log (pushes, rollbacks, share changes, token creation and revocation, pruning, deleted apps), oldest first; needs an admin token.")
             .Produces<AuditPage>()
-            .ProducesValidationProblem()
-            .ProducesProblem(StatusCodes.Status401Unauthorized)
-            .ProducesProblem(StatusCodes.Status403Forbidden)
+            .NeedsToken()
             .ProducesProblem(StatusCodes.Status429TooManyRequests)
             .RequireRateLimiting(RateLimits.ReadPolicy);
     }

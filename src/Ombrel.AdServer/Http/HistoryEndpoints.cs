@@ -21,18 +21,14 @@ public static class HistoryEndpoints
             .WithName("ListVersions")
             .WithSummary("A page of the app's versions, oldest first; needs a token that may read the app.")
             .Produces<VersionList>()
-            .ProducesValidationProblem()
-            .ProducesProblem(StatusCodes.Status401Unauthorized)
-            .ProducesProblem(StatusCodes.Status403Forbidden)
+            .NeedsToken()
             .ProducesProblem(StatusCodes.Status404NotFound)
             .RequireRateLimiting(RateLimits.ReadPolicy);
         app.MapPost("/api/apps/{id}/{platform}/rollback/{version}", RollbackAsync)
             .WithName("Rollback")
             .WithSummary("Serves an earlier version again, stored as the newest version; needs the app's push token.")
             .Produces<PushAnswer>()
-            .ProducesValidationProblem()
-            .ProducesProblem(StatusCodes.Status401Unauthorized)
-            .ProducesProblem(StatusCodes.Status403Forbidden)
+            .NeedsToken()
             .ProducesProblem(StatusCodes.Status404NotFound)
             .RequireRateLimiting(RateLimits.PushPolicy);
     }

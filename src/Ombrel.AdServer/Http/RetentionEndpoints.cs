@@ -20,9 +20,7 @@ public static class RetentionEndpoints
             .WithSummary("Removes the app's old versions, never the current one: those past the newest keep and older than older_than_days "
                 + "(give one or both; a version stays when either rule keeps it). Needs an admin token.")
             .Produces<PruneAnswer>()
-            .ProducesValidationProblem()
-            .ProducesProblem(StatusCodes.Status401Unauthorized)
-            .ProducesProblem(StatusCodes.Status403Forbidden)
+            .NeedsToken()
             .ProducesProblem(StatusCodes.Status404NotFound)
             .ProducesProblem(StatusCodes.Status429TooManyRequests)
             .RequireRateLimiting(RateLimits.PushPolicy);
@@ -30,9 +28,7 @@ public static class RetentionEndpoints
             .WithName("DeleteApp")
             .WithSummary("Deletes the app on the platform with all its versions; its fetch answers 404 from then on. Needs an admin token.")
             .Produces(StatusCodes.Status204NoContent)
-            .ProducesValidationProblem()
-            .ProducesProblem(StatusCodes.Status401Unauthorized)
-            .ProducesProblem(StatusCodes.Status403Forbidden)
+            .NeedsToken()
             .ProducesProblem(StatusCodes.Status404NotFound)
             .ProducesProblem(StatusCodes.Status429TooManyRequests)
             .RequireRateLimiting(RateLimits.PushPolicy);
