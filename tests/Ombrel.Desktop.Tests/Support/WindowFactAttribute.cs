@@ -19,6 +19,15 @@ public sealed class WindowFactAttribute : FactAttribute
 
     public WindowFactAttribute() => Skip = SkipReason;
 
+    /// <summary>
+    /// Whether the test runs in a child process of its own, with a display of its own (<see cref="Support.OwnProcess"/>),
+    /// beside every other test, instead of taking turns with the other window tests of this process.
+    /// </summary>
+    public bool OwnProcess { get; set; }
+
+    /// <summary>Whether the test, whose programs run in child processes, runs beside the other tests of its class (<see cref="Support.Apart"/>).</summary>
+    public bool Apart { get; set; }
+
     /// <summary>The test's fate here: skipped with a reason, failed with one, or (both null) run.</summary>
     internal static (string? Skip, string? Fail) Verdict(Func<string, string?> environment, string? displayProblem)
     {
@@ -45,5 +54,9 @@ public sealed class WindowFactDiscoverer(IMessageSink diagnosticMessageSink) : F
     protected override IXunitTestCase CreateTestCase(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
         WindowFactAttribute.FailReason is { } reason
             ? new ExecutionErrorTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, reason)
-            : base.CreateTestCase(discoveryOptions, testMethod, factAttribute);
+            : factAttribute.GetNamedArgument<bool>(nameof(WindowFactAttribute.OwnProcess))
+                ? OwnProcess.Case(DiagnosticMessageSink, discoveryOptions, testMethod)
+                : factAttribute.GetNamedArgument<bool>(nameof(WindowFactAttribute.Apart))
+                    ? Apart.Case(DiagnosticMessageSink, discoveryOptions, testMethod)
+                    : base.CreateTestCase(discoveryOptions, testMethod, factAttribute);
 }

@@ -8,6 +8,9 @@ namespace Ombrel.Desktop.Tests.Support;
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute() => Skip = WindowFactAttribute.SkipReason;
+
+    /// <summary>Whether each case runs in a child process of its own, as <see cref="WindowFactAttribute.OwnProcess"/> says.</summary>
+    public bool OwnProcess { get; set; }
 }
 
 /// <summary>Finds a window theory's cases, or, where window tests must fail without running, that one failure.</summary>
@@ -17,4 +20,15 @@ public sealed class WindowTheoryDiscoverer(IMessageSink diagnosticMessageSink) :
         WindowFactAttribute.FailReason is { } reason
             ? [new ExecutionErrorTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, reason)]
             : base.Discover(discoveryOptions, testMethod, theoryAttribute);
+
+    protected override IEnumerable<IXunitTestCase> CreateTestCasesForDataRow(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute, object[] dataRow) =>
+        theoryAttribute.GetNamedArgument<bool>(nameof(WindowTheoryAttribute.OwnProcess))
+            ? [OwnProcess.Case(DiagnosticMessageSink, discoveryOptions, testMethod, dataRow)]
+            : base.CreateTestCasesForDataRow(discoveryOptions, testMethod, theoryAttribute, dataRow);
+
+    // A case in a process of its own must be found with its arguments, which are sent to the child.
+    protected override IEnumerable<IXunitTestCase> CreateTestCasesForTheory(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute) =>
+        theoryAttribute.GetNamedArgument<bool>(nameof(WindowTheoryAttribute.OwnProcess))
+            ? [new ExecutionErrorTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, "A theory run in processes of its own needs its cases found one by one (theories pre-enumerated).")]
+            : base.CreateTestCasesForTheory(discoveryOptions, testMethod, theoryAttribute);
 }

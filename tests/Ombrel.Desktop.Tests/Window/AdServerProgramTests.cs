@@ -109,7 +109,7 @@ public sealed class AdServerProgramTests : IDisposable
     static long Shown(IEnumerable<AdEventBatch> batches) =>
         batches.DistinctBy(b => b.Batch).Sum(b => b.Counts.Where(c => c is { Kind: "interstitial_shown", Network: "Admob" }).Sum(c => c.Count));
 
-    [Fact]
+    [ApartFact]
     public async Task Killed_while_a_batch_is_out_the_next_run_sends_it_again_under_its_id_and_nothing_is_counted_twice_or_lost()
     {
         using var server = new EventServer { Hold = true };
@@ -150,7 +150,7 @@ public sealed class AdServerProgramTests : IDisposable
         Assert.All(server.Received, b => Assert.Equal((5, "com.ombrel.game"), (b.Version!.Value, b.App)));
     }
 
-    [WindowFact]
+    [WindowFact(Apart = true)]
     public void A_scripted_window_run_keeps_drawing_while_the_configuration_fetch_waits()
     {
         using var display = VirtualDisplay.ForChildren();

@@ -15,7 +15,6 @@ namespace Ombrel.Desktop.Tests.Window;
 /// with the mouse and the keyboard of the X server's test extension: a tap on a card shows its level's numbers, Esc
 /// closes them and then goes back to the game, and every caption has one font size and fits its card.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class CollectionWindowTests : IDisposable
 {
     const uint KeysymEscape = 0xFF1B;
@@ -25,7 +24,7 @@ public sealed class CollectionWindowTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    [WindowTheory]
+    [WindowTheory(OwnProcess = true)]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     public void A_tap_on_a_card_shows_its_numbers_and_esc_closes_them_then_goes_back(int width, int height)

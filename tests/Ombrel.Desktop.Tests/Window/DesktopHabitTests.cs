@@ -11,7 +11,6 @@ namespace Ombrel.Desktop.Tests.Window;
 /// The window behaves as a desktop program: game time stops while another window has the focus, the window comes
 /// back where and as big as it was left (full screen too), and it shows the game's icon.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class DesktopHabitTests : IDisposable
 {
     const uint KeysymF11 = 0xFFC8;
@@ -20,7 +19,7 @@ public sealed class DesktopHabitTests : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    [WindowFact]
+    [WindowFact(OwnProcess = true)]
     public void Game_time_stands_still_while_another_window_has_the_focus_and_runs_on_when_it_comes_back()
     {
         using var input = Input();
@@ -29,8 +28,9 @@ public sealed class DesktopHabitTests : IDisposable
         Assert.True(game > 1, "The new window did not get the keyboard focus.");
         var loop = Loop(host);
         var world = loop.Session.World;
+        // A fresh process on a busy machine may take a while to its first frame.
+        Assert.True(PassUntil(loop, () => world.Time.FrameCount > 0), "The game ran no frames in a focused window.");
         PassFor(loop, TimeSpan.FromSeconds(0.3));
-        Assert.True(world.Time.FrameCount > 0, "The game ran no frames in a focused window.");
 
         var other = input.TakeFocus();
         try
@@ -56,7 +56,7 @@ public sealed class DesktopHabitTests : IDisposable
         }
     }
 
-    [WindowFact]
+    [WindowFact(OwnProcess = true)]
     public void The_window_opens_where_it_was_left_full_screen_included_and_a_place_off_the_screens_gives_the_default()
     {
         using var input = Input();
@@ -105,7 +105,7 @@ public sealed class DesktopHabitTests : IDisposable
         }
     }
 
-    [WindowFact]
+    [WindowFact(OwnProcess = true)]
     public void The_window_shows_the_desktop_entrys_icon()
     {
         using var input = Input();

@@ -19,7 +19,6 @@ namespace Ombrel.Desktop.Tests.Window;
 /// streak, and waiting out an interstitial's close button. The input comes from the X server's test extension.
 /// Every check of a run is gathered and reported together, after the pictures are taken.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class PlayerWindowTests : IDisposable
 {
     readonly TempFolder folder = TempFolder.Create();
@@ -32,7 +31,7 @@ public sealed class PlayerWindowTests : IDisposable
         folder.Dispose();
     }
 
-    [WindowTheory]
+    [WindowTheory(OwnProcess = true)]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     public void A_player_drops_units_where_they_point_takes_one_bonus_a_streak_and_sees_the_interstitials_close_count_down(int width, int height)
@@ -134,7 +133,7 @@ public sealed class PlayerWindowTests : IDisposable
     /// once a dinosaur is bought; with two equal dinosaurs on the board a hand drags one onto the other, and that
     /// hint stays, through the same, until the player merges them.
     /// </summary>
-    [WindowTheory]
+    [WindowTheory(OwnProcess = true)]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     public void A_new_player_is_shown_how_to_merge_when_two_equal_units_stand_and_until_they_merge(int width, int height)

@@ -15,7 +15,7 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
 
     public void Dispose() => folder.Dispose();
 
-    [Theory]
+    [ApartTheory]
     [InlineData("new save")]
     [InlineData("existing save")]
     public async Task Of_two_copies_started_at_the_same_moment_on_one_save_exactly_one_plays(string save)
@@ -90,7 +90,7 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         Assert.All(files, f => Assert.True(f.Value.AsSpan().SequenceEqual(File.ReadAllBytes(f.Key)), f.Key + " changed"));
     }
 
-    [Fact]
+    [ApartFact]
     public async Task A_copy_killed_while_it_saves_has_kept_every_write_it_acknowledged()
     {
         const int Kills = 20;

@@ -22,7 +22,7 @@ public sealed class SaveInUseWindowTests : IDisposable
         folder.Dispose();
     }
 
-    [WindowFact]
+    [WindowFact(Apart = true)]
     public void In_the_window_the_copy_that_is_turned_away_shows_why_in_a_window_of_its_own()
     {
         var dataDir = folder.File("held");
@@ -47,7 +47,7 @@ public sealed class SaveInUseWindowTests : IDisposable
         Assert.False(holder.HasExited, holder.Output);
     }
 
-    [WindowFact]
+    [WindowFact(Apart = true)]
     public void A_save_that_cannot_be_written_plays_with_the_notice_along_the_bottom_of_the_game_above_the_banner()
     {
         var dataDir = folder.File("read-only");

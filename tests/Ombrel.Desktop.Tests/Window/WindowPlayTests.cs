@@ -30,7 +30,7 @@ public sealed class WindowPlayTests : IDisposable
         folder.Dispose();
     }
 
-    [WindowFact]
+    [WindowFact(Apart = true)]
     public void A_scripted_level_plays_in_the_window_and_its_screenshots_show_the_board_and_the_ui()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-level.scenario");
@@ -66,7 +66,7 @@ public sealed class WindowPlayTests : IDisposable
         Assert.True(Vector3.Distance(before, after) > 30f, $"result.png: the middle looks as before the battle ({before} vs {after}); no result panel.");
     }
 
-    [WindowFact]
+    [WindowFact(Apart = true)]
     public void A_script_in_the_window_starts_over_on_a_new_save_and_ends_where_the_player_quits()
     {
         var script = folder.File("start-over.scenario");
@@ -93,7 +93,7 @@ public sealed class WindowPlayTests : IDisposable
         Assert.Null(session.World.Prefs.KindOf("Marker"));
     }
 
-    [WindowFact]
+    [WindowFact(Apart = true)]
     public void What_a_player_needs_to_see_is_on_screen_in_the_window()
     {
         var script = Path.Combine(AppContext.BaseDirectory, "scenarios", "window-player.scenario");
@@ -111,7 +111,7 @@ public sealed class WindowPlayTests : IDisposable
         Assert.True(Vector3.Distance(board.Mean(0, 440, Width, 260), drag.Mean(0, 440, Width, 260)) > 2f, "Holding a unit left the board as it was.");
     }
 
-    [WindowFact]
+    [WindowFact(Apart = true)]
     public void A_normal_run_keeps_the_console_quiet_and_the_settings_start_over_on_a_new_save_and_quit()
     {
         using var input = FakeInput.Open(display.Name);
