@@ -2,12 +2,16 @@ using System.Globalization;
 
 namespace Ombrel.RenderBench;
 
-/// <summary>The options the window modes share: the window sizes, the slices and rounds, the pictures kept, the 3D scene's scale; and the frames mode's own.</summary>
+/// <summary>
+/// The options the window modes share: the window sizes, the slices and rounds, the pictures kept, the 3D scene's
+/// scale; and the frames mode's own: the frames, the layers, and the commit whose build to set the frames against.
+/// </summary>
 public sealed record DrawOptions(
-    IReadOnlyList<(int Width, int Height)> Sizes, double Seconds, int Rounds, string? Shots, float SceneScale, IReadOnlyCollection<string> Only, bool Layers)
+    IReadOnlyList<(int Width, int Height)> Sizes, double Seconds, int Rounds, string? Shots, float SceneScale, IReadOnlyCollection<string> Only, bool Layers,
+    string? Against)
 {
     /// <summary>Reads <paramref name="args"/> after the mode; 540x960 and 1080x1920 when no size is given.</summary>
-    /// <param name="framesMode">Whether the frames mode's own options (--only, --layers) are taken.</param>
+    /// <param name="framesMode">Whether the frames mode's own options (--only, --layers, --against) are taken.</param>
     public static DrawOptions Parse(string[] args, double seconds, int rounds, float sceneScale, bool framesMode)
     {
         var inv = CultureInfo.InvariantCulture;
@@ -15,6 +19,7 @@ public sealed record DrawOptions(
         string? shots = null;
         var only = new HashSet<string>(StringComparer.Ordinal);
         var layers = false;
+        string? against = null;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,6 +42,9 @@ public sealed record DrawOptions(
                 case "--layers" when framesMode:
                     layers = true;
                     break;
+                case "--against" when framesMode:
+                    against = args[++i];
+                    break;
                 default:
                     var p = args[i].Split('x');
                     sizes.Add((int.Parse(p[0], inv), int.Parse(p[1], inv)));
@@ -47,6 +55,6 @@ public sealed record DrawOptions(
         {
             sizes.AddRange([(540, 960), (1080, 1920)]);
         }
-        return new DrawOptions(sizes, seconds, rounds, shots, sceneScale, only, layers);
+        return new DrawOptions(sizes, seconds, rounds, shots, sceneScale, only, layers, against);
     }
 }

@@ -3,7 +3,8 @@ using Ombrel.RenderBench;
 
 // Bare drawing of the game's content and the game's own start-up, measured side by side in one session.
 //   draw [WxH ...]     the game drawing a sustained full-board battle against bare ways of drawing the same triangles
-//   frames [WxH ...]   the frames players see (board, battle, boss, result, collection), held still, against bare drawing
+//   frames [WxH ...]   the frames players see (board, battle, boss, result, collection), held still, against bare drawing;
+//                      with --against REV, also against REV's build of this bench, taking turns in one run
 //   startup [RUNS]     process start to the first fully drawn frame, and peak memory: a bare window against the game
 var mode = args.Length > 0 ? args[0] : "draw";
 var inv = CultureInfo.InvariantCulture;
@@ -23,8 +24,12 @@ switch (mode)
     }
     case "frames":
     {
-        // frames [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F] [--only NAME,...] [--layers]
+        // frames [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F] [--only NAME,...] [--layers] [--against REV]
         var o = DrawOptions.Parse(args, seconds: 0.4, rounds: 5, sceneScale: 0.5f, framesMode: true);
+        if (o.Against != null)
+        {
+            return FramesAgainst.Run(o);
+        }
         var tables = o.Sizes.Select(size => PlayerFrames.Run(size.Width, size.Height, o.Seconds, o.Rounds, o.Shots, o.SceneScale, o.Only, o.Layers)).ToList();
         Console.WriteLine();
         foreach (var table in tables)
@@ -58,7 +63,7 @@ switch (mode)
         break;
     }
     default:
-        Console.Error.WriteLine("Modes: draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F] | frames [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F] [--only NAME,...] [--layers] | startup [RUNS] [--game EXECUTABLE --bare EXECUTABLE]");
+        Console.Error.WriteLine("Modes: draw [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F] | frames [WxH ...] [--seconds S] [--rounds N] [--shots DIR] [--scene-scale F] [--only NAME,...] [--layers] [--against REV] | startup [RUNS] [--game EXECUTABLE --bare EXECUTABLE]");
         return 2;
 }
 return 0;
