@@ -51,7 +51,7 @@ public sealed record FrameFigures(double BareWall, double GameWall, double BareC
         }
         throw new FormatException(tables == 0
             ? $"it printed no frames table with the columns \"{GameWallColumn}\", \"{GameCpuColumn}\", \"{BareWallColumn}\" and \"{BareCpuColumn}\""
-            : $"its frames table has no row for the {frame} frame (that build has no such frame?)");
+            : $"its frames table has no row for the {frame} frame (that build has no such frame? --only names the frames to compare)");
     }
 
     /// <summary>The median of each figure over the rounds.</summary>
