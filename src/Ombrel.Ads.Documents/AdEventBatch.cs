@@ -43,7 +43,24 @@ public sealed record AdEventBatch(
     public static readonly IReadOnlyList<string> Networks = ["None", "Admob", "Applovin", "Facebook"];
 
     /// <summary>A new batch id (and install id): 128 random bits as 32 lower-case hexadecimal digits.</summary>
-    public static string NewId() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+    /// <remarks>
+    /// The bits are the system's secure random ones that new GUIDs are made of, without the cryptography library
+    /// (on Linux the TLS library, several megabytes loaded at the game's start for this alone). A GUID fixes 6 of
+    /// its 128 bits (version and variant), so two are combined, the second shifted by four bytes: every bit of the
+    /// id is then a random bit of one of them combined with an independent bit of the other, and so random itself.
+    /// </remarks>
+    public static string NewId()
+    {
+        Span<byte> a = stackalloc byte[16];
+        Span<byte> b = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(a);
+        Guid.NewGuid().TryWriteBytes(b);
+        for (var i = 0; i < 16; i++)
+        {
+            a[i] ^= b[(i + 4) % 16];
+        }
+        return Convert.ToHexStringLower(a);
+    }
 
     public static bool IsId(string? text) => text is { Length: 32 } && text.All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 

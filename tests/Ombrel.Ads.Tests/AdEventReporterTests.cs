@@ -140,6 +140,21 @@ public sealed class AdEventReporterTests : IDisposable
     }
 
     [Fact]
+    public void A_new_id_is_32_hex_digits_of_which_every_bit_varies()
+    {
+        var ids = Enumerable.Range(0, 256).Select(_ => AdEventBatch.NewId()).ToList();
+        Assert.All(ids, id => Assert.True(AdEventBatch.IsId(id), id));
+        Assert.Equal(ids.Count, ids.Distinct().Count());
+        // A bit fixed in every id (a GUID's version or variant, say) is not a random one.
+        var bytes = ids.Select(Convert.FromHexString).ToList();
+        for (var bit = 0; bit < 128; bit++)
+        {
+            var ones = bytes.Count(b => (b[bit / 8] >> (bit % 8) & 1) == 1);
+            Assert.InRange(ones, 1, bytes.Count - 1);
+        }
+    }
+
+    [Fact]
     public void A_new_hour_starts_a_new_batch()
     {
         using var server = new EventServer();
