@@ -158,6 +158,12 @@ public sealed class GameSession : IDisposable
 
     bool disposed;
 
+    /// <summary>
+    /// Makes this session's world the current run on the calling thread: for a session opened on another thread
+    /// (the window opens its session while the window library starts), whose run is current only there.
+    /// </summary>
+    public void ContinueOnThisThread() => GameStatics.BeginRun(World);
+
     /// <summary>Builds the first scene.</summary>
     public void OpenFirstScene(string? scene) =>
         Host.Open(scene ?? AppScenes.FirstScene.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -19,10 +19,17 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
     readonly List<AudioSource> gone = new();
     bool ready;
     bool started;
+    Task<(bool Ready, string Printed)>? opening;
 
     public bool Ready => ready;
 
-    /// <summary>Opens the audio device (after the window's first frame: it can take a moment).</summary>
+    /// <summary>
+    /// Starts opening the audio device on another thread (it can take a moment, and needs no window): the game's
+    /// window calls this after its first frame, and <see cref="Start"/> takes the outcome once the content is loaded.
+    /// </summary>
+    public void BeginOpen() => opening ??= Task.Run(OpenDevice);
+
+    /// <summary>Opens the audio device, or takes the outcome of <see cref="BeginOpen"/>; says in the log when there is none.</summary>
     public void Start(Log log)
     {
         if (started)
@@ -30,12 +37,9 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
             return;
         }
         started = true;
-        // Without a device the sound system and the library both complain on the console; the log says it once, and
-        // keeps what was printed meanwhile (by them or by any other thread) in one line.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var printed = QuietNative.Run(Raylib.InitAudioDevice);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ready = Raylib.IsAudioDeviceReady();
+        var (opened, printed) = (opening ?? Task.FromResult(OpenDevice())).GetAwaiter().GetResult();
+        opening = null;
+        ready = opened;
         if (!ready)
         {
             log.Info("No audio device could be opened; the game runs silent. Check the system's sound output to hear it.");
@@ -44,6 +48,20 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
         {
             log.Info("Printed on standard error while the sound device opened: " + Ombrel.App.Printable.Of(printed.ReplaceLineEndings(" | ")));
         }
+    }
+
+    /// <remarks>
+    /// Without a device the sound system and the library both complain on the console; the log says it once, and
+    /// keeps what was printed meanwhile (by them or by any other thread) in one line. The library's own warnings are
+    /// held back meanwhile for the whole process: opened beside the content's loading, those of the font's upload
+    /// and the renderer's making too, should there be any while this runs.
+    /// </remarks>
+    static (bool Ready, string Printed) OpenDevice()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var printed = QuietNative.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return (Raylib.IsAudioDeviceReady(), printed);
     }
 
     public void Play(AudioSource source, AudioClip clip, bool oneShot)
@@ -165,6 +183,12 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
 
     public void Dispose()
     {
+        if (opening != null)
+        {
+            // Opened for a window whose content was never loaded: closed as it would be once taken.
+            ready = opening.GetAwaiter().GetResult().Ready;
+            opening = null;
+        }
         if (!ready)
         {
             return;

@@ -1,5 +1,7 @@
 using Ombrel.App;
 using Ombrel.App.Cli;
+using Ombrel.Desktop.Render;
+using Ombrel.Desktop.Sound;
 using Ombrel.Engine.App;
 using Ombrel.Engine.Diagnostics;
 using Raylib_cs;
@@ -11,16 +13,18 @@ public static class InteractiveRun
 {
     public static int Run(AppOptions options, TextWriter stdout)
     {
-        using var host = WindowHost.Open(options.WindowWidth, options.WindowHeight, options.Fullscreen, options.Stats, stdout, PlacementFile(options));
-        host.AdOverlay.Visible = options.AdDecisions;
-        GameSession Open() => host.OpenSession(host.SessionSettingsFor(options) with
+        SessionSettings SettingsFor(GameViewport view, RaylibSoundBackend sound) => WindowHost.SessionSettingsFor(options, view, sound) with
         {
             UrlOpener = new SystemUrlOpener(),
             LogEcho = stdout,
             // A normal run keeps the console for warnings and errors; --stats shows its figures there too.
             LogEchoLevel = options.Stats ? LogLevel.Info : LogLevel.Warning,
-        }, messageFor: null);
-        var loop = new PlayLoop(host, Open, options.Scene, Screenshots.Folder(Environment.GetEnvironmentVariable), options.Stats);
+        };
+        var (opened, first) = WindowHost.OpenWithSession(options.WindowWidth, options.WindowHeight, options.Fullscreen, options.Stats, stdout, PlacementFile(options), SettingsFor, messageFor: null);
+        using var host = opened;
+        host.AdOverlay.Visible = options.AdDecisions;
+        GameSession Open() => host.OpenSession(SettingsFor(host.View, host.Sound), messageFor: null);
+        var loop = new PlayLoop(host, first, Open, options.Scene, Screenshots.Folder(Environment.GetEnvironmentVariable), options.Stats);
         while (!Raylib.WindowShouldClose() && loop.Pass())
         {
         }

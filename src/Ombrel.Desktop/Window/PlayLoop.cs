@@ -24,15 +24,23 @@ internal sealed class PlayLoop
     bool bannerDue;
     string? pausedBecause;
 
-    /// <param name="open">Opens the session (again after starting over).</param>
+    /// <param name="open">Opens the session, and again after starting over.</param>
     /// <param name="scene">The scene the first session opens with (null: the splash).</param>
     public PlayLoop(WindowHost host, Func<GameSession> open, string? scene, string screenshotFolder, bool stats)
+        : this(host, open(), open, scene, screenshotFolder, stats)
+    {
+    }
+
+    /// <param name="first">The session the window opened with.</param>
+    /// <param name="open">Opens a session again after starting over.</param>
+    /// <param name="scene">The scene the first session opens with (null: the splash).</param>
+    public PlayLoop(WindowHost host, GameSession first, Func<GameSession> open, string? scene, string screenshotFolder, bool stats)
     {
         this.host = host;
         this.open = open;
         this.screenshotFolder = screenshotFolder;
         this.stats = stats;
-        Session = open();
+        Session = first;
         host.LoadContent(Session.World.Log);
         Session.OpenFirstScene(scene);
         bannerDue = SkipsTheSplash(Session.World);

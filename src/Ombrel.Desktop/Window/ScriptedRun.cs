@@ -15,11 +15,13 @@ public static class ScriptedRun
 {
     public static int Run(AppOptions options, TextReader script, TextWriter stdout)
     {
-        using var host = WindowHost.Open(options.WindowWidth ?? options.ScreenWidth, options.WindowHeight ?? options.ScreenHeight, options.Fullscreen, options.Stats, stdout);
-        host.AdOverlay.Visible = options.AdDecisions;
         // Nobody is there to close the message of a save in use: it shows for a few seconds.
+        var (opened, first) = WindowHost.OpenWithSession(options.WindowWidth ?? options.ScreenWidth, options.WindowHeight ?? options.ScreenHeight, options.Fullscreen, options.Stats, stdout, null,
+            (view, sound) => WindowHost.SessionSettingsFor(options, view, sound) with { Scripted = true }, messageFor: TimeSpan.FromSeconds(3));
+        using var host = opened;
+        using var session = first;
+        host.AdOverlay.Visible = options.AdDecisions;
         var settings = host.SessionSettingsFor(options) with { Scripted = true };
-        using var session = host.OpenSession(settings, messageFor: TimeSpan.FromSeconds(3));
         var world = session.World;
         host.LoadContent(world.Log);
         // The logic time of a frame is what passed since the last drawn frame ended: the game frame and the script's step.

@@ -34,9 +34,13 @@ public sealed class WindowHost : IDisposable
     GameRenderer? renderer;
     bool open;
 
-    WindowHost(bool showStats) => this.showStats = showStats;
+    WindowHost(bool showStats, RaylibSoundBackend sound)
+    {
+        this.showStats = showStats;
+        Sound = sound;
+    }
 
-    public RaylibSoundBackend Sound { get; } = new();
+    public RaylibSoundBackend Sound { get; }
 
     public FrameStats Stats { get; } = new();
 
@@ -52,13 +56,74 @@ public sealed class WindowHost : IDisposable
     /// Without a size asked for, the window takes the placement kept in <paramref name="placementFile"/> (when it still
     /// fits the screens), else the default; <see cref="SavePlacement"/> keeps it there for the next run.
     /// </summary>
-    public static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console = null, string? placementFile = null)
+    public static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console = null, string? placementFile = null) =>
+        Open(width, height, fullscreen, showStats, console, placementFile, new RaylibSoundBackend(), null);
+
+    /// <summary>
+    /// Opens the window as <see cref="Open(int?, int?, bool, bool, TextWriter?, string?)"/> does, and meanwhile, on
+    /// another thread while the window library starts, the session it shows (its save, settings and log need no
+    /// window). The session is made with <paramref name="settingsFor"/> for the view of the size asked for (the default
+    /// when none is); once the window is open its screen takes the view's real size, before any scene is opened. A
+    /// save held by another running game ends the start as <see cref="OpenSession"/> says. After the first frame the
+    /// sound device starts opening on another thread too, for <see cref="LoadContent"/> to take.
+    /// </summary>
+    public static (WindowHost Host, GameSession Session) OpenWithSession(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console, string? placementFile,
+        Func<GameViewport, RaylibSoundBackend, SessionSettings> settingsFor, TimeSpan? messageFor)
+    {
+        var sound = new RaylibSoundBackend();
+        var asked = GameViewport.Fit(width ?? AppOptions.DefaultWidth, height ?? AppOptions.DefaultHeight);
+        Task<GameSession>? opening = null;
+        WindowHost host;
+        try
+        {
+            host = Open(width, height, fullscreen, showStats, console, placementFile, sound,
+                () => opening = Task.Run(() => GameSession.Open(settingsFor(asked, sound))));
+        }
+        catch (Exception) when (opening != null)
+        {
+            // No window: the session opened for it is closed again, and its save free.
+            if (Opened(opening) is { } orphan)
+            {
+                orphan.Dispose();
+            }
+            throw;
+        }
+        // The sound device opens while the content loads, which takes it (LoadContent).
+        sound.BeginOpen();
+        GameSession session;
+        try
+        {
+            session = host.Opened(() => opening!.GetAwaiter().GetResult(), messageFor);
+        }
+        catch (Exception)
+        {
+            host.Dispose();
+            throw;
+        }
+        session.ContinueOnThisThread();
+        if (session.World.Screen.Width != host.View.Width || session.World.Screen.Height != host.View.Height)
+        {
+            session.World.Screen.Resize(host.View.Width, host.View.Height);
+        }
+        return (host, session);
+    }
+
+    /// <summary>The session <paramref name="opening"/> made, or null when it failed (its error is the start's own, already on its way).</summary>
+    static GameSession? Opened(Task<GameSession> opening)
+    {
+        ((IAsyncResult)opening).AsyncWaitHandle.WaitOne();
+        return opening.IsCompletedSuccessfully ? opening.GetAwaiter().GetResult() : null;
+    }
+
+    /// <param name="beforeWindow">Runs once the display is known to be usable, before the window library starts.</param>
+    static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console, string? placementFile, RaylibSoundBackend sound, Action? beforeWindow)
     {
         // Without a usable display the native library would end the process (a segmentation fault) instead of failing.
         if (DisplayProbe.Problem() is { } problem)
         {
             throw new WindowUnavailableException(problem);
         }
+        beforeWindow?.Invoke();
         var started = RealTimestamp.Now;
         // The font needs no window to be rasterised: it is made while the window opens.
         var font = TextPainter.Prepare();
@@ -72,7 +137,7 @@ public sealed class WindowHost : IDisposable
         {
             throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL. Run with a desktop session (DISPLAY set), or use --headless --script FILE.");
         }
-        var host = new WindowHost(showStats) { open = true, console = console, placementFile = placementFile, font = font };
+        var host = new WindowHost(showStats, sound) { open = true, console = console, placementFile = placementFile, font = font };
         if (NativeTuning.SoftwareRenderer() is { } renderer)
         {
             NativeTuning.KeepHeap();
@@ -231,14 +296,17 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>The settings of a session this window shows, as the options ask: its screen the view's size, its sound the window's.</summary>
-    public SessionSettings SessionSettingsFor(AppOptions options) => new()
+    public SessionSettings SessionSettingsFor(AppOptions options) => SessionSettingsFor(options, View, Sound);
+
+    /// <summary>The settings of a session shown in <paramref name="view"/>, its sound <paramref name="sound"/>.</summary>
+    public static SessionSettings SessionSettingsFor(AppOptions options, GameViewport view, RaylibSoundBackend sound) => new()
     {
         DataDir = options.DataDir,
         Seed = options.Seed,
         SettingsPath = options.SettingsPath,
-        ScreenWidth = View.Width,
-        ScreenHeight = View.Height,
-        Sound = Sound,
+        ScreenWidth = view.Width,
+        ScreenHeight = view.Height,
+        Sound = sound,
         Ads = options.Ads,
         AdServer = options.AdServer,
         AdServerToken = options.AdServerToken,
@@ -248,11 +316,13 @@ public sealed class WindowHost : IDisposable
     /// Opens the session this window shows. A save held by another running game ends the start; the refusal is then
     /// shown in a small window of its own (for <paramref name="messageFor"/>, or until closed when null) before it goes on up.
     /// </summary>
-    public GameSession OpenSession(SessionSettings settings, TimeSpan? messageFor)
+    public GameSession OpenSession(SessionSettings settings, TimeSpan? messageFor) => Opened(() => GameSession.Open(settings), messageFor);
+
+    GameSession Opened(Func<GameSession> open, TimeSpan? messageFor)
     {
         try
         {
-            return GameSession.Open(settings);
+            return open();
         }
         catch (SaveInUseException refused)
         {
