@@ -208,19 +208,26 @@ public static class PlayerFrames
     /// </summary>
     static string Layers(string name, World world, GameViewport view, TextPainter text, double sliceSeconds, int rounds)
     {
-        using var world3D = new WorldRenderer(new Desktop.Art.ModelLibrary(_ => { }));
-        using var ui = new UiRenderer(text, new SpriteArt(text));
+        // The layers as the game's renderer draws them, its plan included (see GameRenderer.Draw).
+        using var shaders = new FlatColour();
+        using var world3D = new WorldRenderer(new Desktop.Art.ModelLibrary(_ => { }), shaders: shaders);
+        using var ui = new UiRenderer(text, new SpriteArt(text), shaders);
         var feedback = new FeedbackPainter(text);
         var hud = new HudAreas();
         void Frame(int upTo)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Palette.Backdrop);
-            if (upTo >= 1)
+            ui.Plan(world, allowed: true);
+            shaders.SetShade(ui.WorldShade);
+            if (!ui.Covered)
+            {
+                Raylib.ClearBackground(Palette.Scale(Palette.Backdrop, shaders.Shade));
+            }
+            if (upTo >= 1 && !ui.Covered)
             {
                 world3D.Prepare(world);
             }
-            if (upTo >= 2)
+            if (upTo >= 2 && !ui.Covered)
             {
                 world3D.Draw(world, view, Raylib.GetRenderHeight());
             }
@@ -230,6 +237,7 @@ public static class PlayerFrames
                 ui.Draw(world, world3D.WorldPanels, world3D.Badges, hud);
                 feedback.Draw(world, hud);
             }
+            shaders.SetShade(1f);
             Raylib.EndDrawing();
         }
         var wall = new[] { new List<double>(), new List<double>(), new List<double>(), new List<double>() };

@@ -1,16 +1,20 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Render;
 
 /// <summary>
-/// A shader that only passes the vertices' colour on. The library's default shader samples a texture for every
-/// pixel, a white one for shapes, which a software renderer pays for in full: geometry that carries its colour in
-/// its vertices (the 3D scene, untextured UI shapes) is drawn cheaper with this. Loaded on first use, in the
-/// window's context; without it (a shader that does not compile) the default one draws the same picture.
+/// The renderer's own shaders. The flat one only passes the vertices' colour on: the library's default shader
+/// samples a texture for every pixel, a white one for shapes, which a software renderer pays for in full, so
+/// geometry that carries its colour in its vertices (the 3D scene, untextured UI shapes) is drawn cheaper with
+/// it. Both take a shade, a factor every colour drawn is multiplied by: a frame dimmed under a panel draws what
+/// lies under the dimming shaded instead of filling the whole window once more with a translucent black.
+/// Loaded on first use, in the window's context; without them (a shader that does not compile) the default
+/// one draws the same picture, and a dimming is drawn as it stands.
 /// </summary>
 public sealed class FlatColour : IDisposable
 {
-    const string VertexShader = """
+    const string FlatVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
@@ -23,43 +27,137 @@ public sealed class FlatColour : IDisposable
         }
         """;
 
-    const string FragmentShader = """
+    const string FlatFragment = """
         #version 330
         in vec4 fragColor;
+        uniform vec4 shade;
         out vec4 finalColor;
         void main()
         {
-            finalColor = fragColor;
+            finalColor = fragColor * shade;
         }
         """;
 
-    Shader shader;
-    bool loaded;
+    // What the library's default shader does, with the shade.
+    const string TexturedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
-    /// <summary>The shader, or null where it could not be made (then the default draws).</summary>
+    const string TexturedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 shade;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor * shade;
+        }
+        """;
+
+    Shader flat;
+    Shader textured;
+    int flatShadeAt = -1;
+    int texturedShadeAt = -1;
+    bool loaded;
+    bool texturedLoaded;
+    bool inFlat;
+
+    /// <summary>The factor colours are drawn with now (1: as they are).</summary>
+    public float Shade { get; private set; } = 1f;
+
+    /// <summary>The flat shader, or null where it could not be made (then the default draws).</summary>
     public Shader? Get()
     {
         if (!loaded)
         {
             loaded = true;
-            shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+            flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
+            if (Valid(flat))
+            {
+                flatShadeAt = Raylib.GetShaderLocation(flat, "shade");
+                SetUniform(flat, flatShadeAt, 1f);
+            }
         }
-        return Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault() ? shader : null;
+        return Valid(flat) ? flat : null;
+    }
+
+    Shader? Textured()
+    {
+        if (!texturedLoaded)
+        {
+            texturedLoaded = true;
+            textured = Raylib.LoadShaderFromMemory(TexturedVertex, TexturedFragment);
+            if (Valid(textured))
+            {
+                texturedShadeAt = Raylib.GetShaderLocation(textured, "shade");
+                SetUniform(textured, texturedShadeAt, 1f);
+            }
+        }
+        return Valid(textured) ? textured : null;
+    }
+
+    /// <summary>Whether what follows can be drawn shaded (both shaders made and taking a shade).</summary>
+    public bool CanShade => Get() != null && flatShadeAt >= 0 && Textured() != null && texturedShadeAt >= 0;
+
+    /// <summary>
+    /// Draws what follows with every colour multiplied by <paramref name="shade"/> (1 goes back to the colours as
+    /// they are); what was drawn before goes out first. Ignored where <see cref="CanShade"/> is false.
+    /// </summary>
+    public void SetShade(float shade)
+    {
+        shade = Math.Clamp(shade, 0f, 1f);
+        if (shade == Shade || !CanShade)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        SetUniform(flat, flatShadeAt, shade);
+        SetUniform(textured, texturedShadeAt, shade);
+        var was = Shade;
+        Shade = shade;
+        if (inFlat)
+        {
+            return;
+        }
+        if (shade < 1f && was >= 1f)
+        {
+            Raylib.BeginShaderMode(textured);
+        }
+        else if (shade >= 1f)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     /// <summary>
-    /// Starts drawing untextured shapes with this shader, without blending when they are <paramref name="opaque"/>:
+    /// Starts drawing untextured shapes with the flat shader, without blending when they are <paramref name="opaque"/>:
     /// the library's batch is sent first, so nothing drawn before is drawn so. Returns false (and changes nothing)
     /// where the shader could not be made.
     /// </summary>
     public bool Begin(bool opaque = true)
     {
-        if (Get() is not { } flat)
+        if (Get() is not { } shader)
         {
             return false;
         }
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginShaderMode(flat);
+        Raylib.BeginShaderMode(shader);
+        inFlat = true;
         if (opaque)
         {
             Rlgl.DisableColorBlend();
@@ -67,21 +165,46 @@ public sealed class FlatColour : IDisposable
         return true;
     }
 
-    /// <summary>Sends the shapes and goes back to the default shader with blending.</summary>
-    public static void End()
+    /// <summary>Sends the shapes and goes back to drawing with blending, shaded as before <see cref="Begin"/>.</summary>
+    public void End()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
-        Raylib.EndShaderMode();
+        inFlat = false;
+        if (Shade < 1f)
+        {
+            Raylib.BeginShaderMode(textured);
+        }
+        else
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    static bool Valid(Shader shader) => Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
+
+    static void SetUniform(Shader shader, int at, float shade)
+    {
+        if (at >= 0)
+        {
+            Raylib.SetShaderValue(shader, at, new Vector4(shade, shade, shade, 1f), ShaderUniformDataType.Vec4);
+        }
     }
 
     public void Dispose()
     {
-        if (loaded && Get() is { } flat)
+        if (loaded && Valid(flat))
         {
             Raylib.UnloadShader(flat);
         }
-        shader = default;
-        loaded = false;
+        if (texturedLoaded && Valid(textured))
+        {
+            Raylib.UnloadShader(textured);
+        }
+        flat = default;
+        textured = default;
+        loaded = texturedLoaded = false;
+        flatShadeAt = texturedShadeAt = -1;
+        Shade = 1f;
     }
 }

@@ -15,21 +15,28 @@ public sealed class GameRenderer : IDisposable
     readonly FeedbackPainter feedback;
     readonly HudAreas hud = new();
     readonly UnitPortraits portraits;
+    readonly FlatColour shaders = new();
 
     /// <param name="fillThreads">Threads that help fill the frame's vertices (default: by the machine's cores).</param>
     public GameRenderer(TextPainter text, Action<string> log, int? fillThreads = null)
     {
         Text = text;
         var models = new ModelLibrary(log);
-        world3D = new WorldRenderer(models, fillThreads);
+        world3D = new WorldRenderer(models, fillThreads, shaders);
         portraits = new UnitPortraits(models);
-        ui = new UiRenderer(text, new SpriteArt(text, portraits));
+        ui = new UiRenderer(text, new SpriteArt(text, portraits), shaders);
         feedback = new FeedbackPainter(text);
     }
 
     public TextPainter Text { get; }
 
     public int LastVertexCount => world3D.LastVertexCount;
+
+    /// <summary>Whether the last frame found a page over the whole window and drew nothing under it.</summary>
+    public bool LastFrameCovered => ui.Covered;
+
+    /// <summary>The shade the last frame drew the scene under its dimmings with (1: no dimming drawn as a shade).</summary>
+    public float LastFrameShade => ui.WorldShade;
 
     /// <summary>
     /// Pixels of the 3D scene per pixel of the window: 1 draws it at the window's resolution; below 1 draws the sky
@@ -44,6 +51,12 @@ public sealed class GameRenderer : IDisposable
 
     public const float MinSceneScale = 0.25f;
 
+    /// <summary>
+    /// Draws every layer as the draw list has it, even where a page hides it or a dimming darkens it (see
+    /// <see cref="UiRenderer.Plan"/>): the same picture at a higher cost, for comparing the two.
+    /// </summary>
+    public bool DrawsEverything { get; set; }
+
     float sceneScale = 1f;
     RenderTexture2D scenePicture;
 
@@ -52,15 +65,24 @@ public sealed class GameRenderer : IDisposable
     {
         // The cards' unit pictures, before anything of this frame is drawn.
         portraits.Prepare(world.Ui.DrawList());
-        world3D.Prepare(world);
-        if (sceneScale < 1f)
+        // What lies outside the view is not the UI's to hide or dim.
+        var fillsWindow = view.X == 0 && view.Y == 0 && view.Width >= Raylib.GetRenderWidth() && view.Height >= Raylib.GetRenderHeight();
+        ui.Plan(world, fillsWindow && sceneScale >= 1f && !DrawsEverything);
+        shaders.SetShade(ui.WorldShade);
+        if (ui.Covered)
         {
+            // A page over the whole window: no scene, and nothing to clear.
+        }
+        else if (sceneScale < 1f)
+        {
+            world3D.Prepare(world);
             DrawSceneScaled(world, view);
         }
         else
         {
+            world3D.Prepare(world);
             // Clears the depth buffer too: without it last frame's depths hide this frame's scene.
-            Raylib.ClearBackground(Palette.Backdrop);
+            Raylib.ClearBackground(Palette.Scale(Palette.Backdrop, shaders.Shade));
             DrawSky(world, view, view, 1f);
             world3D.Draw(world, view, Raylib.GetRenderHeight());
         }
@@ -130,5 +152,6 @@ public sealed class GameRenderer : IDisposable
         portraits.Dispose();
         world3D.Dispose();
         ui.Dispose();
+        shaders.Dispose();
     }
 }

@@ -30,10 +30,14 @@ public sealed unsafe class MeshBatch : IDisposable
     bool uploaded;
     bool filled;
     bool translucent;
-    readonly FlatColour flat = new();
+    readonly FlatColour flat;
+    readonly bool ownsFlat;
 
-    public MeshBatch(int initialVertices = 60_000, int? workerThreads = null)
+    /// <param name="shaders">The renderer's shaders, shared with the UI so that one shade applies to both; by default its own.</param>
+    public MeshBatch(int initialVertices = 60_000, int? workerThreads = null, FlatColour? shaders = null)
     {
+        flat = shaders ?? new FlatColour();
+        ownsFlat = shaders == null;
         Allocate(initialVertices);
         workers = new FillWorkers(workerThreads ?? FillWorkers.For(Environment.ProcessorCount));
         fillPiece = FillPiece;
@@ -258,7 +262,10 @@ public sealed unsafe class MeshBatch : IDisposable
     public void Dispose()
     {
         workers.Dispose();
-        flat.Dispose();
+        if (ownsFlat)
+        {
+            flat.Dispose();
+        }
         if (uploaded)
         {
             Raylib.UnloadMesh(mesh);

@@ -13,14 +13,130 @@ namespace Ombrel.Desktop.Render;
 /// visual state, pulsing where an animator plays a scaling state), and the world-space panels such as the
 /// health bars over units. Coordinates are the engine's screen pixels, offset into the game viewport.
 /// </summary>
-public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposable
+public sealed class UiRenderer : IDisposable
 {
-    readonly LevelBadges levelBadges = new(text);
-    readonly FlatColour flat = new();
+    readonly TextPainter text;
+    readonly SpriteArt sprites;
+    readonly LevelBadges levelBadges;
+    readonly FlatColour flat;
+    readonly bool ownsFlat;
 
+    /// <param name="shaders">The renderer's shaders, shared with the 3D scene so that one shade applies to both; by default its own.</param>
+    public UiRenderer(TextPainter text, SpriteArt sprites, FlatColour? shaders = null)
+    {
+        this.text = text;
+        this.sprites = sprites;
+        levelBadges = new LevelBadges(text);
+        flat = shaders ?? new FlatColour();
+        ownsFlat = shaders == null;
+    }
+
+    // The frame's plan (see Plan): the draw list's index of the page that hides all before it, and its dimmings.
+    const int MaxDims = 4;
+    readonly int[] dims = new int[MaxDims];
+    readonly float[] dimKeeps = new float[MaxDims];
+    int dimCount;
+    int cover = -1;
+    Color coverColour;
+
+    /// <summary>
+    /// Whether the last <see cref="Plan"/> found an opaque page over the whole view (a scene's background): the
+    /// 3D scene, the world panels and whatever the UI draws before it are hidden by it, and the window's clear too.
+    /// </summary>
+    public bool Covered => cover >= 0;
+
+    /// <summary>
+    /// The shade the last <see cref="Plan"/> gives what is drawn under every dimming: the share of its light that
+    /// the dimmings over the whole view leave (1 where none is).
+    /// </summary>
+    public float WorldShade { get; private set; } = 1f;
+
+    /// <summary>
+    /// Looks over the frame's draw list before anything is drawn, for what lets the frame draw less with the same
+    /// picture: the last opaque plain page over the whole view, under which nothing shows, and the translucent
+    /// black dimmings over the whole view after it, which <see cref="Draw"/> draws as a shade of what lies under
+    /// them instead of as one more fill of the window. <paramref name="allowed"/> false (a view that leaves part
+    /// of the window to other drawing, a comparison of drawings) plans nothing: everything is drawn as listed.
+    /// </summary>
+    public void Plan(World world, bool allowed)
+    {
+        cover = -1;
+        dimCount = 0;
+        WorldShade = 1f;
+        if (!allowed || !flat.CanShade)
+        {
+            return;
+        }
+        var list = world.Ui.DrawList();
+        var width = world.Screen.Width;
+        var height = world.Screen.Height;
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] is UiImage image && IsPlainPage(image, width, height) && image.Color.A >= 1f)
+            {
+                cover = i;
+                coverColour = Palette.ToRay(image.Color);
+            }
+        }
+        for (var i = cover + 1; i < list.Count && dimCount < MaxDims; i++)
+        {
+            if (list[i] is UiImage image && IsPlainPage(image, width, height) && image.Color is { R: 0f, G: 0f, B: 0f, A: > 0f and < 1f })
+            {
+                dims[dimCount] = i;
+                dimKeeps[dimCount] = 1f - image.Color.A;
+                WorldShade *= dimKeeps[dimCount];
+                dimCount++;
+            }
+        }
+    }
+
+    /// <summary>A plain image over the whole view: no sprite, square corners, full, no button, not pulsing.</summary>
+    static bool IsPlainPage(UiImage image, float width, float height)
+    {
+        if (image.Sprite != null || image.CornerRadius > 0f || image.FillAmount < 1f || image.Node.GetComponent<UiButton>() != null
+            || image.Node.GetComponent<UiRect>() is not { } rect || PulseScale(image.Node, out _) != 1f)
+        {
+            return false;
+        }
+        var r = rect.ScreenRect;
+        return r.X <= 0f && r.Y <= 0f && r.X + r.Width >= width && r.Y + r.Height >= height;
+    }
+
+    /// <summary>The draw list's index of the next dimming after <paramref name="i"/>, else int.MaxValue.</summary>
+    int NextDim(int i)
+    {
+        for (var d = 0; d < dimCount; d++)
+        {
+            if (dims[d] > i)
+            {
+                return dims[d];
+            }
+        }
+        return int.MaxValue;
+    }
+
+    /// <summary>The shade of what is drawn just after index <paramref name="i"/>: what the dimmings after it leave.</summary>
+    float ShadeAfter(int i)
+    {
+        var shade = 1f;
+        for (var d = 0; d < dimCount; d++)
+        {
+            if (dims[d] > i)
+            {
+                shade *= dimKeeps[d];
+            }
+        }
+        return shade;
+    }
+
+    /// <summary>
+    /// Draws the world panels, the level badges and the draw list, as the last <see cref="Plan"/> has it: from its
+    /// cover on, each dimming drawn as a shade of what comes before it. The shade the caller set for the 3D scene
+    /// (<see cref="WorldShade"/>) goes on to the first dimming; the colours are as they are after this.
+    /// </summary>
     public void Draw(World world, IReadOnlyList<Node> worldPanels, IReadOnlyList<LevelBadge> badges, HudAreas hud)
     {
-        if (world.MainCamera is { } cam)
+        if (world.MainCamera is { } cam && !Covered)
         {
             for (var i = 0; i < worldPanels.Count; i++)
             {
@@ -29,11 +145,16 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
             levelBadges.Draw(badges, cam, world.Screen.Height, hud);
         }
         var list = world.Ui.DrawList();
-        for (var i = 0; i < list.Count; i++)
+        for (var i = Math.Max(0, cover); i < list.Count; i++)
         {
             var g = list[i];
             if (g.Node.GetComponent<UiRect>() is not { } rect)
             {
+                continue;
+            }
+            if (dimCount > 0 && IsDim(i))
+            {
+                flat.SetShade(ShadeAfter(i));
                 continue;
             }
             var pulse = PulseScale(g.Node, out var around);
@@ -46,7 +167,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
             switch (g)
             {
                 case UiImage image:
-                    DrawImage(image, r, scale);
+                    DrawImage(image, r, scale, OnCover(list, i, image, r));
                     break;
                 case UiText t:
                     var align = t.Align == TextAlign.Left ? -1 : t.Align == TextAlign.Right ? 1 : 0;
@@ -58,11 +179,59 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
                     break;
             }
         }
+        flat.SetShade(1f);
     }
 
-    void DrawImage(UiImage image, Rectangle r, float scale)
+    bool IsDim(int i)
     {
-        var colour = Palette.ToRay(image.Color);
+        for (var d = 0; d < dimCount; d++)
+        {
+            if (dims[d] == i)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// A translucent plain panel that lies on the cover alone (nothing drawn since the cover reaches its
+    /// rectangle, and no dimming between): its colour mixed over the cover's, drawn opaque, is the same pixel
+    /// without a read of the one under it. Null otherwise.
+    /// </summary>
+    Color? OnCover(IReadOnlyList<UiGraphic> list, int i, UiImage image, Rectangle r)
+    {
+        if (cover < 0 || i <= cover || image.Sprite != null || image.Color.A is <= 0f or >= 1f || image.FillAmount < 1f
+            || image.Node.GetComponent<UiButton>() != null || NextDim(cover) < i)
+        {
+            return null;
+        }
+        for (var k = cover + 1; k < i; k++)
+        {
+            // A text's glyphs and shadow may reach a little past its box.
+            if (list[k].Node.GetComponent<UiRect>() is { } other && Overlap(r, Grown(ToRay(other.ScreenRect), list[k] is UiText)))
+            {
+                return null;
+            }
+        }
+        var over = Palette.ToRay(image.Color);
+        var a = over.A / 255f;
+        static byte Blend(byte under, byte top, float a) => (byte)MathF.Round(under + ((top - under) * a));
+        return new Color(Blend(coverColour.R, over.R, a), Blend(coverColour.G, over.G, a), Blend(coverColour.B, over.B, a), (byte)255);
+    }
+
+    static Rectangle Grown(Rectangle r, bool isText)
+    {
+        var by = isText ? MathF.Max(8f, r.Height * 0.25f) : 2f;
+        return new Rectangle(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
+    }
+
+    static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    void DrawImage(UiImage image, Rectangle r, float scale, Color? onCover = null)
+    {
+        var colour = onCover ?? Palette.ToRay(image.Color);
         var button = image.Node.GetComponent<UiButton>();
         var sprite = image.Sprite;
         if (button != null)
@@ -107,7 +276,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
         {
             // Cards and button faces are shapes only: drawn without a texture to sample for each of their pixels.
             var drawn = sprites.Draw(sprite.Name, r, colour, roundness);
-            FlatColour.End();
+            flat.End();
             if (drawn)
             {
                 sprites.DrawPictures(sprite.Name, r);
@@ -135,7 +304,7 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
             {
                 Raylib.DrawRectangleRec(r, colour);
             }
-            FlatColour.End();
+            flat.End();
         }
         else if (roundness > 0f)
         {
@@ -279,5 +448,11 @@ public sealed class UiRenderer(TextPainter text, SpriteArt sprites) : IDisposabl
 
     static Rectangle ToRay(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    public void Dispose() => flat.Dispose();
+    public void Dispose()
+    {
+        if (ownsFlat)
+        {
+            flat.Dispose();
+        }
+    }
 }

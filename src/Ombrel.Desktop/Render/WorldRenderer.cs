@@ -29,10 +29,11 @@ public sealed class WorldRenderer : IDisposable
     readonly List<(Vector3 At, Color Colour)> outlines = new();
     Vector3? backdropFarEdge;
 
-    public WorldRenderer(ModelLibrary models, int? fillThreads = null)
+    /// <param name="shaders">The renderer's shaders, shared with the UI (see <see cref="MeshBatch"/>).</param>
+    public WorldRenderer(ModelLibrary models, int? fillThreads = null, FlatColour? shaders = null)
     {
         this.models = models;
-        batch = new MeshBatch(workerThreads: fillThreads);
+        batch = new MeshBatch(workerThreads: fillThreads, shaders: shaders);
         effects = new EffectRenderer(batch);
     }
 

@@ -33,7 +33,7 @@ public sealed class FlatColourTests
             {
                 Assert.True(flat.Begin(opaque: true));
                 Shapes();
-                FlatColour.End();
+                flat.End();
             });
             // Translucent shapes keep their blending.
             void Dimming() => Raylib.DrawRectangleRounded(new Rectangle(20f, 30f, 260f, 170f), 0.2f, 8, new Color(0, 0, 0, 140));
@@ -47,7 +47,7 @@ public sealed class FlatColourTests
                 Shapes();
                 Assert.True(flat.Begin(opaque: false));
                 Dimming();
-                FlatColour.End();
+                flat.End();
             });
             var opaqueSame = Offscreen.Same(plain, flatDrawn);
             var translucentSame = Offscreen.Same(plainDim, flatDim);

@@ -1,0 +1,111 @@
+using Ombrel.App;
+using Ombrel.App.Scenario;
+using Ombrel.Desktop.Render;
+using Ombrel.Desktop.Tests.Support;
+using Ombrel.Engine.Tests.Storage;
+using Raylib_cs;
+
+namespace Ombrel.Desktop.Tests.Render;
+
+/// <summary>
+/// The renderer draws less where the UI lets it (nothing under a page over the whole window, a dimming drawn as a
+/// shade of what lies under it, a translucent panel on that page drawn opaque in the mixed colour): the real
+/// game's frames drawn so must look as they do drawn layer by layer, within a step of rounding a channel.
+/// </summary>
+public sealed class DrawingLessTests
+{
+    const string Player = """
+        pref set FirstLogin int 3
+        pref set Tutorial int 1
+        pref set Money float 250000
+        """;
+
+    /// <summary>Each frame, its script from a fresh save, and what the renderer should find in it.</summary>
+    static readonly (string Name, string Script, bool Covered, bool Dimmed)[] Frames =
+    [
+        ("result panel over the battle", Player + """
+
+            pref set Cell3Man int 1
+            frames 1
+            press StartFight
+            frames 243
+            expect active winPanal true
+            seconds 0.4
+            """, false, true),
+        ("collection", Player + """
+
+            pref set CurrentDinoNumber int 7
+            frames 1
+            load Collection
+            frames 30
+            """, true, false),
+        ("a card's numbers over the collection", Player + """
+
+            pref set CurrentDinoNumber int 7
+            frames 1
+            load Collection
+            frames 30
+            press DinoCard4
+            frames 30
+            expect active CardInfoPanel true
+            """, true, true),
+        ("board at rest", Player + """
+
+            pref set Cell1 int 3
+            pref set Cell2 int 3
+            frames 60
+            """, false, false),
+    ];
+
+    [WindowFact(OwnProcess = true)]
+    public void Frames_drawn_planned_look_as_they_do_drawn_layer_by_layer()
+    {
+        const int width = 540, height = 960;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "drawing less");
+        var faults = new List<string>();
+        try
+        {
+            using var text = TextPainter.Load(_ => { });
+            foreach (var (name, script, covered, dimmed) in Frames)
+            {
+                using var folder = TempFolder.Create();
+                using var session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = width, ScreenHeight = height, Environment = _ => null });
+                var log = new StringWriter();
+                Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader(script)) == 0, $"{name}: {log}");
+                using var renderer = new GameRenderer(text, _ => { });
+                var view = GameViewport.Fit(width, height);
+                Image Frame(bool everything)
+                {
+                    renderer.DrawsEverything = everything;
+                    Raylib.BeginDrawing();
+                    renderer.Draw(session.World, view);
+                    Rlgl.DrawRenderBatchActive();
+                    var shot = Raylib.LoadImageFromScreen();
+                    Raylib.EndDrawing();
+                    return shot;
+                }
+                // A frame first for the cards' pictures, which are made at the first draw.
+                Raylib.UnloadImage(Frame(everything: true));
+                var full = Frame(everything: true);
+                var planned = Frame(everything: false);
+                if (renderer.LastFrameCovered != covered || renderer.LastFrameShade < 1f != dimmed)
+                {
+                    faults.Add($"{name}: planned covered {renderer.LastFrameCovered} and shade {renderer.LastFrameShade:0.##}, wanted covered {covered} and {(dimmed ? "a shade" : "none")}");
+                }
+                var (pixels, largest) = Offscreen.Differences(full, planned, tolerance: 2);
+                if (pixels > 0)
+                {
+                    faults.Add($"{name}: {pixels} pixels differ by more than 2 (up to {largest})");
+                }
+                Raylib.UnloadImage(full);
+                Raylib.UnloadImage(planned);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        Assert.Empty(faults);
+    }
+}
