@@ -26,27 +26,3 @@ static class Apart
         return new TestMethod(new TestClass(collection, testMethod.TestClass.Class), testMethod.Method);
     }
 }
-
-/// <summary>A fact that runs beside the other tests of its class (<see cref="Apart"/>).</summary>
-[XunitTestCaseDiscoverer("Ombrel.Desktop.Tests.Support.ApartFactDiscoverer", "Ombrel.Desktop.Tests")]
-public sealed class ApartFactAttribute : FactAttribute;
-
-/// <summary>A theory whose cases each run beside the other tests of their class and beside each other (<see cref="Apart"/>).</summary>
-[XunitTestCaseDiscoverer("Ombrel.Desktop.Tests.Support.ApartTheoryDiscoverer", "Ombrel.Desktop.Tests")]
-public sealed class ApartTheoryAttribute : TheoryAttribute;
-
-public sealed class ApartFactDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
-{
-    protected override IXunitTestCase CreateTestCase(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo factAttribute) =>
-        Apart.Case(DiagnosticMessageSink, discoveryOptions, testMethod);
-}
-
-public class ApartTheoryDiscoverer(IMessageSink diagnosticMessageSink) : TheoryDiscoverer(diagnosticMessageSink)
-{
-    protected override IEnumerable<IXunitTestCase> CreateTestCasesForDataRow(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute, object[] dataRow) =>
-        [Apart.Case(DiagnosticMessageSink, discoveryOptions, testMethod, dataRow)];
-
-    // Cases are made apart one by one, so they must be found one by one.
-    protected override IEnumerable<IXunitTestCase> CreateTestCasesForTheory(ITestFrameworkDiscoveryOptions discoveryOptions, ITestMethod testMethod, IAttributeInfo theoryAttribute) =>
-        [new ExecutionErrorTestCase(DiagnosticMessageSink, discoveryOptions.MethodDisplayOrDefault(), discoveryOptions.MethodDisplayOptionsOrDefault(), testMethod, "A theory whose cases run apart needs them found one by one (theories pre-enumerated).")];
-}
