@@ -304,7 +304,7 @@ public sealed class PlayerWindowTests : IDisposable
             var shown = World.Time.Now;
             while (World.Time.Now - shown < 2.2)
             {
-                Frames(1);
+                Frames(1, draw: false);
             }
             Click(Find(World, "adCloseButton"));
             Frames(3);
