@@ -79,34 +79,37 @@ public sealed class FuzzTests : IDisposable
               "privacyPolicy": "https://example.org/privacy",
             }
             """;
-        await Task.Run(() =>
+        var random = new Random(Seed + 1);
+        // The files are drawn in order beforehand, so file i is the same whatever ran beside it; each is read from a
+        // path of its own, a few at a time.
+        var files = Enumerable.Range(0, Cases).Select(_ => MutateBytes(Encoding.UTF8.GetBytes(valid), random)).ToArray();
+        await Parallel.ForAsync(0, Cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, (i, cancel) =>
         {
-            var random = new Random(Seed + 1);
-            var path = Path.Combine(folder, "settings.json");
-            for (var i = 0; i < Cases; i++)
+            var name = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var bytes = files[i];
+            var path = Path.Combine(folder, $"settings-{name}.json");
+            File.WriteAllBytes(path, bytes);
+            var log = new Log();
+            Ombrel.Game.Core.LinkSettings links;
+            try
             {
-                var bytes = MutateBytes(Encoding.UTF8.GetBytes(valid), random);
-                File.WriteAllBytes(path, bytes);
-                var log = new Log();
-                Ombrel.Game.Core.LinkSettings links;
-                try
-                {
-                    links = SettingsFile.Load(path, log).Links;
-                }
-                catch (Exception e)
-                {
-                    throw new Xunit.Sdk.XunitException($"settings {i} (seed {Seed + 1}) threw {e}\n{Encoding.UTF8.GetString(bytes)}");
-                }
-                Assert.True(links.StoreScheme is "http" or "https", $"settings {i}: scheme {links.StoreScheme}");
-                Assert.NotEqual(UriHostNameType.Unknown, Uri.CheckHostName(links.StoreHost));
-                Assert.True(Uri.TryCreate(links.PrivacyPolicyAddress, UriKind.Absolute, out _), $"settings {i}: policy {links.PrivacyPolicyAddress}");
-                Assert.All(log.Lines, l => Assert.True(Encoding.UTF8.GetByteCount(l.Text) <= Log.MaxLineBytes, $"settings {i}: a log line of {l.Text.Length} characters"));
-                // Every tenth file is also read by a whole run of the program.
-                if (i % 10 == 0)
-                {
-                    RunProgram($"settings {i}", "frames 1\nexpect pref FirstLogin 1", ["--scene", "1", "--settings", path], Path.Combine(folder, "data"));
-                }
+                links = SettingsFile.Load(path, log).Links;
             }
+            catch (Exception e)
+            {
+                throw new Xunit.Sdk.XunitException($"settings {i} (seed {Seed + 1}) threw {e}\n{Encoding.UTF8.GetString(bytes)}");
+            }
+            Assert.True(links.StoreScheme is "http" or "https", $"settings {i}: scheme {links.StoreScheme}");
+            Assert.NotEqual(UriHostNameType.Unknown, Uri.CheckHostName(links.StoreHost));
+            Assert.True(Uri.TryCreate(links.PrivacyPolicyAddress, UriKind.Absolute, out _), $"settings {i}: policy {links.PrivacyPolicyAddress}");
+            Assert.All(log.Lines, l => Assert.True(Encoding.UTF8.GetByteCount(l.Text) <= Log.MaxLineBytes, $"settings {i}: a log line of {l.Text.Length} characters"));
+            // Every tenth file is also read by a whole run of the program.
+            if (i % 10 == 0)
+            {
+                RunProgram($"settings {i}", "frames 1\nexpect pref FirstLogin 1", ["--scene", "1", "--settings", path], Path.Combine(folder, "data-settings-" + name));
+            }
+            File.Delete(path);
+            return ValueTask.CompletedTask;
         });
     }
 
