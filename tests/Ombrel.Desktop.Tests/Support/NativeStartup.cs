@@ -9,10 +9,13 @@ namespace Ombrel.Desktop.Tests.Support;
 /// probe): it is safe for that only when its thread support is switched on before anything else calls it. And the
 /// OpenGL libraries with the software renderer stay loaded for the whole run: otherwise the last window closed
 /// unloads them, and with other tests running beside it a thread of the renderer could still be running their code,
-/// which crashed the test process now and then (it also saves loading the renderer again for every window).
+/// which crashed the test process now and then (it also saves loading the renderer again for every window). The
+/// renderer gets two threads a window (see <see cref="Prepare"/>).
 /// </summary>
 static partial class NativeStartup
 {
+    const string RendererThreads = "LP_NUM_THREADS";
+
 #pragma warning disable CA2255 // A test assembly's own start-up, before its first test is found.
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -21,6 +24,14 @@ static partial class NativeStartup
         if (!OperatingSystem.IsLinux())
         {
             return;
+        }
+        // Mesa's software renderer starts a rasteriser thread a core for every window. With the suite's windows and
+        // programs side by side, those threads only take turns on the cores and cost a sixth more CPU time for the same
+        // frames: two a window, here and in every child process, unless the run asks for another number.
+        if (Environment.GetEnvironmentVariable(RendererThreads) == null)
+        {
+            Environment.SetEnvironmentVariable(RendererThreads, "2");
+            _ = setenv(RendererThreads, "2", 0);
         }
         try
         {
@@ -59,6 +70,9 @@ static partial class NativeStartup
             .Where(File.Exists)
             .ToList();
     }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XInitThreads();
