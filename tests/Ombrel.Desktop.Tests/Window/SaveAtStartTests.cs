@@ -23,10 +23,17 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         const int Pairs = 50;
         const int AtOnce = 10;
         var results = new List<string>();
+        // The existing save is made by a whole run, once; each pair starts on a copy of it.
+        string? existing = null;
+        if (save == "existing save")
+        {
+            existing = folder.File("existing");
+            GameProcess.PlayHeadless("frames 2\n", existing, limit);
+        }
         for (var batch = 0; batch < Pairs; batch += AtOnce)
         {
-            // Each pair on a thread of its own from its first line: the existing save is made by a whole run first.
-            var pairs = Enumerable.Range(batch, AtOnce).Select(n => Task.Run(() => RunPair(folder.File(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), save)));
+            // Each pair on a thread of its own from its first line.
+            var pairs = Enumerable.Range(batch, AtOnce).Select(n => Task.Run(() => RunPair(folder.File(n.ToString(System.Globalization.CultureInfo.InvariantCulture)), existing)));
             results.AddRange(await Task.WhenAll(pairs));
         }
 
@@ -34,12 +41,19 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
         Assert.True(failures.Count == 0, $"{failures.Count} of {Pairs} pairs went wrong; the first:\n{failures.FirstOrDefault()}");
     }
 
-    /// <summary>Starts two copies on one data folder together; "one won" when one plays on and the other is turned away.</summary>
-    static async Task<string> RunPair(string dataDir, string save)
+    /// <summary>
+    /// Starts two copies on one data folder together, which first gets a copy of the <paramref name="existing"/> save's
+    /// files when one is given; "one won" when one plays on and the other is turned away.
+    /// </summary>
+    static async Task<string> RunPair(string dataDir, string? existing)
     {
-        if (save == "existing save")
+        if (existing != null)
         {
-            GameProcess.PlayHeadless("frames 2\n", dataDir, limit);
+            Directory.CreateDirectory(dataDir);
+            foreach (var file in Directory.GetFiles(existing))
+            {
+                File.Copy(file, Path.Combine(dataDir, Path.GetFileName(file)));
+            }
         }
         // Each plays a frame, then waits for more script: a copy that got the save keeps it until its input ends.
         using var a = GameProcess.Headless("frames 1\n", dataDir);
