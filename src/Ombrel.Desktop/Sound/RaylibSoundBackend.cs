@@ -25,7 +25,7 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
 
     /// <summary>
     /// Starts opening the audio device on another thread (it can take a moment, and needs no window): the game's
-    /// window calls this after its first frame, and <see cref="Start"/> takes the outcome once the content is loaded.
+    /// window calls this as it draws its first frame, and <see cref="Start"/> takes the outcome once the content is loaded.
     /// </summary>
     public void BeginOpen() => opening ??= Task.Run(OpenDevice);
 
@@ -53,8 +53,8 @@ public sealed unsafe class RaylibSoundBackend : ISoundBackend, IDisposable
     /// <remarks>
     /// Without a device the sound system and the library both complain on the console; the log says it once, and
     /// keeps what was printed meanwhile (by them or by any other thread) in one line. The library's own warnings are
-    /// held back meanwhile for the whole process: opened beside the content's loading, those of the font's upload
-    /// and the renderer's making too, should there be any while this runs.
+    /// held back meanwhile for the whole process: opened beside the window's first frame and the content's loading,
+    /// those of the first frame, the font's upload and the renderer's making too, should there be any while this runs.
     /// </remarks>
     static (bool Ready, string Printed) OpenDevice()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
@@ -43,11 +44,15 @@ public static unsafe class WindowEvents
     /// Puts the handlers in place after the window opened. Returns false, changing nothing, when the windowing
     /// layer's functions are not found; <paramref name="note"/> is the start-up log line either way.
     /// </summary>
-    public static bool Listen(out string note)
+    public static bool Listen(out string note) => Listen(out note, null);
+
+    /// <param name="note">The start-up log line.</param>
+    /// <param name="lookup">The functions' lookup begun with <see cref="BeginLookup"/>; looked up now when null.</param>
+    internal static bool Listen(out string note, Task<FunctionLookup>? lookup)
     {
         if (!Listening)
         {
-            var reason = Attach();
+            var reason = Attach((lookup ?? Task.FromResult(Find())).GetAwaiter().GetResult());
             if (reason != null)
             {
                 note = $"Mouse buttons are read once a frame, and F12 also leaves the library's own screenshot in the working folder: {reason}.";
@@ -58,34 +63,73 @@ public static unsafe class WindowEvents
         return true;
     }
 
-    /// <summary>Why the handlers could not be put in place, or null once they are.</summary>
-    static string? Attach()
+    /// <summary>
+    /// Starts looking the windowing layer's functions up on another thread: that needs the graphics library loaded
+    /// but no window, so it runs while the window opens, for <see cref="Listen"/> to take.
+    /// </summary>
+    internal static Task<FunctionLookup> BeginLookup() => Task.Run(Find);
+
+    /// <summary>Where the looked-up functions are in memory (the library's load base and each one's symbol value), or why they are not known.</summary>
+    internal sealed record FunctionLookup(string? Problem, ulong Bias, IReadOnlyDictionary<string, ulong> Found);
+
+    static FunctionLookup Find()
     {
+        static FunctionLookup Failed(string problem) => new(problem, 0, new Dictionary<string, ulong>());
         if (!OperatingSystem.IsLinux())
         {
-            return "the windowing layer's functions are looked up only in the Linux library";
+            return Failed("the windowing layer's functions are looked up only in the Linux library");
         }
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
             || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
         {
-            return $"the graphics library's {Anchor} was not found";
+            return Failed($"the graphics library's {Anchor} was not found");
         }
         var (file, loadBase) = MappedFile(anchor);
         if (file == null)
         {
-            return "the graphics library's file is not among the process's mapped files";
+            return Failed("the graphics library's file is not among the process's mapped files");
         }
-        var found = ElfSymbols.Functions(File.ReadAllBytes(file), Functions);
+        var found = FunctionsIn(file);
         if (Missing(found) is { } missing)
         {
-            return $"{missing} is not in the symbol table of {file} (a stripped build?)";
+            return Failed($"{missing} is not in the symbol table of {file} (a stripped build?)");
         }
         // The file on disk must be the one mapped: its symbol values must place the anchor where it was loaded.
         var bias = (ulong)anchor - found[Anchor];
         if (bias != loadBase)
         {
-            return $"the symbol table of {file} does not match the library in memory";
+            return Failed($"the symbol table of {file} does not match the library in memory");
         }
+        return new FunctionLookup(null, bias, found);
+    }
+
+    /// <summary>The looked-up functions in the library's file, read through a mapping of it: only its headers and symbol tables are read in.</summary>
+    static Dictionary<string, ulong> FunctionsIn(string file)
+    {
+        using var mapped = MemoryMappedFile.CreateFromFile(file, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        using var view = mapped.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        var handle = view.SafeMemoryMappedViewHandle;
+        byte* start = null;
+        handle.AcquirePointer(ref start);
+        try
+        {
+            var length = (int)Math.Min(int.MaxValue, new FileInfo(file).Length);
+            return ElfSymbols.Functions(new ReadOnlySpan<byte>(start + view.PointerOffset, length), Functions);
+        }
+        finally
+        {
+            handle.ReleasePointer();
+        }
+    }
+
+    /// <summary>Why the handlers could not be put in place, or null once they are.</summary>
+    static string? Attach(FunctionLookup lookup)
+    {
+        if (lookup.Problem != null)
+        {
+            return lookup.Problem;
+        }
+        var (bias, found) = (lookup.Bias, lookup.Found);
         var current = (delegate* unmanaged[Cdecl]<IntPtr>)(bias + found[CurrentContext]);
         var setMouseButton = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(bias + found[SetMouseButton]);
         var setKey = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>>)(bias + found[SetKey]);

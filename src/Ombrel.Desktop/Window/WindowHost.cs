@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using DailyRewardSystem;
 using Ombrel.App;
 using Ombrel.App.Cli;
 using Ombrel.Desktop.Render;
@@ -57,14 +58,14 @@ public sealed class WindowHost : IDisposable
     /// fits the screens), else the default; <see cref="SavePlacement"/> keeps it there for the next run.
     /// </summary>
     public static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console = null, string? placementFile = null) =>
-        Open(width, height, fullscreen, showStats, console, placementFile, new RaylibSoundBackend(), null);
+        Open(width, height, fullscreen, showStats, console, placementFile, new RaylibSoundBackend(), null, soundBeside: false);
 
     /// <summary>
     /// Opens the window as <see cref="Open(int?, int?, bool, bool, TextWriter?, string?)"/> does, and meanwhile, on
     /// another thread while the window library starts, the session it shows (its save, settings and log need no
     /// window). The session is made with <paramref name="settingsFor"/> for the view of the size asked for (the default
     /// when none is); once the window is open its screen takes the view's real size, before any scene is opened. A
-    /// save held by another running game ends the start as <see cref="OpenSession"/> says. After the first frame the
+    /// save held by another running game ends the start as <see cref="OpenSession"/> says. With the first frame the
     /// sound device starts opening on another thread too, for <see cref="LoadContent"/> to take.
     /// </summary>
     public static (WindowHost Host, GameSession Session) OpenWithSession(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console, string? placementFile,
@@ -76,8 +77,13 @@ public sealed class WindowHost : IDisposable
         WindowHost host;
         try
         {
-            host = Open(width, height, fullscreen, showStats, console, placementFile, sound,
-                () => opening = Task.Run(() => GameSession.Open(settingsFor(asked, sound))));
+            host = Open(width, height, fullscreen, showStats, console, placementFile, sound, () =>
+            {
+                opening = Task.Run(() => GameSession.Open(settingsFor(asked, sound)));
+                // Reading a time back from the save (the daily reward's, in the first scene's first frame) builds the
+                // runtime's collation tables, which take milliseconds: a time read here meanwhile builds them for it.
+                _ = Task.Run(() => DailyRewards.TryParseClaimTime(DailyRewards.FormatClaimTime(DateTime.UnixEpoch), out _));
+            }, soundBeside: true);
         }
         catch (Exception) when (opening != null)
         {
@@ -88,8 +94,6 @@ public sealed class WindowHost : IDisposable
             }
             throw;
         }
-        // The sound device opens while the content loads, which takes it (LoadContent).
-        sound.BeginOpen();
         GameSession session;
         try
         {
@@ -116,7 +120,8 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <param name="beforeWindow">Runs once the display is known to be usable, before the window library starts.</param>
-    static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console, string? placementFile, RaylibSoundBackend sound, Action? beforeWindow)
+    /// <param name="soundBeside">Whether the sound device starts opening on another thread as the first frame is drawn.</param>
+    static WindowHost Open(int? width, int? height, bool fullscreen, bool showStats, TextWriter? console, string? placementFile, RaylibSoundBackend sound, Action? beforeWindow, bool soundBeside)
     {
         // Without a usable display the native library would end the process (a segmentation fault) instead of failing.
         if (DisplayProbe.Problem() is { } problem)
@@ -128,6 +133,8 @@ public sealed class WindowHost : IDisposable
         // The font needs no window to be rasterised: it is made while the window opens.
         var font = TextPainter.Prepare();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // With the graphics library loaded, its window events' functions are found while the window opens.
+        var events = WindowEvents.BeginLookup();
         var fit = width == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (fit ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(width ?? AppOptions.DefaultWidth, height ?? AppOptions.DefaultHeight, Title);
@@ -146,7 +153,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
         WindowIcon.Set();
-        WindowEvents.Listen(out var inputNote);
+        WindowEvents.Listen(out var inputNote, events);
         host.startupNotes.Add(inputNote);
         var stored = fit && placementFile != null ? host.Stored(placementFile) : null;
         if (fit)
@@ -168,6 +175,11 @@ public sealed class WindowHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
         host.UpdateView();
+        if (soundBeside)
+        {
+            // The sound device opens beside the first frame and the content's loading, which takes it (LoadContent).
+            sound.BeginOpen();
+        }
         host.DrawLoadingFrame();
         host.FirstFrameMilliseconds = started.Elapsed.TotalMilliseconds;
         if (showStats && console != null)
