@@ -17,7 +17,8 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
     static readonly Color Ink = new(30, 30, 40, 255);
 
     /// <summary>Draws <paramref name="name"/> into <paramref name="r"/> tinted by <paramref name="colour"/>; returns false when the name has no art (the caller draws a panel).</summary>
-    public bool Draw(string name, Rectangle r, Color colour, float roundness)
+    /// <param name="opaqueFaces">Button faces drawn with nothing translucent (see <see cref="Face"/>).</param>
+    public bool Draw(string name, Rectangle r, Color colour, float roundness, bool opaqueFaces = false)
     {
         var (group, rest) = Split(name);
         switch (group)
@@ -32,7 +33,7 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
                 Card(rest, r, colour);
                 return true;
             case "button" or "tab":
-                Button(rest, r, rest == "normal" ? Palette.Scale(colour, 0.75f) : colour, roundness);
+                Button(rest, r, rest == "normal" ? Palette.Scale(colour, 0.75f) : colour, roundness, opaqueFaces);
                 return true;
             case "splash":
                 Splash(rest, r, colour);
@@ -265,9 +266,9 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
         Raylib.DrawRectangleRec(new Rectangle(c.X + (s * 0.2f), c.Y + (s * 0.55f), s * 0.3f, s * 0.5f), dark);
     }
 
-    void Button(string what, Rectangle r, Color colour, float roundness)
+    void Button(string what, Rectangle r, Color colour, float roundness, bool opaque)
     {
-        Face(r, colour, roundness);
+        Face(r, colour, roundness, opaque);
         if (what == "ad")
         {
             var badge = MathF.Min(r.Width, r.Height) * 0.22f;
@@ -275,14 +276,49 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
         }
     }
 
-    /// <summary>A button face: a darker lip underneath, the face, a light band on top.</summary>
-    public static void Face(Rectangle r, Color colour, float roundness)
+    /// <summary>The light band on a button's face: a white this translucent over it.</summary>
+    static readonly Color Shine = Palette.WithAlpha(Color.White, 0.16f);
+
+    /// <summary>
+    /// A button face: a darker lip underneath, the face, a light band on top. With <paramref name="opaque"/> the
+    /// band, which lies on the face alone, is drawn in the colour it gives there, so that an opaque face draws
+    /// nothing translucent (the caller may then draw it without blending).
+    /// </summary>
+    public static void Face(Rectangle r, Color colour, float roundness, bool opaque = false)
     {
         var lip = MathF.Max(2f, r.Height * 0.06f);
         Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + lip, r.Width, r.Height), roundness, 8, Palette.Scale(colour, 0.62f));
         Raylib.DrawRectangleRounded(r, roundness, 8, colour);
         var shine = new Rectangle(r.X + (r.Width * 0.04f), r.Y + (r.Height * 0.06f), r.Width * 0.92f, r.Height * 0.36f);
-        Raylib.DrawRectangleRounded(shine, roundness, 8, Palette.WithAlpha(Color.White, 0.16f));
+        Raylib.DrawRectangleRounded(shine, roundness, 8, opaque ? Over(Shine, colour) : Shine);
+    }
+
+    /// <summary>Whether a "button/…" or "tab/…" sprite in an opaque colour draws nothing translucent with opaque faces (the video button's badge is).</summary>
+    public static bool OpaqueFace(string name, Rectangle r, Color colour, float roundness) =>
+        colour.A == 255 && (name.StartsWith("button/", StringComparison.Ordinal) || name.StartsWith("tab/", StringComparison.Ordinal))
+        && name != "button/ad" && ShineInside(r, roundness);
+
+    /// <summary>An opaque face may be drawn without blending only if its band lies inside it, corners included.</summary>
+    public static bool ShineInside(Rectangle r, float roundness)
+    {
+        // Each rounded rectangle's corner is a quarter circle of radius roundness × half its short side; the band's
+        // top corners must lie within the face's, the band being inset from the face's top and sides.
+        var faceRadius = roundness * MathF.Min(r.Width, r.Height) / 2f;
+        var bandW = r.Width * 0.92f;
+        var bandH = r.Height * 0.36f;
+        var bandRadius = roundness * MathF.Min(bandW, bandH) / 2f;
+        var centre = new Vector2(r.X + faceRadius, r.Y + faceRadius);
+        var bandCentre = new Vector2(r.X + (r.Width * 0.04f) + bandRadius, r.Y + (r.Height * 0.06f) + bandRadius);
+        // Where the band's corner circle is inside the face's corner square, it must be inside its circle too.
+        return bandCentre.X >= centre.X || bandCentre.Y >= centre.Y || Vector2.Distance(centre, bandCentre) + bandRadius <= faceRadius - 0.5f;
+    }
+
+    /// <summary>A translucent colour over an opaque one, as blending gives it.</summary>
+    static Color Over(Color top, Color under)
+    {
+        var a = top.A / 255f;
+        static byte Mix(byte u, byte t, float a) => (byte)MathF.Round(u + ((t - u) * a));
+        return new Color(Mix(under.R, top.R, a), Mix(under.G, top.G, a), Mix(under.B, top.B, a), under.A);
     }
 
     static void Coin(Vector2 c, float radius, Color colour)
