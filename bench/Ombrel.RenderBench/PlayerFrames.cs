@@ -219,10 +219,7 @@ public static class PlayerFrames
             Raylib.BeginDrawing();
             ui.Plan(world, allowed: true);
             shaders.SetShade(ui.WorldShade);
-            if (!ui.Covered)
-            {
-                Raylib.ClearBackground(Palette.Scale(Palette.Backdrop, shaders.Shade));
-            }
+            FullClear.Window(GameRenderer.Shaded(ui.Covered ? ui.CoverColour : Palette.Backdrop, shaders.Shade));
             if (upTo >= 1 && !ui.Covered)
             {
                 world3D.Prepare(world);

@@ -71,7 +71,8 @@ public sealed class GameRenderer : IDisposable
         shaders.SetShade(ui.WorldShade);
         if (ui.Covered)
         {
-            // A page over the whole window: no scene, and nothing to clear.
+            // A page over the whole window: no scene, and the page is the clear.
+            FullClear.Window(Shaded(ui.CoverColour, shaders.Shade));
         }
         else if (sceneScale < 1f)
         {
@@ -82,7 +83,7 @@ public sealed class GameRenderer : IDisposable
         {
             world3D.Prepare(world);
             // Clears the depth buffer too: without it last frame's depths hide this frame's scene.
-            Raylib.ClearBackground(Palette.Scale(Palette.Backdrop, shaders.Shade));
+            FullClear.Window(Shaded(Palette.Backdrop, shaders.Shade));
             DrawSky(world, view, view, 1f);
             world3D.Draw(world, view, Raylib.GetRenderHeight());
         }
@@ -96,6 +97,10 @@ public sealed class GameRenderer : IDisposable
         Rlgl.PopMatrix();
         Raylib.EndScissorMode();
     }
+
+    /// <summary>A colour as the shaders shade it (rounded, as they store it).</summary>
+    public static Color Shaded(Color c, float shade) => shade >= 1f ? c : new Color(
+        (byte)MathF.Round(c.R * shade), (byte)MathF.Round(c.G * shade), (byte)MathF.Round(c.B * shade), c.A);
 
     /// <summary>The sky only where the scene leaves it showing: a fill of the whole view costs the software renderer dearly.</summary>
     void DrawSky(World world, GameViewport view, GameViewport into, float scale)

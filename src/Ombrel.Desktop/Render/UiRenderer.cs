@@ -38,12 +38,16 @@ public sealed class UiRenderer : IDisposable
     int dimCount;
     int cover = -1;
     Color coverColour;
+    bool planned;
 
     /// <summary>
     /// Whether the last <see cref="Plan"/> found an opaque page over the whole view (a scene's background): the
     /// 3D scene, the world panels and whatever the UI draws before it are hidden by it, and the window's clear too.
     /// </summary>
     public bool Covered => cover >= 0;
+
+    /// <summary>The colour of the page that covers the view, when <see cref="Covered"/>: the caller clears to it, and it is not drawn.</summary>
+    public Color CoverColour => coverColour;
 
     /// <summary>
     /// The shade the last <see cref="Plan"/> gives what is drawn under every dimming: the share of its light that
@@ -63,6 +67,7 @@ public sealed class UiRenderer : IDisposable
         cover = -1;
         dimCount = 0;
         WorldShade = 1f;
+        planned = allowed;
         if (!allowed || !flat.CanShade)
         {
             return;
@@ -145,7 +150,8 @@ public sealed class UiRenderer : IDisposable
             levelBadges.Draw(badges, cam, world.Screen.Height, hud);
         }
         var list = world.Ui.DrawList();
-        for (var i = Math.Max(0, cover); i < list.Count; i++)
+        // The cover itself is the caller's clear.
+        for (var i = cover + 1; i < list.Count; i++)
         {
             var g = list[i];
             if (g.Node.GetComponent<UiRect>() is not { } rect)
@@ -263,13 +269,20 @@ public sealed class UiRenderer : IDisposable
         if (button != null && sprite != null && sprite.Name.StartsWith("icon/", StringComparison.Ordinal))
         {
             // An icon button: the face in its colour, the icon in white on it (unless a label already is the icon).
-            SpriteArt.Face(r, colour, MathF.Max(roundness, 0.5f));
+            DrawFace(r, colour, MathF.Max(roundness, 0.5f));
             if (HasLabel(image.Node))
             {
                 return;
             }
             var inset = MathF.Min(r.Width, r.Height) * 0.2f;
             sprites.Draw(sprite.Name, new Rectangle(r.X + inset, r.Y + inset, r.Width - (2 * inset), r.Height - (2 * inset)), Palette.WithAlpha(Color.White, colour.A / 255f), roundness);
+            return;
+        }
+        if (sprite != null && planned && SpriteArt.OpaqueFace(sprite.Name, r, colour, roundness) && flat.Begin(opaque: true))
+        {
+            // An opaque button face: drawn without blending, its light band in the colour it gives on the face.
+            sprites.Draw(sprite.Name, r, colour, roundness, opaqueFaces: true);
+            flat.End();
             return;
         }
         if (sprite != null && PlainShapes(sprite.Name) && flat.Begin(opaque: false))
@@ -290,7 +303,7 @@ public sealed class UiRenderer : IDisposable
         }
         if (button != null)
         {
-            SpriteArt.Face(r, colour, roundness);
+            DrawFace(r, colour, roundness);
         }
         else if (r.Width * r.Height * 8f >= Raylib.GetScreenWidth() * (float)Raylib.GetScreenHeight() && flat.Begin(opaque: colour.A == 255))
         {
@@ -314,6 +327,18 @@ public sealed class UiRenderer : IDisposable
         {
             Raylib.DrawRectangleRec(r, colour);
         }
+    }
+
+    /// <summary>A button's face, drawn without blending where it is opaque and its light band lies on it.</summary>
+    void DrawFace(Rectangle r, Color colour, float roundness)
+    {
+        if (planned && colour.A == 255 && SpriteArt.ShineInside(r, roundness) && flat.Begin(opaque: true))
+        {
+            SpriteArt.Face(r, colour, roundness, opaque: true);
+            flat.End();
+            return;
+        }
+        SpriteArt.Face(r, colour, roundness);
     }
 
     /// <summary>Sprites drawn with shapes and no glyph: the cards of units, buttons and tabs.</summary>

@@ -108,4 +108,45 @@ public sealed class DrawingLessTests
         }
         Assert.Empty(faults);
     }
+
+    /// <summary>The renderer's clear (colour, depth and stencil in one call) leaves what the library's clear leaves: the 3D drawn after it comes out the same.</summary>
+    [WindowFact(OwnProcess = true)]
+    public void The_one_call_clear_leaves_the_picture_and_depths_of_the_librarys_clear()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(320, 240, "clear");
+        try
+        {
+            Assert.True(FullClear.Available, "glClear was not found in the GL library.");
+            var camera = new Camera3D(new System.Numerics.Vector3(4f, 5f, 6f), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 45f, CameraProjection.Perspective);
+            Image Shot(Action clear)
+            {
+                Raylib.BeginDrawing();
+                // Last frame's picture and depths, which the clear must wipe.
+                Raylib.ClearBackground(Color.Red);
+                Raylib.BeginMode3D(camera);
+                Raylib.DrawCube(new System.Numerics.Vector3(0.5f, 0f, 0.5f), 3f, 3f, 3f, Color.Yellow);
+                Raylib.EndMode3D();
+                clear();
+                Raylib.BeginMode3D(camera);
+                Raylib.DrawCube(System.Numerics.Vector3.Zero, 2f, 2f, 2f, Color.Green);
+                Raylib.DrawCube(new System.Numerics.Vector3(0.6f, 0.3f, 0.4f), 1.5f, 1f, 2.5f, Color.Blue);
+                Raylib.EndMode3D();
+                Rlgl.DrawRenderBatchActive();
+                var shot = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+                return shot;
+            }
+            var library = Shot(() => Raylib.ClearBackground(Color.DarkBlue));
+            var ours = Shot(() => FullClear.Window(Color.DarkBlue));
+            var same = Offscreen.Same(library, ours);
+            Raylib.UnloadImage(library);
+            Raylib.UnloadImage(ours);
+            Assert.True(same, "The 3D drawn after the one-call clear differs from the same drawn after the library's clear.");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 }
