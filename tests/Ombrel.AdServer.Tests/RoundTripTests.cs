@@ -24,19 +24,8 @@ public sealed class RoundTripTests
         await RoundTripAsync(host, rounds: 300);
     }
 
-    [PostgresFact]
-    public async Task Generated_configurations_come_back_the_same_from_the_shared_database()
-    {
-        await using var db = await PostgresDatabase.CreateAsync();
-        await using var host = await ServerHost.StartOnAsync(null, db.ConnectionString);
-        await RoundTripAsync(host, rounds: 100);
-        // What the database gives back, not only what the pushing instance kept in memory.
-        await using var fresh = await ServerHost.StartOnAsync(null, db.ConnectionString);
-        Assert.Equal(await (await host.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync(),
-            await (await fresh.FetchAsync(SharedServer.App)).Content.ReadAsStringAsync());
-    }
-
-    static async Task RoundTripAsync(ServerHost host, int rounds)
+    /// <summary>Pushes and fetches generated configurations, checking each fetch against what was pushed.</summary>
+    internal static async Task RoundTripAsync(ServerHost host, int rounds)
     {
         var token = await host.MakeTokenAsync(SharedServer.App);
         var random = new Random(4242);
