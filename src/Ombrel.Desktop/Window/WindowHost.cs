@@ -135,6 +135,7 @@ public sealed class WindowHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // With the graphics library loaded, its window events' functions are found while the window opens.
         var events = WindowEvents.BeginLookup();
+        var icon = Task.Run(WindowIcon.Decode);
         var fit = width == null;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (fit ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(width ?? AppOptions.DefaultWidth, height ?? AppOptions.DefaultHeight, Title);
@@ -142,6 +143,7 @@ public sealed class WindowHost : IDisposable
         DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
+            WindowIcon.Unload(icon);
             throw new WindowUnavailableException("The window could not be opened: no display or no OpenGL. Run with a desktop session (DISPLAY set), or use --headless --script FILE.");
         }
         var host = new WindowHost(showStats, sound) { open = true, console = console, placementFile = placementFile, font = font };
@@ -152,7 +154,7 @@ public sealed class WindowHost : IDisposable
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        WindowIcon.Set();
+        WindowIcon.Set(icon.GetAwaiter().GetResult());
         WindowEvents.Listen(out var inputNote, events);
         host.startupNotes.Add(inputNote);
         var stored = fit && placementFile != null ? host.Stored(placementFile) : null;

@@ -21,18 +21,38 @@ public static class WindowIcon
     }
 
     /// <summary>Gives the open window its icon (call after the window is open).</summary>
-    public static void Set()
+    public static void Set() => Set(Decode());
+
+    /// <summary>
+    /// The icon as the window system takes it, 8-bit RGBA: it needs no window, so the window decodes it on another
+    /// thread while it opens. <see cref="Set(Image)"/> or <see cref="Unload"/> frees it.
+    /// </summary>
+    public static Image Decode()
     {
         var image = Raylib.LoadImageFromMemory(".png", Png());
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        return image;
+    }
+
+    /// <summary>Gives the open window the decoded icon, and frees it.</summary>
+    public static void Set(Image image)
+    {
         try
         {
-            // The window system takes the icon as 8-bit RGBA.
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             Raylib.SetWindowIcon(image);
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Frees a decoded icon the window never got (it did not open).</summary>
+    public static void Unload(Task<Image> decoding)
+    {
+        if (((IAsyncResult)decoding).AsyncWaitHandle.WaitOne() && decoding.IsCompletedSuccessfully)
+        {
+            Raylib.UnloadImage(decoding.GetAwaiter().GetResult());
         }
     }
 }
