@@ -26,7 +26,7 @@ static partial class NativeStartup
             return;
         }
         // Mesa's software renderer starts a rasteriser thread a core for every window. With the suite's windows and
-        // programs side by side, those threads only take turns on the cores and cost a sixth more CPU time for the same
+        // programs side by side, those threads only take turns on the cores and cost a fifth more CPU time for the same
         // frames: two a window, here and in every child process, unless the run asks for another number.
         if (Environment.GetEnvironmentVariable(RendererThreads) == null)
         {
