@@ -16,6 +16,12 @@ public enum PartRole
     WingRight,
     Static,
 
+    /// <summary>
+    /// The ground a scene stands on, still: drawn after the rest of the frame's scene, so that what stands on it
+    /// (or lies over it) hides it and its pixels there are never filled twice. It must hide only what lies under it.
+    /// </summary>
+    Underlay,
+
     /// <summary>Slides with the renderer's texture offset (the ripples on the water), one tile per texture unit.</summary>
     Scroll,
 }

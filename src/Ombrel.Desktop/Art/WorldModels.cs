@@ -33,7 +33,11 @@ public static class WorldModels
     public static ProceduralModel Ground()
     {
         var b = new ModelBuilder("ground");
+        // The plain under everything: the board, the battlefield, the units and the trees stand on it, and the
+        // fallen sink into it.
+        b.Part(PartRole.Underlay);
         b.Quad(new(-40, 0, 40), new(40, 0, 40), new(40, 0, -26), new(-40, 0, -26), Base());
+        b.Part(PartRole.Static);
         // The battlefield between the squads, a little worn.
         b.Quad(new(-7.5f, 0.01f, -4.2f), new(7.5f, 0.01f, -4.2f), new(7.5f, 0.01f, -21f), new(-7.5f, 0.01f, -21f), Base(0.9f));
         b.Quad(new(-40, 0.01f, -24.5f), new(40, 0.01f, -24.5f), new(40, 0.01f, -27f), new(-40, 0.01f, -27f), Fixed(232, 214, 160));

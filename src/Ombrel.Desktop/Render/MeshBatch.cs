@@ -18,6 +18,7 @@ public sealed unsafe class MeshBatch : IDisposable
     const int PieceVertices = 4096;
 
     readonly List<PartJob> jobs = new();
+    readonly List<PartJob> underlays = new();
     readonly List<int> pieceStarts = new();
     readonly FillWorkers workers;
     readonly Action<int> fillPiece;
@@ -49,6 +50,7 @@ public sealed unsafe class MeshBatch : IDisposable
     {
         count = 0;
         jobs.Clear();
+        underlays.Clear();
         filled = false;
         translucent = false;
     }
@@ -63,6 +65,12 @@ public sealed unsafe class MeshBatch : IDisposable
         foreach (var part in model.Parts)
         {
             var m = root;
+            if (part.Role == PartRole.Underlay)
+            {
+                // After everything else (see Fill): what stands on it hides it, and its pixels there go unfilled.
+                underlays.Add(new PartJob(part, m, tint, 0));
+                continue;
+            }
             if (!pose.IsStill && part.Role is not (PartRole.Static or PartRole.Body))
             {
                 var turn = pose.Part(part.Role);
@@ -105,6 +113,11 @@ public sealed unsafe class MeshBatch : IDisposable
             return;
         }
         filled = true;
+        for (var u = 0; u < underlays.Count; u++)
+        {
+            AddPart(underlays[u].Part, underlays[u].M, underlays[u].Tint);
+        }
+        underlays.Clear();
         pieceStarts.Clear();
         var since = int.MaxValue;
         for (var j = 0; j < jobs.Count; j++)

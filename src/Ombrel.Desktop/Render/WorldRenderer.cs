@@ -52,8 +52,8 @@ public sealed class WorldRenderer : IDisposable
         batch.Begin();
         AddModels(world);
         effects.Add(playing, prepared);
-        LastVertexCount = batch.VertexCount;
         batch.Fill();
+        LastVertexCount = batch.VertexCount;
     }
 
     /// <summary>Draws what <see cref="Prepare"/> gathered (prepares first if it was not called).</summary>
