@@ -14,6 +14,9 @@ public sealed class ScenarioVerb
     readonly string[] pattern;
     readonly int required;
 
+    /// <summary>The words a literal of the syntax may be, a word at a time; null where a value goes.</summary>
+    readonly string[]?[] literals;
+
     public ScenarioVerb(string name, string syntax, string help, Action<ScenarioRunner, ScenarioCommand> run)
     {
         Name = name;
@@ -24,6 +27,8 @@ public sealed class ScenarioVerb
         var optional = Array.FindIndex(words, w => w.StartsWith('['));
         required = optional < 0 ? words.Length : optional;
         pattern = words.Select(w => w.Trim('[', ']')).ToArray();
+        literals = pattern.Select(p => IsLiteral(p) ? p.Split('|') : null).ToArray();
+        NameWords = name.Split(' ');
         if (!syntax.StartsWith(name + " ", StringComparison.Ordinal) && syntax != name)
         {
             throw new ArgumentException($"The syntax \"{syntax}\" does not start with the verb's name \"{name}\".", nameof(syntax));
@@ -32,6 +37,9 @@ public sealed class ScenarioVerb
 
     /// <summary>The words a line starts with to be this command ("frames", "expect text").</summary>
     public string Name { get; }
+
+    /// <summary>The words of <see cref="Name"/>, split once: every line of a script is matched against them.</summary>
+    internal string[] NameWords { get; }
 
     public string Syntax { get; }
 
@@ -63,9 +71,21 @@ public sealed class ScenarioVerb
     }
 
     /// <summary>Whether the line's literals match (its numbers may still be bad).</summary>
-    internal bool LiteralsFit(ScenarioCommand c) =>
-        (c.Count == required || c.Count == pattern.Length)
-        && Enumerable.Range(0, c.Count).All(i => !IsLiteral(pattern[i]) || pattern[i].Split('|').Contains(c[i]));
+    internal bool LiteralsFit(ScenarioCommand c)
+    {
+        if (c.Count != required && c.Count != pattern.Length)
+        {
+            return false;
+        }
+        for (var i = 0; i < c.Count; i++)
+        {
+            if (literals[i] is { } choices && Array.IndexOf(choices, c[i]) < 0)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 
     static bool IsLiteral(string p) => p.All(ch => char.IsLower(ch) || ch == '|');
 }

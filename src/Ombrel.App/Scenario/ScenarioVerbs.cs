@@ -96,7 +96,7 @@ public static class ScenarioVerbs
     /// <summary>The commands that a line of these words could be, the longest name first; empty for an unknown verb.</summary>
     public static IReadOnlyList<ScenarioVerb> Candidates(IReadOnlyList<string> words)
     {
-        var named = All.Where(v => StartsWith(words, v.Name)).ToList();
+        var named = All.Where(v => StartsWith(words, v.NameWords)).ToList();
         if (named.Count == 0)
         {
             return named;
@@ -109,10 +109,20 @@ public static class ScenarioVerbs
     public static IReadOnlyList<ScenarioVerb> Starting(string word) =>
         All.Where(v => v.Name == word || v.Name.StartsWith(word + " ", StringComparison.Ordinal)).ToList();
 
-    static bool StartsWith(IReadOnlyList<string> words, string name)
+    static bool StartsWith(IReadOnlyList<string> words, string[] parts)
     {
-        var parts = name.Split(' ');
-        return parts.Length <= words.Count && parts.Select((p, i) => p == words[i]).All(b => b);
+        if (parts.Length > words.Count)
+        {
+            return false;
+        }
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (parts[i] != words[i])
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     internal static int SecondsToFrames(float seconds) => (int)MathF.Round(seconds * 60f);
