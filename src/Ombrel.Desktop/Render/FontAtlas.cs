@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Render;
@@ -7,9 +8,13 @@ namespace Ombrel.Desktop.Render;
 /// needs no window, so it can run while the window opens; <see cref="Upload"/> then makes the texture. Building
 /// the mipmaps on the CPU also spares the software OpenGL driver its slow first mipmap pass.
 /// </summary>
-public sealed unsafe class FontAtlas : IDisposable
+public sealed unsafe partial class FontAtlas : IDisposable
 {
     const int Padding = 4;
+    const uint GlTexture2D = 0x0DE1;
+    const uint GlTextureSwizzleRgba = 0x8E46;
+    const int GlOne = 1;
+    const int GlRed = 0x1903;
 
     GlyphInfo* glyphs;
     Rectangle* recs;
@@ -27,7 +32,10 @@ public sealed unsafe class FontAtlas : IDisposable
     }
 
     /// <summary>Rasterises <paramref name="codepoints"/> of the font at <paramref name="size"/> pixels; null when the file is no usable font.</summary>
-    public static FontAtlas? Rasterize(string file, int size, int[] codepoints)
+    public static FontAtlas? Rasterize(string file, int size, int[] codepoints) => Rasterize(file, size, codepoints, CoverageOnly());
+
+    /// <param name="coverageOnly">Whether the texture is to be made of the coverage alone (see <see cref="CoverageOnly"/>).</param>
+    internal static FontAtlas? Rasterize(string file, int size, int[] codepoints, bool coverageOnly)
     {
         byte[] data;
         try
@@ -56,7 +64,38 @@ public sealed unsafe class FontAtlas : IDisposable
             return null;
         }
         Raylib.ImageMipmaps(&atlas);
+        if (coverageOnly)
+        {
+            atlas = Coverage(atlas);
+        }
         return new FontAtlas(glyphs, recs, atlas, codepoints.Length, size);
+    }
+
+    /// <summary>
+    /// Whether the atlas goes to the texture as its coverage alone: the glyphs are white (the library's atlas is
+    /// grey 255 everywhere, with the coverage as alpha), so one channel read as the alpha of white draws the same
+    /// picture from half the texture. That takes the desktop OpenGL 3.3 texture swizzle, set through the system's
+    /// OpenGL library (Linux).
+    /// </summary>
+    static bool CoverageOnly() => OperatingSystem.IsLinux() && Rlgl.GetVersion() is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+
+    /// <summary>The alpha channel of a grey-and-alpha image and its mipmaps, as a one-channel image (the source is freed).</summary>
+    static Image Coverage(Image greyAlpha)
+    {
+        var bytes = 0;
+        for (int level = 0, w = greyAlpha.Width, h = greyAlpha.Height; level < greyAlpha.Mipmaps; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            bytes += w * h;
+        }
+        var from = (byte*)greyAlpha.Data;
+        var to = (byte*)Raylib.MemAlloc((uint)bytes);
+        for (var i = 0; i < bytes; i++)
+        {
+            to[i] = from[(2 * i) + 1];
+        }
+        var coverage = greyAlpha with { Data = to, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.UnloadImage(greyAlpha);
+        return coverage;
     }
 
     /// <summary>Makes the font's texture (needs the window); the font then owns the glyph data.</summary>
@@ -71,6 +110,11 @@ public sealed unsafe class FontAtlas : IDisposable
             Recs = recs,
             Texture = Raylib.LoadTextureFromImage(atlas),
         };
+        if (atlas.Format == PixelFormat.UncompressedGrayscale)
+        {
+            // The one channel is the alpha of white (see CoverageOnly).
+            ShowAsAlphaOfWhite(font.Texture.Id);
+        }
         // With mipmaps this reads the nearest mipmap level, bilinearly: as clear as blending two levels, and cheaper
         // for a software renderer on large text.
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -80,6 +124,24 @@ public sealed unsafe class FontAtlas : IDisposable
         atlas = default;
         return font;
     }
+
+    /// <summary>Makes the one-channel texture read as white with that channel as its alpha, where the library reads it as opaque grey.</summary>
+    static void ShowAsAlphaOfWhite(uint texture)
+    {
+        ReadOnlySpan<int> swizzle = [GlOne, GlOne, GlOne, GlRed];
+        glBindTexture(GlTexture2D, texture);
+        fixed (int* values = swizzle)
+        {
+            glTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, values);
+        }
+        glBindTexture(GlTexture2D, 0);
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glBindTexture(uint target, uint texture);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glTexParameteriv(uint target, uint name, int* values);
 
     public void Dispose()
     {
