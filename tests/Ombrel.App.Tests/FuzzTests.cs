@@ -60,7 +60,7 @@ public sealed class FuzzTests : IDisposable
         var seen = new int[3];
         // Each case is a run of its own on a save of its own, so a few play at a time; the cases are drawn in
         // order beforehand, so case i is the same whatever ran beside it.
-        await Parallel.ForAsync(0, Cases, new ParallelOptions { MaxDegreeOfParallelism = 4 }, (i, _) =>
+        await Parallel.ForAsync(0, Cases, new ParallelOptions { MaxDegreeOfParallelism = 8 }, (i, _) =>
         {
             var status = RunProgram($"script {i}", cases[i].Script, ["--scene", cases[i].Scene], Path.Combine(folder, "data-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             Interlocked.Increment(ref seen[status]);
