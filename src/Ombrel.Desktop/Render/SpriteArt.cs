@@ -183,17 +183,45 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
         DinoPortrait(new Rectangle(c.X - (radius * 0.8f), c.Y - (radius * 0.75f), radius * 1.6f, radius * 1.5f), 6);
     }
 
-    /// <summary>A unit's card: "card/dino/3" or "card/soldier/7": a frame of its rank's colour round the level's model as the board shows it (<see cref="DrawPictures"/>).</summary>
-    void Card(string what, Rectangle r, Color colour)
+    /// <summary>The layers of a card, drawn in this order: its shadow, its face (opaque where the card is), its marks over the face.</summary>
+    public enum CardLayer
     {
+        All,
+        Shadow,
+        Face,
+        Marks,
+    }
+
+    /// <summary>
+    /// One layer of a "card/…" sprite (see <see cref="CardLayer"/>), so that the opaque face can go out without
+    /// blending between the translucent shadow and marks; false when the name is not a card's.
+    /// </summary>
+    public bool DrawCard(string name, Rectangle r, Color colour, CardLayer layer)
+    {
+        var (group, rest) = Split(name);
+        if (group != "card")
+        {
+            return false;
+        }
+        Card(rest, r, colour, layer);
+        return true;
+    }
+
+    /// <summary>A unit's card: "card/dino/3" or "card/soldier/7": a frame of its rank's colour round the level's model as the board shows it (<see cref="DrawPictures"/>).</summary>
+    void Card(string what, Rectangle r, Color colour, CardLayer layer = CardLayer.All)
+    {
+        var all = layer == CardLayer.All;
         if (what == "locked")
         {
-            Raylib.DrawRectangleRounded(r, 0.08f, 8, new Color(70, 76, 92, 255));
-            Raylib.DrawRectangleRounded(Inset(r, r.Width * 0.06f), 0.08f, 8, new Color(46, 52, 66, 255));
-            var lc = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
-            var lr = MathF.Min(r.Width, r.Height) * 0.25f;
-            Raylib.DrawRing(lc - new Vector2(0, lr * 0.25f), lr * 0.3f, lr * 0.45f, 180f, 360f, 12, new Color(150, 156, 170, 255));
-            Raylib.DrawRectangleRounded(new Rectangle(lc.X - (lr * 0.6f), lc.Y - (lr * 0.2f), lr * 1.2f, lr * 0.9f), 0.25f, 4, new Color(150, 156, 170, 255));
+            if (all || layer == CardLayer.Face)
+            {
+                Raylib.DrawRectangleRounded(r, 0.08f, 8, new Color(70, 76, 92, 255));
+                Raylib.DrawRectangleRounded(Inset(r, r.Width * 0.06f), 0.08f, 8, new Color(46, 52, 66, 255));
+                var lc = new Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+                var lr = MathF.Min(r.Width, r.Height) * 0.25f;
+                Raylib.DrawRing(lc - new Vector2(0, lr * 0.25f), lr * 0.3f, lr * 0.45f, 180f, 360f, 12, new Color(150, 156, 170, 255));
+                Raylib.DrawRectangleRounded(new Rectangle(lc.X - (lr * 0.6f), lc.Y - (lr * 0.2f), lr * 1.2f, lr * 0.9f), 0.25f, 4, new Color(150, 156, 170, 255));
+            }
             return;
         }
         if (!UnitPortraits.TryParseCard("card/" + what, out _, out var level))
@@ -201,20 +229,28 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
             level = 1;
         }
         var frame = FrameColour(level);
-        var tintFrame = Multiply(frame, colour);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + (r.Height * 0.02f), r.Width, r.Height), 0.08f, 8, new Color(0, 0, 0, 90));
-        Raylib.DrawRectangleRounded(r, 0.08f, 8, tintFrame);
         var inner = Inset(r, r.Width * 0.06f);
-        var backdrop = Palette.Mix(new Color(40, 50, 72, 255), frame, 0.22f);
-        Raylib.DrawRectangleGradientV((int)inner.X, (int)inner.Y, (int)inner.Width, (int)inner.Height, Palette.Lighten(backdrop, 0.12f), Palette.Scale(backdrop, 0.7f));
-        // The band holds the card's caption, which is the content's label, not part of the picture.
-        var band = new Rectangle(inner.X, inner.Y + (inner.Height * 0.76f), inner.Width, inner.Height * 0.22f);
-        Raylib.DrawRectangleRec(band, new Color(0, 0, 0, 110));
-        var stars = Math.Clamp((level + 2) / 3, 1, 5);
-        for (var i = 0; i < stars; i++)
+        if (all || layer == CardLayer.Shadow)
         {
-            var sx = inner.X + (inner.Width / 2f) + ((i - ((stars - 1) / 2f)) * inner.Width * 0.15f);
-            Star(new Vector2(sx, inner.Y + (inner.Height * 0.07f)), inner.Width * 0.06f, new Color(255, 210, 60, 255));
+            Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + (r.Height * 0.02f), r.Width, r.Height), 0.08f, 8, new Color(0, 0, 0, 90));
+        }
+        if (all || layer == CardLayer.Face)
+        {
+            Raylib.DrawRectangleRounded(r, 0.08f, 8, Multiply(frame, colour));
+            var backdrop = Palette.Mix(new Color(40, 50, 72, 255), frame, 0.22f);
+            Raylib.DrawRectangleGradientV((int)inner.X, (int)inner.Y, (int)inner.Width, (int)inner.Height, Palette.Lighten(backdrop, 0.12f), Palette.Scale(backdrop, 0.7f));
+        }
+        if (all || layer == CardLayer.Marks)
+        {
+            // The band holds the card's caption, which is the content's label, not part of the picture.
+            var band = new Rectangle(inner.X, inner.Y + (inner.Height * 0.76f), inner.Width, inner.Height * 0.22f);
+            Raylib.DrawRectangleRec(band, new Color(0, 0, 0, 110));
+            var stars = Math.Clamp((level + 2) / 3, 1, 5);
+            for (var i = 0; i < stars; i++)
+            {
+                var sx = inner.X + (inner.Width / 2f) + ((i - ((stars - 1) / 2f)) * inner.Width * 0.15f);
+                Star(new Vector2(sx, inner.Y + (inner.Height * 0.07f)), inner.Width * 0.06f, new Color(255, 210, 60, 255));
+            }
         }
     }
 

@@ -285,6 +285,21 @@ public sealed class UiRenderer : IDisposable
             flat.End();
             return;
         }
+        if (sprite != null && planned && colour.A == 255 && sprite.Name.StartsWith("card/", StringComparison.Ordinal) && flat.Begin(opaque: false))
+        {
+            // A card in an opaque colour: its face, most of its pixels, goes out without blending between the
+            // translucent shadow under it and the marks over it.
+            sprites.DrawCard(sprite.Name, r, colour, SpriteArt.CardLayer.Shadow);
+            flat.End();
+            flat.Begin(opaque: true);
+            sprites.DrawCard(sprite.Name, r, colour, SpriteArt.CardLayer.Face);
+            flat.End();
+            flat.Begin(opaque: false);
+            sprites.DrawCard(sprite.Name, r, colour, SpriteArt.CardLayer.Marks);
+            flat.End();
+            sprites.DrawPictures(sprite.Name, r);
+            return;
+        }
         if (sprite != null && PlainShapes(sprite.Name) && flat.Begin(opaque: false))
         {
             // Cards and button faces are shapes only: drawn without a texture to sample for each of their pixels.
