@@ -149,4 +149,52 @@ public sealed class DrawingLessTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// The ground's plain goes out after the rest of the scene; it must still hide what lies under it (a fallen
+    /// unit sinks into the ground): a unit wholly under the plain changes no pixel of the frame.
+    /// </summary>
+    [WindowFact(OwnProcess = true)]
+    public void What_lies_under_the_ground_stays_hidden_though_the_ground_is_drawn_last()
+    {
+        const int width = 540, height = 960;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "under the ground");
+        try
+        {
+            using var text = TextPainter.Load(_ => { });
+            using var folder = TempFolder.Create();
+            using var session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = width, ScreenHeight = height, Environment = _ => null });
+            var log = new StringWriter();
+            Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader(Player + "\nframes 30\n")) == 0, log.ToString());
+            using var renderer = new GameRenderer(text, _ => { });
+            var view = GameViewport.Fit(width, height);
+            Image Frame()
+            {
+                Raylib.BeginDrawing();
+                renderer.Draw(session.World, view);
+                Rlgl.DrawRenderBatchActive();
+                var shot = Raylib.LoadImageFromScreen();
+                Raylib.EndDrawing();
+                return shot;
+            }
+            var before = Frame();
+            // A block below the battlefield, where the camera looks, deep enough that none of it reaches the surface
+            // (a cell: a model that casts no shadow on the ground above it).
+            var sunk = session.World.CreateNode("Sunk");
+            sunk.Position = new System.Numerics.Vector3(0f, -4f, -10f);
+            sunk.LocalScale = new System.Numerics.Vector3(6f, 3f, 6f);
+            sunk.Add(new Ombrel.Engine.Presentation.Renderer { Model = "cell", Color = new Ombrel.Engine.Presentation.Color(1f, 0f, 1f) });
+            var after = Frame();
+            Assert.True(renderer.LastVertexCount > 0);
+            var (pixels, largest) = Offscreen.Differences(before, after, tolerance: 0);
+            Raylib.UnloadImage(before);
+            Raylib.UnloadImage(after);
+            Assert.True(pixels == 0, $"A unit under the ground shows through it: {pixels} pixels changed (up to {largest}).");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 }
