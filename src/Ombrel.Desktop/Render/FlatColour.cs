@@ -86,12 +86,7 @@ public sealed class FlatColour : IDisposable
         if (!loaded)
         {
             loaded = true;
-            flat = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
-            if (Valid(flat))
-            {
-                flatShadeAt = Raylib.GetShaderLocation(flat, "shade");
-                SetUniform(flat, flatShadeAt, 1f);
-            }
+            flat = Make(FlatVertex, FlatFragment, out flatShadeAt);
         }
         return Valid(flat) ? flat : null;
     }
@@ -101,14 +96,18 @@ public sealed class FlatColour : IDisposable
         if (!texturedLoaded)
         {
             texturedLoaded = true;
-            textured = Raylib.LoadShaderFromMemory(TexturedVertex, TexturedFragment);
-            if (Valid(textured))
-            {
-                texturedShadeAt = Raylib.GetShaderLocation(textured, "shade");
-                SetUniform(textured, texturedShadeAt, 1f);
-            }
+            textured = Make(TexturedVertex, TexturedFragment, out texturedShadeAt);
         }
         return Valid(textured) ? textured : null;
+    }
+
+    /// <summary>A shader and where its shade goes, set to 1 (an unset uniform is 0: black).</summary>
+    static Shader Make(string vertex, string fragment, out int shadeAt)
+    {
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        shadeAt = Valid(shader) ? Raylib.GetShaderLocation(shader, "shade") : -1;
+        SetUniform(shader, shadeAt, 1f);
+        return shader;
     }
 
     /// <summary>Whether what follows can be drawn shaded (both shaders made and taking a shade).</summary>

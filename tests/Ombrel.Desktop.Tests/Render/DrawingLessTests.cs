@@ -57,6 +57,26 @@ public sealed class DrawingLessTests
             """, false, false),
     ];
 
+    /// <summary>A fresh save's game session at the window's size, with <paramref name="script"/> played.</summary>
+    static GameSession Play(TempFolder folder, string script, int width, int height)
+    {
+        var session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = width, ScreenHeight = height, Environment = _ => null });
+        var log = new StringWriter();
+        Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader(script)) == 0, log.ToString());
+        return session;
+    }
+
+    /// <summary>One frame drawn by <paramref name="renderer"/> into the window, read back before its swap.</summary>
+    static Image Shot(GameRenderer renderer, GameSession session, int width, int height)
+    {
+        Raylib.BeginDrawing();
+        renderer.Draw(session.World, GameViewport.Fit(width, height));
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return shot;
+    }
+
     [WindowFact(OwnProcess = true)]
     public void Frames_drawn_planned_look_as_they_do_drawn_layer_by_layer()
     {
@@ -70,20 +90,12 @@ public sealed class DrawingLessTests
             foreach (var (name, script, covered, dimmed) in Frames)
             {
                 using var folder = TempFolder.Create();
-                using var session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = width, ScreenHeight = height, Environment = _ => null });
-                var log = new StringWriter();
-                Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader(script)) == 0, $"{name}: {log}");
+                using var session = Play(folder, script, width, height);
                 using var renderer = new GameRenderer(text, _ => { });
-                var view = GameViewport.Fit(width, height);
                 Image Frame(bool everything)
                 {
                     renderer.DrawsEverything = everything;
-                    Raylib.BeginDrawing();
-                    renderer.Draw(session.World, view);
-                    Rlgl.DrawRenderBatchActive();
-                    var shot = Raylib.LoadImageFromScreen();
-                    Raylib.EndDrawing();
-                    return shot;
+                    return Shot(renderer, session, width, height);
                 }
                 // A frame first for the cards' pictures, which are made at the first draw.
                 Raylib.UnloadImage(Frame(everything: true));
@@ -164,28 +176,16 @@ public sealed class DrawingLessTests
         {
             using var text = TextPainter.Load(_ => { });
             using var folder = TempFolder.Create();
-            using var session = GameSession.Open(new SessionSettings { DataDir = folder.Path, Scripted = true, ScreenWidth = width, ScreenHeight = height, Environment = _ => null });
-            var log = new StringWriter();
-            Assert.True(new ScenarioRunner(session, log, "1").Run(new StringReader(Player + "\nframes 30\n")) == 0, log.ToString());
+            using var session = Play(folder, Player + "\nframes 30\n", width, height);
             using var renderer = new GameRenderer(text, _ => { });
-            var view = GameViewport.Fit(width, height);
-            Image Frame()
-            {
-                Raylib.BeginDrawing();
-                renderer.Draw(session.World, view);
-                Rlgl.DrawRenderBatchActive();
-                var shot = Raylib.LoadImageFromScreen();
-                Raylib.EndDrawing();
-                return shot;
-            }
-            var before = Frame();
+            var before = Shot(renderer, session, width, height);
             // A block below the battlefield, where the camera looks, deep enough that none of it reaches the surface
             // (a cell: a model that casts no shadow on the ground above it).
             var sunk = session.World.CreateNode("Sunk");
             sunk.Position = new System.Numerics.Vector3(0f, -4f, -10f);
             sunk.LocalScale = new System.Numerics.Vector3(6f, 3f, 6f);
             sunk.Add(new Ombrel.Engine.Presentation.Renderer { Model = "cell", Color = new Ombrel.Engine.Presentation.Color(1f, 0f, 1f) });
-            var after = Frame();
+            var after = Shot(renderer, session, width, height);
             Assert.True(renderer.LastVertexCount > 0);
             var (pixels, largest) = Offscreen.Differences(before, after, tolerance: 0);
             Raylib.UnloadImage(before);
