@@ -189,7 +189,10 @@ public sealed class AdminPageBrowserTests
         Assert.Empty(scriptErrors);
         Assert.Empty(elsewhere);
         await page.ClickAsync("#sign-out");
-        await page.WaitForURLAsync("**/admin/login");
+        // The sign-in page, by its address and its form: waiting for its load event once the address was there hung
+        // for a minute now and then on a busy machine (the other page events came, that one not).
+        await page.WaitForURLAsync("**/admin/login", new() { WaitUntil = WaitUntilState.Commit });
+        await page.WaitForSelectorAsync("form[action='/admin/login']");
         await page.GotoAsync(new Uri(host.Address, "admin/").ToString());
         Assert.EndsWith("/admin/login", page.Url);
     }
