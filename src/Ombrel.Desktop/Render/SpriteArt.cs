@@ -323,7 +323,20 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
     public static void Face(Rectangle r, Color colour, float roundness, bool opaque = false)
     {
         var lip = MathF.Max(2f, r.Height * 0.06f);
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + lip, r.Width, r.Height), roundness, 8, Palette.Scale(colour, 0.62f));
+        var under = new Rectangle(r.X, r.Y + lip, r.Width, r.Height);
+        var radius = Math.Clamp(roundness, 0f, 1f) * MathF.Min(r.Width, r.Height) / 2f;
+        if (opaque && radius > 0f && (2f * radius) + lip < r.Height)
+        {
+            // The face hides the lip but for its bottom: only the rows from two corners above the face's bottom
+            // are drawn, its top corners still under the face's full width and its bottom corners as they were.
+            var height = (2f * radius) + lip;
+            under = new Rectangle(r.X, r.Y + lip + r.Height - height, r.Width, height);
+            Raylib.DrawRectangleRounded(under, 2f * radius / MathF.Min(r.Width, height), 8, Palette.Scale(colour, 0.62f));
+        }
+        else
+        {
+            Raylib.DrawRectangleRounded(under, roundness, 8, Palette.Scale(colour, 0.62f));
+        }
         Raylib.DrawRectangleRounded(r, roundness, 8, colour);
         var shine = new Rectangle(r.X + (r.Width * 0.04f), r.Y + (r.Height * 0.06f), r.Width * 0.92f, r.Height * 0.36f);
         Raylib.DrawRectangleRounded(shine, roundness, 8, opaque ? Over(Shine, colour) : Shine);
