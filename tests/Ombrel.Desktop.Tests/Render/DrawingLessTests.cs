@@ -118,7 +118,7 @@ public sealed class DrawingLessTests
         {
             Raylib.CloseWindow();
         }
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
     }
 
     /// <summary>The renderer's clear (colour, depth and stencil in one call) leaves what the library's clear leaves: the 3D drawn after it comes out the same.</summary>
