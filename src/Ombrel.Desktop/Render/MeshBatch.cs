@@ -250,13 +250,15 @@ public sealed unsafe class MeshBatch : IDisposable
 
     void Upload()
     {
-        // The library frees the mesh's CPU arrays itself on unload, so they come from its allocator.
+        // The library frees the mesh's CPU arrays itself on unload, so they come from its allocator. The flat
+        // shader reads no texture coordinates: they are made only for the library's default shader.
+        var flatShader = flat.Get();
         mesh = new Mesh
         {
             VertexCount = capacity,
             TriangleCount = capacity / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(capacity * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float))),
+            TexCoords = flatShader == null ? (float*)Raylib.MemAlloc((uint)(capacity * 2 * sizeof(float))) : null,
             Colors = (byte*)Raylib.MemAlloc((uint)(capacity * 4)),
         };
         Raylib.UploadMesh(ref mesh, true);
@@ -264,7 +266,7 @@ public sealed unsafe class MeshBatch : IDisposable
         {
             material = Raylib.LoadMaterialDefault();
             // The colours are in the vertices: no texture to sample for every pixel.
-            if (flat.Get() is { } shader)
+            if (flatShader is { } shader)
             {
                 material.Shader = shader;
             }
