@@ -189,10 +189,10 @@ public sealed class AdminPageBrowserTests
         Assert.Empty(scriptErrors);
         Assert.Empty(elsewhere);
         await page.ClickAsync("#sign-out");
-        // The sign-in page, by its address and its form: waiting for its load event once the address was there hung
-        // for a minute now and then on a busy machine (the other page events came, that one not).
-        await page.WaitForURLAsync("**/admin/login", new() { WaitUntil = WaitUntilState.Commit });
+        // The sign-in page, by its form and then its address: waiting for the address (and the page's load event)
+        // hung for a minute now and then on a busy machine, with the page's other events come.
         await page.WaitForSelectorAsync("form[action='/admin/login']");
+        Assert.EndsWith("/admin/login", page.Url);
         await page.GotoAsync(new Uri(host.Address, "admin/").ToString());
         Assert.EndsWith("/admin/login", page.Url);
     }
