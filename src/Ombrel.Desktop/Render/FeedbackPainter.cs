@@ -62,7 +62,12 @@ public sealed class FeedbackPainter(TextPainter text)
                 var t = (float)(now - f.Born) / Feedback.FloaterSeconds;
                 var alpha = t < 0.6f ? 1f : 1f - ((t - 0.6f) / 0.4f);
                 Raylib.DrawRectangleRounded(plates[k], 0.5f, 4, Palette.WithAlpha(Plate, alpha));
-                text.DrawInBox(f.Text!, plates[k], unit * 2.4f, 0, Palette.WithAlpha(Palette.ToRay(f.Color), alpha), false);
+                // An amount is one word: drawn from its characters, a new amount lays out (and keeps) nothing.
+                var colour = Palette.WithAlpha(Palette.ToRay(f.Color), alpha);
+                if (!text.TryDrawWord(f.Text, plates[k], unit * 2.4f, 0, colour, false))
+                {
+                    text.DrawInBox(f.Text!, plates[k], unit * 2.4f, 0, colour, false);
+                }
             }
         }
         if (feedback.CoinTarget is not { IsAlive: true } target || !target.Node.ActiveInHierarchy)
