@@ -21,7 +21,7 @@ public sealed class DrawingLessTests
         """;
 
     /// <summary>Each frame, its script from a fresh save, and what the renderer should find in it.</summary>
-    static readonly (string Name, string Script, bool Covered, bool Dimmed)[] Frames =
+    static readonly (string Name, string Script, bool Covered, bool Dimmed, Action<Ombrel.Engine.Scene.World>? Then)[] Frames =
     [
         ("result panel over the battle", Player + """
 
@@ -31,14 +31,21 @@ public sealed class DrawingLessTests
             frames 243
             expect active winPanal true
             seconds 0.4
-            """, false, true),
+            """, false, true, null),
         ("collection", Player + """
 
             pref set CurrentDinoNumber int 7
             frames 1
             load Collection
             frames 30
-            """, true, false),
+            """, true, false, null),
+        ("collection with its panel far from the page's colour", Player + """
+
+            pref set CurrentDinoNumber int 7
+            frames 1
+            load Collection
+            frames 30
+            """, true, false, HalfRedPanel),
         ("a card's numbers over the collection", Player + """
 
             pref set CurrentDinoNumber int 7
@@ -48,13 +55,13 @@ public sealed class DrawingLessTests
             press DinoCard4
             frames 30
             expect active CardInfoPanel true
-            """, true, true),
+            """, true, true, null),
         ("board at rest", Player + """
 
             pref set Cell1 int 3
             pref set Cell2 int 3
             frames 60
-            """, false, false),
+            """, false, false, null),
     ];
 
     /// <summary>A fresh save's game session at the window's size, with <paramref name="script"/> played.</summary>
@@ -77,6 +84,15 @@ public sealed class DrawingLessTests
         return shot;
     }
 
+    /// <summary>The collection's panel is nearly its page's colour: a half red one shows a wrong mix of the two.</summary>
+    static void HalfRedPanel(Ombrel.Engine.Scene.World world)
+    {
+        var found = new List<Ombrel.Engine.Scene.Node>();
+        world.FindNodes("CharacterPanel", found);
+        Assert.Single(found);
+        found[0].GetComponent<Ombrel.Engine.Ui.UiImage>()!.Color = new Ombrel.Engine.Presentation.Color(0.9f, 0.1f, 0.1f, 0.5f);
+    }
+
     [WindowFact(OwnProcess = true)]
     public void Frames_drawn_planned_look_as_they_do_drawn_layer_by_layer()
     {
@@ -87,10 +103,11 @@ public sealed class DrawingLessTests
         try
         {
             using var text = TextPainter.Load(_ => { });
-            foreach (var (name, script, covered, dimmed) in Frames)
+            foreach (var (name, script, covered, dimmed, then) in Frames)
             {
                 using var folder = TempFolder.Create();
                 using var session = Play(folder, script, width, height);
+                then?.Invoke(session.World);
                 using var renderer = new GameRenderer(text, _ => { });
                 Image Frame(bool everything)
                 {
