@@ -127,17 +127,12 @@ public sealed class HudLayoutTests
             world.Screen.Resize(w, h);
             s.RunFrames(1);
             var box = SceneNodes.Single(world, hint + "Hint").GetComponent<UiRect>()!.ScreenRect;
-            var cam = world.MainCamera!;
             foreach (var (name, disc, feet) in Badges(world, Ombrel.Game.Core.OmbrelGameManager.instance.enemies))
             {
                 Assert.False(Overlap(box, disc), $"the hint ({box}) covers the badge of {name} at {disc}");
                 Assert.True(box.Y > feet.Y, $"the hint ({box}) lies over {name}, whose feet are at {feet}");
             }
-            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
-            {
-                var p = cam.WorldToScreen(GameContent.CellPosition(n) - new System.Numerics.Vector3(0f, 0f, GameContent.CellSize / 2f))!.Value;
-                Assert.True(box.Y + box.Height <= p.Y, $"the hint ({box}) lies over the board's Cell{n} (its far edge at {p})");
-            }
+            AboveTheBoard(world, box, "the hint");
             Assert.True(box.Y >= Rect(world, "levelProgressBar").Y + Rect(world, "levelProgressBar").Height, $"the hint ({box}) covers the level's progress");
         });
     }
@@ -165,17 +160,8 @@ public sealed class HudLayoutTests
             world.Screen.Resize(w, h);
             s.RunFrames(1);
             var box = SceneNodes.Single(world, "TutorialMergeHint").GetComponent<UiRect>()!.ScreenRect;
-            var board = Ombrel.Game.Core.OmbrelGameManager.instance;
-            foreach (var (name, disc, _) in Badges(world, board.enemies.Concat(board.gridBoxes)))
-            {
-                Assert.False(Overlap(box, disc), $"the hint ({box}) covers the badge of {name} at {disc}");
-            }
-            var cam = world.MainCamera!;
-            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
-            {
-                var p = cam.WorldToScreen(GameContent.CellPosition(n) - new System.Numerics.Vector3(0f, 0f, GameContent.CellSize / 2f))!.Value;
-                Assert.True(box.Y + box.Height <= p.Y, $"the hint ({box}) lies over the board's Cell{n} (its far edge at {p})");
-            }
+            OffEveryBadge(world, box, "the hint");
+            AboveTheBoard(world, box, "the hint");
             var bar = Rect(world, "levelProgressBar");
             Assert.True(box.Y >= bar.Y + bar.Height, $"the hint ({box}) covers the level's progress");
         });
@@ -207,17 +193,8 @@ public sealed class HudLayoutTests
                 Assert.False(Overlap(banner, Rect(world, piece)), $"the banner ({banner}) covers {piece} ({Rect(world, piece)})");
             }
             // Over a full board it also leaves the units' badges and the board in sight.
-            var board = Ombrel.Game.Core.OmbrelGameManager.instance;
-            foreach (var (name, disc, _) in Badges(world, board.enemies.Concat(board.gridBoxes)))
-            {
-                Assert.False(Overlap(banner, disc), $"the banner ({banner}) covers the badge of {name} at {disc}");
-            }
-            var cam = world.MainCamera!;
-            for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
-            {
-                var p = cam.WorldToScreen(GameContent.CellPosition(n) - new System.Numerics.Vector3(0f, 0f, GameContent.CellSize / 2f))!.Value;
-                Assert.True(banner.Y + banner.Height <= p.Y, $"the banner ({banner}) lies over the board's Cell{n} (its far edge at {p})");
-            }
+            OffEveryBadge(world, banner, "the banner");
+            AboveTheBoard(world, banner, "the banner");
         });
     }
 
@@ -335,6 +312,27 @@ public sealed class HudLayoutTests
         }).ToList();
         Assert.NotEmpty(badges);
         return badges;
+    }
+
+    /// <summary>That <paramref name="box"/> ends above the far edge of every board cell.</summary>
+    static void AboveTheBoard(World world, ScreenRect box, string what)
+    {
+        var cam = world.MainCamera!;
+        for (var n = 1; n <= GameContent.Rows * GameContent.Columns; n++)
+        {
+            var p = cam.WorldToScreen(GameContent.CellPosition(n) - new System.Numerics.Vector3(0f, 0f, GameContent.CellSize / 2f))!.Value;
+            Assert.True(box.Y + box.Height <= p.Y, $"{what} ({box}) lies over the board's Cell{n} (its far edge at {p})");
+        }
+    }
+
+    /// <summary>That <paramref name="box"/> covers the level badge of no enemy and of no unit on the board.</summary>
+    static void OffEveryBadge(World world, ScreenRect box, string what)
+    {
+        var board = Ombrel.Game.Core.OmbrelGameManager.instance;
+        foreach (var (name, disc, _) in Badges(world, board.enemies.Concat(board.gridBoxes)))
+        {
+            Assert.False(Overlap(box, disc), $"{what} ({box}) covers the badge of {name} at {disc}");
+        }
     }
 
     static ScreenRect Rect(World world, string name) => Assert.Single(SceneNodes.All<UiRect>(world), r => r.Node.Name == name).ScreenRect;
