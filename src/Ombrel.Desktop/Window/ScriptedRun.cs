@@ -26,15 +26,19 @@ public static class ScriptedRun
         host.LoadContent(world.Log);
         // The logic time of a frame is what passed since the last drawn frame ended: the game frame and the script's step.
         var lastDrawEnd = RealTimestamp.Now;
-        void AfterFrame()
+        // The window after a game frame, or while none runs: drawn (or, with screenshots only, just answering its
+        // system's events), and the stats line when one is due.
+        void Show(bool withSound)
         {
-            host.Stats.AddGameFrame(lastDrawEnd.Elapsed.TotalMilliseconds);
             if (Raylib.WindowShouldClose())
             {
                 throw new WindowClosedException();
             }
             host.SyncScreen(world);
-            host.Sound.Update();
+            if (withSound)
+            {
+                host.Sound.Update();
+            }
             if (options.ScreenshotsOnly)
             {
                 // Nothing is shown between screenshots; the window still answers its system's events.
@@ -49,30 +53,18 @@ public static class ScriptedRun
                 world.Log.Info("stats: " + summary);
                 stdout.WriteLine("stats: " + summary);
             }
+        }
+        void AfterFrame()
+        {
+            host.Stats.AddGameFrame(lastDrawEnd.Elapsed.TotalMilliseconds);
+            Show(withSound: true);
             lastDrawEnd = RealTimestamp.Now;
         }
         // While the ad configuration is fetched no game frame runs, but the window is drawn and answers its events.
         void WhileWaiting()
         {
             var start = RealTimestamp.Now;
-            if (Raylib.WindowShouldClose())
-            {
-                throw new WindowClosedException();
-            }
-            host.SyncScreen(world);
-            if (options.ScreenshotsOnly)
-            {
-                Raylib.PollInputEvents();
-            }
-            else
-            {
-                host.Draw(world);
-            }
-            if (host.Stats.Tick() is { } summary && options.Stats)
-            {
-                world.Log.Info("stats: " + summary);
-                stdout.WriteLine("stats: " + summary);
-            }
+            Show(withSound: false);
             // At most the screen's pace, whether or not the driver waits for the display.
             var left = (1.0 / 60) - start.Elapsed.TotalSeconds;
             if (left > 0)
