@@ -217,7 +217,8 @@ public static class PlayerFrames
         void Frame(int upTo)
         {
             Raylib.BeginDrawing();
-            ui.Plan(world, allowed: true);
+            var list = world.Ui.DrawList();
+            ui.Plan(world, list, allowed: true);
             shaders.SetShade(ui.WorldShade);
             FullClear.Window(GameRenderer.Shaded(ui.Covered ? ui.CoverColour : Palette.Backdrop, shaders.Shade));
             if (upTo >= 1 && !ui.Covered)
@@ -231,7 +232,7 @@ public static class PlayerFrames
             if (upTo >= 3)
             {
                 hud.Gather(world);
-                ui.Draw(world, world3D.WorldPanels, world3D.Badges, hud);
+                ui.Draw(world, list, world3D.WorldPanels, world3D.Badges, hud);
                 feedback.Draw(world, hud);
             }
             shaders.SetShade(1f);

@@ -64,10 +64,11 @@ public sealed class GameRenderer : IDisposable
     public void Draw(World world, GameViewport view)
     {
         // The cards' unit pictures, before anything of this frame is drawn.
-        portraits.Prepare(world.Ui.DrawList());
+        var list = world.Ui.DrawList();
+        portraits.Prepare(list);
         // What lies outside the view is not the UI's to hide or dim.
         var fillsWindow = view.X == 0 && view.Y == 0 && view.Width >= Raylib.GetRenderWidth() && view.Height >= Raylib.GetRenderHeight();
-        ui.Plan(world, fillsWindow && sceneScale >= 1f && !DrawsEverything);
+        ui.Plan(world, list, fillsWindow && sceneScale >= 1f && !DrawsEverything);
         shaders.SetShade(ui.WorldShade);
         if (ui.Covered)
         {
@@ -92,7 +93,7 @@ public sealed class GameRenderer : IDisposable
         Rlgl.PushMatrix();
         Rlgl.Translatef(view.X, view.Y, 0f);
         hud.Gather(world);
-        ui.Draw(world, world3D.WorldPanels, world3D.Badges, hud);
+        ui.Draw(world, list, world3D.WorldPanels, world3D.Badges, hud);
         feedback.Draw(world, hud);
         Rlgl.PopMatrix();
         Raylib.EndScissorMode();

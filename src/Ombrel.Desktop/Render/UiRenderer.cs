@@ -62,7 +62,8 @@ public sealed class UiRenderer : IDisposable
     /// them instead of as one more fill of the window. <paramref name="allowed"/> false (a view that leaves part
     /// of the window to other drawing, a comparison of drawings) plans nothing: everything is drawn as listed.
     /// </summary>
-    public void Plan(World world, bool allowed)
+    /// <param name="list">The frame's draw list (<see cref="UiSystem.DrawList"/>), as <see cref="Draw"/> then takes it.</param>
+    public void Plan(World world, IReadOnlyList<UiGraphic> list, bool allowed)
     {
         cover = -1;
         dimCount = 0;
@@ -72,7 +73,6 @@ public sealed class UiRenderer : IDisposable
         {
             return;
         }
-        var list = world.Ui.DrawList();
         var width = world.Screen.Width;
         var height = world.Screen.Height;
         for (var i = 0; i < list.Count; i++)
@@ -139,7 +139,7 @@ public sealed class UiRenderer : IDisposable
     /// cover on, each dimming drawn as a shade of what comes before it. The shade the caller set for the 3D scene
     /// (<see cref="WorldShade"/>) goes on to the first dimming; the colours are as they are after this.
     /// </summary>
-    public void Draw(World world, IReadOnlyList<Node> worldPanels, IReadOnlyList<LevelBadge> badges, HudAreas hud)
+    public void Draw(World world, IReadOnlyList<UiGraphic> list, IReadOnlyList<Node> worldPanels, IReadOnlyList<LevelBadge> badges, HudAreas hud)
     {
         if (world.MainCamera is { } cam && !Covered)
         {
@@ -149,7 +149,6 @@ public sealed class UiRenderer : IDisposable
             }
             levelBadges.Draw(badges, cam, world.Screen.Height, hud);
         }
-        var list = world.Ui.DrawList();
         // The cover itself is the caller's clear.
         for (var i = cover + 1; i < list.Count; i++)
         {
