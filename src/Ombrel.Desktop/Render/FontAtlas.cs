@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Render;
@@ -8,13 +7,9 @@ namespace Ombrel.Desktop.Render;
 /// needs no window, so it can run while the window opens; <see cref="Upload"/> then makes the texture. Building
 /// the mipmaps on the CPU also spares the software OpenGL driver its slow first mipmap pass.
 /// </summary>
-public sealed unsafe partial class FontAtlas : IDisposable
+public sealed unsafe class FontAtlas : IDisposable
 {
     const int Padding = 4;
-    const uint GlTexture2D = 0x0DE1;
-    const uint GlTextureSwizzleRgba = 0x8E46;
-    const int GlOne = 1;
-    const int GlRed = 0x1903;
 
     GlyphInfo* glyphs;
     Rectangle* recs;
@@ -128,20 +123,14 @@ public sealed unsafe partial class FontAtlas : IDisposable
     /// <summary>Makes the one-channel texture read as white with that channel as its alpha, where the library reads it as opaque grey.</summary>
     static void ShowAsAlphaOfWhite(uint texture)
     {
-        ReadOnlySpan<int> swizzle = [GlOne, GlOne, GlOne, GlRed];
-        glBindTexture(GlTexture2D, texture);
+        ReadOnlySpan<int> swizzle = [Gl.One, Gl.One, Gl.One, Gl.Red];
+        Gl.BindTexture(Gl.Texture2D, texture);
         fixed (int* values = swizzle)
         {
-            glTexParameteriv(GlTexture2D, GlTextureSwizzleRgba, values);
+            Gl.TexParameteriv(Gl.Texture2D, Gl.TextureSwizzleRgba, values);
         }
-        glBindTexture(GlTexture2D, 0);
+        Gl.BindTexture(Gl.Texture2D, 0);
     }
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glBindTexture(uint target, uint texture);
-
-    [LibraryImport("libGL.so.1")]
-    private static partial void glTexParameteriv(uint target, uint name, int* values);
 
     public void Dispose()
     {

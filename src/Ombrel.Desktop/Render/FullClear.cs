@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Ombrel.Desktop.Render;
@@ -7,32 +6,17 @@ namespace Ombrel.Desktop.Render;
 /// Clears the target's colour, depth and stencil in one call. The library's clear leaves the stencil out, so a
 /// software renderer must keep the stencil bits that share each depth pixel and reads every one of them back
 /// before writing; cleared together they are written straight through. Nothing here uses the stencil, so the
-/// picture is the same. Where the call cannot be found the library's clear does it.
+/// picture is the same. Off Linux the library's clear does it.
 /// </summary>
-public static unsafe class FullClear
+public static class FullClear
 {
-    const uint ColourBit = 0x4000;
-    const uint DepthBit = 0x100;
-    const uint StencilBit = 0x400;
-
-    static readonly delegate* unmanaged<uint, void> Clear = Find();
-
-    static delegate* unmanaged<uint, void> Find()
-    {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glClear", out var clear))
-        {
-            return null;
-        }
-        return (delegate* unmanaged<uint, void>)clear;
-    }
-
     /// <summary>Whether the one-call clear is at hand (else <see cref="Window"/> falls back on the library's).</summary>
-    public static bool Available => Clear != null;
+    public static bool Available => OperatingSystem.IsLinux();
 
     /// <summary>Clears the current target to <paramref name="colour"/>, with its depth and stencil.</summary>
     public static void Window(Color colour)
     {
-        if (Clear == null)
+        if (!Available)
         {
             Raylib.ClearBackground(colour);
             return;
@@ -40,6 +24,6 @@ public static unsafe class FullClear
         // What was batched before the clear goes out first, as it would be drawn before the clear.
         Rlgl.DrawRenderBatchActive();
         Rlgl.ClearColor(colour.R, colour.G, colour.B, colour.A);
-        Clear(ColourBit | DepthBit | StencilBit);
+        Gl.Clear(Gl.ColourBufferBit | Gl.DepthBufferBit | Gl.StencilBufferBit);
     }
 }

@@ -146,7 +146,7 @@ public sealed class DrawingLessTests
         Raylib.InitWindow(320, 240, "clear");
         try
         {
-            Assert.True(FullClear.Available, "glClear was not found in the GL library.");
+            Assert.True(FullClear.Available, "The one-call clear is not used on this system.");
             var camera = new Camera3D(new System.Numerics.Vector3(4f, 5f, 6f), System.Numerics.Vector3.Zero, System.Numerics.Vector3.UnitY, 45f, CameraProjection.Perspective);
             Image Shot(Action clear)
             {
