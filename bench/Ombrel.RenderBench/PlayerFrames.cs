@@ -220,7 +220,7 @@ public static class PlayerFrames
             var list = world.Ui.DrawList();
             ui.Plan(world, list, allowed: true);
             shaders.SetShade(ui.WorldShade);
-            FullClear.Window(GameRenderer.Shaded(ui.Covered ? ui.CoverColour : Palette.Backdrop, shaders.Shade));
+            FullClear.Window(Palette.Shaded(ui.Covered ? ui.CoverColour : Palette.Backdrop, shaders.Shade));
             if (upTo >= 1 && !ui.Covered)
             {
                 world3D.Prepare(world);

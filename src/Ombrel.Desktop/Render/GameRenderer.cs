@@ -73,7 +73,7 @@ public sealed class GameRenderer : IDisposable
         if (ui.Covered)
         {
             // A page over the whole window: no scene, and the page is the clear.
-            FullClear.Window(Shaded(ui.CoverColour, shaders.Shade));
+            FullClear.Window(Palette.Shaded(ui.CoverColour, shaders.Shade));
         }
         else if (sceneScale < 1f)
         {
@@ -84,7 +84,7 @@ public sealed class GameRenderer : IDisposable
         {
             world3D.Prepare(world);
             // Clears the depth buffer too: without it last frame's depths hide this frame's scene.
-            FullClear.Window(Shaded(Palette.Backdrop, shaders.Shade));
+            FullClear.Window(Palette.Shaded(Palette.Backdrop, shaders.Shade));
             DrawSky(world, view, view, 1f);
             world3D.Draw(world, view, Raylib.GetRenderHeight());
         }
@@ -98,10 +98,6 @@ public sealed class GameRenderer : IDisposable
         Rlgl.PopMatrix();
         Raylib.EndScissorMode();
     }
-
-    /// <summary>A colour as the shaders shade it (rounded, as they store it).</summary>
-    public static Color Shaded(Color c, float shade) => shade >= 1f ? c : new Color(
-        (byte)MathF.Round(c.R * shade), (byte)MathF.Round(c.G * shade), (byte)MathF.Round(c.B * shade), c.A);
 
     /// <summary>The sky only where the scene leaves it showing: a fill of the whole view costs the software renderer dearly.</summary>
     void DrawSky(World world, GameViewport view, GameViewport into, float scale)

@@ -45,6 +45,18 @@ public static class Palette
         (byte)(a.B + ((b.B - a.B) * t)),
         (byte)(a.A + ((b.A - a.A) * t)));
 
+    /// <summary>A translucent colour over an opaque one, as blending gives the pixel (rounded once).</summary>
+    public static RayColor Over(RayColor top, RayColor under)
+    {
+        var a = top.A / 255f;
+        static byte Mix(byte u, byte t, float a) => (byte)MathF.Round(u + ((t - u) * a));
+        return new RayColor(Mix(under.R, top.R, a), Mix(under.G, top.G, a), Mix(under.B, top.B, a), under.A);
+    }
+
+    /// <summary>A colour as the renderer's shaders shade it (rounded, as they store it).</summary>
+    public static RayColor Shaded(RayColor c, float shade) => shade >= 1f ? c : new RayColor(
+        (byte)MathF.Round(c.R * shade), (byte)MathF.Round(c.G * shade), (byte)MathF.Round(c.B * shade), c.A);
+
     public static RayColor Grey(RayColor c)
     {
         var l = (byte)((c.R * 0.3f) + (c.G * 0.59f) + (c.B * 0.11f));

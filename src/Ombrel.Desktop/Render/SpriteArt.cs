@@ -339,7 +339,7 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
         }
         Raylib.DrawRectangleRounded(r, roundness, 8, colour);
         var shine = new Rectangle(r.X + (r.Width * 0.04f), r.Y + (r.Height * 0.06f), r.Width * 0.92f, r.Height * 0.36f);
-        Raylib.DrawRectangleRounded(shine, roundness, 8, opaque ? Over(Shine, colour) : Shine);
+        Raylib.DrawRectangleRounded(shine, roundness, 8, opaque ? Palette.Over(Shine, colour) : Shine);
     }
 
     /// <summary>Whether a "button/…" or "tab/…" sprite in an opaque colour draws nothing translucent with opaque faces (the video button's badge is).</summary>
@@ -360,14 +360,6 @@ public sealed class SpriteArt(TextPainter text, UnitPortraits? portraits = null)
         var bandCentre = new Vector2(r.X + (r.Width * 0.04f) + bandRadius, r.Y + (r.Height * 0.06f) + bandRadius);
         // Where the band's corner circle is inside the face's corner square, it must be inside its circle too.
         return bandCentre.X >= centre.X || bandCentre.Y >= centre.Y || Vector2.Distance(centre, bandCentre) + bandRadius <= faceRadius - 0.5f;
-    }
-
-    /// <summary>A translucent colour over an opaque one, as blending gives it.</summary>
-    static Color Over(Color top, Color under)
-    {
-        var a = top.A / 255f;
-        static byte Mix(byte u, byte t, float a) => (byte)MathF.Round(u + ((t - u) * a));
-        return new Color(Mix(under.R, top.R, a), Mix(under.G, top.G, a), Mix(under.B, top.B, a), under.A);
     }
 
     static void Coin(Vector2 c, float radius, Color colour)

@@ -219,10 +219,7 @@ public sealed class UiRenderer : IDisposable
                 return null;
             }
         }
-        var over = Palette.ToRay(image.Color);
-        var a = over.A / 255f;
-        static byte Blend(byte under, byte top, float a) => (byte)MathF.Round(under + ((top - under) * a));
-        return new Color(Blend(coverColour.R, over.R, a), Blend(coverColour.G, over.G, a), Blend(coverColour.B, over.B, a), (byte)255);
+        return Palette.Over(Palette.ToRay(image.Color), coverColour);
     }
 
     static Rectangle Grown(Rectangle r, bool isText)
