@@ -102,7 +102,7 @@ public static class PlayerFrames
             table.AppendLine("| Frame | triangles | fastest bare, wall ms | game, wall ms | game / bare | scaled, wall ms | scaled / bare | leanest bare, CPU ms | game, CPU ms | game / bare | scaled, CPU ms | scaled / bare |");
             table.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|");
             var layers = byLayer ? new StringBuilder() : null;
-            layers?.AppendLine().AppendLine("The game's frame by layer, CPU ms a frame (median):").AppendLine("| Frame | clear and swap | 3D vertices filled | 3D drawn | UI | whole |").AppendLine("|---|---|---|---|---|---|");
+            layers?.AppendLine().AppendLine("The game's frame by layer, CPU ms a frame and, in brackets, wall ms a frame (medians):").AppendLine("| Frame | clear and swap | 3D vertices filled | 3D drawn | UI | whole |").AppendLine("|---|---|---|---|---|---|");
             foreach (var (name, script) in All.Where(f => only.Count == 0 || only.Contains(f.Name)))
             {
                 table.AppendLine(Measure(name, script, width, height, sliceSeconds, rounds, shotsFolder, sceneScale, text, layers));
@@ -228,6 +228,7 @@ public static class PlayerFrames
             if (upTo >= 2 && !ui.Covered)
             {
                 world3D.Draw(world, view, Raylib.GetRenderHeight());
+                FillAhead.Start();
             }
             if (upTo >= 3)
             {
@@ -248,7 +249,9 @@ public static class PlayerFrames
             }
         }
         double C(int i) => Median(cpu[i]);
-        return string.Create(CultureInfo.InvariantCulture, $"| {name} | {C(0):0.0} | +{C(1) - C(0):0.0} | +{C(2) - C(1):0.0} | +{C(3) - C(2):0.0} | {C(3):0.0} |");
+        double W(int i) => Median(wall[i]);
+        string Step(int i) => string.Create(CultureInfo.InvariantCulture, $"+{C(i) - C(i - 1):0.0} ({W(i) - W(i - 1):+0.00;-0.00})");
+        return string.Create(CultureInfo.InvariantCulture, $"| {name} | {C(0):0.0} ({W(0):0.00}) | {Step(1)} | {Step(2)} | {Step(3)} | {C(3):0.0} ({W(3):0.00}) |");
     }
 
     static void Report(string? error)
