@@ -8,8 +8,12 @@ using Ombrel.AdServer.Tests.Support;
 
 namespace Ombrel.AdServer.Tests;
 
-/// <summary>The event endpoint against the real server: keys, strict batches, counting once, limits, retention.</summary>
-public sealed class EventTests
+/// <summary>
+/// The event endpoint against the real server: keys, strict batches, counting once, limits, retention. The refusals,
+/// which count and store nothing, share one server; the others have one each.
+/// </summary>
+[RunsLong]
+public sealed class EventTests(SharedServer server) : IClassFixture<SharedServer>
 {
     static DateTimeOffset Now => DateTimeOffset.UtcNow;
 
@@ -82,8 +86,7 @@ public sealed class EventTests
     [MemberData(nameof(BadBatches))]
     public async Task A_bad_batch_is_refused_naming_its_member_and_counts_nothing(string what, Func<JsonObject, JsonNode?> spoil, string field)
     {
-        await using var host = await ServerHost.StartAsync();
-        var token = await host.MakeTokenAsync(SharedServer.App);
+        var (host, token) = (server.Host, server.Token);
         var key = await host.MakeEventKeyAsync(token);
         var batch = JsonNode.Parse(Batches.Make(Now, 1, "A", ("Admob", "banner_requested", 0, 3), ("Admob", "banner_loaded", 0, 2)).Write())!.AsObject();
         spoil(batch);
@@ -250,9 +253,7 @@ public sealed class EventTests
     [InlineData("format=xml", "format")]
     public async Task A_report_asked_for_wrongly_names_the_parameter(string query, string field)
     {
-        await using var host = await ServerHost.StartAsync();
-        var token = await host.MakeTokenAsync(SharedServer.App);
-        Assert.Equal([field], await Problem.FieldsAsync(await host.GetAsync(token, $"api/apps/{SharedServer.App}/Google/report?{query}")));
+        Assert.Equal([field], await Problem.FieldsAsync(await server.Host.GetAsync(server.Token, $"api/apps/{SharedServer.App}/Google/report?{query}")));
     }
 }
 

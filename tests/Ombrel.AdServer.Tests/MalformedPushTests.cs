@@ -5,6 +5,7 @@ using Ombrel.AdServer.Tests.Support;
 namespace Ombrel.AdServer.Tests;
 
 /// <summary>Ten thousand generated bad pushes: every one 400 with a problem-details body, none stored, no server error.</summary>
+[RunsLong]
 public sealed class MalformedPushTests
 {
     const int Count = 10_000;

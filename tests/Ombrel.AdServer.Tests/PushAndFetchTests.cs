@@ -7,6 +7,7 @@ using Ombrel.AdServer.Tests.Support;
 namespace Ombrel.AdServer.Tests;
 
 /// <summary>A push translated into the fetched document, and fetches with their caching headers and errors.</summary>
+[RunsLong]
 public sealed class PushAndFetchTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Ombrel.AdServer.Tests.Support;
 namespace Ombrel.AdServer.Tests;
 
 /// <summary>Pruning old versions and deleting an app: admins only, never the version served.</summary>
+[RunsLong]
 public sealed class RetentionTests
 {
     const string App = SharedServer.App;

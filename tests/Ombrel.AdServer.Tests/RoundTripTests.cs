@@ -6,6 +6,7 @@ using Ombrel.AdServer.Tests.Support;
 namespace Ombrel.AdServer.Tests;
 
 /// <summary>Push then fetch gives a game the same plans and identifiers, over generated configurations.</summary>
+[RunsLong]
 public sealed class RoundTripTests
 {
     static readonly string[] IdFields =

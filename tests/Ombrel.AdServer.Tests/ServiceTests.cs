@@ -6,6 +6,7 @@ using Ombrel.AdServer.Tests.Support;
 namespace Ombrel.AdServer.Tests;
 
 /// <summary>What surrounds the API: rate limits, health, the API description, errors of unknown routes, start-up checks.</summary>
+[RunsLong]
 public sealed class ServiceTests
 {
     [Fact]

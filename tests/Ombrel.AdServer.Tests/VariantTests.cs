@@ -5,8 +5,12 @@ using Ombrel.AdServer.Tests.Support;
 
 namespace Ombrel.AdServer.Tests;
 
-/// <summary>Plans of several variants: which install gets which, what the answer names, and how shares change.</summary>
-public sealed class VariantTests
+/// <summary>
+/// Plans of several variants: which install gets which, what the answer names, and how shares change. The refused
+/// pushes, which store nothing, share one server; the others have one each.
+/// </summary>
+[RunsLong]
+public sealed class VariantTests(SharedServer server) : IClassFixture<SharedServer>
 {
     const string App = SharedServer.App;
     const string VariantsPath = $"api/apps/{App}/Google/variants";
@@ -119,10 +123,8 @@ public sealed class VariantTests
     [MemberData(nameof(BadVariantPushes))]
     public async Task A_bad_variants_push_names_the_field_at_fault_and_stores_nothing(JsonObject body, string field)
     {
-        await using var host = await ServerHost.StartAsync();
-        var token = await host.MakeTokenAsync(App);
-        Assert.Contains(field, await Problem.FieldsAsync(await host.PostJsonAsync(token, VariantsPath, body)));
-        Assert.Empty(await host.Store.HeadsAsync());
+        Assert.Contains(field, await Problem.FieldsAsync(await server.Host.PostJsonAsync(server.Token, VariantsPath, body)));
+        Assert.Empty(await server.Host.Store.HeadsAsync());
     }
 
     [Fact]

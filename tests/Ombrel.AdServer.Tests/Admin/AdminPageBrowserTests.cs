@@ -9,6 +9,7 @@ namespace Ombrel.AdServer.Tests.Admin;
 /// The admin page in the system's chromium against the real server on loopback, as the person who runs the game's ads
 /// uses it. Set OMBREL_ADMIN_SCREENSHOTS to a folder to keep a picture of each step (the README's are made so).
 /// </summary>
+[RunsLong]
 public sealed class AdminPageBrowserTests
 {
     static readonly string? ScreenshotDir = Environment.GetEnvironmentVariable("OMBREL_ADMIN_SCREENSHOTS");
