@@ -228,7 +228,6 @@ public static class PlayerFrames
             if (upTo >= 2 && !ui.Covered)
             {
                 world3D.Draw(world, view, Raylib.GetRenderHeight());
-                FillAhead.Start();
             }
             if (upTo >= 3)
             {

@@ -87,8 +87,6 @@ public sealed class GameRenderer : IDisposable
             FullClear.Window(Palette.Shaded(Palette.Backdrop, shaders.Shade));
             DrawSky(world, view, view, 1f);
             world3D.Draw(world, view, Raylib.GetRenderHeight());
-            // The scene is filled while the UI is built.
-            FillAhead.Start();
         }
 
         Raylib.BeginScissorMode(view.X, view.Y, view.Width, view.Height);

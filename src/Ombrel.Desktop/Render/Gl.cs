@@ -19,9 +19,6 @@ internal static unsafe partial class Gl
     [LibraryImport("libGL.so.1", EntryPoint = "glClear")]
     public static partial void Clear(uint mask);
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
-    public static partial void Flush();
-
     [LibraryImport("libGL.so.1", EntryPoint = "glBindTexture")]
     public static partial void BindTexture(uint target, uint texture);
 
