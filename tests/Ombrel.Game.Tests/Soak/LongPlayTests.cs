@@ -14,16 +14,16 @@ namespace Ombrel.Game.Tests.Soak;
 /// balance report: buy while the money covers a unit, merge equal units, fight, take every rewarded video
 /// offered (the shop's money, the multiplied reward, the failed-level offer), retry after a loss. The run goes
 /// round the sub-level loop dozens of times and takes the prices to the largest amount, so it meets what only
-/// long play reaches. Runs in a few seconds.
+/// long play reaches. Runs in a few seconds, in a process of its own: the heap it measures is then its own alone,
+/// and it runs beside the other tests instead of after them.
 /// </summary>
 [Trait("Duration", "Long")]
-[Collection(AloneCollection.Name)]
 public sealed class LongPlayTests(ITestOutputHelper output)
 {
     const int Levels = 1000;
     const int Early = 200;
 
-    [Fact]
+    [OwnProcessFact]
     public void A_thousand_levels_log_no_warning_keep_every_amount_finite_and_the_heap_flat()
     {
         using var harness = new ScenarioHarness(nameof(A_thousand_levels_log_no_warning_keep_every_amount_finite_and_the_heap_flat));
