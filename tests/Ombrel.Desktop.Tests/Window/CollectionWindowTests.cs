@@ -51,7 +51,8 @@ public sealed class CollectionWindowTests : IDisposable
         host.LoadContent(world.Log);
         session.OpenFirstScene("Collection");
         var bridge = new PointerBridge();
-        void Frames(int n, string? picture = null)
+        // A frame not drawn reads the window's events as a drawn one does.
+        void Frames(int n, string? picture = null, bool draw = true)
         {
             for (var i = 0; i < n; i++)
             {
@@ -63,13 +64,21 @@ public sealed class CollectionWindowTests : IDisposable
                 host.HandleKeys(world, shots);
                 bridge.Poll(world.Pointer, host.View);
                 session.RunFrames(1);
-                host.DrawAndCapture(world);
+                if (draw)
+                {
+                    host.DrawAndCapture(world);
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
             }
         }
-        // Frames until the events sent have reached the game, then two more.
+        // Frames until the events sent have reached the game, not drawn (the picture is the one before), then two
+        // more, drawn.
         void Settle(string? picture = null)
         {
-            WindowSettle.Frames(input!, () => Frames(1));
+            WindowSettle.Frames(input!, () => Frames(1, draw: false));
             Frames(2, picture);
         }
         void Click(Node node, string? picture = null)

@@ -319,10 +319,13 @@ public sealed class PlayerWindowTests : IDisposable
 
         public void Click(Node node, string? picture = null) => ClickAt(node.GetComponent<UiRect>()!.ScreenRect.Center, picture);
 
-        /// <summary>Frames until the events sent have reached the game, then two more.</summary>
+        /// <summary>
+        /// Frames until the events sent have reached the game, then two more, drawn. The frames that wait read the
+        /// window's events as a drawn frame does and are not drawn: the picture they would show is the one before.
+        /// </summary>
         void Settle(string? picture = null)
         {
-            WindowSettle.Frames(input, () => Frames(1));
+            WindowSettle.Frames(input, () => Frames(1, draw: false));
             Frames(2, picture);
         }
 
