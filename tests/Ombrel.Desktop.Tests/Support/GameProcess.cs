@@ -66,6 +66,14 @@ sealed class GameProcess : IDisposable
     public static GameProcess Headless(string script, string dataDir) =>
         Start(script, "--headless", "--data-dir", dataDir, "--scene", "1", "--script", "-");
 
+    /// <summary>
+    /// Starts the program without a window on <paramref name="dataDir"/> as a player starts it, on the splash (which
+    /// leaves for the game scene after a few seconds of game time), playing <paramref name="script"/> from its
+    /// standard input.
+    /// </summary>
+    public static GameProcess HeadlessFromSplash(string script, string dataDir) =>
+        Start(script, "--headless", "--data-dir", dataDir, "--script", "-");
+
     /// <summary>Plays <paramref name="script"/> without a window on <paramref name="dataDir"/> to its end, which must be a success.</summary>
     public static void PlayHeadless(string script, string dataDir, TimeSpan limit)
     {

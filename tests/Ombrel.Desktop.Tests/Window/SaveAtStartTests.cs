@@ -56,8 +56,10 @@ public sealed class SaveAtStartTests(ITestOutputHelper log) : IDisposable
             }
         }
         // Each plays a frame, then waits for more script: a copy that got the save keeps it until its input ends.
-        using var a = GameProcess.Headless("frames 1\n", dataDir);
-        using var b = GameProcess.Headless("frames 1\n", dataDir);
+        // Both start as a player starts the game, on the splash: a copy takes the save when it opens its session,
+        // before any scene, and the splash is the start that builds the least besides.
+        using var a = GameProcess.HeadlessFromSplash("frames 1\n", dataDir);
+        using var b = GameProcess.HeadlessFromSplash("frames 1\n", dataDir);
         var deadline = DateTime.UtcNow + limit;
         while (!a.HasExited && !b.HasExited && DateTime.UtcNow < deadline)
         {
