@@ -17,7 +17,11 @@ public sealed class FuzzTests : IDisposable
     /// <summary>A guard against a hang, far above the few seconds a run takes.</summary>
     const int HangGuardMilliseconds = 10 * 60 * 1000;
 
-    readonly string folder = Path.Combine(Path.GetTempPath(), "ombrel-tests", "fuzz-" + Guid.NewGuid().ToString("N")[..8]);
+    /// <summary>
+    /// The thousands of saves and settings files, each made, read and deleted in a moment, lie in memory where the
+    /// system keeps a folder there: on a disk, making and deleting them costs more than the runs themselves.
+    /// </summary>
+    readonly string folder = Path.Combine(Directory.Exists("/dev/shm") ? "/dev/shm" : Path.GetTempPath(), "ombrel-tests", "fuzz-" + Guid.NewGuid().ToString("N")[..8]);
 
     public FuzzTests() => Directory.CreateDirectory(folder);
 
