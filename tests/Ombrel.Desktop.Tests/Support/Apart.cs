@@ -12,6 +12,9 @@ namespace Ombrel.Desktop.Tests.Support;
 /// </summary>
 static class Apart
 {
+    /// <summary>How the collection of a test case of its own is named.</summary>
+    internal const string CollectionPrefix = "apart: ";
+
     /// <summary>The test case of <paramref name="testMethod"/> with these arguments, in a collection of its own.</summary>
     internal static XunitTestCase Case(IMessageSink diagnostics, ITestFrameworkDiscoveryOptions options, ITestMethod testMethod, object[]? arguments = null) =>
         new(diagnostics, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), Method(diagnostics, options, testMethod, arguments), arguments);
@@ -22,7 +25,7 @@ static class Apart
         var probe = new XunitTestCase(diagnostics, options.MethodDisplayOrDefault(), options.MethodDisplayOptionsOrDefault(), testMethod, arguments);
         // The same case gets the same collection in every discovery, so a case found again (with a filter, say) is the same.
         var id = new Guid(MD5.HashData(Encoding.UTF8.GetBytes("apart " + probe.UniqueID)));
-        var collection = new TestCollection(testMethod.TestClass.TestCollection.TestAssembly, null, "apart: " + probe.DisplayName, id);
+        var collection = new TestCollection(testMethod.TestClass.TestCollection.TestAssembly, null, CollectionPrefix + probe.DisplayName, id);
         return new TestMethod(new TestClass(collection, testMethod.TestClass.Class), testMethod.Method);
     }
 }
