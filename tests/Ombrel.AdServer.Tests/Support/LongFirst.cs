@@ -6,8 +6,8 @@ namespace Ombrel.AdServer.Tests.Support;
 
 /// <summary>
 /// Orders the test classes so that those marked <see cref="RunsLongAttribute"/> start first, the others after them
-/// in the order they were found. As many classes run at a time as the machine has cores, and a class that starts
-/// last must not be the long one.
+/// in the order they were found: a class that starts last must not be the long one, and the threads that start the
+/// classes are handed out in this order.
 /// </summary>
 public sealed class LongFirst : ITestCollectionOrderer
 {
