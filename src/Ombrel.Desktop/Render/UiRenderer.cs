@@ -69,7 +69,7 @@ public sealed class UiRenderer : IDisposable
         dimCount = 0;
         WorldShade = 1f;
         planned = allowed;
-        if (!allowed || !flat.CanShade)
+        if (!allowed || flat.Get() == null)
         {
             return;
         }
@@ -92,6 +92,12 @@ public sealed class UiRenderer : IDisposable
                 WorldShade *= dimKeeps[dimCount];
                 dimCount++;
             }
+        }
+        // The shaded drawing's shader is made the first time a dimming is planned; without it each is drawn as it stands.
+        if (dimCount > 0 && !flat.CanShade)
+        {
+            dimCount = 0;
+            WorldShade = 1f;
         }
     }
 
