@@ -18,7 +18,9 @@ public sealed class FillWorkers : IDisposable
 
     readonly Thread[] threads;
     readonly SemaphoreSlim go = new(0);
-    readonly CountdownEvent finished = new(0);
+    // Each helper's end of a run. A semaphore rather than a countdown event: the event makes its lock the first time
+    // a wait blocks, which would be an allocation on the drawing thread in the middle of play.
+    readonly SemaphoreSlim finished = new(0);
     int[] state = new int[64];
     Action<int>? body;
     int total;
@@ -67,7 +69,6 @@ public sealed class FillWorkers : IDisposable
         total = pieces;
         failure = null;
         Volatile.Write(ref next, 0);
-        finished.Reset(threads.Length);
         running = true;
         go.Release(threads.Length);
         Claim();
@@ -106,7 +107,10 @@ public sealed class FillWorkers : IDisposable
     {
         if (running)
         {
-            finished.Wait();
+            for (var i = 0; i < threads.Length; i++)
+            {
+                finished.Wait();
+            }
             running = false;
         }
     }
@@ -121,7 +125,7 @@ public sealed class FillWorkers : IDisposable
                 return;
             }
             Claim();
-            finished.Signal();
+            finished.Release();
         }
     }
 

@@ -64,6 +64,29 @@ public sealed class FillWorkersTests
     }
 
     [Fact]
+    public void A_caller_that_waits_for_late_helpers_allocates_nothing()
+    {
+        // The drawing thread must allocate nothing in play, also the first time it has to wait for a helper.
+        using var crew = new FillWorkers(3);
+        var caller = Environment.CurrentManagedThreadId;
+        void Work(int i)
+        {
+            if (Environment.CurrentManagedThreadId != caller)
+            {
+                Thread.Sleep(3); // longer than the caller waits: it does these pieces too, and the helpers are late
+            }
+        }
+        Action<int> work = Work;
+        Action<int> nothing = _ => { };
+        crew.Run(8, nothing);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        crew.Run(8, work);
+        crew.Run(8, work); // starts by waiting for the helpers still asleep in the last run
+        crew.Run(1, nothing);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_failing_piece_is_reported_to_the_caller()
     {
         using var crew = new FillWorkers(3);
