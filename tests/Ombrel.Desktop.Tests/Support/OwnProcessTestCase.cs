@@ -1,12 +1,12 @@
-using System.Diagnostics;
 using System.Reflection;
+using Ombrel.Testing;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
 namespace Ombrel.Desktop.Tests.Support;
 
-/// <summary>A test case that runs its test in a child process (<see cref="OwnProcess"/>) instead of this one.</summary>
-public sealed class OwnProcessTestCase : XunitTestCase
+/// <summary>A window test case that runs its test in a child process on a display of its own (<see cref="OwnProcess"/>).</summary>
+public sealed class OwnProcessTestCase : ChildTestCase
 {
     [Obsolete("For deserialization only.")]
     public OwnProcessTestCase()
@@ -18,24 +18,6 @@ public sealed class OwnProcessTestCase : XunitTestCase
     {
     }
 
-    public override Task<RunSummary> RunAsync(IMessageSink diagnosticMessageSink, IMessageBus messageBus, object[] constructorArguments, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource) =>
-        new CaseRunner(this, DisplayName, SkipReason, constructorArguments, TestMethodArguments, messageBus, aggregator, cancellationTokenSource).RunAsync();
-
-    sealed class CaseRunner(IXunitTestCase testCase, string displayName, string skipReason, object[] constructorArguments, object[] testMethodArguments, IMessageBus messageBus, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
-        : XunitTestCaseRunner(testCase, displayName, skipReason, constructorArguments, testMethodArguments, messageBus, aggregator, cancellationTokenSource)
-    {
-        protected override XunitTestRunner CreateTestRunner(ITest test, IMessageBus messageBus, Type testClass, object[] constructorArguments, MethodInfo testMethod, object[] testMethodArguments, string skipReason, IReadOnlyList<BeforeAfterTestAttribute> beforeAfterAttributes, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource) =>
-            new TestRunner(test, messageBus, testClass, constructorArguments, testMethod, testMethodArguments, skipReason, beforeAfterAttributes, aggregator, cancellationTokenSource);
-    }
-
-    sealed class TestRunner(ITest test, IMessageBus messageBus, Type testClass, object[] constructorArguments, MethodInfo testMethod, object[] testMethodArguments, string skipReason, IReadOnlyList<BeforeAfterTestAttribute> beforeAfterAttributes, ExceptionAggregator aggregator, CancellationTokenSource cancellationTokenSource)
-        : XunitTestRunner(test, messageBus, testClass, constructorArguments, testMethod, testMethodArguments, skipReason, beforeAfterAttributes, aggregator, cancellationTokenSource)
-    {
-        protected override async Task<decimal> InvokeTestMethodAsync(ExceptionAggregator aggregator)
-        {
-            var timer = Stopwatch.StartNew();
-            await aggregator.RunAsync(() => OwnProcess.RunAsync(TestClass, TestMethod, TestMethodArguments ?? [], CancellationTokenSource.Token));
-            return (decimal)timer.Elapsed.TotalSeconds;
-        }
-    }
+    protected override Task RunInChildAsync(Type testClass, MethodInfo test, object[] arguments, ITestOutputHelper? output, CancellationToken cancel) =>
+        OwnProcess.RunAsync(testClass, test, arguments, output, cancel);
 }

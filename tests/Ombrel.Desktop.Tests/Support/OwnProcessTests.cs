@@ -1,3 +1,5 @@
+using Ombrel.Testing;
+
 namespace Ombrel.Desktop.Tests.Support;
 
 /// <summary>
@@ -9,15 +11,15 @@ public sealed class OwnProcessTests
     [WindowFact]
     public async Task A_test_in_its_own_process_passes_there_and_fails_with_what_went_wrong_there()
     {
-        await OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Elsewhere))!, [Environment.ProcessId, Environment.GetEnvironmentVariable("DISPLAY") ?? ""], CancellationToken.None);
+        await OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Elsewhere))!, [Environment.ProcessId, Environment.GetEnvironmentVariable("DISPLAY") ?? ""], null, CancellationToken.None);
 
-        var failed = await Assert.ThrowsAsync<OwnProcessFailure>(() => OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Fails))!, ["two"], CancellationToken.None));
+        var failed = await Assert.ThrowsAsync<OwnProcessFailure>(() => OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Fails))!, ["two"], null, CancellationToken.None));
         Assert.StartsWith("Assert.Equal() Failure", failed.Message, StringComparison.Ordinal);
         Assert.Contains("two", failed.Message, StringComparison.Ordinal);
         Assert.Contains("The test's process wrote:\nthe sample says goodbye", failed.Message, StringComparison.Ordinal);
         Assert.Contains(nameof(Sample.Fails), failed.StackTrace, StringComparison.Ordinal);
 
-        var quit = await Assert.ThrowsAsync<OwnProcessFailure>(() => OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Quits))!, [], CancellationToken.None));
+        var quit = await Assert.ThrowsAsync<OwnProcessFailure>(() => OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Quits))!, [], null, CancellationToken.None));
         Assert.StartsWith("The test's process ended with status 0 and no result.", quit.Message, StringComparison.Ordinal);
     }
 

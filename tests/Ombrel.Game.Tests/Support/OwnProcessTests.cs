@@ -1,3 +1,4 @@
+using Ombrel.Testing;
 using Xunit.Abstractions;
 
 namespace Ombrel.Game.Tests.Support;
@@ -13,18 +14,18 @@ public sealed class OwnProcessTests
     public async Task A_test_in_its_own_process_passes_there_and_fails_with_what_went_wrong_there()
     {
         var output = new Lines();
-        await OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Elsewhere))!, output, CancellationToken.None);
+        await ChildTest.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Elsewhere))!, [], output, null, CancellationToken.None);
         var lines = Assert.Single(output.Written).Split('\n');
         Assert.Equal(["in process", "the sample says goodbye"], lines.Select(l => l.Split(' ')[0] == "in" ? "in process" : l));
         Assert.NotEqual($"in process {Environment.ProcessId}", lines[0]);
 
-        var failed = await Assert.ThrowsAsync<OwnProcessFailure>(() => OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Fails))!, null, CancellationToken.None));
+        var failed = await Assert.ThrowsAsync<OwnProcessFailure>(() => ChildTest.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Fails))!, [], null, null, CancellationToken.None));
         Assert.StartsWith("Assert.Equal() Failure", failed.Message, StringComparison.Ordinal);
         Assert.Contains("two", failed.Message, StringComparison.Ordinal);
         Assert.Contains("The test's process wrote:\nthe sample says goodbye", failed.Message, StringComparison.Ordinal);
         Assert.Contains(nameof(Sample.Fails), failed.StackTrace, StringComparison.Ordinal);
 
-        var quit = await Assert.ThrowsAsync<OwnProcessFailure>(() => OwnProcess.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Quits))!, null, CancellationToken.None));
+        var quit = await Assert.ThrowsAsync<OwnProcessFailure>(() => ChildTest.RunAsync(typeof(Sample), typeof(Sample).GetMethod(nameof(Sample.Quits))!, [], null, null, CancellationToken.None));
         Assert.StartsWith("The test's process ended with status 0 and no result.", quit.Message, StringComparison.Ordinal);
     }
 

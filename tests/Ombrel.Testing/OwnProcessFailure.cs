@@ -1,6 +1,6 @@
 using Xunit.Sdk;
 
-namespace Ombrel.Desktop.Tests.Support;
+namespace Ombrel.Testing;
 
 /// <summary>A test's failure in its own process: the child's message, and its stack as the test's stack.</summary>
 public sealed class OwnProcessFailure(string message, string? stack) : XunitException(message)
